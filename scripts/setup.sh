@@ -1,0 +1,28 @@
+#!/usr/bin/env bash
+# Set-up shared by run.sh and test.sh: native libraries the system loads, then the build.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+# Debian libraries used from the system when installed, otherwise fetched without root into .deps/.
+DEBIAN_LIBS=()
+
+fetch_debian_lib() {
+  local package="$1"
+  if dpkg-query -W -f='${Status}' "$package" 2>/dev/null | grep -q 'install ok installed'; then
+    return
+  fi
+  if [ -f ".deps/.done-$package" ]; then
+    return
+  fi
+  mkdir -p .deps/download
+  echo "setup: fetching $package into .deps/"
+  (cd .deps/download && apt-get download "$package" >/dev/null)
+  dpkg-deb -x .deps/download/"$package"_*.deb .deps/root
+  touch ".deps/.done-$package"
+}
+
+for lib in "${DEBIAN_LIBS[@]}"; do
+  fetch_debian_lib "$lib"
+done
+
+dotnet build Velmora.slnx -nologo -v quiet -clp:NoSummary

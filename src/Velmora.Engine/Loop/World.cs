@@ -1,0 +1,417 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// The object model of one running application: the scene tree, the components in the order they
+/// were added, frame timing, routines, scene loading and the application notices. A host drives it
+/// once per frame with <see cref="BeginFrame"/> and <see cref="EndFrame"/>; only the main thread
+/// touches it.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<Component> _components = [];
+    private readonly Queue<object> _destroyQueue = new();
+    private readonly List<SceneDefinition> _scenes;
+    private int? _pendingScene;
+
+    public World(IEnumerable<SceneDefinition>? scenes = null)
+    {
+        _scenes = scenes?.ToList() ?? [];
+    }
+
+    /// <summary>The world the host is running, or null between runs.</summary>
+    public static World? Current { get; set; }
+
+    public static World Running => Current ?? throw new InvalidOperationException("No world is running.");
+
+    public FrameClock Clock { get; } = new();
+
+    public ScreenState Screen { get; } = new();
+
+    public RoutineScheduler Routines { get; } = new();
+
+    public IReadOnlyList<SceneDefinition> SceneList => _scenes;
+
+    public SceneInfo? ActiveScene { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public bool HasQuit { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    public event Action<SceneInfo>? SceneLoaded;
+
+    public event Action? LowMemory;
+
+    /// <summary>Raised by <see cref="UnloadUnusedAssets"/>; asset stores drop what nothing references.</summary>
+    public event Action? UnloadingUnusedAssets;
+
+    // ---- scene tree ----
+
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+
+    /// <summary>Every object in the tree, depth-first in root order.</summary>
+    public IEnumerable<SceneObject> AllObjects(bool includeInactive)
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            foreach (var t in root.Transform.SelfAndDescendants())
+            {
+                var obj = t.SceneObject;
+                if (!obj.IsDestroyed && (includeInactive || obj.ActiveInHierarchy))
+                {
+                    yield return obj;
+                }
+            }
+        }
+    }
+
+    /// <summary>The first active object with that name anywhere in the tree.</summary>
+    public SceneObject? Find(string name) => AllObjects(false).FirstOrDefault(o => o.Name == name);
+
+    /// <summary>The first component of type T on an object in the tree; inactive objects only when asked.</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var obj in AllObjects(includeInactive))
+        {
+            if (obj.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        foreach (var obj in AllObjects(includeInactive))
+        {
+            found.AddRange(obj.GetComponents<T>());
+        }
+        return found;
+    }
+
+    // ---- component life cycle ----
+
+    internal void Register(Component component)
+    {
+        component.Registered = true;
+        _components.Add(component);
+    }
+
+    /// <summary>Runs the creation step once, then sends enable when the component became live.</summary>
+    internal void Activate(Component component)
+    {
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+        if (!component.Created)
+        {
+            component.Created = true;
+            Notify(component, static c => c.OnCreated());
+        }
+        UpdateLive(component);
+    }
+
+    internal void UpdateLive(Component component)
+    {
+        bool live = component.Created && component.IsActiveAndEnabled;
+        if (live == component.Live)
+        {
+            return;
+        }
+        component.Live = live;
+        if (live)
+        {
+            Notify(component, static c => c.OnEnable());
+        }
+        else
+        {
+            Notify(component, static c => c.OnDisable());
+        }
+    }
+
+    private static void Notify(Component component, Action<Component> notice)
+    {
+        try
+        {
+            notice(component);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    /// <summary>Sends a notice to every live component, in the order they were added.</summary>
+    private void NotifyLive(Action<Component> notice, bool startedOnly)
+    {
+        // Index loop: components added by a notice are appended and removal waits for the frame's end.
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Live && !c.IsDestroyed && (!startedOnly || c.Started))
+            {
+                Notify(c, notice);
+            }
+        }
+    }
+
+    private void RunFirstRuns()
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Live && !c.Started && !c.IsDestroyed)
+            {
+                c.Started = true;
+                Notify(c, static c => c.OnFirstRun());
+            }
+        }
+    }
+
+    // ---- frame ----
+
+    /// <summary>Advances time and runs first runs, fixed steps, frame steps, routines and late frame steps.</summary>
+    public void BeginFrame(float unscaledDelta, double realTime)
+    {
+        Current = this;
+        Clock.Advance(unscaledDelta, realTime);
+        RunFirstRuns();
+        while (Clock.TakeFixedStep())
+        {
+            NotifyLive(static c => c.OnFixedStep(), startedOnly: true);
+            Routines.Step(Routine.Phase.FixedStep);
+        }
+        NotifyLive(static c => c.OnFrame(), startedOnly: true);
+        Routines.Step(Routine.Phase.Frame);
+        NotifyLive(static c => c.OnLateFrame(), startedOnly: true);
+    }
+
+    /// <summary>After drawing: end-of-frame routines, then deferred destruction, then a pending scene load.</summary>
+    public void EndFrame()
+    {
+        Routines.Step(Routine.Phase.EndOfFrame);
+        ProcessDestroyQueue();
+        if (_pendingScene is int index)
+        {
+            _pendingScene = null;
+            LoadSceneNow(index);
+        }
+        _components.RemoveAll(c => c.IsDestroyed);
+    }
+
+    // ---- destruction ----
+
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        foreach (var t in obj.Transform.SelfAndDescendants())
+        {
+            t.SceneObject.IsDestroyed = true;
+        }
+        _destroyQueue.Enqueue(obj);
+    }
+
+    public void Destroy(Component component)
+    {
+        if (component is Transform)
+        {
+            throw new InvalidOperationException("A transform goes only with its object.");
+        }
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+        component.IsDestroyed = true;
+        _destroyQueue.Enqueue(component);
+    }
+
+    public void DestroyNow(SceneObject obj)
+    {
+        Destroy(obj);
+        ProcessDestroyQueue();
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        while (_destroyQueue.TryDequeue(out var item))
+        {
+            if (item is SceneObject obj)
+            {
+                TearDown(obj);
+            }
+            else
+            {
+                var component = (Component)item;
+                TearDown(component);
+                component.SceneObject.RemoveComponent(component);
+            }
+        }
+    }
+
+    private void TearDown(SceneObject obj)
+    {
+        if (obj.TornDown)
+        {
+            return;
+        }
+        obj.TornDown = true;
+        foreach (var t in obj.Transform.SelfAndDescendants().ToArray())
+        {
+            t.SceneObject.IsDestroyed = true;
+            foreach (var c in t.SceneObject.Components.ToArray())
+            {
+                TearDown(c);
+            }
+        }
+        obj.Transform.DetachFromParent();
+    }
+
+    private void TearDown(Component component)
+    {
+        component.IsDestroyed = true;
+        Routines.StopAll(component);
+        if (component.Live)
+        {
+            component.Live = false;
+            Notify(component, static c => c.OnDisable());
+        }
+        if (component.Created)
+        {
+            component.Created = false;
+            Notify(component, static c => c.OnDestroying());
+        }
+    }
+
+    // ---- scenes ----
+
+    public void LoadScene(string name)
+    {
+        int index = _scenes.FindIndex(s => s.Name == name);
+        if (index < 0)
+        {
+            EngineLog.Error($"Scene '{name}' is not in the scene list.");
+            return;
+        }
+        _pendingScene = index;
+    }
+
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _scenes.Count)
+        {
+            EngineLog.Error($"Scene index {buildIndex} is not in the scene list.");
+            return;
+        }
+        _pendingScene = buildIndex;
+    }
+
+    /// <summary>Destroys every object not kept across scene loads, builds the scene and raises the loaded notice.</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        Current = this;
+        foreach (var root in _roots.ToArray())
+        {
+            if (!root.KeptAcrossSceneLoads)
+            {
+                Destroy(root);
+            }
+        }
+        ProcessDestroyQueue();
+        var scene = _scenes[buildIndex];
+        ActiveScene = new SceneInfo(scene.Name, buildIndex);
+        try
+        {
+            scene.Build(this);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+        var loaded = SceneLoaded;
+        if (loaded is null)
+        {
+            return;
+        }
+        foreach (var handler in loaded.GetInvocationList())
+        {
+            try
+            {
+                ((Action<SceneInfo>)handler)(ActiveScene.Value);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    // ---- application notices ----
+
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused)
+        {
+            return;
+        }
+        IsPaused = paused;
+        NotifyLive(c => c.OnPauseChanged(paused), startedOnly: false);
+    }
+
+    public void RaiseLowMemory() => RaiseIsolated(LowMemory);
+
+    public void UnloadUnusedAssets() => RaiseIsolated(UnloadingUnusedAssets);
+
+    private static void RaiseIsolated(Action? handlers)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Sends the quit notice to every live component, then destroys every object.</summary>
+    public void Shutdown()
+    {
+        if (HasQuit)
+        {
+            return;
+        }
+        Current = this;
+        NotifyLive(static c => c.OnAppQuit(), startedOnly: false);
+        HasQuit = true;
+        ProcessDestroyQueue();
+        foreach (var root in _roots.ToArray())
+        {
+            Destroy(root);
+        }
+        ProcessDestroyQueue();
+        _components.Clear();
+    }
+}
