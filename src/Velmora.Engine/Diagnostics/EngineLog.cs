@@ -18,8 +18,17 @@ public static class EngineLog
 {
     private static readonly Lock WriteLock = new();
 
-    /// <summary>When false nothing is written and no handler is called.</summary>
-    public static bool Enabled { get; set; } = true;
+    private static bool _enabled = true;
+
+    /// <summary>The off switch: when false nothing is written and no handler is called.</summary>
+    public static bool Enabled
+    {
+        get => _enabled;
+        set => _enabled = value || IgnoreOffSwitch;
+    }
+
+    /// <summary>Keeps the log on whatever the off switch says; a developer option of the app.</summary>
+    public static bool IgnoreOffSwitch { get; set; }
 
     /// <summary>Whether entries are echoed to standard output.</summary>
     public static bool WriteToConsole { get; set; } = true;
@@ -37,7 +46,7 @@ public static class EngineLog
 
     private static void Write(LogKind kind, string message)
     {
-        if (!Enabled)
+        if (!_enabled)
         {
             return;
         }

@@ -1,0 +1,303 @@
+using Velmora;
+using Velmora.Engine;
+using Velmora.Lua;
+
+/// <summary>
+/// The event hub through which the system notifies itself and the scripts. Four channels: simple
+/// events by <see cref="eSimpleEventID"/>, typed events by the event object's run-time type (with
+/// command types attached), network handlers by command id, and script functions and tables by
+/// <see cref="LuaEventID"/>. Every delivery runs over a snapshot of its list, so a handler added or
+/// removed during a delivery takes effect from the next one. Main thread only.
+/// </summary>
+public class EventManager
+{
+    public delegate void EventDelegate(GameEvent e);
+
+    public delegate void EventDelegate<in T>(T e) where T : GameEvent;
+
+    public delegate void NetEventDelegate(NetWorkRspEvent e);
+
+    private static EventManager? sInstance;
+    private static RunScope sRun;
+
+    private readonly Dictionary<Type, List<EventDelegate>> delegates = [];
+    private readonly Dictionary<Delegate, EventDelegate> delegateLookup = [];
+    private readonly List<EventDelegate<GameEvent>>[] mSimpleEvents;
+    private readonly Dictionary<uint, GameEvent> mGameEvents = [];
+    private readonly Dictionary<int, List<NetEventDelegate>> mNetWorkEventDispatcher = [];
+    private readonly Dictionary<LuaEventID, List<LuaTableRef>> mLuaTableEventHandlers = [];
+    private readonly Dictionary<LuaEventID, List<LuaFunctionRef>> mLuaEventHandlers = [];
+
+    public EventManager()
+    {
+        mSimpleEvents = new List<EventDelegate<GameEvent>>[(int)eSimpleEventID.MAX_Tag];
+        for (int i = 0; i < mSimpleEvents.Length; i++)
+        {
+            mSimpleEvents[i] = [];
+        }
+    }
+
+    /// <summary>The shared hub, made on first use.</summary>
+    public static EventManager instance
+    {
+        get
+        {
+            if (sRun.Changed())
+            {
+                sInstance = null;
+            }
+            return sInstance ??= new EventManager();
+        }
+    }
+
+    /// <summary>Event type → the command types run for each raise of it, in registration order.</summary>
+    public Dictionary<Type, List<Type>> commandMap { get; } = [];
+
+    // ---- simple events ----
+
+    /// <summary>Adds the handler to the id's slot; one already there moves to the end.</summary>
+    public void AddListener(eSimpleEventID id, EventDelegate<GameEvent> handler)
+    {
+        var slot = mSimpleEvents[(int)id];
+        slot.Remove(handler);
+        slot.Add(handler);
+    }
+
+    public void RemoveListener(eSimpleEventID id, EventDelegate<GameEvent> handler) => mSimpleEvents[(int)id].Remove(handler);
+
+    /// <summary>Calls the id's handlers with the id's cached event object, made on the first such raise.</summary>
+    public void Raise(eSimpleEventID id)
+    {
+        var slot = mSimpleEvents[(int)id];
+        if (slot.Count == 0)
+        {
+            return;
+        }
+        if (!mGameEvents.TryGetValue((uint)id, out var e))
+        {
+            e = new GameEvent { EventID = id };
+            mGameEvents[(uint)id] = e;
+        }
+        Deliver(slot, e);
+    }
+
+    public void Raise(eSimpleEventID id, GameEvent e)
+    {
+        var slot = mSimpleEvents[(int)id];
+        if (slot.Count > 0)
+        {
+            Deliver(slot, e);
+        }
+    }
+
+    private static void Deliver(List<EventDelegate<GameEvent>> slot, GameEvent e)
+    {
+        foreach (var handler in slot.ToArray())
+        {
+            handler(e);
+        }
+    }
+
+    // ---- typed events ----
+
+    public void AddListener<T>(EventDelegate<T> listener) where T : GameEvent
+    {
+        if (delegateLookup.ContainsKey(listener))
+        {
+            return;
+        }
+        EventDelegate wrapper = e => listener((T)e);
+        delegateLookup[listener] = wrapper;
+        if (!delegates.TryGetValue(typeof(T), out var list))
+        {
+            list = [];
+            delegates[typeof(T)] = list;
+        }
+        list.Add(wrapper);
+    }
+
+    public void RemoveListener<T>(EventDelegate<T> listener) where T : GameEvent
+    {
+        if (!delegateLookup.Remove(listener, out var wrapper))
+        {
+            return;
+        }
+        if (delegates.TryGetValue(typeof(T), out var list))
+        {
+            list.Remove(wrapper);
+            if (list.Count == 0)
+            {
+                delegates.Remove(typeof(T));
+            }
+        }
+    }
+
+    public void RegisterCommand<TEvent, TCommand>() where TEvent : GameEvent
+    {
+        if (!commandMap.TryGetValue(typeof(TEvent), out var list))
+        {
+            list = [];
+            commandMap[typeof(TEvent)] = list;
+        }
+        if (!list.Contains(typeof(TCommand)))
+        {
+            list.Add(typeof(TCommand));
+        }
+    }
+
+    public void UnregisterCommand<TEvent, TCommand>() where TEvent : GameEvent
+    {
+        if (commandMap.TryGetValue(typeof(TEvent), out var list))
+        {
+            list.Remove(typeof(TCommand));
+        }
+    }
+
+    /// <summary>
+    /// Calls the listeners of exactly the event's run-time type, then runs a new instance of each
+    /// command type registered for it. A listener's error reaches the raiser; a command's error ends
+    /// the commands and is logged.
+    /// </summary>
+    public void Raise(GameEvent? e)
+    {
+        if (e is null)
+        {
+            return;
+        }
+        var type = e.GetType();
+        if (delegates.TryGetValue(type, out var list))
+        {
+            foreach (var handler in list.ToArray())
+            {
+                handler(e);
+            }
+        }
+        if (!commandMap.TryGetValue(type, out var commands))
+        {
+            return;
+        }
+        try
+        {
+            int count = commands.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var command = (ICommand)Activator.CreateInstance(commands[i])!;
+                command.Execute(e);
+            }
+        }
+        catch (Exception error)
+        {
+            EngineLog.Exception(error);
+        }
+    }
+
+    // ---- network handlers ----
+
+    public void RegisterNetEventHandler(int cmdId, NetEventDelegate handler)
+    {
+        if (!mNetWorkEventDispatcher.TryGetValue(cmdId, out var list))
+        {
+            list = [];
+            mNetWorkEventDispatcher[cmdId] = list;
+        }
+        list.Remove(handler);
+        list.Add(handler);
+    }
+
+    public void UnRegisterNetEventHandler(int cmdId, NetEventDelegate handler)
+    {
+        if (mNetWorkEventDispatcher.TryGetValue(cmdId, out var list))
+        {
+            list.Remove(handler);
+            if (list.Count == 0)
+            {
+                mNetWorkEventDispatcher.Remove(cmdId);
+            }
+        }
+    }
+
+    public void Raise(int cmdId, NetWorkRspEvent e)
+    {
+        if (mNetWorkEventDispatcher.TryGetValue(cmdId, out var list))
+        {
+            foreach (var handler in list.ToArray())
+            {
+                handler(e);
+            }
+        }
+    }
+
+    // ---- script events ----
+
+    public void RegisterLuaEventHandler(LuaEventID id, LuaFunctionRef function) => AddUnique(mLuaEventHandlers, id, function);
+
+    /// <summary>The table must have a field "func" holding a function and a field "obj".</summary>
+    public void RegisterLuaEventHandler(LuaEventID id, LuaTableRef table) => AddUnique(mLuaTableEventHandlers, id, table);
+
+    public void UnRegisterLuaEventHandler(LuaEventID id, LuaFunctionRef function) => RemoveAndRelease(mLuaEventHandlers, id, function);
+
+    public void UnRegisterLuaEventHandler(LuaEventID id, LuaTableRef table) => RemoveAndRelease(mLuaTableEventHandlers, id, table);
+
+    public bool GetEventHandler(LuaEventID id, out List<LuaFunctionRef>? functions) => mLuaEventHandlers.TryGetValue(id, out functions);
+
+    public bool GetEventTableHandler(LuaEventID id, out List<LuaTableRef>? tables) => mLuaTableEventHandlers.TryGetValue(id, out tables);
+
+    /// <summary>
+    /// Calls every script function registered for the id with the given arguments, in order. This is
+    /// how raisers with arguments reach the scripts; registered tables are not called.
+    /// </summary>
+    public void CallLuaFunctions(LuaEventID id, params object?[] args)
+    {
+        if (mLuaEventHandlers.TryGetValue(id, out var functions))
+        {
+            foreach (var function in functions.ToArray())
+            {
+                function.Call(args);
+            }
+        }
+    }
+
+    /// <summary>Calls every function of the id with no arguments, then every table's "func" with its "obj".</summary>
+    public void Raise(LuaEventID id)
+    {
+        CallLuaFunctions(id);
+        if (!mLuaTableEventHandlers.TryGetValue(id, out var tables))
+        {
+            return;
+        }
+        foreach (var table in tables.ToArray())
+        {
+            var obj = table.RawGet("obj");
+            if (table.Get("func") is LuaFunctionRef func)
+            {
+                func.Call(obj);
+            }
+        }
+    }
+
+    public void CleanUpEvents()
+    {
+    }
+
+    private static void AddUnique<T>(Dictionary<LuaEventID, List<T>> map, LuaEventID id, T handle)
+    {
+        if (!map.TryGetValue(id, out var list))
+        {
+            list = [];
+            map[id] = list;
+        }
+        if (!list.Contains(handle))
+        {
+            list.Add(handle);
+        }
+    }
+
+    private static void RemoveAndRelease<T>(Dictionary<LuaEventID, List<T>> map, LuaEventID id, T handle) where T : IDisposable
+    {
+        if (map.TryGetValue(id, out var list))
+        {
+            list.Remove(handle);
+            handle.Dispose();
+        }
+    }
+}

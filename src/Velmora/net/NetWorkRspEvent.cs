@@ -1,0 +1,4 @@
+/// <summary>The one shared event object raised for every received server message.</summary>
+public class NetWorkRspEvent : GameEvent
+{
+}
