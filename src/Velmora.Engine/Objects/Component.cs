@@ -18,7 +18,14 @@ public abstract class Component
 
     public string Name => SceneObject.Name;
 
-    public bool IsDestroyed { get; internal set; }
+    private bool _destroyed;
+
+    /// <summary>True as soon as this component or its object was asked to be destroyed.</summary>
+    public bool IsDestroyed
+    {
+        get => _destroyed || SceneObject.IsDestroyed;
+        internal set => _destroyed = value;
+    }
 
     internal bool Created { get; set; }
 

@@ -84,6 +84,7 @@ public sealed class Routine
     private void SetWait(object? yielded)
     {
         _wait = yielded;
+        (yielded as TimedWait)?.Begin();
         WaitPhase = yielded switch
         {
             WaitEndOfFrame => Phase.EndOfFrame,

@@ -11,22 +11,30 @@ public interface IRoutineWait
     bool KeepWaiting { get; }
 }
 
-/// <summary>Waits the given number of scaled seconds.</summary>
-public sealed class WaitSeconds(float seconds) : IRoutineWait
+/// <summary>A wait whose clock starts when a routine yields it, so one object can be yielded again.</summary>
+public abstract class TimedWait(float seconds) : IRoutineWait
 {
-    private readonly double _until = Time.SinceStart + seconds;
+    private double _until;
 
     public float Seconds { get; } = seconds;
 
-    public bool KeepWaiting => Time.SinceStart < _until;
+    protected abstract double Now { get; }
+
+    public bool KeepWaiting => Now < _until;
+
+    internal void Begin() => _until = Now + Seconds;
+}
+
+/// <summary>Waits the given number of scaled seconds.</summary>
+public sealed class WaitSeconds(float seconds) : TimedWait(seconds)
+{
+    protected override double Now => Time.SinceStart;
 }
 
 /// <summary>Waits the given number of unscaled, real seconds.</summary>
-public sealed class WaitRealSeconds(float seconds) : IRoutineWait
+public sealed class WaitRealSeconds(float seconds) : TimedWait(seconds)
 {
-    private readonly double _until = Time.RealTimeSinceStartup + seconds;
-
-    public bool KeepWaiting => Time.RealTimeSinceStartup < _until;
+    protected override double Now => Time.RealTimeSinceStartup;
 }
 
 /// <summary>Waits until the condition holds.</summary>

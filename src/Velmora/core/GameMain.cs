@@ -63,7 +63,10 @@ public sealed class GameMain : MonoSingleton<GameMain>
         EngineLog.Info("GameMain: registered " + string.Join(", ", mManagers.Keys.Select(t => t.FullName)));
     }
 
-    private void AddManager(IManager manager)
+    /// <summary>The registered managers in registration order.</summary>
+    internal IEnumerable<IManager> Managers => mManagers.Values;
+
+    internal void AddManager(IManager manager)
     {
         if (!mManagers.TryAdd(manager.GetType(), manager))
         {

@@ -1,0 +1,36 @@
+using Velmora.App;
+
+namespace Velmora.App.Tests;
+
+public class AppOptionsTests
+{
+    public static TheoryData<string[], string?> Mistakes => new()
+    {
+        { ["--frames"], "--frames needs a value" },
+        { ["--frames", "0"], "--frames needs a whole number above 0, not '0'" },
+        { ["--frames", "ten"], "--frames needs a whole number above 0, not 'ten'" },
+        { ["--scripts", "/no/such/folder"], "--scripts: no folder '/no/such/folder'" },
+        { ["--headless", "--screenshot", "a.png"], "--screenshot needs the window; it cannot be used with --headless" },
+        { ["--fast"], "unknown option '--fast'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mistakes))]
+    public void Mistakes_are_refused_with_the_reason(string[] args, string? reason)
+    {
+        Assert.Null(AppOptions.Parse(args, out string? error));
+        Assert.Equal(reason, error);
+    }
+
+    [Fact]
+    public void Options_are_read()
+    {
+        string scripts = Directory.CreateTempSubdirectory().FullName;
+        var options = AppOptions.Parse(["--headless", "--frames", "5", "--scripts", scripts, "--data-dir", "d", "--log"], out _)!;
+        Assert.Equal(new AppOptions(true, 5, scripts, "d", null, true), options);
+
+        var shot = AppOptions.Parse(["--screenshot", "s.png"], out _)!;
+        Assert.Equal(AppOptions.ScreenshotFrames, shot.Frames);
+        Directory.Delete(scripts);
+    }
+}

@@ -1,0 +1,69 @@
+using Velmora.Engine;
+using Velmora.Lua;
+
+namespace Velmora.Tests;
+
+/// <summary>A script function stand-in that records its calls.</summary>
+public sealed class FakeFunction(string name, Action<object?[]>? body = null) : LuaFunctionRef
+{
+    public static List<string> Calls { get; } = [];
+
+    public bool Released { get; private set; }
+
+    public override void Call(params object?[] args)
+    {
+        Calls.Add($"{name}({string.Join(", ", args.Select(a => a?.ToString() ?? "nil"))})");
+        body?.Invoke(args);
+    }
+
+    public override void Dispose() => Released = true;
+}
+
+/// <summary>A script table stand-in with plain fields.</summary>
+public sealed class FakeTable : LuaTableRef
+{
+    private readonly Dictionary<string, object?> _fields = [];
+
+    public override object? RawGet(string field) => _fields.GetValueOrDefault(field);
+
+    public override object? Get(string field) => _fields.GetValueOrDefault(field);
+
+    public override void Set(string field, object? value) => _fields[field] = value;
+
+    public override void Dispose()
+    {
+    }
+}
+
+/// <summary>
+/// A headless host for system tests, optionally started in the application's first scene, with the
+/// engine log captured.
+/// </summary>
+public sealed class SystemFixture : IDisposable
+{
+    public SystemFixture(bool launch = false)
+    {
+        FakeFunction.Calls.Clear();
+        EngineLog.WriteToConsole = false;
+        EngineLog.Written += OnLog;
+        Host = new HeadlessHost(launch ? [FirstScene.Definition] : null);
+        Host.Start();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    public List<(LogKind Kind, string Text)> Log { get; } = [];
+
+    private void OnLog(LogKind kind, string text) => Log.Add((kind, text));
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        EngineLog.Written -= OnLog;
+        EngineLog.Enabled = true;
+        EngineLog.WriteToConsole = true;
+        DebugLog.Level = LogLevel.Normal;
+    }
+}
