@@ -92,7 +92,7 @@ public sealed partial class KcpSession
     /// <summary>Largest datagram this session sends.</summary>
     public int Mtu => _mtu;
 
-    /// <summary>Messages not yet fully acknowledged, in segments: queued plus in flight.</summary>
+    /// <summary>Segments not yet acknowledged: still queued plus in flight.</summary>
     public int WaitSnd => _sendQueue.Count + _sendBuffer.Count;
 
     /// <summary>

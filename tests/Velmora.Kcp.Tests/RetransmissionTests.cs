@@ -98,6 +98,30 @@ public class RetransmissionTests
     }
 
     [Fact]
+    public void Within_one_datagram_a_later_ack_counts_only_if_it_is_also_newer()
+    {
+        var sender = new CapturedSession();
+        sender.Session.Update(1000);
+        for (int i = 0; i < 8; i++)
+        {
+            sender.Session.Send([(byte)i]);
+        }
+
+        sender.Session.Flush();
+        sender.Input(WireSegment.AckOf(1, 1000));
+        sender.Input(WireSegment.AckOf(2, 1000));
+        sender.Session.Update(1030);
+        Assert.Contains(sender.TakeSegments(), s => s.Sn == 0);
+
+        // The first ack of each datagram echoes sn 0's resend; the later one is older and must
+        // not replace it, or sn 0 would never be counted again.
+        sender.Input(WireSegment.AckOf(3, 1030), WireSegment.AckOf(4, 1000));
+        sender.Input(WireSegment.AckOf(5, 1030), WireSegment.AckOf(6, 1000));
+        sender.Session.Update(1060);
+        Assert.Contains(sender.TakeSegments(), s => s.Sn == 0);
+    }
+
+    [Fact]
     public void Cumulative_and_selective_acknowledgements_empty_the_send_buffer()
     {
         var sender = new CapturedSession();
