@@ -11,6 +11,7 @@ public sealed partial class KcpSession
     /// (nothing is queued then).</returns>
     public int Send(ReadOnlySpan<byte> message)
     {
+        // A message must fit the smallest receive queue any peer can have.
         int count = message.Length <= _mss ? 1 : (message.Length + _mss - 1) / _mss;
         if (count >= DefaultReceiveWindow)
         {
@@ -71,9 +72,6 @@ public sealed partial class KcpSession
         {
             var segment = _sendQueue.Dequeue();
             segment.Sequence = _sendNext++;
-            segment.Timestamp = current;
-            segment.Rto = (uint)_rtt.Rto;
-            segment.ResendAt = current;
             _sendBuffer.Add(segment);
         }
 
