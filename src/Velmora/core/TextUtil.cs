@@ -140,7 +140,7 @@ public static partial class TextUtil
     /// An HTML hex colour ("#" optional; 3, 4, 6 or 8 digits) with alpha 1 whatever the text gives;
     /// the default colour for empty or unreadable text.
     /// </summary>
-    public static Rgba Str2RGB(string? str, Rgba defaultColor)
+    public static Color Str2RGB(string? str, Color defaultColor)
     {
         if (string.IsNullOrEmpty(str))
         {
@@ -153,10 +153,10 @@ public static partial class TextUtil
         }
         return digits.Length switch
         {
-            3 => new Rgba(Short(value >> 8), Short(value >> 4), Short(value)),
-            4 => new Rgba(Short(value >> 12), Short(value >> 8), Short(value >> 4)),
-            6 => new Rgba(Long(value >> 16), Long(value >> 8), Long(value)),
-            8 => new Rgba(Long(value >> 24), Long(value >> 16), Long(value >> 8)),
+            3 => new Color(Short(value >> 8), Short(value >> 4), Short(value)),
+            4 => new Color(Short(value >> 12), Short(value >> 8), Short(value >> 4)),
+            6 => new Color(Long(value >> 16), Long(value >> 8), Long(value)),
+            8 => new Color(Long(value >> 24), Long(value >> 16), Long(value >> 8)),
             _ => defaultColor,
         };
 
@@ -166,9 +166,9 @@ public static partial class TextUtil
     }
 
     /// <summary>"#RRGGBB" in upper-case hex; alpha is left out.</summary>
-    public static string RGB2Str(Rgba color) => $"#{Component(color.R):X2}{Component(color.G):X2}{Component(color.B):X2}";
+    public static string RGB2Str(Color color) => $"#{ToByte(color.R):X2}{ToByte(color.G):X2}{ToByte(color.B):X2}";
 
-    private static int Component(float value) => (int)MathF.Round(Math.Clamp(value, 0f, 1f) * 255f);
+    private static int ToByte(float value) => (int)MathF.Round(Math.Clamp(value, 0f, 1f) * 255f);
 
     /// <summary>"mm:ss" of the minutes within the hour and the seconds; negative input counts as 0.</summary>
     public static string Second2Str(int totalSecond)

@@ -4,7 +4,7 @@ namespace Velmora.Tests;
 
 public sealed class TextUtilTests
 {
-    private static readonly Rgba Fallback = new(0.1f, 0.2f, 0.3f, 0.4f);
+    private static readonly Color Fallback = new(0.1f, 0.2f, 0.3f, 0.4f);
 
     [Theory]
     [InlineData("FF0000", 1f, 0f, 0f, 1f)]
@@ -17,7 +17,7 @@ public sealed class TextUtilTests
     [InlineData("", 0.1f, 0.2f, 0.3f, 0.4f)]
     [InlineData(null, 0.1f, 0.2f, 0.3f, 0.4f)]
     public void Str2RGB_reads_hex_colours_with_alpha_1_or_gives_the_default(string? text, float r, float g, float b, float a) =>
-        Assert.Equal(new Rgba(r, g, b, a), TextUtil.Str2RGB(text, Fallback));
+        Assert.Equal(new Color(r, g, b, a), TextUtil.Str2RGB(text, Fallback));
 
     public static TheoryData<string, string, string> Conversions => new()
     {
@@ -25,7 +25,7 @@ public sealed class TextUtilTests
         { "Second2Str(3600)", TextUtil.Second2Str(3600), "00:00" },
         { "Second2Str(59)", TextUtil.Second2Str(59), "00:59" },
         { "Second2Str(3725)", TextUtil.Second2Str(3725), "02:05" },
-        { "RGB2Str", TextUtil.RGB2Str(new Rgba(1f, 0.5f, -2f, 0.3f)), "#FF8000" },
+        { "RGB2Str", TextUtil.RGB2Str(new Color(1f, 0.5f, -2f, 0.3f)), "#FF8000" },
         { "UrlEncode", TextUtil.UrlEncode("Az09-_.~ /é中"), "Az09-_.~%20%2F%E9%4E2D" },
         { "UrlDecode", TextUtil.UrlDecode("a%20b%C3%A9"), "a bé" },
         { "FindStr", TextUtil.FindStr("a[b]c", "[", "]"), "b" },
