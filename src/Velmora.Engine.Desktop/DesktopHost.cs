@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Velmora.Engine.Desktop;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>
 /// Runs a world in a native window against the real clock at the target frame rate. The window is
 /// portrait, sized to fit the screen at the design ratio; closing it is the application's quit.
