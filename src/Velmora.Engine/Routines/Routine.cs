@@ -17,8 +17,12 @@ public sealed class Routine
     internal Routine(Component owner, IEnumerator steps)
     {
         Owner = owner;
+        Steps = steps;
         _stack.Push(steps);
     }
+
+    /// <summary>The enumerator the routine was started with.</summary>
+    internal IEnumerator Steps { get; }
 
     public Component Owner { get; }
 

@@ -41,6 +41,9 @@ public sealed class PreferenceStore
 
     public string GetString(string key, string defaultValue = "") => _values.Strings.GetValueOrDefault(key, defaultValue);
 
+    /// <summary>The string stored under the key; false when there is none (or the key holds another kind).</summary>
+    public bool TryGetString(string key, out string value) => _values.Strings.TryGetValue(key, out value!);
+
     public void SetInt(string key, int value)
     {
         RemoveEverywhere(key);

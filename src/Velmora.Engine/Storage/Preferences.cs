@@ -15,6 +15,8 @@ public static class Preferences
 
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
 
+    public static bool TryGetString(string key, out string value) => Store.TryGetString(key, out value);
+
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
 
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
