@@ -32,6 +32,10 @@ public sealed class Routine
 
     private object? _wait;
 
+    // A frame wait resumes in a later frame than the step that set it, also when the routine was
+    // started or resumed before this frame's routine pass (from a frame step, say).
+    private int _advancedInFrame = -1;
+
     public void Stop()
     {
         IsRunning = false;
@@ -46,6 +50,10 @@ public sealed class Routine
         {
             return false;
         }
+        if (phase == Phase.Frame && Owner.SceneObject.World.Clock.FrameCount == _advancedInFrame)
+        {
+            return false;
+        }
         return _wait switch
         {
             IRoutineWait wait => !wait.KeepWaiting,
@@ -57,6 +65,7 @@ public sealed class Routine
     /// <summary>Runs the routine up to its next wait. An exception stops it and is logged.</summary>
     internal void Advance()
     {
+        _advancedInFrame = Owner.SceneObject.World.Clock.FrameCount;
         try
         {
             while (IsRunning && _stack.Count > 0)
