@@ -1,58 +1,103 @@
 using System.Collections;
+using Velmora.Engine;
 
 namespace Velmora.Engine.Tests;
 
-public sealed class RoutineTests
+public class RoutineTests
 {
-    [Fact]
-    public void A_routine_started_in_a_frame_step_resumes_from_a_null_wait_in_the_next_frame()
+    private static IEnumerator Steps(List<string> log, params object?[] waits)
     {
-        using var host = new HeadlessHost();
-        host.Start();
-        var steps = new List<int>();
-        var starter = new SceneObject("starter").AddComponent<StartsInFrame>();
-        starter.Routine = () => Record(steps);
-
-        host.Step(2);
-
-        Assert.Equal([1, 2], steps);
-    }
-
-    [Fact]
-    public void Routines_of_an_object_whose_destruction_was_asked_for_do_not_step_again()
-    {
-        using var host = new HeadlessHost();
-        host.Start();
-        var steps = new List<int>();
-        var owner = new SceneObject("owner").AddComponent<StartsInFrame>();
-        owner.StartRoutine(Record(steps));
-
-        owner.SceneObject.Destroy();
-        host.Step(2);
-
-        Assert.Equal([0], steps);
-    }
-
-    private static IEnumerator Record(List<int> steps)
-    {
-        while (true)
+        log.Add("start");
+        foreach (var wait in waits)
         {
-            steps.Add(Time.FrameCount);
-            yield return null;
+            yield return wait;
+            log.Add($"after {wait?.GetType().Name ?? "null"} at frame {Time.FrameCount}");
         }
     }
 
-    public sealed class StartsInFrame : Component
+    [Fact]
+    public void Waits_resume_in_their_phase_of_the_frame()
     {
-        public Func<IEnumerator>? Routine;
+        using var fx = new EngineFixture();
+        var host = fx.AddRecorder("host");
+        var log = new List<string>();
 
-        protected internal override void OnFrame()
+        host.StartRoutine(Steps(log, null, new WaitSeconds(0.08f), WaitEndOfFrame.Instance, WaitFixedStep.Instance));
+        Assert.Equal(["start"], log);
+
+        fx.Host.Step(1, 0.05f); // frame 1: null resumes; WaitSeconds starts counting
+        fx.Host.Step(1, 0.05f); // frame 2: 0.05 s of the 0.08 s wait have passed
+        fx.Host.Step(2, 0.05f); // frame 3: the wait is over, then end-of-frame; frame 4: fixed step
+
+        Assert.Equal(
+        [
+            "start",
+            "after null at frame 1",
+            "after WaitSeconds at frame 3",
+            "after WaitEndOfFrame at frame 3",
+            "after WaitFixedStep at frame 4",
+        ], log);
+    }
+
+    [Fact]
+    public void Nested_routines_and_conditions()
+    {
+        using var fx = new EngineFixture();
+        var host = fx.AddRecorder("host");
+        var log = new List<string>();
+        bool open = false;
+
+        IEnumerator Outer()
         {
-            if (Routine is not null)
+            yield return Steps(log, [null]);
+            yield return new WaitUntil(() => open);
+            log.Add("opened");
+        }
+
+        var routine = host.StartRoutine(Outer());
+        fx.Host.Step(3);
+        Assert.Equal(["start", "after null at frame 1"], log);
+        open = true;
+        fx.Host.Step();
+        Assert.Equal("opened", log[^1]);
+        Assert.False(routine.IsRunning);
+    }
+
+    [Fact]
+    public void A_routine_stops_with_its_object_and_on_an_exception()
+    {
+        using var fx = new EngineFixture();
+        var host = fx.AddRecorder("host");
+        int ticks = 0;
+
+        IEnumerator Forever()
+        {
+            while (true)
             {
-                StartRoutine(Routine());
-                Routine = null;
+                ticks++;
+                yield return null;
             }
         }
+
+        IEnumerator Faulty()
+        {
+            yield return null;
+            throw new InvalidOperationException("routine failed");
+        }
+
+        var forever = host.StartRoutine(Forever());
+        var faulty = host.StartRoutine(Faulty());
+        fx.Host.Step(2);
+        Assert.False(faulty.IsRunning);
+        Assert.Contains(fx.Log, e => e.Kind == LogKind.Exception && e.Text.Contains("routine failed"));
+        Assert.True(forever.IsRunning);
+
+        host.SceneObject.SetActive(false);
+        fx.Host.Step();
+        int stoppedAt = ticks;
+        host.SceneObject.SetActive(true);
+        fx.Host.Step(2);
+        Assert.False(forever.IsRunning);
+        Assert.Equal(stoppedAt, ticks);
     }
 }
