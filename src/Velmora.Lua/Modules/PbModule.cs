@@ -1,0 +1,6 @@
+namespace Velmora.Lua.Modules;
+
+internal static class PbModule
+{
+    public static void Open(LuaVM vm) { }
+}

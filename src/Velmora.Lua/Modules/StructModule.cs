@@ -1,0 +1,6 @@
+namespace Velmora.Lua.Modules;
+
+internal static class StructModule
+{
+    public static void Open(LuaVM vm) { }
+}
