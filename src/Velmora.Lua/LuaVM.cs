@@ -122,6 +122,9 @@ public sealed unsafe class LuaVM : IDisposable
     /// <summary>Drops cached script delegates whose host side is gone (after a scene load).</summary>
     public void PruneDelegates() => Marshal.Delegates.Prune();
 
+    /// <summary>Number of script delegates in the cache.</summary>
+    public int CachedDelegateCount => Marshal.Delegates.CachedCount;
+
     /// <summary>One step of the incremental garbage collector.</summary>
     public void StepGarbageCollector() => lua_gc(State, GcStep, 0);
 
