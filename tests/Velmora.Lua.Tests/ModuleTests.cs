@@ -1,10 +1,14 @@
 namespace Velmora.Lua.Tests;
 
-public class ModuleTests : IDisposable
+public class ModuleTests : IClassFixture<PbSchemas>, IDisposable
 {
     private readonly LuaVM _vm = new();
 
-    public ModuleTests() => _vm.OpenModules();
+    public ModuleTests(PbSchemas schemas)
+    {
+        _vm.OpenModules();
+        _vm.SetGlobal("schema", schemas.Protoc.DescriptorSet);
+    }
 
     public void Dispose() => _vm.Dispose();
 
@@ -36,10 +40,16 @@ public class ModuleTests : IDisposable
             local reply = client:receive('*l')
             client:close() peer:close() server:close()
 
+            local pb = require 'pb'
+            assert(pb.load(schema))
+            local header = struct.pack('>I2', 7) .. pb.encode('demo.Item', { id = 150, name = line })
+            local size = struct.unpack('>I2', header)
+            local item = pb.decode('demo.Item', header:sub(3))
+
             return number, words, decoded.list[3], bad == nil and type(message) == 'string', line, reply,
-              package.loaded['cjson.safe'] == safe, package.loaded.cjson ~= safe
+              package.loaded['cjson.safe'] == safe, package.loaded.cjson ~= safe, size, item.id, item.name
             """);
-        Assert.Equal(new object?[] { "123", "hello", 3.0, true, "ping", "pong", true, true }, results);
+        Assert.Equal(new object?[] { "123", "hello", 3.0, true, "ping", "pong", true, true, 7.0, 150.0, "ping" }, results);
     }
 
     [Fact]
