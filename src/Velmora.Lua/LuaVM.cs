@@ -27,7 +27,8 @@ public sealed unsafe class LuaVM : IDisposable
 
         byte[] core = ReadEmbeddedScript("core.lua");
         LoadChunk(State, core, "velmora/core.lua");
-        lua_pcall(State, 0, 1, 0).ThrowIfFailed(this, "velmora/core.lua");
+        if (lua_pcall(State, 0, 1, 0) != 0)
+            throw new InvalidOperationException("velmora/core.lua failed: " + ToStringValue(State, -1));
         _coreRef = luaL_ref(State, RegistryIndex);
         PushCore();
         RawGetField(State, -1, "on_error");
@@ -131,9 +132,6 @@ public sealed unsafe class LuaVM : IDisposable
     /// <summary>A full garbage collection.</summary>
     public void CollectGarbage() => lua_gc(State, GcCollect, 0);
 
-    /// <summary>Memory in use by the VM, in kilobytes.</summary>
-    public int MemoryKilobytes => lua_gc(State, GcCount, 0);
-
     public void Dispose()
     {
         if (_disposed) return;
@@ -166,8 +164,6 @@ public sealed unsafe class LuaVM : IDisposable
     {
         if (!_disposed) _released.Enqueue(reference);
     }
-
-    internal int ReleasedPending => _released.Count;
 
     /// <summary>Pushes a host function as a Lua closure; it lives as long as the VM.</summary>
     internal void PushHostFunction(HostFunction function)
@@ -321,14 +317,5 @@ public sealed unsafe class LuaVM : IDisposable
         }
         LoadChunk(L, text, name.EndsWith(".lua", StringComparison.Ordinal) ? name : name.Replace('.', '/') + ".lua");
         return 1;
-    }
-}
-
-internal static class LuaStatusExtensions
-{
-    /// <summary>For start-up chunks run without a handler: a failure means a broken build.</summary>
-    public static void ThrowIfFailed(this int status, LuaVM vm, string what)
-    {
-        if (status != 0) throw new InvalidOperationException($"{what} failed: {vm.ErrorFromStack(vm.State, -1).Message}");
     }
 }

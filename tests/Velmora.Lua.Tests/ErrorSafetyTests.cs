@@ -41,6 +41,24 @@ public class ErrorSafetyTests : IDisposable
     }
 
     [Fact]
+    public void HostFunctionsWorkAndFailInsideCoroutines()
+    {
+        object?[] results = _vm.DoString("""
+            local co = coroutine.create(function(a)
+              local g = Velmora.Gadget.New('co')
+              local b = coroutine.yield(g:Describe(a))
+              g:CallBack(function() error('inside ' .. b) end)
+            end)
+            local _, first = coroutine.resume(co, 4)
+            local ok, message = coroutine.resume(co, 'second')
+            return first, ok, message
+            """);
+        Assert.Equal("number 4", results[0]);
+        Assert.Equal(false, results[1]);
+        Assert.Contains("inside second", (string)results[2]!);
+    }
+
+    [Fact]
     public void ErrorsUnderForcedGarbageCollectionsLeaveNothingBehind()
     {
         _vm.CollectGarbage();

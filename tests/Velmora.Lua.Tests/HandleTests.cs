@@ -17,6 +17,8 @@ public class HandleTests : IDisposable
         add.Call<LuaTable, double, int>(beat, 1, 1);
         Assert.Equal(new object?[] { 11.5, "done" }, add.Invoke(beat, 3, 3));
         Assert.Equal(11.5, beat.RawGet("total"));
+        _vm.DoString("function twice(v) return v * 2 end");
+        Assert.Equal(8, _vm.GetFunction("twice")!.Invoke<int, int>(4));
         Assert.Null(_vm.GetFunction("beat.missing"));
         Assert.Null(_vm.GetFunction("nothing.at.all"));
         Assert.Null(_vm.GetTable("beat.add"));

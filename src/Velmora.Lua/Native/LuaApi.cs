@@ -17,7 +17,7 @@ internal static unsafe class LuaApi
     public const int TNone = -1, TNil = 0, TBoolean = 1, TLightUserdata = 2, TNumber = 3, TString = 4,
         TTable = 5, TFunction = 6, TUserdata = 7, TThread = 8;
 
-    public const int GcCollect = 2, GcCount = 3, GcStep = 5;
+    public const int GcCollect = 2, GcStep = 5;
 
     private static readonly object InitLock = new();
     private static bool _loaded;
