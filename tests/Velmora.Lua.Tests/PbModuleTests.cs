@@ -18,6 +18,7 @@ public sealed class PbSchemas : IDisposable
               oneof choice { string text = 4; int32 number = 5; }
               repeated int32 loose = 6 [packed = false];
             }
+            message Node { Node next = 1; int32 value = 2; }
             """),
         ("legacy.proto", """
             syntax = "proto2";
@@ -152,6 +153,30 @@ public class PbModuleTests : IClassFixture<PbSchemas>, IDisposable
     {
         var error = Assert.Throws<LuaScriptException>(() => Run(chunk));
         Assert.Contains(expected, error.Message);
+    }
+
+    [Fact]
+    public void NestingIsBoundedInBothDirections()
+    {
+        var error = Assert.Throws<LuaScriptException>(() => Run("local t = {} t.next = t pb.encode('demo.Node', t)"));
+        Assert.Contains("message nested too deeply", error.Message);
+
+        byte[] deep = [0x10, 0x01];
+        for (int i = 0; i < 150; i++)
+        {
+            var length = new List<byte>();
+            for (uint n = (uint)deep.Length; ; n >>= 7)
+            {
+                length.Add((byte)(n < 0x80 ? n : (n & 0x7f) | 0x80));
+                if (n < 0x80) break;
+            }
+            deep = [0x0a, .. length, .. deep];
+        }
+        _vm.SetGlobal("deep", deep);
+        error = Assert.Throws<LuaScriptException>(() => Run("pb.decode('demo.Node', deep)"));
+        Assert.Contains("message nested too deeply", error.Message);
+        // Absent message fields get the type's shared defaults table, so a type that contains itself is fine.
+        Assert.Equal("1|0", string.Join("|", Run("pb.option('decode_default_message') local t = pb.decode('demo.Node', '\\16\\1') return t.value, t.next.value")));
     }
 
     [Fact]

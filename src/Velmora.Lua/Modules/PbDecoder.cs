@@ -8,8 +8,13 @@ namespace Velmora.Lua.Modules;
 /// Reads protobuf wire bytes into script tables. Malformed input raises an error naming the 1-based
 /// offset; unknown fields are skipped; a truncated tag at the very end ends decoding.
 /// </summary>
-internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options)
+internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Action<IntPtr, PbMessage> pushDefaultsTable)
 {
+    /// <summary>Nesting deeper than this is refused, so hostile data cannot exhaust the stack.</summary>
+    public const int MaxDepth = 100;
+
+    private int _depth;
+
     private const int Varint = 0, Fixed64 = 1, Bytes = 2, StartGroup = 3, EndGroup = 4, Fixed32 = 5;
 
     private static readonly string[] WireNames = ["varint", "64bit", "bytes", "gstart", "gend", "32bit"];
@@ -17,7 +22,19 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options)
     /// <summary>Decodes into the table at <paramref name="table"/>.</summary>
     public void Decode(IntPtr L, int table, PbMessage message, ReadOnlySpan<byte> data, int baseOffset)
     {
-        if (lua_checkstack(L, 6) == 0) throw new LuaArgumentException("message nested too deeply");
+        if (++_depth > MaxDepth || lua_checkstack(L, 6) == 0) throw new LuaArgumentException("message nested too deeply");
+        try
+        {
+            DecodeFields(L, table, message, data, baseOffset);
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+
+    private void DecodeFields(IntPtr L, int table, PbMessage message, ReadOnlySpan<byte> data, int baseOffset)
+    {
         int position = 0;
         while (position < data.Length)
         {
@@ -71,7 +88,8 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options)
             Pop(L, 1);
             if (present) continue;
             if (array) lua_createtable(L, 0, 0);
-            else PushNew(L, schema.Messages[field.TypeName]);
+            else if (schema.Messages.TryGetValue(field.TypeName, out PbMessage? type)) pushDefaultsTable(L, type);
+            else continue;
             RawSetField(L, result, field.Name);
         }
     }

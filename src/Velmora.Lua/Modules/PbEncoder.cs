@@ -8,6 +8,8 @@ namespace Velmora.Lua.Modules;
 /// <summary>Writes a script table as protobuf wire bytes, fields in ascending number order.</summary>
 internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options)
 {
+    private int _depth;
+
     public byte[] Encode(IntPtr L, int table, PbMessage message)
     {
         using var buffer = new MemoryStream();
@@ -19,7 +21,20 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options)
 
     private void WriteMessage(IntPtr L, int table, PbMessage message, CodedOutputStream output)
     {
-        if (lua_checkstack(L, 4) == 0) throw new LuaArgumentException("message nested too deeply");
+        // A table that contains itself would otherwise recurse without end.
+        if (++_depth > PbDecoder.MaxDepth || lua_checkstack(L, 4) == 0) throw new LuaArgumentException("message nested too deeply");
+        try
+        {
+            WriteFields(L, table, message, output);
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+
+    private void WriteFields(IntPtr L, int table, PbMessage message, CodedOutputStream output)
+    {
         foreach (PbField field in message.Fields)
         {
             PushString(L, field.Name);

@@ -133,7 +133,7 @@ internal sealed unsafe class PbModule
     {
         PbMessage message = CheckMessage(L, "decode");
         int dataType = lua_type(L, 2);
-        var decoder = new PbDecoder(_schema, _options);
+        var decoder = new PbDecoder(_schema, _options, PushDefaultsTable);
         if (lua_type(L, 3) == TTable) lua_pushvalue(L, 3);
         else decoder.PushNew(L, message);
         int table = lua_gettop(L);
@@ -247,7 +247,7 @@ internal sealed unsafe class PbModule
         }
         lua_createtable(L, 0, 0);
         int table = lua_gettop(L);
-        var decoder = new PbDecoder(_schema, _options);
+        var decoder = new PbDecoder(_schema, _options, PushDefaultsTable);
         foreach (PbField field in message.Fields)
             if (!field.Repeated && field.IsScalar && decoder.PushDefault(L, field, message.Proto3))
                 RawSetField(L, table, field.Name);
