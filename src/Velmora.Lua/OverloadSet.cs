@@ -69,8 +69,13 @@ internal sealed unsafe class OverloadSet(string name, Overload[] overloads, LuaM
                 bestScore = score;
             }
         }
-        if (best != null) return best;
+        return best ?? throw NoForm(L, top);
+    }
+
+    // Kept apart from Choose: its closure would otherwise be allocated on every call.
+    private LuaArgumentException NoForm(IntPtr L, int top)
+    {
         var given = string.Join(", ", Enumerable.Range(1, top).Select(i => marshal.TypeNameAt(L, i)));
-        throw new LuaArgumentException($"no form of '{name}' takes ({given})");
+        return new LuaArgumentException($"no form of '{name}' takes ({given})");
     }
 }
