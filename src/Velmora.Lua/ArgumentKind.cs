@@ -18,7 +18,7 @@ internal sealed unsafe class ArgumentKind
             _ when type == typeof(object) => Kind.Any,
             _ when type.IsEnum => Kind.Enum,
             _ when type == typeof(bool) => Kind.Boolean,
-            _ when type.IsPrimitive || type == typeof(decimal) => Kind.Number,
+            _ when type.IsPrimitive => Kind.Number,
             _ when type == typeof(string) || type == typeof(byte[]) => Kind.String,
             _ when typeof(Delegate).IsAssignableFrom(type) => Kind.Delegate,
             _ when type == typeof(LuaFunctionRef) || type == typeof(LuaFunction) => Kind.Function,

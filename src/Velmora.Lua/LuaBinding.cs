@@ -177,8 +177,10 @@ public sealed unsafe class LuaBinding
         var constructors = type.GetConstructors().Where(c => !IsHidden(c) && MemberCompiler.IsBindable(c)).ToList();
         if (constructors.Count > 0 || type.IsValueType)
         {
-            Overload[] forms = constructors.Count > 0 ? constructors.Select(_compiler.Method).ToArray() : [_compiler.DefaultValue(type)];
-            var set = new OverloadSet(name + ".New", forms, _vm.Marshal);
+            var forms = constructors.Select(_compiler.Method).ToList();
+            // A value type can always be made with no arguments, declared constructor or not.
+            if (type.IsValueType && constructors.All(c => c.GetParameters().Length > 0)) forms.Add(_compiler.DefaultValue(type));
+            var set = new OverloadSet(name + ".New", forms.ToArray(), _vm.Marshal);
             _vm.PushHostFunction(set.Invoke);
             RawSetField(L, cls, "New");
         }

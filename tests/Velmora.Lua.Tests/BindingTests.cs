@@ -104,6 +104,15 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
+    public void ValueTypesCrossAsCopiesThatCompareByValue()
+    {
+        _vm.Binding.RegisterType(typeof(Spot), "Effects");
+        Assert.Equal(new object?[] { true, 1.0, 3.0, 0.0 },
+            _vm.DoString("local a, b = Effects.Spot.New(1, 2), Effects.Spot.New(1, 2) return a == b, a.X, a:Sum(), Effects.Spot.New().Y"));
+        Assert.Equal(new Spot(1, 2), _vm.DoString("return Effects.Spot.New(1, 2)")[0]);
+    }
+
+    [Fact]
     public void DestroyedObjectsReadAsNil()
     {
         _vm.Binding.RegisterType(typeof(Destructible));

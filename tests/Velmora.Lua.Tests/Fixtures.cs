@@ -92,3 +92,12 @@ public class Destructible
 
     public string Ping() => "pong";
 }
+
+/// <summary>A value type: scripts get copies.</summary>
+public struct Spot(float x, float y)
+{
+    public float X = x;
+    public float Y = y;
+
+    public readonly float Sum() => X + Y;
+}
