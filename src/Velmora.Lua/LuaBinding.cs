@@ -50,6 +50,14 @@ public sealed unsafe class LuaBinding
         Place(module, name, classTable);
     }
 
+    /// <summary>Binds a class's members without placing its class table in any module: for host objects
+    /// that the host hands to scripts directly (a support script's host side, say).</summary>
+    public void Bind(Type type)
+    {
+        _vm.CheckThread();
+        if (!_classTables.ContainsKey(type)) BindClass(type, ScriptName(type));
+    }
+
     /// <summary>Registers a type the first time a script reads module.name.</summary>
     public void RegisterTypeOnFirstUse(Type type, string module = "", string? name = null)
     {

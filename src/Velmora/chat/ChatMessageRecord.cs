@@ -1,3 +1,4 @@
+using Velmora.Lua;
 using System.Data;
 using System.Globalization;
 
@@ -24,6 +25,7 @@ public class ChatMessageRecord
         AudienceID.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Fills the record from one result row; a column without a value is logged and keeps its default.</summary>
+    [LuaHidden]
     public void ParseFrom(IDataRecord row)
     {
         if (TryGetColumn(row, "Id", out int column)) AutoID = ReadInt(row, column);

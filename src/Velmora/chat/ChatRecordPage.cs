@@ -1,3 +1,4 @@
+using Velmora.Lua;
 using System.Data;
 
 namespace Chat;
@@ -13,6 +14,7 @@ public class ChatRecordPage
     public List<ChatMessageRecord> RecordList { get; set; } = new();
 
     /// <summary>Replaces the list with one record per result row, in the rows' order.</summary>
+    [LuaHidden]
     public void ParseFrom(IDataReader rows)
     {
         var records = new List<ChatMessageRecord>();

@@ -246,6 +246,7 @@ public class EventManager
     /// Calls every script function registered for the id with the given arguments, in order. This is
     /// how raisers with arguments reach the scripts; registered tables are not called.
     /// </summary>
+    [LuaHidden]
     public void CallLuaFunctions(LuaEventID id, params object?[] args)
     {
         if (mLuaEventHandlers.TryGetValue(id, out var functions))

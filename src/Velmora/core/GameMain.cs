@@ -1,3 +1,4 @@
+using Velmora.Lua;
 using Velmora.Engine;
 
 namespace Velmora;
@@ -45,6 +46,7 @@ public sealed class GameMain : MonoSingleton<GameMain>
     }
 
     /// <summary>Halves the screen resolution, full screen.</summary>
+    [LuaHidden]
     public void ReduceResolution() => Screen.SetResolution(Screen.Width / 2, Screen.Height / 2, true);
 
     public override void OnSingletonInit() => base.OnSingletonInit();

@@ -1,3 +1,4 @@
+using Velmora.Lua;
 using Velmora.Engine;
 
 namespace Velmora;
@@ -62,6 +63,7 @@ public abstract class MonoSingleton<T> : Component, ISingleton where T : MonoSin
     }
 
     /// <summary>The quit notice: sets the quit flag and schedules the held instance's object for destruction.</summary>
+    [LuaHidden]
     public virtual void OnQuit()
     {
         ResetOnNewRun();
@@ -74,6 +76,7 @@ public abstract class MonoSingleton<T> : Component, ISingleton where T : MonoSin
     }
 
     /// <summary>This component's object is being destroyed.</summary>
+    [LuaHidden]
     public virtual void OnDestroyed() => Forget();
 
     // Only the held instance is forgotten: another destroyed component of the type leaves it alone.

@@ -1,17 +1,41 @@
+using Velmora.Engine;
+
 namespace Velmora;
 
-/// <summary>Starts and stops the script host (placeholder until the script host is built).</summary>
+/// <summary>
+/// The application manager of the script host, initialised last by the root object: its
+/// <see cref="Init"/> creates the scene object "LuaClient" with <see cref="LuaHost"/>, which starts the
+/// scripts before it returns; <see cref="Stop"/> destroys that object, which ends them.
+/// </summary>
 public sealed class LuaManager : IManager
 {
+    private SceneObject? mLuaGo;
+
     public void Init()
     {
-    }
-
-    public void Update()
-    {
+        if (mLuaGo is not null)
+        {
+            return;
+        }
+        var go = new SceneObject("LuaClient");
+        mLuaGo = go;
+        go.KeepAcrossSceneLoads();
+        if (go.GetComponent<LuaHost>() is null)
+        {
+            go.AddComponent<LuaHost>();
+        }
     }
 
     public void Stop()
+    {
+        if (mLuaGo is not null)
+        {
+            mLuaGo.Destroy();
+            mLuaGo = null;
+        }
+    }
+
+    public void Update()
     {
     }
 
@@ -21,5 +45,22 @@ public sealed class LuaManager : IManager
 
     public void Disable()
     {
+    }
+
+    public void StartLua()
+    {
+    }
+
+    /// <summary>Calls a script global function and returns its results; null when there is none.</summary>
+    public object?[]? CallFunction(string funcName, params object?[] args)
+    {
+        var vm = LuaHost.GetMainState();
+        using var function = vm?.GetFunction(funcName);
+        if (function is null)
+        {
+            EngineLog.Error($"Lua function {funcName} not exists");
+            return null;
+        }
+        return function.Invoke(args);
     }
 }

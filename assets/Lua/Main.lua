@@ -1,0 +1,15 @@
+-- Sample entry script: shows the road from the host into the scripts and back.
+local App = require "App"
+
+function Main()
+  App.Start()
+end
+
+-- Scene loads after the first scene, with the scene's build index.
+function OnLevelWasLoaded(buildIndex)
+  print("Sample: scene " .. buildIndex .. " loaded")
+end
+
+function OnApplicationQuit()
+  App.Quit()
+end

@@ -1,0 +1,82 @@
+using System.Reflection;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// Plays one clip of its controller at a time, once, on the scaled frame clock. During playback it
+/// fires the clip's events whose time the frame passed: each calls the public or private instance
+/// method of that name on the components of this object, with the event's text when the method
+/// takes one string, or with nothing when it takes no arguments.
+/// </summary>
+public sealed class Animator : Component
+{
+    private AnimationClip? _playing;
+    private float _time;
+
+    public AnimatorController? Controller { get; set; }
+
+    public AnimationClip? PlayingClip => _playing;
+
+    /// <summary>Time into the playing clip, in seconds.</summary>
+    public float PlayTime => _time;
+
+    /// <summary>Starts the first clip of that name from its beginning; events at time 0 fire in the next frame.</summary>
+    public bool Play(string clipName)
+    {
+        _playing = Controller?.Clips.FirstOrDefault(c => c.Name == clipName);
+        _time = -1f;
+        return _playing is not null;
+    }
+
+    public void Stop() => _playing = null;
+
+    protected internal override void OnFrame()
+    {
+        if (_playing is not { } clip)
+        {
+            return;
+        }
+        float from = _time;
+        _time = from < 0f ? 0f : Math.Min(clip.Length, from + Time.DeltaTime);
+        foreach (var e in clip.Events.ToArray())
+        {
+            if (e.Time > from && e.Time <= _time || from < 0f && e.Time <= 0f)
+            {
+                Fire(e);
+            }
+        }
+        if (_time >= clip.Length && _playing == clip)
+        {
+            _playing = null;
+        }
+    }
+
+    private void Fire(AnimationEvent e)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var component in SceneObject.Components.ToArray())
+        {
+            var type = component.GetType();
+            if (type.GetMethod(e.FunctionName, flags, [typeof(string)]) is { } withText)
+            {
+                Invoke(component, withText, [e.StringParameter]);
+            }
+            else if (type.GetMethod(e.FunctionName, flags, Type.EmptyTypes) is { } plain)
+            {
+                Invoke(component, plain, []);
+            }
+        }
+    }
+
+    private static void Invoke(Component target, MethodInfo method, object?[] args)
+    {
+        try
+        {
+            method.Invoke(target, args);
+        }
+        catch (TargetInvocationException e)
+        {
+            EngineLog.Exception(e.InnerException ?? e);
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using Velmora;
+using Velmora.Engine;
+using Velmora.Lua;
+
+/// <summary>
+/// The one script host of the process, a component on the scene object "LuaClient". Adding it starts
+/// everything: the VM with its native modules, the registered host classes, the support scripts, the
+/// beat driver, the entry file "Main.lua" and the entry function "Main". It reports scene loads to
+/// "OnLevelWasLoaded" and, when destroyed or when the application quits (whichever comes first),
+/// calls "OnApplicationQuit" and closes the VM.
+/// </summary>
+public sealed class LuaHost : Component
+{
+    private LuaVM? _vm;
+    private LuaBeatDriver? _looper;
+    private LuaFunction? _onLevelWasLoaded;
+    private LuaRoutineBridge? _routines;
+    private World? _world;
+
+    /// <summary>The live host, or null.</summary>
+    public static LuaHost? Instance { get; private set; }
+
+    /// <summary>The VM of the live host, or null.</summary>
+    public static LuaVM? GetMainState() => Instance?._vm;
+
+    /// <summary>The beat driver, or null once it is gone.</summary>
+    public LuaBeatDriver? GetLooper() => Component.IsNullOrDestroyed(_looper) ? null : _looper;
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        var vm = new LuaVM { FileReader = new LuaResLoader() };
+        _vm = vm;
+        vm.OpenModules(LuaConst.openLuaSocket);
+
+        vm.Binding.IsDestroyed = static o => o switch
+        {
+            Component c => Component.IsNullOrDestroyed(c),
+            SceneObject s => s.IsDestroyed,
+            _ => false,
+        };
+        LuaRegistry.Register(vm.Binding);
+        _routines = new LuaRoutineBridge(this);
+        vm.Binding.Bind(typeof(LuaRoutineBridge));
+
+        vm.Start();
+        RunSupportScript(vm, _routines);
+
+        _looper = SceneObject.AddComponent<LuaBeatDriver>();
+        _looper.Init(vm);
+
+        vm.DoFile("Main.lua");
+        _onLevelWasLoaded = vm.GetFunction("OnLevelWasLoaded");
+        using (var main = vm.GetFunction("Main"))
+        {
+            if (main is null)
+            {
+                EngineLog.Error("Lua function Main not exists");
+            }
+            else
+            {
+                main.Call();
+            }
+        }
+        _world = SceneObject.World;
+        _world.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void OnAppQuit() => Shutdown();
+
+    protected override void OnDestroying() => Shutdown();
+
+    private void OnSceneLoaded(SceneInfo scene)
+    {
+        if (_vm is null)
+        {
+            return;
+        }
+        try
+        {
+            _onLevelWasLoaded?.Call(scene.BuildIndex);
+        }
+        finally
+        {
+            _vm.PruneDelegates();
+        }
+    }
+
+    private void Shutdown()
+    {
+        var vm = _vm;
+        if (vm is null)
+        {
+            return;
+        }
+        if (_world is not null)
+        {
+            _world.SceneLoaded -= OnSceneLoaded;
+        }
+        try
+        {
+            using var quit = vm.GetFunction("OnApplicationQuit");
+            quit?.Call();
+        }
+        finally
+        {
+            _vm = null;
+            _onLevelWasLoaded?.Dispose();
+            _onLevelWasLoaded = null;
+            _looper?.Release();
+            _routines?.StopAll();
+            vm.Dispose();
+            if (Instance == this)
+            {
+                Instance = null;
+            }
+        }
+    }
+
+    /// <summary>Runs the host's support script (beat tables, print, routine globals) with its host side.</summary>
+    private static void RunSupportScript(LuaVM vm, LuaRoutineBridge routines)
+    {
+        using var stream = typeof(LuaHost).Assembly.GetManifestResourceStream("Velmora.Support.host.lua")
+            ?? throw new InvalidOperationException("the host's support script is missing from the assembly");
+        using var reader = new StreamReader(stream);
+        object?[] results = vm.DoString(reader.ReadToEnd(), "velmora/host.lua");
+        using var setUp = results is [LuaFunction f, ..] ? f : throw new InvalidOperationException("velmora/host.lua returned no set-up function");
+        routines.Resume = setUp.Invoke(routines) is [LuaFunction resume, ..]
+            ? resume
+            : throw new InvalidOperationException("velmora/host.lua returned no resume function");
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Chat;
+using Velmora.Engine;
+using Velmora.Lua;
+
+namespace Velmora;
+
+/// <summary>
+/// Every host class, enum and delegate type the scripts see, by module, in registration order. New
+/// script-visible classes are added here, in their module's method. Engine types are registered on
+/// first use, so a script pays only for what it reads.
+/// </summary>
+internal static class LuaRegistry
+{
+    public static void Register(LuaBinding binding)
+    {
+        RegisterGlobal(binding);
+        RegisterVelmora(binding);
+        RegisterChat(binding);
+        RegisterEngine(binding);
+        RegisterSystem(binding);
+    }
+
+    private static void RegisterGlobal(LuaBinding b)
+    {
+        b.RegisterType(typeof(LuaAnimationEvent));
+        b.RegisterType(typeof(DebugLog));
+        b.RegisterType(typeof(SaveDataHelper));
+        b.RegisterType(typeof(ESaveType));
+        b.RegisterType(typeof(EventManager));
+        b.RegisterType(typeof(LuaEventID));
+        b.RegisterDelegateType(typeof(EventManager.EventDelegate<GameEvent>), "EventManager");
+        b.RegisterDelegateType(typeof(EventManager.NetEventDelegate), "EventManager");
+        // Types that the members above take or hand out.
+        b.RegisterTypeOnFirstUse(typeof(eSimpleEventID));
+        b.RegisterTypeOnFirstUse(typeof(LogLevel));
+        b.RegisterTypeOnFirstUse(typeof(GameEvent));
+        b.RegisterTypeOnFirstUse(typeof(NetWorkRspEvent));
+    }
+
+    private static void RegisterVelmora(LuaBinding b)
+    {
+        b.RegisterType(typeof(ResourcesManager), "Velmora");
+        b.RegisterType(typeof(GameMain), "Velmora");
+        b.RegisterType(typeof(TimerManager), "Velmora");
+        b.RegisterType(typeof(MonoSingleton<ChatRecordManager>), "Velmora");
+        b.RegisterType(typeof(MonoSingleton<GameMain>), "Velmora");
+        b.RegisterDelegateType(typeof(Timer.OnTimeUpHandler), "Velmora.Timer");
+        b.RegisterDelegateType(typeof(Timer.OnTimeUpWithParamHandler), "Velmora.Timer");
+    }
+
+    private static void RegisterChat(LuaBinding b)
+    {
+        b.RegisterType(typeof(ChatRecordPage), "Chat");
+        b.RegisterType(typeof(ChatMessageRecord), "Chat");
+        b.RegisterType(typeof(ChatRecordManager), "Chat");
+        // A page's record list: Count, ForEach, Find, Contains, IndexOf.
+        b.RegisterTypeOnFirstUse(typeof(List<ChatMessageRecord>), "System.Collections.Generic");
+    }
+
+    /// <summary>The engine types scripts drive directly.</summary>
+    private static void RegisterEngine(LuaBinding b)
+    {
+        Type[] types =
+        [
+            typeof(SceneObject), typeof(Component), typeof(Transform), typeof(Time), typeof(Input), typeof(Screen),
+            typeof(ScreenOrientation), typeof(Preferences), typeof(PackagedAssets), typeof(Asset), typeof(TextAsset),
+            typeof(AssetRequest), typeof(Scenes), typeof(SceneInfo), typeof(Application), typeof(Vector2),
+            typeof(Vector3), typeof(Quaternion), typeof(Animator), typeof(AnimationClip),
+        ];
+        foreach (var type in types)
+        {
+            b.RegisterTypeOnFirstUse(type);
+        }
+    }
+
+    /// <summary>Script adapters for the callback types: plain values from the layer, engine types here.</summary>
+    private static void RegisterSystem(LuaBinding b)
+    {
+        b.RegisterSystemDelegates();
+        b.RegisterDelegateType(typeof(Action<SceneObject>), "System");
+        b.RegisterDelegateType(typeof(Action<Transform>), "System");
+        b.RegisterDelegateType(typeof(Action<object, string, int>), "System");
+        b.RegisterDelegateType(typeof(Action<AssetRequest>), "System");
+    }
+}

@@ -1,0 +1,116 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using Velmora;
+using Velmora.Engine;
+using Velmora.Lua;
+
+/// <summary>
+/// The app's search order for script text, installed as the binding layer's file reader: a verified
+/// downloaded file first, then the packaged scripts under "Lua/" and its fixed sub-folders (or the
+/// folder given with --scripts in their place), then the binding layer's own folders.
+/// </summary>
+public sealed class LuaResLoader : LuaFileReader
+{
+    /// <summary>Sub-folders of the packaged script folder, in search order.</summary>
+    private static readonly string[] PackagedFolders = ["", "Common/", "LuaFrameWork/", "Game/", "Event/", "Proto/", "Global/"];
+
+    private static readonly ConditionalWeakTable<AssetStore, LuaScriptAssetReader> StoresWithReader = new();
+
+    private readonly DownloadedScripts _downloaded;
+    private readonly string? _scriptsFolder;
+
+    public LuaResLoader()
+        : this(LuaConst.luaResDir, LaunchSettings.ScriptsFolder, ScriptSigningSettings.PublisherKey)
+    {
+    }
+
+    /// <param name="downloadFolder">The downloaded-script folder.</param>
+    /// <param name="scriptsFolder">A folder that takes the place of the packaged "Lua" folder, or null.</param>
+    /// <param name="publisherKey">The key downloaded scripts must be signed with, or null.</param>
+    public LuaResLoader(string downloadFolder, string? scriptsFolder, string? publisherKey)
+    {
+        _downloaded = new DownloadedScripts(downloadFolder, publisherKey);
+        _scriptsFolder = scriptsFolder;
+    }
+
+    public override byte[]? ReadFile(string fileName)
+    {
+        string name = WithExtension(fileName);
+        if (Path.IsPathRooted(name))
+        {
+            if (_downloaded.Contains(name))
+            {
+                return _downloaded.Read(name);
+            }
+            return File.Exists(name) ? File.ReadAllBytes(name) : null;
+        }
+        return _downloaded.Read(string.Format("{0}/{1}", _downloaded.Folder, name))
+            ?? ReadPackaged(name)
+            ?? base.ReadFile(fileName);
+    }
+
+    public override string FindFileError(string fileName)
+    {
+        string name = WithExtension(fileName);
+        if (Path.IsPathRooted(name))
+        {
+            return $"\n\tno file '{name}'";
+        }
+        string stem = name[..^".lua".Length];
+        var text = new StringBuilder();
+        foreach (string folder in SearchFolders)
+        {
+            text.Append("\n\tno file '").Append(folder).Append("/?.lua'");
+        }
+        text.Append("\n\tno file './Resources/?.lua'");
+        text.Append("\n\tno file '").Append(_downloaded.Folder).Append("/?.lua'");
+        return text.Replace("?", stem).ToString();
+    }
+
+    /// <summary>"Main" and "Main.lua" both name Main.lua; a module name "Game.Util" names Game/Util.lua.</summary>
+    private static string WithExtension(string fileName) =>
+        fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName.Replace('.', '/') + ".lua";
+
+    private byte[]? ReadPackaged(string name)
+    {
+        if (_scriptsFolder is not null)
+        {
+            foreach (string folder in PackagedFolders)
+            {
+                string path = Path.Combine(_scriptsFolder, folder + name);
+                if (File.Exists(path))
+                {
+                    return File.ReadAllBytes(path);
+                }
+            }
+            return null;
+        }
+        var store = World.Current?.Assets;
+        if (store is null)
+        {
+            return null;
+        }
+        StoresWithReader.GetValue(store, static s =>
+        {
+            var reader = new LuaScriptAssetReader();
+            s.AddReader(reader);
+            return reader;
+        });
+        foreach (string folder in PackagedFolders)
+        {
+            string assetPath = "Lua/" + folder + name[..^".lua".Length];
+            // Checked first so that the misses of the search leave no warnings in the store's log.
+            if (!File.Exists(Path.Combine(store.Root, assetPath + ".lua")))
+            {
+                continue;
+            }
+            if (store.Load<LuaScriptAsset>(assetPath) is { } asset)
+            {
+                byte[] bytes = asset.Bytes;
+                store.Release(asset);
+                return bytes;
+            }
+        }
+        return null;
+    }
+}
