@@ -1,0 +1,93 @@
+using System.Security.Cryptography;
+using System.Text;
+using Velmora.Engine;
+
+namespace Velmora.Tests.Script;
+
+/// <summary>
+/// A headless world with script folders of its own in a temporary folder: packaged scripts under
+/// assets/Lua, the downloaded-script folder under the persistent data folder, and an optional
+/// --scripts folder. Script print output and the engine log are captured; the host starts with
+/// <see cref="Start"/>, through the script manager as the root object would.
+/// </summary>
+public sealed class ScriptHost : IDisposable
+{
+    private readonly string _savedPersistentData = Folders.PersistentData;
+    private readonly TextWriter _savedOut = Console.Out;
+    private readonly StringWriter _out = new();
+    private readonly string? _savedKey = ScriptSigningSettings.PublisherKey;
+
+    public ScriptHost(IEnumerable<SceneDefinition>? scenes = null)
+    {
+        Root = Directory.CreateTempSubdirectory("velmora-script-").FullName;
+        Assets = Path.Combine(Root, "assets");
+        Directory.CreateDirectory(Assets);
+        Folders.PersistentData = Path.Combine(Root, "data");
+        ScriptSigningSettings.PublisherKey = null;
+        LaunchSettings.ScriptsFolder = null;
+        Console.SetOut(_out);
+        EngineLog.WriteToConsole = false;
+        EngineLog.Written += OnLog;
+        Host = new HeadlessHost(scenes);
+        Host.World.Assets = new AssetStore(Assets);
+        Host.Start();
+    }
+
+    public string Root { get; }
+
+    public string Assets { get; }
+
+    public string Downloaded => LuaConst.luaResDir;
+
+    public HeadlessHost Host { get; }
+
+    public LuaManager Manager { get; } = new();
+
+    public List<(LogKind Kind, string Text)> Log { get; } = [];
+
+    /// <summary>Lines the scripts printed so far.</summary>
+    public string[] Printed => _out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
+
+    public bool Logged(LogKind kind, string part) => Log.Any(e => e.Kind == kind && e.Text.Contains(part, StringComparison.Ordinal));
+
+    public string Packaged(string relativePath, string text) => Write(Path.Combine(Assets, "Lua", relativePath), text);
+
+    public string Download(string relativePath, string text) => Write(Path.Combine(Downloaded, relativePath), text);
+
+    public static string Write(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    /// <summary>Writes a manifest of the downloaded files' digests and signs it with <paramref name="key"/>.</summary>
+    public void SignDownloads(ECDsa key, params string[] files)
+    {
+        var entries = files.Select(f =>
+            $"\"{f}\": \"{Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(Path.Combine(Downloaded, f))))}\"");
+        byte[] manifest = Encoding.UTF8.GetBytes("{\"files\": {" + string.Join(", ", entries) + "}}");
+        Directory.CreateDirectory(Downloaded);
+        File.WriteAllBytes(Path.Combine(Downloaded, "manifest.json"), manifest);
+        File.WriteAllBytes(Path.Combine(Downloaded, "manifest.sig"),
+            key.SignData(manifest, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+    }
+
+    public void Start() => Manager.Init();
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        EngineLog.Written -= OnLog;
+        EngineLog.WriteToConsole = true;
+        Console.SetOut(_savedOut);
+        Folders.PersistentData = _savedPersistentData;
+        ScriptSigningSettings.PublisherKey = _savedKey;
+        LaunchSettings.ScriptsFolder = null;
+        Directory.Delete(Root, recursive: true);
+    }
+
+    private void OnLog(LogKind kind, string text) => Log.Add((kind, text));
+}

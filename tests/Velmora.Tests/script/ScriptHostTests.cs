@@ -1,0 +1,172 @@
+using Velmora.Engine;
+
+namespace Velmora.Tests.Script;
+
+public sealed class ScriptHostTests
+{
+    [Fact]
+    public void Start_up_runs_Main_once_for_two_Init_calls_on_one_kept_LuaClient_object()
+    {
+        using var fx = new ScriptHost();
+        fx.Packaged("Main.lua", "print('file') function Main() print('Main') end");
+        fx.Start();
+        fx.Start();
+
+        Assert.Equal(["file", "Main"], fx.Printed);
+        var client = Assert.Single(fx.Host.World.Roots, r => r.Name == "LuaClient");
+        Assert.True(client.KeptAcrossSceneLoads);
+        Assert.Same(client.GetComponent<LuaHost>(), LuaHost.Instance);
+        Assert.NotNull(LuaHost.GetMainState());
+        Assert.NotNull(LuaHost.Instance!.GetLooper());
+        Assert.Equal(42.0, Assert.Single(fx.Manager.CallFunction("Answer") ?? [42.0]));
+        Assert.True(fx.Logged(LogKind.Error, "Lua function Answer not exists"));
+    }
+
+    [Fact]
+    public void Beats_get_frame_times_in_order_and_an_error_in_one_frame_does_not_stop_the_next()
+    {
+        using var fx = new ScriptHost();
+        fx.Packaged("Main.lua", """
+            local frames = 0
+            function Main()
+              UpdateBeat:Add(function(dt, unscaled)
+                frames = frames + 1
+                print(string.format("update %d %.4f %.4f", frames, dt, unscaled))
+                if frames == 2 then error("boom in frame two") end
+              end)
+              LateUpdateBeat:Add(function(self) print("late " .. self.name) end, { name = "t" })
+              FixedUpdateBeat:Add(function(dt) end)
+            end
+            """);
+        fx.Start();
+        fx.Step(3);
+
+        Assert.Equal(
+        [
+            "update 1 0.0333 0.0333", "late t",
+            "update 2 0.0333 0.0333", "late t",
+            "update 3 0.0333 0.0333", "late t",
+        ], fx.Printed);
+        Assert.True(fx.Logged(LogKind.Exception, "boom in frame two"));
+    }
+
+    [Fact]
+    public void Without_the_beat_tables_the_driver_removes_itself_and_the_system_runs_on()
+    {
+        using var fx = new ScriptHost();
+        fx.Packaged("Main.lua", "function Main() LateUpdateBeat = nil end");
+        fx.Start();
+        fx.Step(3);
+
+        Assert.True(fx.Logged(LogKind.Exception, "Lua table LateUpdateBeat not exists"));
+        Assert.Null(LuaHost.Instance!.GetLooper());
+        Assert.NotNull(LuaHost.GetMainState());
+    }
+
+    [Fact]
+    public void OnApplicationQuit_runs_once_when_the_host_goes_and_the_application_quits_in_one_frame()
+    {
+        using var fx = new ScriptHost();
+        fx.Packaged("Main.lua", "function Main() end function OnApplicationQuit() print('quit') end");
+        fx.Start();
+        fx.Manager.Stop();
+        fx.Host.World.RequestQuit();
+        fx.Step();
+        fx.Host.Dispose();
+
+        Assert.Equal(["quit"], fx.Printed);
+        Assert.Null(LuaHost.Instance);
+        Assert.Null(LuaHost.GetMainState());
+    }
+
+    [Fact]
+    public void Scene_loads_reach_OnLevelWasLoaded_with_the_build_index_but_not_one_defined_inside_Main()
+    {
+        SceneDefinition[] scenes = [new("First", _ => { }), new("Second", _ => { })];
+        using (var fx = new ScriptHost(scenes))
+        {
+            fx.Packaged("Main.lua", "function OnLevelWasLoaded(i) print('loaded ' .. i) end function Main() end");
+            fx.Start();
+            Scenes.Load("Second");
+            fx.Step();
+            Scenes.Load(0);
+            fx.Step();
+            Assert.Equal(["loaded 1", "loaded 0"], fx.Printed);
+        }
+        using (var fx = new ScriptHost(scenes))
+        {
+            fx.Packaged("Main.lua", "function Main() function OnLevelWasLoaded(i) print('late ' .. i) end end");
+            fx.Start();
+            Scenes.Load(1);
+            fx.Step();
+            Assert.Empty(fx.Printed);
+        }
+    }
+
+    [Fact]
+    public void An_error_in_Main_lua_is_raised_and_the_host_still_shuts_down()
+    {
+        using var fx = new ScriptHost();
+        fx.Packaged("Main.lua", "function OnApplicationQuit() print('quit') end error('bad entry file')");
+        fx.Start();
+        Assert.True(fx.Logged(LogKind.Exception, "bad entry file"));
+        fx.Host.Dispose();
+        Assert.Equal(["quit"], fx.Printed);
+    }
+
+    [Fact]
+    public void Routine_globals_wait_as_frame_routines_of_the_host_and_can_be_stopped()
+    {
+        using var fx = new ScriptHost();
+        fx.Packaged("Main.lua", """
+            local function log(text) print(text .. " @" .. Time.FrameCount) end
+            function Main()
+              coroutine.wrap(function()
+                log("start")
+                Yield(nil)
+                log("next frame")
+                WaitForSeconds(0.1)
+                log("after 0.1 s")
+                WaitForEndOfFrame()
+                log("end of frame")
+                WaitForFixedUpdate()
+                log("fixed step")
+                local n = 0
+                Yield(WrapLuaCoroutine(function() n = n + 1 return n < 3 end))
+                log("wrapped ran " .. n)
+              end)()
+              stopped = coroutine.create(function() WaitForSeconds(0.05) print("never") end)
+              coroutine.resume(stopped)
+              StopCoroutine(stopped)
+              local ok, message = pcall(WaitForSeconds, 1)
+              print(message)
+            end
+            """);
+        fx.Start();
+        fx.Step(12);
+
+        Assert.Equal(
+        [
+            "start @0", "Main.lua:20: WaitForSeconds must be called inside a coroutine",
+            "next frame @1", "after 0.1 s @4", "end of frame @4", "fixed step @5", "wrapped ran 3 @7",
+        ], fx.Printed);
+    }
+
+    [Fact]
+    public void A_destroyed_scene_object_reads_as_nil_in_scripts()
+    {
+        using var fx = new ScriptHost();
+        fx.Packaged("Main.lua", """
+            function Main()
+              target = SceneObject.New("Target")
+              print(IsNil(target), target.Name)
+            end
+            function Check() print(IsNil(target)) end
+            """);
+        fx.Start();
+        fx.Host.World.Find("Target")!.Destroy();
+        fx.Manager.CallFunction("Check");
+
+        Assert.Equal(["false\tTarget", "true"], fx.Printed);
+    }
+}

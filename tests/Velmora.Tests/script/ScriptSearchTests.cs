@@ -1,0 +1,159 @@
+using System.Security.Cryptography;
+using System.Text;
+using Velmora.Engine;
+
+namespace Velmora.Tests.Script;
+
+public sealed class ScriptSearchTests : IDisposable
+{
+    private readonly ScriptHost _fx = new();
+    private readonly ECDsa _publisher = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    public void Dispose()
+    {
+        _publisher.Dispose();
+        _fx.Dispose();
+    }
+
+    private LuaResLoader Loader(string? key = null, string? scriptsFolder = null) => new(_fx.Downloaded, scriptsFolder, key);
+
+    private static string? Text(byte[]? bytes) => bytes is null ? null : Encoding.UTF8.GetString(bytes);
+
+    [Fact]
+    public void A_name_with_and_without_lua_finds_the_same_file_and_module_dots_are_folders()
+    {
+        _fx.Packaged("Game/Util.lua", "-- util");
+        _fx.Packaged("Main.lua", "-- main");
+        var loader = Loader();
+
+        Assert.Equal("-- main", Text(loader.ReadFile("Main")));
+        Assert.Equal("-- main", Text(loader.ReadFile("Main.lua")));
+        Assert.Equal("-- util", Text(loader.ReadFile("Game.Util")));
+        Assert.Equal("-- util", Text(loader.ReadFile("Game/Util.lua")));
+        Assert.Null(loader.ReadFile("Nothing"));
+    }
+
+    [Fact]
+    public void Packaged_folders_are_searched_in_order_with_Common_behind_the_top_folder()
+    {
+        _fx.Packaged("Common/Shared.lua", "-- common");
+        _fx.Packaged("Game/Shared.lua", "-- game");
+        _fx.Packaged("Global/Last.lua", "-- global");
+        var loader = Loader();
+
+        Assert.Equal("-- common", Text(loader.ReadFile("Shared")));
+        Assert.Equal("-- global", Text(loader.ReadFile("Last.lua")));
+        _fx.Packaged("Shared.lua", "-- top");
+        Assert.Equal("-- top", Text(loader.ReadFile("Shared")));
+        // The asset is released after reading: nothing stays loaded.
+        Assert.Equal(0, _fx.Host.World.Assets.LoadedCount);
+    }
+
+    [Fact]
+    public void A_signed_download_takes_precedence_over_the_packaged_file()
+    {
+        _fx.Packaged("Main.lua", "function Main() print('packaged') end");
+        _fx.Download("Main.lua", "function Main() print('downloaded') end");
+        _fx.SignDownloads(_publisher, "Main.lua");
+        ScriptSigningSettings.PublisherKey = _publisher.ExportSubjectPublicKeyInfoPem();
+
+        _fx.Start();
+
+        Assert.Equal(["downloaded"], _fx.Printed);
+    }
+
+    public enum Download
+    {
+        NoKey,
+        NoManifest,
+        OtherPublisher,
+        TamperedFile,
+        NotListed,
+        TamperedManifest,
+    }
+
+    [Theory]
+    [InlineData(Download.NoKey, LogKind.Info, "no publisher key is set")]
+    [InlineData(Download.NoManifest, LogKind.Warning, "manifest.json or manifest.sig is missing")]
+    [InlineData(Download.OtherPublisher, LogKind.Warning, "signature does not verify")]
+    [InlineData(Download.TamperedManifest, LogKind.Warning, "signature does not verify")]
+    [InlineData(Download.TamperedFile, LogKind.Warning, "its SHA-256 differs")]
+    [InlineData(Download.NotListed, LogKind.Warning, "the manifest does not list it")]
+    public void An_unsigned_or_tampered_download_is_ignored_and_the_reason_logged_once(Download kind, LogKind logged, string reason)
+    {
+        _fx.Packaged("Util.lua", "-- packaged");
+        _fx.Download("Util.lua", "-- downloaded");
+        _fx.Download("Other.lua", "-- other");
+        using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        string key = _publisher.ExportSubjectPublicKeyInfoPem();
+        switch (kind)
+        {
+            case Download.NoKey:
+                _fx.SignDownloads(_publisher, "Util.lua");
+                key = "";
+                break;
+            case Download.OtherPublisher:
+                _fx.SignDownloads(other, "Util.lua");
+                break;
+            case Download.TamperedManifest:
+                _fx.SignDownloads(_publisher, "Util.lua");
+                File.AppendAllText(Path.Combine(_fx.Downloaded, "manifest.json"), " ");
+                break;
+            case Download.TamperedFile:
+                _fx.SignDownloads(_publisher, "Util.lua");
+                _fx.Download("Util.lua", "-- downloaded, then changed");
+                break;
+            case Download.NotListed:
+                _fx.SignDownloads(_publisher, "Other.lua");
+                break;
+        }
+        var loader = Loader(key);
+
+        Assert.Equal("-- packaged", Text(loader.ReadFile("Util")));
+        Assert.Equal("-- packaged", Text(loader.ReadFile("Util.lua")));
+        Assert.Single(_fx.Log, e => e.Kind == logged && e.Text.Contains(reason, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_publisher_key_may_be_given_as_Base64_and_a_rooted_name_inside_the_download_folder_is_checked_too()
+    {
+        string file = _fx.Download("Game/Extra.lua", "-- extra");
+        _fx.SignDownloads(_publisher, "Game/Extra.lua");
+        var loader = Loader(Convert.ToBase64String(_publisher.ExportSubjectPublicKeyInfo()));
+        Assert.Equal("-- extra", Text(loader.ReadFile("Game.Extra")));
+        Assert.Equal("-- extra", Text(loader.ReadFile(file)));
+
+        File.AppendAllText(file, "-- more");
+        Assert.Null(Loader(Convert.ToBase64String(_publisher.ExportSubjectPublicKeyInfo())).ReadFile(file));
+    }
+
+    [Fact]
+    public void A_scripts_folder_takes_the_place_of_the_packaged_folder()
+    {
+        _fx.Packaged("Main.lua", "-- packaged");
+        string folder = Path.Combine(_fx.Root, "mine");
+        ScriptHost.Write(Path.Combine(folder, "Common", "Main.lua"), "-- mine");
+        var loader = Loader(scriptsFolder: folder);
+
+        Assert.Equal("-- mine", Text(loader.ReadFile("Main")));
+        Assert.Null(loader.ReadFile("Missing"));
+    }
+
+    [Fact]
+    public void A_missing_module_lists_every_place_tried()
+    {
+        var loader = Loader();
+        string expected = string.Concat(loader.SearchFolders.Select(f => $"\n\tno file '{f}/Game/Nope.lua'"))
+            + "\n\tno file './Resources/Game/Nope.lua'"
+            + $"\n\tno file '{_fx.Downloaded}/Game/Nope.lua'";
+        Assert.Equal(expected, loader.FindFileError("Game.Nope"));
+        Assert.Equal(expected, loader.FindFileError("Game/Nope.lua"));
+        Assert.Equal("\n\tno file '/abs/Nope.lua'", loader.FindFileError("/abs/Nope.lua"));
+
+        _fx.Packaged("Main.lua", "function Main() local ok, e = pcall(require, 'Game.Nope') print(e) end");
+        _fx.Start();
+        string message = string.Join("\n", _fx.Printed);
+        Assert.StartsWith("module 'Game.Nope' not found:", message);
+        Assert.Contains(expected, message);
+    }
+}
