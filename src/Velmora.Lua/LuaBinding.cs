@@ -20,6 +20,7 @@ public sealed unsafe class LuaBinding
     private readonly Dictionary<Type, int> _resolvedMetatables = [];
     private readonly Dictionary<Type, int> _enumValues = [];
     private readonly Dictionary<Type, int> _classTables = [];
+    private readonly Dictionary<Type, (string Module, string Name)> _onFirstUse = [];
     private readonly int _objectMetatable;
 
     internal LuaBinding(LuaVM vm)
@@ -45,6 +46,7 @@ public sealed unsafe class LuaBinding
     {
         _vm.CheckThread();
         name ??= ScriptName(type);
+        _onFirstUse.Remove(type);
         if (!_classTables.TryGetValue(type, out int classTable))
             classTable = type.IsEnum ? BindEnum(type, name) : BindClass(type, name);
         Place(module, name, classTable);
@@ -64,6 +66,7 @@ public sealed unsafe class LuaBinding
         _vm.CheckThread();
         name ??= ScriptName(type);
         string resolvedName = name;
+        _onFirstUse.TryAdd(type, (module, name));
         IntPtr L = _vm.State;
         int top = CallCore("lazy");
         PushModule(module);
@@ -143,12 +146,17 @@ public sealed unsafe class LuaBinding
             return _metatables[type];
         }
         metatable = _objectMetatable;
-        for (Type? t = type.BaseType; t != null; t = t.BaseType)
-            if (_metatables.TryGetValue(t, out int baseMetatable))
+        // An object of a type registered for first use counts as a use: the type (or its nearest such
+        // base) is registered now, so the object arrives with its members.
+        for (Type? t = type; t != null; t = t.BaseType)
+        {
+            if (_onFirstUse.TryGetValue(t, out var place)) RegisterType(t, place.Module, place.Name);
+            if (_metatables.TryGetValue(t, out int found))
             {
-                metatable = baseMetatable;
+                metatable = found;
                 break;
             }
+        }
         _resolvedMetatables[type] = metatable;
         return metatable;
     }

@@ -28,6 +28,11 @@ public sealed class LuaHost : Component
 
     protected override void OnCreated()
     {
+        if (Instance is not null && !Instance.IsDestroyed)
+        {
+            EngineLog.Error($"A script host already runs on '{Instance.Name}'; the one on '{Name}' is not started.");
+            return;
+        }
         Instance = this;
         var vm = new LuaVM { FileReader = new LuaResLoader() };
         _vm = vm;

@@ -16,9 +16,18 @@ public sealed class ScriptHost : IDisposable
     private readonly TextWriter _savedOut = Console.Out;
     private readonly StringWriter _out = new();
     private readonly string? _savedKey = ScriptSigningSettings.PublisherKey;
+    private readonly bool _launch;
+    private readonly LuaManager _manager = new();
 
-    public ScriptHost(IEnumerable<SceneDefinition>? scenes = null)
+    /// <param name="launch">Start in the application's first scene, so that the root object's own
+    /// script manager starts the host on the first frame.</param>
+    public ScriptHost(IEnumerable<SceneDefinition>? scenes = null, bool launch = false)
     {
+        _launch = launch;
+        if (launch)
+        {
+            scenes = [FirstScene.Definition];
+        }
         Root = Directory.CreateTempSubdirectory("velmora-script-").FullName;
         Assets = Path.Combine(Root, "assets");
         Directory.CreateDirectory(Assets);
@@ -41,7 +50,8 @@ public sealed class ScriptHost : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public LuaManager Manager { get; } = new();
+    /// <summary>The script manager: the root object's when launched, else one of the fixture's own.</summary>
+    public LuaManager Manager => _launch ? GameMain.Manager<LuaManager>()! : _manager;
 
     public List<(LogKind Kind, string Text)> Log { get; } = [];
 
@@ -73,7 +83,18 @@ public sealed class ScriptHost : IDisposable
             key.SignData(manifest, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
     }
 
-    public void Start() => Manager.Init();
+    public void Start()
+    {
+        if (!_launch)
+        {
+            Manager.Init();
+            return;
+        }
+        Host.Step();
+        // Start-up silences the logs; the tests read them.
+        EngineLog.Enabled = true;
+        DebugLog.Level = LogLevel.Normal;
+    }
 
     public void Step(int frames = 1) => Host.Step(frames);
 
@@ -82,6 +103,8 @@ public sealed class ScriptHost : IDisposable
         Host.Dispose();
         EngineLog.Written -= OnLog;
         EngineLog.WriteToConsole = true;
+        EngineLog.Enabled = true;
+        DebugLog.Level = LogLevel.Normal;
         Console.SetOut(_savedOut);
         Folders.PersistentData = _savedPersistentData;
         ScriptSigningSettings.PublisherKey = _savedKey;

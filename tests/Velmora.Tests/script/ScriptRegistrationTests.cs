@@ -1,0 +1,119 @@
+using Velmora.Engine;
+
+namespace Velmora.Tests.Script;
+
+public sealed class ScriptRegistrationTests
+{
+    private static ScriptHost Run(string main, int frames = 0, bool launch = false)
+    {
+        var fx = new ScriptHost(launch: launch);
+        fx.Packaged("Main.lua", main);
+        fx.Start();
+        fx.Step(frames);
+        return fx;
+    }
+
+    [Fact]
+    public void Every_registered_name_resolves_and_hidden_members_stay_out()
+    {
+        using var fx = Run("""
+            local names = {
+              "LuaAnimationEvent", "DebugLog", "SaveDataHelper", "ESaveType", "EventManager", "LuaEventID",
+              "EventManager.EventDelegate_GameEvent", "EventManager.NetEventDelegate", "eSimpleEventID", "LogLevel",
+              "GameEvent", "NetWorkRspEvent",
+              "Velmora.ResourcesManager", "Velmora.GameMain", "Velmora.TimerManager", "Velmora.MonoSingleton_GameMain",
+              "Velmora.MonoSingleton_ChatRecordManager", "Velmora.Timer.OnTimeUpHandler", "Velmora.Timer.OnTimeUpWithParamHandler",
+              "Chat.ChatRecordPage", "Chat.ChatMessageRecord", "Chat.ChatRecordManager", "System.Collections.Generic.List_ChatMessageRecord",
+              "SceneObject", "Component", "Transform", "Time", "Input", "Screen", "ScreenOrientation", "Preferences",
+              "PackagedAssets", "Asset", "TextAsset", "AssetRequest", "Scenes", "SceneInfo", "Application", "Vector2",
+              "Vector3", "Quaternion", "Animator", "AnimationClip",
+              "System.Action", "System.Action_int", "System.Action_SceneObject", "System.Action_Transform",
+              "System.Action_object_string_int", "System.Action_AssetRequest",
+            }
+            function Main()
+              for _, name in ipairs(names) do
+                local t = _G
+                for part in name:gmatch("[^.]+") do t = t and t[part] end
+                if t == nil then print("missing " .. name) end
+              end
+              for _, hidden in ipairs({ "LuaManager", "LuaConst", "LuaBehaviour", "LuaRoutineBridge" }) do
+                if _G[hidden] ~= nil then print("visible " .. hidden) end
+              end
+              local root = Velmora.GameMain.Instance
+              print(pcall(function() return root.ReduceResolution end))
+              print(pcall(function() return EventManager.instance.CallLuaFunctions end))
+            end
+            """);
+
+        Assert.Equal(
+        [
+            "false\tMain.lua:24: no member 'ReduceResolution' in GameMain",
+            "false\tMain.lua:25: no member 'CallLuaFunctions' in EventManager",
+        ], fx.Printed);
+    }
+
+    [Fact]
+    public void Scripts_reach_the_timers_the_event_hub_saved_data_and_the_log_level()
+    {
+        using var fx = Run("""
+            function Main()
+              local timers = Velmora.GameMain.GetManager("Velmora.TimerManager")
+              local fired = 0
+              local seq = timers:AddFramer(1, 2, function(s) fired = fired + 1 print("framer " .. s .. " " .. fired) end)
+              timers:AddFramer(0, 1, function(s, arg) print("with arg " .. arg) end, "x")
+              local left = timers:RemoveTimerSafely(0)
+              print("safely " .. left)
+
+              local hub = EventManager.instance
+              hub:RegisterLuaEventHandler(LuaEventID.OnAppPause, function(paused) print("pause " .. tostring(paused)) end)
+              hub:AddListener(eSimpleEventID.GameStart, function(e) print("simple " .. tostring(e.EventID)) end)
+              hub:Raise(eSimpleEventID.GameStart)
+              hub:Raise(LuaEventID.OnAppPause)
+
+              SaveDataHelper.SetString("k", "secret", ESaveType.FileStream)
+              print("saved " .. SaveDataHelper.GetString("k", "", ESaveType.FileStream) .. " " .. tostring(SaveDataHelper.HasKey("k", ESaveType.FileStream)))
+              print("count " .. SaveDataHelper.GetInt("n"))
+              DebugLog.Level = LogLevel.Warning
+              print("level " .. tostring(DebugLog.Level))
+            end
+            """, launch: true);
+        fx.Step(3);
+        fx.Host.World.SetPaused(true);
+
+        Assert.Equal(
+        [
+            "safely 0", "simple GameStart", "pause nil", "saved secret true", "count 0", "level Warning",
+            "framer 1 1", "with arg x", "framer 1 2", "pause true",
+        ], fx.Printed);
+    }
+
+    [Fact]
+    public void A_chat_history_round_trip_through_the_script_visible_classes()
+    {
+        using var fx = Run("""
+            function Main()
+              local chat = Chat.ChatRecordManager.Instance
+              chat:Init(7)
+              print(chat.table_name)
+              local sent = chat:InsertChatMessageRecord(7, 9, 1000, "hello", 0, 1, nil)
+              chat:InsertChatMessageRecord(9, 7, 1001, "hi back", 0, 1, "d2")
+              print(sent.ContentRtf, sent.SpeakerID, sent.OccureTime)
+              print(chat:UpdateRead(9, "d2", 1))
+              chat:Clear()
+              chat:Init(7)
+              local page = chat:GetChatRecordPage(9, 1)
+              print(page.PageIndex, page.TotalCount, page.RecordList.Count)
+              page.RecordList:ForEach(function(r) print(r.ContentRtf, r.IsRead, r.MD5 ~= "") end)
+              local made = Chat.ChatMessageRecord.New()
+              made.ContentRtf = "local"
+              print(made.ContentRtf, Chat.ChatRecordPage.New().PageIndex)
+              print(Velmora.MonoSingleton_ChatRecordManager.IsApplicationQuit)
+            end
+            """);
+        Assert.Equal(
+        [
+            "ChatMessageRecord_7", "hello\t7\t1000", "true",
+            "1\t2\t2", "hi back\t1\ttrue", "hello\t0\ttrue", "local\t0", "false",
+        ], fx.Printed);
+    }
+}
