@@ -60,4 +60,23 @@ public class HeadlessRunTests
         Assert.Equal(2, badExit);
         Assert.Contains("usage:", badOutput);
     }
+
+    [Fact]
+    public void The_packaged_sample_scripts_run_headless_and_a_scripts_folder_replaces_them()
+    {
+        string data = Directory.CreateTempSubdirectory("velmora-data-").FullName;
+        var (exitCode, output) = RunApp("--headless", "--frames", "3", "--data-dir", data);
+        Assert.Equal(0, exitCode);
+        Assert.Contains("Sample: started, launch 1", output);
+        Assert.Contains("Sample: quit after", output);
+
+        string scripts = Directory.CreateTempSubdirectory("velmora-scripts-").FullName;
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), "function Main() print('from the scripts folder') end");
+        (exitCode, output) = RunApp("--headless", "--frames", "2", "--data-dir", data, "--scripts", scripts);
+        Assert.Equal(0, exitCode);
+        Assert.Contains("from the scripts folder", output);
+        Assert.DoesNotContain("Sample:", output);
+        Directory.Delete(data, recursive: true);
+        Directory.Delete(scripts, recursive: true);
+    }
 }
