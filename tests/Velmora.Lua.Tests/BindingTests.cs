@@ -137,4 +137,13 @@ public class BindingTests : IDisposable
         Assert.Equal("pong", Eval("return Res.Destructible.New():Ping()"));
         Assert.True(_vm.Binding.IsRegistered(typeof(Destructible)));
     }
+
+    [Fact]
+    public void AnObjectOfATypeRegisteredForFirstUseArrivesWithItsMembers()
+    {
+        _vm.Binding.RegisterTypeOnFirstUse(typeof(Destructible), "Res");
+        _vm.SetGlobal("thing", new Destructible());
+        Assert.Equal("pong", Eval("return thing:Ping()"));
+        Assert.Equal("pong", Eval("return Res.Destructible.New():Ping()"));
+    }
 }
