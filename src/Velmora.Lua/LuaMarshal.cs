@@ -201,6 +201,15 @@ internal sealed unsafe class LuaMarshal
         return (T)ToObject(L, index, typeof(T))!;
     }
 
+    /// <summary>The stack values from <paramref name="first"/> to <paramref name="top"/> as an array (for a params parameter).</summary>
+    public T[] ReadRest<T>(IntPtr L, int first, int top)
+    {
+        if (top < first) return [];
+        var values = new T[top - first + 1];
+        for (int i = 0; i < values.Length; i++) values[i] = Read<T>(L, first + i);
+        return values;
+    }
+
     public double ToNumber(IntPtr L, int index)
     {
         if (lua_isnumber(L, index) == 0) throw new LuaArgumentTypeException(index, "number", TypeNameAt(L, index));

@@ -33,8 +33,17 @@ internal sealed class MemberCompiler(LuaMarshal marshal)
         var outputs = new List<ParameterExpression>();
         int required = 0;
         int stackIndex = selfCount;
+        ArgumentKind? rest = null;
         foreach (ParameterInfo parameter in parameters)
         {
+            if (IsParamArray(parameter))
+            {
+                // A params array takes every remaining script argument, none included.
+                Type element = parameter.ParameterType.GetElementType()!;
+                rest = new ArgumentKind(element);
+                arguments.Add(Expression.Call(_marshal, nameof(LuaMarshal.ReadRest), [element], _state, Expression.Constant(stackIndex + 1), _top));
+                continue;
+            }
             Type type = parameter.ParameterType.IsByRef ? parameter.ParameterType.GetElementType()! : parameter.ParameterType;
             if (parameter.ParameterType.IsByRef)
             {
@@ -75,8 +84,11 @@ internal sealed class MemberCompiler(LuaMarshal marshal)
         body.AddRange(outputs.Select(Push));
         body.Add(Expression.Constant(results));
         StackInvoker invoker = Compile(Expression.Block(typeof(int), variables, body));
-        return new Overload(invoker, inputs.ToArray(), required, selfCount);
+        return new Overload(invoker, inputs.ToArray(), required, selfCount, rest);
     }
+
+    private static bool IsParamArray(ParameterInfo parameter) =>
+        parameter.ParameterType.IsArray && parameter.IsDefined(typeof(ParamArrayAttribute), false);
 
     /// <summary>A constructor for a value type that declares none.</summary>
     public Overload DefaultValue(Type valueType) =>

@@ -5,8 +5,9 @@ namespace Velmora.Lua;
 /// <summary>Runs one compiled host member with the values on the stack; returns its result count.</summary>
 internal delegate int StackInvoker(IntPtr L, int top);
 
-/// <summary>One callable form of a bound method or constructor.</summary>
-internal sealed unsafe class Overload(StackInvoker invoker, ArgumentKind[] inputs, int required, int selfCount)
+/// <summary>One callable form of a bound method or constructor; <paramref name="rest"/> is the element
+/// kind of a trailing params array, which takes any number of further arguments.</summary>
+internal sealed unsafe class Overload(StackInvoker invoker, ArgumentKind[] inputs, int required, int selfCount, ArgumentKind? rest = null)
 {
     public StackInvoker Invoker { get; } = invoker;
 
@@ -14,7 +15,7 @@ internal sealed unsafe class Overload(StackInvoker invoker, ArgumentKind[] input
     public bool Fits(int top)
     {
         int given = top - selfCount;
-        return given >= required && given <= inputs.Length;
+        return given >= required && (rest != null || given <= inputs.Length);
     }
 
     public int Score(LuaMarshal marshal, IntPtr L, int top)
@@ -22,7 +23,8 @@ internal sealed unsafe class Overload(StackInvoker invoker, ArgumentKind[] input
         int score = 0;
         for (int i = 0; i < top - selfCount; i++)
         {
-            int one = inputs[i].Score(marshal, L, selfCount + i + 1);
+            var kind = i < inputs.Length ? inputs[i] : rest!;
+            int one = kind.Score(marshal, L, selfCount + i + 1);
             if (one == 0) return 0;
             score += one;
         }

@@ -138,6 +138,12 @@ public class BindingTests : IDisposable
         Assert.True(_vm.Binding.IsRegistered(typeof(Destructible)));
     }
 
+    [Theory]
+    [InlineData("return Velmora.Gadget.Join('-')", "")]
+    [InlineData("return Velmora.Gadget.Join('-', 'a')", "a")]
+    [InlineData("return Velmora.Gadget.Join('-', 1, 'b', true)", "1-b-True")]
+    public void AParamsArrayTakesTheRemainingArguments(string chunk, string expected) => Assert.Equal(expected, Eval(chunk));
+
     [Fact]
     public void AnObjectOfATypeRegisteredForFirstUseArrivesWithItsMembers()
     {

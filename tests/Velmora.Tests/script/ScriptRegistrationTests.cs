@@ -14,7 +14,7 @@ public sealed class ScriptRegistrationTests
     }
 
     [Fact]
-    public void Every_registered_name_resolves_and_hidden_members_stay_out()
+    public void Every_registered_name_resolves_hidden_members_stay_out_and_the_log_takes_format_arguments()
     {
         using var fx = Run("""
             local names = {
@@ -42,8 +42,13 @@ public sealed class ScriptRegistrationTests
               local root = Velmora.GameMain.Instance
               print(pcall(function() return root.ReduceResolution end))
               print(pcall(function() return EventManager.instance.CallLuaFunctions end))
+              DebugLog.Info("info {0} {1}", 1, "x")
+              DebugLog.Warning("plain")
             end
             """);
+
+        Assert.True(fx.Logged(LogKind.Info, "info 1 x"));
+        Assert.True(fx.Logged(LogKind.Warning, "plain"));
 
         Assert.Equal(
         [
