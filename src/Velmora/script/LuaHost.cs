@@ -28,7 +28,7 @@ public sealed class LuaHost : Component
 
     protected override void OnCreated()
     {
-        if (Instance is not null && !Instance.IsDestroyed)
+        if (Instance is not null && !Instance.IsDestroyed && Instance.SceneObject.World == SceneObject.World)
         {
             EngineLog.Error($"A script host already runs on '{Instance.Name}'; the one on '{Name}' is not started.");
             return;
