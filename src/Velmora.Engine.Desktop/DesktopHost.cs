@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Velmora.Engine.Desktop;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>
 /// Runs a world in a native window against the real clock at the target frame rate. The window is
 /// portrait, sized to fit the screen at the design ratio; closing it is the application's quit.
@@ -40,6 +42,7 @@ public sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
         Raylib.InitWindow(DesignWidth / 4, DesignHeight / 4, Title);
         bool saved = true;
+        var renderer = new Renderer();
         try
         {
             FitToScreen();
@@ -60,10 +63,12 @@ public sealed class DesktopHost
                 _world.SetPaused(Raylib.IsWindowMinimized());
                 _world.Screen.Width = Raylib.GetScreenWidth();
                 _world.Screen.Height = Raylib.GetScreenHeight();
+                InputFeeder.Feed(_world);
                 _world.BeginFrame(Raylib.GetFrameTime(), Raylib.GetTime());
                 frames++;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(24, 26, 33, 255));
+                renderer.Draw(_world);
                 DrawOverlay();
                 if (screenshotPath is not null && (frames == maxFrames || _world.QuitRequested))
                 {
@@ -76,6 +81,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            renderer.Dispose();
             Raylib.CloseWindow();
         }
         return saved;

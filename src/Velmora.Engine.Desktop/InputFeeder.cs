@@ -1,0 +1,43 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Velmora.Engine.Desktop;
+
+/// <summary>
+/// Copies the window's mouse, typed characters and editing keys into the world's UI input before each
+/// frame, turning the window's top-down coordinates into the engine's bottom-up screen pixels. On the
+/// desktop the window library reports the mouse as touch point 0 as well, so only the mouse is fed.
+/// </summary>
+internal static class InputFeeder
+{
+    private static readonly (KeyboardKey Key, UIKey UIKey)[] Keys =
+    [
+        (KeyboardKey.Backspace, UIKey.Backspace),
+        (KeyboardKey.Delete, UIKey.Delete),
+        (KeyboardKey.Enter, UIKey.Enter),
+        (KeyboardKey.KpEnter, UIKey.Enter),
+        (KeyboardKey.Left, UIKey.Left),
+        (KeyboardKey.Right, UIKey.Right),
+        (KeyboardKey.Home, UIKey.Home),
+        (KeyboardKey.End, UIKey.End),
+    ];
+
+    public static void Feed(World world)
+    {
+        var input = world.UI.Input;
+        var mouse = Raylib.GetMousePosition();
+        input.MousePosition = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
+        input.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            input.Type(c);
+        }
+        foreach (var (key, uiKey) in Keys)
+        {
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+            {
+                input.Press(uiKey);
+            }
+        }
+    }
+}
