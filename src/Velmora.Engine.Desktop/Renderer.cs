@@ -84,7 +84,6 @@ internal sealed partial class Renderer : IDisposable
         var projection = camera.ProjectionMatrix;
         Rlgl.MultMatrixf(&projection.M11);
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         var view = camera.ViewMatrix;
         Rlgl.MultMatrixf(&view.M11);
@@ -95,10 +94,11 @@ internal sealed partial class Renderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
+        // Back to the 2D projection the frame started with (the matrix stack is shared by both modes).
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
+        Rlgl.LoadIdentity();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
