@@ -1,0 +1,123 @@
+namespace Velmora.Kcp;
+
+public sealed partial class KcpSession
+{
+    /// <summary>Size of the next whole message, or −1 when no whole message is ready.</summary>
+    public int PeekSize()
+    {
+        if (_receiveQueue.Count == 0)
+        {
+            return -1;
+        }
+
+        var first = _receiveQueue.Peek();
+        if (first.Fragment == 0)
+        {
+            return first.Length;
+        }
+
+        if (_receiveQueue.Count < first.Fragment + 1)
+        {
+            return -1;
+        }
+
+        int length = 0;
+        foreach (var segment in _receiveQueue)
+        {
+            length += segment.Length;
+            if (segment.Fragment == 0)
+            {
+                break;
+            }
+        }
+
+        return length;
+    }
+
+    /// <summary>Takes the next whole message into <paramref name="buffer"/>.</summary>
+    /// <returns>The message length (0 for an empty message); −1 when nothing has arrived; −2 when
+    /// the next message is still incomplete; −3 when <paramref name="buffer"/> is too small, in which
+    /// case the message stays queued.</returns>
+    public int Receive(Span<byte> buffer)
+    {
+        if (_receiveQueue.Count == 0)
+        {
+            return -1;
+        }
+
+        int size = PeekSize();
+        if (size < 0)
+        {
+            return -2;
+        }
+
+        if (size > buffer.Length)
+        {
+            return -3;
+        }
+
+        bool wasFull = _receiveQueue.Count >= _receiveWindow;
+        int offset = 0;
+        while (_receiveQueue.TryDequeue(out var segment))
+        {
+            segment.Payload.CopyTo(buffer[offset..]);
+            offset += segment.Length;
+            segment.Release();
+            if (segment.Fragment == 0)
+            {
+                break;
+            }
+        }
+
+        MoveInOrderSegments();
+
+        // The peer stopped sending when our window hit 0; tell it at the next flush that it reopened.
+        if (wasFull && _receiveQueue.Count < _receiveWindow)
+        {
+            _tellWindow = true;
+        }
+
+        return offset;
+    }
+
+    /// <summary>Keeps a pushed segment in the receive buffer, in sn order and without duplicates.</summary>
+    private void StoreReceived(SegmentHeader header, ReadOnlySpan<byte> payload)
+    {
+        int insertAt = _receiveBuffer.Count;
+        while (insertAt > 0)
+        {
+            int order = Diff(header.Sequence, _receiveBuffer[insertAt - 1].Sequence);
+            if (order == 0)
+            {
+                return;
+            }
+
+            if (order > 0)
+            {
+                break;
+            }
+
+            insertAt--;
+        }
+
+        var segment = Segment.Create(payload, header.Fragment);
+        segment.Sequence = header.Sequence;
+        _receiveBuffer.Insert(insertAt, segment);
+        MoveInOrderSegments();
+    }
+
+    private void MoveInOrderSegments()
+    {
+        int moved = 0;
+        while (moved < _receiveBuffer.Count
+            && _receiveBuffer[moved].Sequence == _receiveNext
+            && _receiveQueue.Count < _receiveWindow)
+        {
+            _receiveQueue.Enqueue(_receiveBuffer[moved]);
+            _receiveNext++;
+            moved++;
+        }
+
+        _receiveBuffer.RemoveRange(0, moved);
+    }
+}

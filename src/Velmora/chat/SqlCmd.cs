@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace Chat;
+
+/// <summary>
+/// Names and statement texts of the chat store. Only the table name is ever written into a
+/// statement; every value is bound as a parameter.
+/// </summary>
+public static class SqlCmd
+{
+    /// <summary>Rows per page of a conversation.</summary>
+    public const int PAGE_SIZE = 1000;
+
+    public const string DB_NAME = "zevk_voice.db";
+
+    /// <summary>Name of the count column in a count result.</summary>
+    public const string COUNT_ID_STR = "count(id)";
+
+    private const string TablePrefix = "ChatMessageRecord_";
+
+    private static readonly Dictionary<string, string> mCountSql = new();
+    private static readonly Dictionary<string, string> mPageSql = new();
+
+    /// <summary>The table of the user's messages: the prefix followed by the id in decimal.</summary>
+    public static string TableName(int uid) => TablePrefix + uid.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The table name as a quoted identifier, for splicing into statement text. Only names made by
+    /// <see cref="TableName"/> pass, so the name holds nothing but the prefix, a sign and digits.
+    /// </summary>
+    public static string QuotedTableName(string tableName)
+    {
+        if (!tableName.StartsWith(TablePrefix, StringComparison.Ordinal)
+            || !int.TryParse(tableName.AsSpan(TablePrefix.Length), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int uid)
+            || TableName(uid) != tableName)
+        {
+            throw new ArgumentException($"Not a chat table name: \"{tableName}\".", nameof(tableName));
+        }
+        return "\"" + tableName + "\"";
+    }
+
+    /// <summary>Counts a conversation's rows ($id: the peer) into the column <see cref="COUNT_ID_STR"/>.</summary>
+    public static string CountSql(string tableName)
+    {
+        if (!mCountSql.TryGetValue(tableName, out string? sql))
+        {
+            sql = $"SELECT {COUNT_ID_STR} FROM {QuotedTableName(tableName)} WHERE AudienceID = $id OR SpeakerID = $id";
+            mCountSql[tableName] = sql;
+        }
+        return sql;
+    }
+
+    /// <summary>One page of a conversation ($id: the peer), newest first, $limit rows after $offset.</summary>
+    public static string PageSql(string tableName)
+    {
+        if (!mPageSql.TryGetValue(tableName, out string? sql))
+        {
+            sql = $"SELECT * FROM {QuotedTableName(tableName)} WHERE AudienceID = $id OR SpeakerID = $id ORDER BY Id DESC LIMIT $limit OFFSET $offset";
+            mPageSql[tableName] = sql;
+        }
+        return sql;
+    }
+
+    /// <summary>Forgets the statement texts kept per table.</summary>
+    public static void Clear()
+    {
+        mCountSql.Clear();
+        mPageSql.Clear();
+    }
+}

@@ -1,0 +1,163 @@
+namespace Velmora.Kcp.Tests;
+
+public class RetransmissionTests
+{
+    [Theory]
+    [InlineData(0, new uint[] { 1000, 1240, 1660, 2470 })]
+    [InlineData(1, new uint[] { 1000, 1210, 1510, 1960, 2650 })]
+    public void Unacknowledged_segment_is_resent_on_timeout_with_backoff(int noDelay, uint[] expectedTimes)
+    {
+        var sender = new CapturedSession(noDelay);
+        sender.Session.Send([1]);
+
+        var sentAt = new List<uint>();
+        for (uint now = 1000; now <= expectedTimes[^1]; now += 30)
+        {
+            sender.Session.Update(now);
+            if (sender.TakeSegments().Any(s => s.Cmd == WireSegment.Push))
+            {
+                sentAt.Add(now);
+            }
+        }
+
+        Assert.Equal(expectedTimes, sentAt);
+    }
+
+    [Fact]
+    public void Segment_skipped_by_two_acknowledgement_rounds_is_resent_before_its_timer()
+    {
+        var sender = new CapturedSession();
+        sender.Session.Update(1000);
+        for (int i = 0; i < 4; i++)
+        {
+            sender.Session.Send([(byte)i]);
+        }
+
+        sender.Session.Flush();
+        sender.TakeSegments();
+
+        // Two acks in one datagram are one round.
+        sender.Input(WireSegment.AckOf(1, 1000), WireSegment.AckOf(2, 1000));
+        sender.Session.Update(1030);
+        Assert.Empty(sender.TakeSegments());
+
+        sender.Input(WireSegment.AckOf(3, 1000));
+        sender.Session.Update(1060);
+        var resent = Assert.Single(sender.TakeSegments());
+        Assert.Equal((WireSegment.Push, 0u, 1060u), (resent.Cmd, resent.Sn, resent.Ts));
+    }
+
+    [Fact]
+    public void Fast_resend_stops_after_the_fifth_transmission()
+    {
+        var sender = new CapturedSession();
+        sender.Session.Update(1000);
+        for (int i = 0; i < 30; i++)
+        {
+            sender.Session.Send([(byte)i]);
+        }
+
+        sender.Session.Flush();
+        sender.TakeSegments();
+
+        int resends = 0;
+        uint nextAck = 1;
+        for (uint now = 1030; now <= 1300; now += 30)
+        {
+            // Echo the current time so these acks count against every copy of sn 0 sent so far.
+            sender.Input(WireSegment.AckOf(nextAck++, now));
+            sender.Input(WireSegment.AckOf(nextAck++, now));
+            sender.Session.Update(now);
+            resends += sender.TakeSegments().Count(s => s.Cmd == WireSegment.Push && s.Sn == 0);
+        }
+
+        Assert.Equal(5, resends);
+    }
+
+    [Fact]
+    public void Acknowledgements_for_data_sent_before_a_resend_do_not_trigger_another_one()
+    {
+        var sender = new CapturedSession();
+        sender.Session.Update(1000);
+        for (int i = 0; i < 6; i++)
+        {
+            sender.Session.Send([(byte)i]);
+        }
+
+        sender.Session.Flush();
+        sender.Input(WireSegment.AckOf(1, 1000));
+        sender.Input(WireSegment.AckOf(2, 1000));
+        sender.Session.Update(1030);
+        Assert.Contains(sender.TakeSegments(), s => s.Sn == 0);
+
+        // Acks echoing 1000 are for copies older than sn 0's resend at 1030.
+        sender.Input(WireSegment.AckOf(3, 1000));
+        sender.Input(WireSegment.AckOf(4, 1000));
+        sender.Session.Update(1060);
+        Assert.DoesNotContain(sender.TakeSegments(), s => s.Sn == 0);
+    }
+
+    [Fact]
+    public void Within_one_datagram_a_later_ack_counts_only_if_it_is_also_newer()
+    {
+        var sender = new CapturedSession();
+        sender.Session.Update(1000);
+        for (int i = 0; i < 8; i++)
+        {
+            sender.Session.Send([(byte)i]);
+        }
+
+        sender.Session.Flush();
+        sender.Input(WireSegment.AckOf(1, 1000));
+        sender.Input(WireSegment.AckOf(2, 1000));
+        sender.Session.Update(1030);
+        Assert.Contains(sender.TakeSegments(), s => s.Sn == 0);
+
+        // The first ack of each datagram echoes sn 0's resend; the later one is older and must
+        // not replace it, or sn 0 would never be counted again.
+        sender.Input(WireSegment.AckOf(3, 1030), WireSegment.AckOf(4, 1000));
+        sender.Input(WireSegment.AckOf(5, 1030), WireSegment.AckOf(6, 1000));
+        sender.Session.Update(1060);
+        Assert.Contains(sender.TakeSegments(), s => s.Sn == 0);
+    }
+
+    [Fact]
+    public void Cumulative_and_selective_acknowledgements_empty_the_send_buffer()
+    {
+        var sender = new CapturedSession();
+        sender.Session.Update(1000);
+        for (int i = 0; i < 5; i++)
+        {
+            sender.Session.Send([(byte)i]);
+        }
+
+        sender.Session.Flush();
+        Assert.Equal(5, sender.Session.WaitSnd);
+
+        sender.Input(WireSegment.AckOf(3, 1000, una: 2));
+        Assert.Equal(2, sender.Session.WaitSnd);
+
+        // An ack outside what is in flight changes nothing.
+        sender.Input(WireSegment.AckOf(9, 1000, una: 2));
+        Assert.Equal(2, sender.Session.WaitSnd);
+
+        sender.Input(WireSegment.Control(WireSegment.WindowTell, 128, una: 5));
+        Assert.Equal(0, sender.Session.WaitSnd);
+    }
+
+    [Fact]
+    public void Link_is_declared_dead_on_the_twentieth_transmission()
+    {
+        var sender = new CapturedSession();
+        sender.Session.Send([1]);
+        uint now = 0;
+        for (int transmission = 1; transmission <= 20; transmission++)
+        {
+            // Jumps longer than any backed-off timer, so each update resends once.
+            sender.Session.Update(now);
+            now += 1u << 27;
+            Assert.Single(sender.TakeSegments());
+            Assert.Equal(transmission >= 20, sender.Session.IsDeadLink);
+        }
+    }
+}

@@ -1,0 +1,63 @@
+namespace Velmora.Kcp.Tests;
+
+public class TimingTests
+{
+    public static TheoryData<string, uint[], bool[]> UpdateCalls => new()
+    {
+        { "first call, then on the beat", [1000, 1010, 1029, 1030, 1060], [true, false, false, true, true] },
+        { "late caller gets one flush, not a burst", [1000, 1100, 1110, 1129, 1130], [true, true, false, false, true] },
+        { "clock jumps forward", [1000, 20_000, 20_010, 20_030], [true, true, false, true] },
+        { "clock jumps back", [100_000, 80_000, 80_010, 80_030], [true, true, false, true] },
+        { "clock steps back a little", [1000, 900, 1029, 1030], [true, false, false, true] },
+        { "clock wraps past 2^32", [uint.MaxValue - 20, uint.MaxValue, 8, 9], [true, false, false, true] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UpdateCalls))]
+    public void Update_flushes_about_once_per_interval(string _, uint[] times, bool[] expectFlush)
+    {
+        var session = new CapturedSession();
+        for (int i = 0; i < times.Length; i++)
+        {
+            // A queued acknowledgement makes every flush visible.
+            session.Input(WireSegment.PushOf(0, [1]));
+            session.Session.Update(times[i]);
+            Assert.True(expectFlush[i] == (session.TakeDatagrams().Count > 0), $"call {i} at {times[i]}");
+        }
+    }
+
+    [Fact]
+    public void Flush_before_the_first_update_sends_nothing()
+    {
+        var session = new CapturedSession();
+        session.Session.Send([1]);
+        session.Session.Flush();
+        Assert.Empty(session.TakeDatagrams());
+        Assert.Equal(5000u, session.Session.Check(5000));
+
+        session.Session.Update(5000);
+        Assert.Single(session.TakeDatagrams());
+    }
+
+    [Fact]
+    public void Check_returns_the_next_flush_or_an_earlier_resend()
+    {
+        var session = new CapturedSession();
+        session.Session.Update(1000);
+        Assert.Equal(1030u, session.Session.Check(1010));
+        Assert.Equal(1030u, session.Session.Check(1030));
+        Assert.Equal(1040u, session.Session.Check(1040));
+        Assert.Equal(30_000u, session.Session.Check(30_000));
+
+        // Sent at 1030, resend due at 1030 + 200 + 25 = 1255; the flush after 1240 is at 1270.
+        session.Session.Send([1]);
+        for (uint now = 1030; now <= 1240; now += 30)
+        {
+            session.Session.Update(now);
+        }
+
+        Assert.Equal(1255u, session.Session.Check(1250));
+        Assert.Equal(1255u, session.Session.Check(1250));
+        Assert.Equal(1256u, session.Session.Check(1256));
+    }
+}
