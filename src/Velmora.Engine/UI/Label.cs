@@ -118,8 +118,44 @@ public sealed class Label : Graphic
         return placed;
     }
 
+    /// <summary>Where the text caret stands (a UTF-16 offset in <see cref="Text"/>), or null for none; set by the input field that edits this label.</summary>
+    public int? CaretOffset { get; set; }
+
+    /// <summary>The upper end of the caret's line cell at <paramref name="offset"/>, in the element's space.</summary>
+    public Vector2 CaretPosition(int offset)
+    {
+        var placed = PlacedLines();
+        foreach (var (line, topLeft) in placed)
+        {
+            if (offset < line.Start || offset > line.End)
+            {
+                continue;
+            }
+            foreach (var (_, x, at) in line.Glyphs)
+            {
+                if (at >= offset)
+                {
+                    return new Vector2(topLeft.X + x, topLeft.Y);
+                }
+            }
+            return new Vector2(topLeft.X + line.Width, topLeft.Y);
+        }
+        if (placed.Count > 0)
+        {
+            var (last, lastTop) = placed[^1];
+            return new Vector2(lastTop.X + last.Width, lastTop.Y);
+        }
+        var rect = RectTransform.Rect;
+        return new Vector2(rect.X, rect.YMax);
+    }
+
     protected internal override void AddDrawCommands(UIDrawContext context)
     {
+        if (CaretOffset is int caret)
+        {
+            var at = CaretPosition(Math.Clamp(caret, 0, Text.Length));
+            context.AddQuad(RectTransform, new Rect(at.X, at.Y - LineHeight, MathF.Max(1, FontSize / 12f), LineHeight), new Rect(0, 0, 1, 1), Color, Texture.White);
+        }
         if (Text.Length == 0)
         {
             return;
@@ -128,7 +164,7 @@ public sealed class Label : Graphic
         bool bold = FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         foreach (var (line, topLeft) in PlacedLines())
         {
-            foreach (var (codepoint, x) in line.Glyphs)
+            foreach (var (codepoint, x, _) in line.Glyphs)
             {
                 if (codepoint != ' ')
                 {

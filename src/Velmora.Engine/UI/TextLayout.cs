@@ -2,8 +2,11 @@ using System.Text;
 
 namespace Velmora.Engine;
 
-/// <summary>One laid-out line: its characters with their pen positions from the line's start, and its width.</summary>
-public sealed record TextLine(IReadOnlyList<(int Codepoint, float X)> Glyphs, float Width);
+/// <summary>
+/// One laid-out line: its characters with their pen positions from the line's start and their offsets
+/// (UTF-16) in the text, its width, and the offsets of its first character and just after its last.
+/// </summary>
+public sealed record TextLine(IReadOnlyList<(int Codepoint, float X, int Offset)> Glyphs, float Width, int Start, int End);
 
 /// <summary>
 /// Breaks text into lines with a font's advances, with no window. Lines end at "\n"; with a wrap
@@ -16,14 +19,21 @@ public static class TextLayout
     public static List<TextLine> Lines(Font font, string text, float size, float? wrapWidth)
     {
         var lines = new List<TextLine>();
-        foreach (string paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        int offset = 0;
+        foreach (string paragraph in text.Split('\n'))
         {
-            var runes = new List<int>();
+            var runes = new List<(int, int)>();
+            int at = offset;
             foreach (var rune in paragraph.EnumerateRunes())
             {
-                runes.Add(rune.Value);
+                if (rune.Value != '\r')
+                {
+                    runes.Add((rune.Value, at));
+                }
+                at += rune.Utf16SequenceLength;
             }
-            BreakParagraph(font, runes, size, wrapWidth, lines);
+            BreakParagraph(font, runes, size, wrapWidth, offset, lines);
+            offset += paragraph.Length + 1;
         }
         return lines;
     }
@@ -34,7 +44,7 @@ public static class TextLayout
 
     private static bool IsWide(int codepoint) => codepoint >= 0x2E80;
 
-    private static void BreakParagraph(Font font, List<int> runes, float size, float? wrapWidth, List<TextLine> lines)
+    private static void BreakParagraph(Font font, List<(int Codepoint, int Offset)> runes, float size, float? wrapWidth, int paragraphStart, List<TextLine> lines)
     {
         int start = 0;
         while (true)
@@ -44,13 +54,13 @@ public static class TextLayout
             {
                 end = FitEnd(font, runes, start, size, limit);
             }
-            lines.Add(MakeLine(font, runes, start, TrimEnd(runes, start, end), size));
+            lines.Add(MakeLine(font, runes, start, TrimEnd(runes, start, end), size, paragraphStart));
             if (end >= runes.Count)
             {
                 return;
             }
             start = end;
-            while (start < runes.Count && runes[start] == ' ')
+            while (start < runes.Count && runes[start].Codepoint == ' ')
             {
                 start++;
             }
@@ -62,14 +72,14 @@ public static class TextLayout
     }
 
     /// <summary>Index after the last character of the line that starts at <paramref name="start"/>.</summary>
-    private static int FitEnd(Font font, List<int> runes, int start, float size, float limit)
+    private static int FitEnd(Font font, List<(int Codepoint, int Offset)> runes, int start, float size, float limit)
     {
         float width = 0;
         int lastBreak = -1;
         for (int i = start; i < runes.Count; i++)
         {
-            int c = runes[i];
-            if (i > start && (c == ' ' || IsWide(c) || IsWide(runes[i - 1])))
+            int c = runes[i].Codepoint;
+            if (i > start && (c == ' ' || IsWide(c) || IsWide(runes[i - 1].Codepoint)))
             {
                 lastBreak = i;
             }
@@ -82,32 +92,35 @@ public static class TextLayout
         return runes.Count;
     }
 
-    private static int TrimEnd(List<int> runes, int start, int end)
+    private static int TrimEnd(List<(int Codepoint, int Offset)> runes, int start, int end)
     {
-        while (end > start && runes[end - 1] == ' ')
+        while (end > start && runes[end - 1].Codepoint == ' ')
         {
             end--;
         }
         return end;
     }
 
-    private static TextLine MakeLine(Font font, List<int> runes, int start, int end, float size)
+    private static TextLine MakeLine(Font font, List<(int Codepoint, int Offset)> runes, int start, int end, float size, int paragraphStart)
     {
-        var glyphs = new List<(int, float)>(end - start);
+        var glyphs = new List<(int, float, int)>(end - start);
         float x = 0;
         for (int i = start; i < end; i++)
         {
-            glyphs.Add((runes[i], x));
-            x += font.Advance(runes[i], size);
+            var (codepoint, offset) = runes[i];
+            glyphs.Add((codepoint, x, offset));
+            x += font.Advance(codepoint, size);
         }
-        return new TextLine(glyphs, x);
+        int first = start < runes.Count ? runes[start].Offset : paragraphStart;
+        int after = end > start ? runes[end - 1].Offset + char.ConvertFromUtf32(runes[end - 1].Codepoint).Length : first;
+        return new TextLine(glyphs, x, first, after);
     }
 
     /// <summary>The line's characters as text.</summary>
     public static string ToText(TextLine line)
     {
         var builder = new StringBuilder();
-        foreach (var (codepoint, _) in line.Glyphs)
+        foreach (var (codepoint, _, _) in line.Glyphs)
         {
             builder.Append(char.ConvertFromUtf32(codepoint));
         }

@@ -92,7 +92,8 @@ public sealed class UIFrame
         var context = new UIDrawContext(batch!, clip, alpha, pixelPerfect);
         foreach (var component in obj.Components)
         {
-            if (component is Graphic { Enabled: true, IsDestroyed: false } graphic)
+            // A graphic is laid out by its rect transform; without one it has nowhere to draw.
+            if (component is Graphic { Enabled: true, IsDestroyed: false } graphic && rect is not null)
             {
                 try
                 {

@@ -105,6 +105,10 @@ public class ControlTests
         scene.Host.Step();
         Assert.Equal("你好b", field.Text);
         Assert.Equal("你好b", label.Text);
+        // The caret stands after the two Chinese characters: two full-em advances of the fallback font.
+        label.Font = Font.Fallback;
+        Assert.Equal(2, label.CaretOffset);
+        Assert.Equal(label.RectTransform.Rect.X + 2 * label.FontSize, label.CaretPosition(2).X);
         Assert.False(placeholder.Enabled);
         input.Type("xyz😀");
         scene.Host.Step();
@@ -114,6 +118,7 @@ public class ControlTests
         input.Press(UIKey.Enter);
         scene.Host.Step();
         Assert.False(field.IsFocused);
+        Assert.Null(label.CaretOffset);
         Assert.Equal([field.Text], ended);
 
         scene.Press(new(200, 400));

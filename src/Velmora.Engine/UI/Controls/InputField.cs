@@ -74,6 +74,7 @@ public sealed class InputField : Selectable, IPointerDownHandler
         if (TextComponent is not null && !TextComponent.IsDestroyed)
         {
             TextComponent.Text = _text;
+            TextComponent.CaretOffset = IsFocused ? CaretPosition : null;
         }
         if (Placeholder is not null && !Placeholder.IsDestroyed)
         {
@@ -97,6 +98,7 @@ public sealed class InputField : Selectable, IPointerDownHandler
         {
             CaretPosition = _text.Length;
             SceneObject.World.UI.SetFocus(this);
+            Show();
         }
     }
 
@@ -108,7 +110,11 @@ public sealed class InputField : Selectable, IPointerDownHandler
         }
     }
 
-    internal void LoseFocus() => OnEndEdit.Invoke(_text);
+    internal void LoseFocus()
+    {
+        Show();
+        OnEndEdit.Invoke(_text);
+    }
 
     public void OnPointerDown(PointerEventData data) => ActivateInputField();
 
@@ -168,6 +174,7 @@ public sealed class InputField : Selectable, IPointerDownHandler
         CaretPosition = caret;
         SetText(text.ToString(), notify: true);
         CaretPosition = Math.Min(caret, _text.Length);
+        Show();
         if (end)
         {
             DeactivateInputField();
