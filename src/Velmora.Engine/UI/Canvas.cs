@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Velmora.Engine;
 
 /// <summary>
-/// A surface that draws the UI elements below it. A top canvas (no live canvas above it) covers the
+/// A surface that draws the UI elements below it. A top canvas (no canvas above it) covers the
 /// viewport of its camera, or the whole screen without one, and is drawn after the 3D scene of that
 /// camera (or after every camera). A canvas inside another is drawn with it, unless it overrides the
 /// sorting: then it is drawn in the order of its own <see cref="SortingOrder"/> among the canvases of
@@ -22,14 +22,14 @@ public sealed class Canvas : Component
     /// <summary>Rounds the corners of what it draws to whole pixels.</summary>
     public bool PixelPerfect { get; set; }
 
-    /// <summary>True when no live canvas is above this one.</summary>
+    /// <summary>True when no canvas is above this one (a canvas turned off above it still hides it).</summary>
     public bool IsRootCanvas
     {
         get
         {
             for (var t = Transform.Parent; t is not null; t = t.Parent)
             {
-                if (t.SceneObject.GetComponent<Canvas>() is { Enabled: true })
+                if (t.SceneObject.GetComponent<Canvas>() is not null)
                 {
                     return false;
                 }
@@ -46,7 +46,7 @@ public sealed class Canvas : Component
             var root = this;
             for (var t = Transform.Parent; t is not null; t = t.Parent)
             {
-                if (t.SceneObject.GetComponent<Canvas>() is { Enabled: true } canvas)
+                if (t.SceneObject.GetComponent<Canvas>() is { } canvas)
                 {
                     root = canvas;
                 }

@@ -122,5 +122,9 @@ public class PointerEventTests
         Assert.Equal([nested, scene.Canvas], UIFrame.Build(scene.World).Batches.Select(b => b.Canvas));
         main.OverlayStack.Add(ui);
         Assert.Equal([uiCanvas, nested, scene.Canvas], UIFrame.Build(scene.World).Batches.Select(b => b.Canvas));
+
+        // Turning the top canvas off hides the canvases inside it too.
+        scene.Canvas.Enabled = false;
+        Assert.Equal([uiCanvas], UIFrame.Build(scene.World).Batches.Select(b => b.Canvas));
     }
 }
