@@ -5,7 +5,7 @@ cd "$(dirname "$0")/.."
 
 # Debian libraries used from the system when installed, otherwise fetched without root into .deps/.
 # fonts-wqy-microhei: the Chinese-capable UI font (a .ttc; the engine takes its first face).
-DEBIAN_LIBS=(fonts-wqy-microhei)
+DEBIAN_LIBS=(libluajit-5.1-2 libluajit-5.1-dev lua-lpeg lua-cjson lua-socket fonts-wqy-microhei)
 
 fetch_debian_lib() {
   local package="$1"
