@@ -108,13 +108,6 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>Sets the size whatever the anchors, keeping the pivot in place.</summary>
-    public void SetSize(Vector2 size)
-    {
-        var parent = ParentLocalRect.Size;
-        SizeDelta = size - (AnchorMax - AnchorMin) * parent;
-    }
-
     /// <summary>Own space to world space. For screen canvases world space is screen pixels.</summary>
     public Matrix4x4 LocalToWorld
     {

@@ -11,8 +11,6 @@ public sealed class UIEvent
 
     public void RemoveAllListeners() => _listeners.Clear();
 
-    public int ListenerCount => _listeners.Count;
-
     public void Invoke()
     {
         foreach (var listener in _listeners.ToArray())
@@ -39,8 +37,6 @@ public sealed class UIEvent<T>
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
 
     public void RemoveAllListeners() => _listeners.Clear();
-
-    public int ListenerCount => _listeners.Count;
 
     public void Invoke(T value)
     {
