@@ -105,9 +105,11 @@ public abstract class NetThread
         {
             while (queue.TryPeek(out var item))
             {
-                if (packer.pack(DateTime.Now, item) < 0)
+                int code = packer.pack(DateTime.Now, item);
+                if (code < 0)
                 {
                     queue.Dequeue();
+                    DebugLog.Error("{0}: request {1} of module {2} dropped: {3}", netConn.mConnectionType, item.cmdId, item.module, CommError.getErrorString(code));
                     continue;
                 }
                 int headLength = packer.headLength;

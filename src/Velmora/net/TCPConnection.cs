@@ -179,7 +179,9 @@ public sealed class TCPConnection : NetConnection
             EngineLog.Warning("TCPConnection: no timer manager, the reconnect is not scheduled");
             return;
         }
-        mConnectTimerId = timers.AddTimer((int)(delay * 1000), 1, _ =>
+        int delayMs = (int)(delay * 1000);
+        DebugLog.Info("{0}: connect to {1}:{2} failed, retry {3} of {4} in {5} ms", mConnectionType, host, port, k + 1, MAX_RECONNECT_TIMES, delayMs);
+        mConnectTimerId = timers.AddTimer(delayMs, 1, _ =>
         {
             mConnectTimerId = 0;
             ConnectServer();
