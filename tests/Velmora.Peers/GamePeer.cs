@@ -16,6 +16,9 @@ public abstract class GamePeer : IDisposable
 
     public PeerMode Mode { get; set; } = PeerMode.Echo;
 
+    /// <summary>Whether received frames and bytes are kept; a long benchmark run turns it off.</summary>
+    public bool Record { get; set; } = true;
+
     /// <summary>How long the peer waits before echoing a frame.</summary>
     public TimeSpan EchoDelay { get; set; }
 
@@ -52,6 +55,16 @@ public abstract class GamePeer : IDisposable
     /// <summary>Closes every client connection.</summary>
     public abstract void Cut();
 
+    /// <summary>Forgets the frames and bytes received so far.</summary>
+    public void ClearReceived()
+    {
+        lock (_sync)
+        {
+            _received.Clear();
+            _receivedBytes.Clear();
+        }
+    }
+
     public bool WaitForFrames(int count, TimeSpan timeout) => SpinWait.SpinUntil(() => FrameCount >= count, timeout);
 
     public bool WaitForBytes(int count, TimeSpan timeout) => SpinWait.SpinUntil(() => ReceivedBytes.Length >= count, timeout);
@@ -60,7 +73,7 @@ public abstract class GamePeer : IDisposable
 
     public abstract void Dispose();
 
-    private int FrameCount
+    public int FrameCount
     {
         get
         {
@@ -79,6 +92,10 @@ public abstract class GamePeer : IDisposable
         var replies = new List<byte[]>();
         if (Mode == PeerMode.Raw)
         {
+            if (!Record)
+            {
+                return replies;
+            }
             lock (_sync)
             {
                 _receivedBytes.AddRange(bytes.ToArray());
@@ -86,9 +103,12 @@ public abstract class GamePeer : IDisposable
             return replies;
         }
         var frames = stream.Append(bytes);
-        lock (_sync)
+        if (Record)
         {
-            _received.AddRange(frames);
+            lock (_sync)
+            {
+                _received.AddRange(frames);
+            }
         }
         if (Mode == PeerMode.Echo)
         {
