@@ -100,10 +100,10 @@ public sealed class TcpGamePeer : GamePeer
             {
                 return;
             }
-            CountClient();
             if (CutOnAccept)
             {
                 client.Close();
+                CountClient();
                 continue;
             }
             client.NoDelay = true;
@@ -111,6 +111,8 @@ public sealed class TcpGamePeer : GamePeer
             {
                 _clients.Add(client);
             }
+            // Counted once it can be pushed to, so a test that waited for it can push at once.
+            CountClient();
             new Thread(() => ClientLoop(client)) { IsBackground = true, Name = "TCP peer client" }.Start();
         }
     }

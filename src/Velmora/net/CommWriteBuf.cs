@@ -14,7 +14,7 @@ public struct CommWriteBuf
     {
         beginPtr = array;
         position = 0;
-        length = array is null ? 0 : size;
+        length = array is null ? 0 : Math.Min(size, array.Length);
     }
 
     public void _set(byte[]? array, int size) => set(array, size);

@@ -18,6 +18,8 @@ public class KCPConn : Component
     // The session is used by the main thread and the receive thread; it is not thread-safe.
     private readonly object _sessionLock = new();
     private KcpUdpSession? _session;
+    private Routine? _connecting;
+    private KcpUdpSession? _connectingSession;
     private Thread? _recvThread;
     private volatile bool _connected;
     private volatile bool _doDisconnEvent;
@@ -49,11 +51,16 @@ public class KCPConn : Component
         Disconnect();
         addr = address;
         port = serverPort;
-        StartRoutine(ConnectRoutine(callback));
+        _connecting = StartRoutine(ConnectRoutine(callback));
     }
 
     public void Disconnect()
     {
+        // A connect still under way is abandoned with its session.
+        StopRoutine(_connecting);
+        _connecting = null;
+        _connectingSession?.Close();
+        _connectingSession = null;
         _connected = false;
         _recvThread?.Join();
         _recvThread = null;
@@ -109,7 +116,7 @@ public class KCPConn : Component
 
     private IEnumerator ConnectRoutine(Action<bool>? callback)
     {
-        var session = new KcpUdpSession();
+        var session = _connectingSession = new KcpUdpSession();
         for (int attempt = 0; attempt < ConnectAttempts && !session.IsConnected; attempt++)
         {
             try
@@ -122,8 +129,11 @@ public class KCPConn : Component
             }
             yield return new WaitSeconds(0.1f);
         }
+        _connectingSession = null;
+        _connecting = null;
         if (!session.IsConnected)
         {
+            session.Close();
             callback?.Invoke(false);
             yield break;
         }

@@ -60,6 +60,16 @@ public sealed class KcpConnectionTests : IDisposable
     }
 
     [Fact]
+    public void Closing_during_the_connect_reports_nothing()
+    {
+        _net.Network.CreateConnection(Match, ProtocolType.Kcp, "127.0.0.1", _peer.Port);
+        _net.Network.CloseConnection(Match);
+        _net.Settle();
+        Assert.Equal(EConnectionStatus.EDisConnected, _net.Connection(Match).Status);
+        Assert.Empty(_net.Statuses);
+    }
+
+    [Fact]
     public void Without_a_port_nothing_starts()
     {
         _net.Network.CreateConnection(Match, ProtocolType.Kcp, "127.0.0.1", 0);

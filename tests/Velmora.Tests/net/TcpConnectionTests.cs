@@ -30,6 +30,7 @@ public sealed class TcpConnectionTests : IDisposable
     {
         _net.Network.CreateConnection(Game, ProtocolType.Tcp, "127.0.0.1", _peer.Port);
         Assert.True(_net.StepUntilStatus(Game, EConnectionStatus.EConnected));
+        Assert.True(_peer.WaitForClients(1, NetHarness.Patience));
     }
 
     [Fact]
