@@ -4,7 +4,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 # Debian libraries used from the system when installed, otherwise fetched without root into .deps/.
-DEBIAN_LIBS=()
+DEBIAN_LIBS=(libluajit-5.1-2 libluajit-5.1-dev lua-lpeg lua-cjson lua-socket)
 
 fetch_debian_lib() {
   local package="$1"

@@ -13,6 +13,8 @@ public sealed class World
     private readonly Queue<object> _destroyQueue = new();
     private readonly List<SceneDefinition> _scenes;
     private int? _pendingScene;
+    private AssetStore? _assets;
+    private PreferenceStore? _preferences;
 
     public World(IEnumerable<SceneDefinition>? scenes = null)
     {
@@ -29,6 +31,37 @@ public sealed class World
     public ScreenState Screen { get; } = new();
 
     public RoutineScheduler Routines { get; } = new();
+
+    /// <summary>What the host read of the input devices this frame.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>
+    /// The packaged asset store, by default over <see cref="Folders.Data"/>; a test sets one over a
+    /// folder of its own. The store drops unused assets when <see cref="UnloadUnusedAssets"/> is asked.
+    /// </summary>
+    public AssetStore Assets
+    {
+        get
+        {
+            if (_assets is null)
+            {
+                Assets = new AssetStore(Folders.Data);
+            }
+            return _assets!;
+        }
+        set
+        {
+            if (_assets is not null)
+            {
+                UnloadingUnusedAssets -= _assets.UnloadUnused;
+            }
+            _assets = value;
+            UnloadingUnusedAssets += value.UnloadUnused;
+        }
+    }
+
+    /// <summary>The preference store, read on first use from the persistent data folder and written back at quit.</summary>
+    public PreferenceStore Preferences => _preferences ??= new PreferenceStore(Path.Combine(Folders.PersistentData, PreferenceStore.FileName));
 
     public IReadOnlyList<SceneDefinition> SceneList => _scenes;
 
@@ -413,5 +446,6 @@ public sealed class World
         }
         ProcessDestroyQueue();
         _components.Clear();
+        _preferences?.Flush();
     }
 }

@@ -58,6 +58,15 @@ public abstract class Component
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
+    /// <summary>Stops this component's routines that were started with these steps.</summary>
+    public void StopRoutine(IEnumerator? steps)
+    {
+        if (steps is not null)
+        {
+            SceneObject.World.Routines.Stop(this, steps);
+        }
+    }
+
     public void StopAllRoutines() => SceneObject.World.Routines.StopAll(this);
 
     /// <summary>Destroys this component at the end of the frame; it reads as destroyed at once.</summary>

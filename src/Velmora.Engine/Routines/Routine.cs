@@ -17,8 +17,12 @@ public sealed class Routine
     internal Routine(Component owner, IEnumerator steps)
     {
         Owner = owner;
+        Steps = steps;
         _stack.Push(steps);
     }
+
+    /// <summary>The enumerator the routine was started with.</summary>
+    internal IEnumerator Steps { get; }
 
     public Component Owner { get; }
 
@@ -27,6 +31,10 @@ public sealed class Routine
     internal Phase WaitPhase { get; private set; } = Phase.Frame;
 
     private object? _wait;
+
+    // A frame wait resumes in a later frame than the step that set it, also when the routine was
+    // started or resumed before this frame's routine pass (from a frame step, say).
+    private int _advancedInFrame = -1;
 
     public void Stop()
     {
@@ -42,6 +50,10 @@ public sealed class Routine
         {
             return false;
         }
+        if (phase == Phase.Frame && Owner.SceneObject.World.Clock.FrameCount == _advancedInFrame)
+        {
+            return false;
+        }
         return _wait switch
         {
             IRoutineWait wait => !wait.KeepWaiting,
@@ -53,6 +65,7 @@ public sealed class Routine
     /// <summary>Runs the routine up to its next wait. An exception stops it and is logged.</summary>
     internal void Advance()
     {
+        _advancedInFrame = Owner.SceneObject.World.Clock.FrameCount;
         try
         {
             while (IsRunning && _stack.Count > 0)

@@ -23,6 +23,18 @@ public sealed class RoutineScheduler
         return routine;
     }
 
+    /// <summary>Stops the owner's routines that were started with these steps.</summary>
+    internal void Stop(Component owner, IEnumerator steps)
+    {
+        foreach (var r in _routines)
+        {
+            if (r.Owner == owner && r.Steps == steps)
+            {
+                r.Stop();
+            }
+        }
+    }
+
     internal void StopAll(Component owner)
     {
         foreach (var r in _routines)
@@ -42,7 +54,8 @@ public sealed class RoutineScheduler
         {
             var routine = _routines[i];
             var owner = routine.Owner.SceneObject;
-            if (routine.Owner.IsDestroyed || !owner.ActiveInHierarchy)
+            // An object reads as destroyed as soon as its destruction is asked for; its routines stop then.
+            if (routine.Owner.IsDestroyed || owner.IsDestroyed || !owner.ActiveInHierarchy)
             {
                 routine.Stop();
                 continue;

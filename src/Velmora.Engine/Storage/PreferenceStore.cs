@@ -1,0 +1,144 @@
+using System.Text.Json;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// Key-value preferences of integers, floats and strings, kept in one JSON file. Every write is
+/// flushed at once (through a temporary file renamed over the old one, so a crash leaves the old
+/// file or the new one, never half of one); a flush that failed is tried again at quit.
+/// Main thread only.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string FileName = "preferences.json";
+
+    private static readonly JsonSerializerOptions FileFormat = new() { WriteIndented = true };
+
+    private readonly string _file;
+    private PreferenceFile _values = new();
+    private bool _unsaved;
+
+    public PreferenceStore(string file)
+    {
+        _file = Path.GetFullPath(file);
+        Read();
+    }
+
+    public bool HasKey(string key) => _values.Ints.ContainsKey(key) || _values.Floats.ContainsKey(key) || _values.Strings.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (RemoveEverywhere(key))
+        {
+            Flush();
+        }
+    }
+
+    /// <summary>The integer stored under the key, or the default when there is none (or the key holds another kind).</summary>
+    public int GetInt(string key, int defaultValue = 0) => _values.Ints.GetValueOrDefault(key, defaultValue);
+
+    public float GetFloat(string key, float defaultValue = 0f) => _values.Floats.GetValueOrDefault(key, defaultValue);
+
+    public string GetString(string key, string defaultValue = "") => _values.Strings.GetValueOrDefault(key, defaultValue);
+
+    /// <summary>The string stored under the key; false when there is none (or the key holds another kind).</summary>
+    public bool TryGetString(string key, out string value) => _values.Strings.TryGetValue(key, out value!);
+
+    public void SetInt(string key, int value)
+    {
+        RemoveEverywhere(key);
+        _values.Ints[key] = value;
+        _unsaved = true;
+        Flush();
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        RemoveEverywhere(key);
+        _values.Floats[key] = value;
+        _unsaved = true;
+        Flush();
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        RemoveEverywhere(key);
+        _values.Strings[key] = value;
+        _unsaved = true;
+        Flush();
+    }
+
+    /// <summary>Writes the file when something changed since the last successful write.</summary>
+    public void Flush()
+    {
+        if (!_unsaved)
+        {
+            return;
+        }
+        string temporary = _file + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
+            File.WriteAllText(temporary, JsonSerializer.Serialize(_values, FileFormat));
+            File.Move(temporary, _file, overwrite: true);
+            _unsaved = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Preferences could not be written to '{_file}': {e.Message}");
+        }
+    }
+
+    private bool RemoveEverywhere(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        bool removed = _values.Ints.Remove(key) | _values.Floats.Remove(key) | _values.Strings.Remove(key);
+        _unsaved |= removed;
+        return removed;
+    }
+
+    // A damaged file is set aside, not overwritten, so nothing in it is lost.
+    private void Read()
+    {
+        if (!File.Exists(_file))
+        {
+            return;
+        }
+        try
+        {
+            _values = JsonSerializer.Deserialize<PreferenceFile>(File.ReadAllText(_file)) ?? new PreferenceFile();
+        }
+        catch (JsonException e)
+        {
+            string aside = _file + ".damaged";
+            EngineLog.Error($"Preferences in '{_file}' are damaged ({e.Message}); the file is kept as '{aside}' and the preferences start empty.");
+            TryMove(_file, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Preferences could not be read from '{_file}': {e.Message}");
+        }
+    }
+
+    private static void TryMove(string from, string to)
+    {
+        try
+        {
+            File.Move(from, to, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"'{from}' could not be moved aside: {e.Message}");
+        }
+    }
+
+    private sealed class PreferenceFile
+    {
+        public Dictionary<string, int> Ints { get; set; } = [];
+
+        public Dictionary<string, float> Floats { get; set; } = [];
+
+        public Dictionary<string, string> Strings { get; set; } = [];
+    }
+}

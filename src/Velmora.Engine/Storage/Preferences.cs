@@ -1,0 +1,27 @@
+namespace Velmora.Engine;
+
+/// <summary>The preference store of the running world.</summary>
+public static class Preferences
+{
+    private static PreferenceStore Store => World.Running.Preferences;
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+
+    public static bool TryGetString(string key, out string value) => Store.TryGetString(key, out value);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    public static void Flush() => Store.Flush();
+}

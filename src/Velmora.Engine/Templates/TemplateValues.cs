@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// Turns the JSON value of a template field into a value of the field's type. References to
+/// objects and components of the same template ({"ref": "id"}) go to the given resolver.
+/// </summary>
+internal static class TemplateValues
+{
+    /// <summary>Gives the object or component an id names, for a field of the given type; throws when there is none.</summary>
+    public delegate object? Resolver(string id, Type fieldType);
+
+    public static object? Read(JsonElement value, Type type, Resolver resolve)
+    {
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (value.ValueKind == JsonValueKind.Null)
+        {
+            if (type.IsValueType && underlying is null)
+            {
+                throw new TemplateFormatException($"null is no {type.Name}");
+            }
+            return null;
+        }
+        type = underlying ?? type;
+        if (IsReference(type))
+        {
+            return ReadReference(value, type, resolve);
+        }
+        if (type == typeof(string))
+        {
+            return Expect(value, JsonValueKind.String, type).GetString();
+        }
+        if (type == typeof(bool))
+        {
+            return value.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw Mismatch(value, type),
+            };
+        }
+        if (type.IsEnum)
+        {
+            return ReadEnum(value, type);
+        }
+        if (type == typeof(Vector2))
+        {
+            var n = ReadFloats(value, 2, type);
+            return new Vector2(n[0], n[1]);
+        }
+        if (type == typeof(Vector3))
+        {
+            var n = ReadFloats(value, 3, type);
+            return new Vector3(n[0], n[1], n[2]);
+        }
+        if (type == typeof(Vector4))
+        {
+            var n = ReadFloats(value, 4, type);
+            return new Vector4(n[0], n[1], n[2], n[3]);
+        }
+        if (type == typeof(Quaternion))
+        {
+            var n = ReadFloats(value, 4, type);
+            return new Quaternion(n[0], n[1], n[2], n[3]);
+        }
+        if (type == typeof(Color))
+        {
+            return ReadColor(value);
+        }
+        if (type.IsArray && type.GetArrayRank() == 1)
+        {
+            var items = ReadItems(value, type.GetElementType()!, type, resolve);
+            var array = Array.CreateInstance(type.GetElementType()!, items.Count);
+            for (int i = 0; i < items.Count; i++)
+            {
+                array.SetValue(items[i], i);
+            }
+            return array;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var item in ReadItems(value, type.GetGenericArguments()[0], type, resolve))
+            {
+                list.Add(item);
+            }
+            return list;
+        }
+        if (Type.GetTypeCode(type) is >= TypeCode.SByte and <= TypeCode.Decimal)
+        {
+            return ReadNumber(Expect(value, JsonValueKind.Number, type), type);
+        }
+        throw new TemplateFormatException($"fields of type {type.FullName} cannot be set from a template");
+    }
+
+    public static bool IsReference(Type type) => type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type) || type.IsInterface;
+
+    private static object? ReadReference(JsonElement value, Type type, Resolver resolve)
+    {
+        if (value.ValueKind != JsonValueKind.Object || !value.TryGetProperty("ref", out var id) || id.ValueKind != JsonValueKind.String
+            || value.EnumerateObject().Count() != 1)
+        {
+            throw new TemplateFormatException($"a {type.Name} is given as {{\"ref\": \"id\"}}, not {value.GetRawText()}");
+        }
+        return resolve(id.GetString()!, type);
+    }
+
+    private static object ReadEnum(JsonElement value, Type type)
+    {
+        if (value.ValueKind == JsonValueKind.Number)
+        {
+            return Enum.ToObject(type, value.GetInt64());
+        }
+        string name = Expect(value, JsonValueKind.String, type).GetString()!;
+        if (!Enum.TryParse(type, name, ignoreCase: false, out var parsed) || !IsNamed(type, parsed!))
+        {
+            throw new TemplateFormatException($"'{name}' is no value of {type.Name}");
+        }
+        return parsed!;
+    }
+
+    // A flags enum may combine names ("A, B"); a plain one must name exactly one value.
+    private static bool IsNamed(Type type, object parsed) => type.IsDefined(typeof(FlagsAttribute), false) || Enum.IsDefined(type, parsed);
+
+    private static object ReadNumber(JsonElement value, Type type)
+    {
+        try
+        {
+            return Type.GetTypeCode(type) switch
+            {
+                TypeCode.Single => value.GetSingle(),
+                TypeCode.Double => value.GetDouble(),
+                TypeCode.Decimal => value.GetDecimal(),
+                TypeCode.Int64 => value.GetInt64(),
+                TypeCode.UInt64 => value.GetUInt64(),
+                _ => Convert.ChangeType(value.GetInt64(), type),
+            };
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            throw new TemplateFormatException($"{value.GetRawText()} is no {type.Name}");
+        }
+    }
+
+    private static Color ReadColor(JsonElement value)
+    {
+        if (value.ValueKind == JsonValueKind.String)
+        {
+            return Color.TryParseHex(value.GetString(), out var color)
+                ? color
+                : throw new TemplateFormatException($"'{value.GetString()}' is no colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
+        }
+        int count = value.ValueKind == JsonValueKind.Array ? value.GetArrayLength() : 0;
+        var n = ReadFloats(value, count is 3 ? 3 : 4, typeof(Color));
+        return new Color(n[0], n[1], n[2], count is 3 ? 1f : n[3]);
+    }
+
+    private static float[] ReadFloats(JsonElement value, int count, Type type)
+    {
+        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != count)
+        {
+            throw new TemplateFormatException($"a {type.Name} is an array of {count} numbers, not {value.GetRawText()}");
+        }
+        return value.EnumerateArray().Select(n => (float)ReadNumber(Expect(n, JsonValueKind.Number, type), typeof(float))).ToArray();
+    }
+
+    private static List<object?> ReadItems(JsonElement value, Type itemType, Type type, Resolver resolve) =>
+        Expect(value, JsonValueKind.Array, type).EnumerateArray().Select(item => Read(item, itemType, resolve)).ToList();
+
+    private static JsonElement Expect(JsonElement value, JsonValueKind kind, Type type) => value.ValueKind == kind ? value : throw Mismatch(value, type);
+
+    private static TemplateFormatException Mismatch(JsonElement value, Type type) => new($"{value.GetRawText()} is no {type.Name}");
+}

@@ -1,0 +1,103 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using static Velmora.Lua.Native.LuaApi;
+
+namespace Velmora.Lua;
+
+/// <summary>
+/// Turns script functions into typed host delegates. The same live script function asked for the
+/// same delegate type gives the same delegate, so host code can remove a listener by delegate.
+/// </summary>
+internal sealed unsafe class DelegateFactory(LuaVM vm)
+{
+    private static readonly ConcurrentDictionary<Type, Func<ScriptCallback, Delegate>> Builders = new();
+
+    private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> _cache = [];
+    private readonly ConditionalWeakTable<Delegate, LuaFunction> _functions = new();
+
+    public int CachedCount => _cache.Count;
+
+    /// <summary>The delegate for the script function at <paramref name="index"/>.</summary>
+    public Delegate Get(IntPtr L, int index, Type delegateType)
+    {
+        var key = (lua_topointer(L, index), delegateType);
+        if (_cache.TryGetValue(key, out WeakReference<Delegate>? weak) && weak.TryGetTarget(out Delegate? cached))
+            return cached;
+        var function = new LuaFunction(vm, L, index);
+        Delegate created = Builders.GetOrAdd(delegateType, Build)(new ScriptCallback(vm, function));
+        _cache[key] = new WeakReference<Delegate>(created);
+        _functions.AddOrUpdate(created, function);
+        return created;
+    }
+
+    /// <summary>The script function a delegate was made from, if it was made here.</summary>
+    public bool TryGetFunction(Delegate d, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out LuaFunction? function) =>
+        _functions.TryGetValue(d, out function);
+
+    /// <summary>Drops the entries whose delegate the host no longer holds.</summary>
+    public void Prune()
+    {
+        foreach (var (key, weak) in _cache.ToArray())
+            if (!weak.TryGetTarget(out _)) _cache.Remove(key);
+    }
+
+    /// <summary>Compiles, once per delegate type, a maker of delegates that call a script function.</summary>
+    private static Func<ScriptCallback, Delegate> Build(Type delegateType)
+    {
+        MethodInfo invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException($"{delegateType} is not a delegate type");
+        ParameterInfo[] parameters = invoke.GetParameters();
+        if (parameters.Any(p => p.ParameterType.IsByRef))
+            throw new NotSupportedException($"delegate type {delegateType.Name} has ref or out parameters");
+
+        ParameterExpression callback = Expression.Parameter(typeof(ScriptCallback), "callback");
+        ParameterExpression[] arguments = parameters.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        ParameterExpression top = Expression.Variable(typeof(int), "top");
+        var body = new List<Expression> { Expression.Assign(top, Expression.Call(callback, nameof(ScriptCallback.Begin), null)) };
+        foreach (ParameterExpression argument in arguments)
+            body.Add(Expression.Call(callback, nameof(ScriptCallback.Push), [argument.Type], argument));
+        bool returns = invoke.ReturnType != typeof(void);
+        body.Add(Expression.Call(callback, nameof(ScriptCallback.Invoke), null, top,
+            Expression.Constant(arguments.Length), Expression.Constant(returns ? 1 : 0)));
+        body.Add(returns
+            ? Expression.Call(callback, nameof(ScriptCallback.Result), [invoke.ReturnType], top)
+            : Expression.Call(callback, nameof(ScriptCallback.End), null, top));
+        LambdaExpression inner = Expression.Lambda(delegateType, Expression.Block(invoke.ReturnType, [top], body), arguments);
+        return Expression.Lambda<Func<ScriptCallback, Delegate>>(inner, callback).Compile();
+    }
+}
+
+/// <summary>What a delegate made from a script function calls: one protected call per invocation.</summary>
+internal sealed unsafe class ScriptCallback(LuaVM vm, LuaFunction function)
+{
+    public int Begin()
+    {
+        vm.CheckThread();
+        int top = vm.BeginProtectedCall(vm.State);
+        function.Push(vm.State);
+        return top;
+    }
+
+    public void Push<T>(T value) => vm.Marshal.Push(vm.State, value);
+
+    public void Invoke(int top, int argumentCount, int resultCount) => vm.ProtectedCall(vm.State, top, argumentCount, resultCount);
+
+    public T Result<T>(int top)
+    {
+        try
+        {
+            return vm.Marshal.Read<T>(vm.State, top + 2);
+        }
+        catch (LuaArgumentTypeException e)
+        {
+            throw new LuaScriptException($"script callback returned a wrong value: {e.Message}", "");
+        }
+        finally
+        {
+            lua_settop(vm.State, top);
+        }
+    }
+
+    public void End(int top) => lua_settop(vm.State, top);
+}

@@ -1,0 +1,47 @@
+namespace Velmora.Lua;
+
+/// <summary>
+/// Where script text comes from: the entry file, every require and the layer's own support
+/// scripts. The app replaces it with its own search order; this base searches
+/// <see cref="SearchFolders"/>, which start with the layer's support folder and the Lua library
+/// folders of the native modules (re.lua, socket.lua, ...).
+/// </summary>
+public class LuaFileReader
+{
+    public LuaFileReader()
+    {
+        SearchFolders.Add(Path.Combine(AppContext.BaseDirectory, "VelmoraLua"));
+        SearchFolders.AddRange(Native.NativeLocations.LuaScriptFolders());
+    }
+
+    /// <summary>Folders searched in order; a module "a.b" is looked up as "a/b.lua".</summary>
+    public List<string> SearchFolders { get; } = [];
+
+    /// <summary>The script text for <paramref name="fileName"/>, or null when there is none.</summary>
+    public virtual byte[]? ReadFile(string fileName)
+    {
+        string relative = RelativePath(fileName);
+        if (Path.IsPathRooted(relative)) return File.Exists(relative) ? File.ReadAllBytes(relative) : null;
+        foreach (string folder in SearchFolders)
+        {
+            string path = Path.Combine(folder, relative);
+            if (File.Exists(path)) return File.ReadAllBytes(path);
+        }
+        return null;
+    }
+
+    /// <summary>The text appended to a module-not-found error: one "no file" line per place tried.</summary>
+    public virtual string FindFileError(string fileName)
+    {
+        string relative = RelativePath(fileName);
+        if (Path.IsPathRooted(relative)) return $"\n\tno file '{relative}'";
+        return string.Concat(SearchFolders.Select(folder => $"\n\tno file '{Path.Combine(folder, relative)}'"));
+    }
+
+    /// <summary>"a.b" and "a/b.lua" both name a/b.lua.</summary>
+    protected static string RelativePath(string fileName)
+    {
+        if (fileName.EndsWith(".lua", StringComparison.Ordinal)) return fileName;
+        return fileName.Replace('.', '/') + ".lua";
+    }
+}

@@ -1,0 +1,87 @@
+-- Script-side machinery of the binding layer, run once when a VM is created. It returns the table
+-- of helpers the host uses to build class, enum and module tables.
+local rawget, rawset, setmetatable, getmetatable, error, tostring, type =
+  rawget, rawset, setmetatable, getmetatable, error, tostring, type
+local traceback = debug.traceback
+
+local core = {}
+
+-- Error handler of every protected call made by the host: keeps message and traceback apart.
+function core.on_error(message)
+  return { message = tostring(message), traceback = traceback("", 2) }
+end
+
+-- Fills the instance metatable and the class table of a bound host class.
+-- members: methods, getters, setters (instance); smethods, sgetters, ssetters (static).
+function core.make_class(name, cls, mt, methods, getters, setters, sgetters, ssetters)
+  mt.__index = function(self, key)
+    local method = methods[key]
+    if method ~= nil then return method end
+    local getter = getters[key]
+    if getter ~= nil then return getter(self) end
+    error("no member '" .. tostring(key) .. "' in " .. name, 2)
+  end
+  mt.__newindex = function(self, key, value)
+    local setter = setters[key]
+    if setter ~= nil then return setter(self, value) end
+    if getters[key] ~= nil then error("member '" .. tostring(key) .. "' of " .. name .. " is read-only", 2) end
+    error("no member '" .. tostring(key) .. "' in " .. name, 2)
+  end
+  local static_mt = getmetatable(cls) or {}
+  static_mt.__index = function(_, key)
+    local getter = sgetters[key]
+    if getter ~= nil then return getter() end
+    return nil
+  end
+  static_mt.__newindex = function(t, key, value)
+    local setter = ssetters[key]
+    if setter ~= nil then return setter(value) end
+    if sgetters[key] ~= nil then error("member '" .. tostring(key) .. "' of " .. name .. " is read-only", 2) end
+    rawset(t, key, value)
+  end
+  setmetatable(cls, static_mt)
+end
+
+-- Makes module[key] appear on first read by calling load(), which registers it.
+function core.lazy(module, key, load)
+  local mt = getmetatable(module)
+  if mt == nil then
+    mt = {}
+    setmetatable(module, mt)
+  end
+  local pending = rawget(mt, "__velmora_lazy")
+  if pending == nil then
+    pending = {}
+    rawset(mt, "__velmora_lazy", pending)
+    local previous = rawget(mt, "__index")
+    rawset(mt, "__index", function(t, k)
+      local loader = pending[k]
+      if loader ~= nil then
+        pending[k] = nil
+        loader()
+        return rawget(t, k)
+      end
+      if type(previous) == "function" then return previous(t, k) end
+      if previous ~= nil then return previous[k] end
+      return nil
+    end)
+  end
+  pending[key] = load
+end
+
+-- Finds or creates the table at a dotted module path under the globals.
+function core.module(path)
+  local t = _G
+  if path == "" then return t end
+  for part in path:gmatch("[^%.]+") do
+    local next_t = t[part]
+    if next_t == nil then
+      next_t = {}
+      rawset(t, part, next_t)
+    end
+    t = next_t
+  end
+  return t
+end
+
+return core

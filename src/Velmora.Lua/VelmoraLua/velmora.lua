@@ -1,0 +1,1 @@
+-- Support script run when the VM starts, after the host classes are registered.

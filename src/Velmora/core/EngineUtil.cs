@@ -1,0 +1,178 @@
+using System.Numerics;
+using Velmora.Engine;
+
+/// <summary>
+/// Thin wrappers over the engine's scene objects, input, preference store, clipboard and folders.
+/// Main thread only.
+/// </summary>
+public static class EngineUtil
+{
+    private const float MouseAxisFactor = 5f;
+
+    /// <summary>False: the shipped application has no editor.</summary>
+    public static bool IsEditorMode() => false;
+
+    /// <summary>Null: there are no editor resources in the shipped application.</summary>
+    public static object? LoadEditorRes(string path, Type type) => null;
+
+    /// <summary>A new copy of a template or of a scene object; null for anything else.</summary>
+    public static SceneObject? InstRes(object? template) => template switch
+    {
+        Template asset => asset.Instantiate(),
+        SceneObject { IsDestroyed: false } obj => ObjectCopier.Copy(obj, null),
+        _ => null,
+    };
+
+    /// <summary>A copy at the same position and rotation under the same parent; null for none.</summary>
+    public static SceneObject? Copy(SceneObject? obj) =>
+        obj is null || obj.IsDestroyed ? null : ObjectCopier.Copy(obj, obj.Transform.Parent);
+
+    /// <summary>
+    /// With a parent, the object at the path below it. Without, the first segment is looked up by
+    /// name among the scene's active objects and the rest of the path below that one. Null when not found.
+    /// </summary>
+    public static SceneObject? Find(string? path, Transform? parent = null)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+        if (parent is not null)
+        {
+            return parent.Find(path)?.SceneObject;
+        }
+        int slash = path.IndexOf('/');
+        var first = World.Running.Find(slash < 0 ? path : path[..slash]);
+        return first is null || slash < 0 ? first : first.Transform.Find(path[(slash + 1)..])?.SceneObject;
+    }
+
+    public static Component? FindCom(string? path, Transform? parent, Type type) => Find(path, parent)?.GetComponent(type);
+
+    public static T? FindCom<T>(string? path, Transform? parent = null) where T : class => Find(path, parent)?.GetComponent<T>();
+
+    /// <summary>The first transform with that name in the subtree, itself and inactive ones included, depth-first.</summary>
+    public static Transform? FindChildWithName(string? name, Transform? transform) =>
+        transform?.SelfAndDescendants().FirstOrDefault(t => !t.SceneObject.IsDestroyed && t.SceneObject.Name == name);
+
+    /// <summary>Puts the child under the parent with an identity local placement and the parent's layer.</summary>
+    public static void AddChild(Transform child, Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(child);
+        ArgumentNullException.ThrowIfNull(parent);
+        child.SetParent(parent, keepWorldPosition: false);
+        child.LocalPosition = Vector3.Zero;
+        child.LocalRotation = Quaternion.Identity;
+        child.LocalScale = Vector3.One;
+        child.SceneObject.Layer = parent.SceneObject.Layer;
+    }
+
+    public static void LoadScene(string sceneName) => Scenes.Load(sceneName);
+
+    public static bool IsTouchScreen() => Input.TouchCount > 0;
+
+    public static Vector3 GetFirstTouchPos() => Input.TouchCount > 0 ? ToScreenPoint(Input.GetTouchPosition(0)) : Vector3.Zero;
+
+    public static Vector3 GetLastTouchPos() => Input.TouchCount > 0 ? ToScreenPoint(Input.GetTouchPosition(Input.TouchCount - 1)) : Vector3.Zero;
+
+    /// <summary>The screen positions of every touch; an empty array and false without touches.</summary>
+    public static bool GetAllTouchPos(out Vector3[] positions)
+    {
+        positions = new Vector3[Input.TouchCount];
+        for (int i = 0; i < positions.Length; i++)
+        {
+            positions[i] = ToScreenPoint(Input.GetTouchPosition(i));
+        }
+        return positions.Length > 0;
+    }
+
+    public static float GetMouseX() => Input.GetAxis(InputState.MouseXAxis) * MouseAxisFactor;
+
+    public static float GetMouseY() => Input.GetAxis(InputState.MouseYAxis) * MouseAxisFactor;
+
+    /// <summary>Sets the layer of the object and every descendant; nothing for a missing object.</summary>
+    public static void SetLayer(SceneObject? obj, int layer)
+    {
+        if (obj is null)
+        {
+            return;
+        }
+        foreach (var t in obj.Transform.SelfAndDescendants())
+        {
+            t.SceneObject.Layer = layer;
+        }
+    }
+
+    /// <summary>As <see cref="SetLayer(SceneObject?, int)"/> with the layer of that name; nothing for an empty name.</summary>
+    public static void SetLayer(SceneObject? obj, string? layerName)
+    {
+        if (obj is null || string.IsNullOrEmpty(layerName))
+        {
+            return;
+        }
+        int layer = Layers.NameToLayer(layerName);
+        if (layer < 0)
+        {
+            EngineLog.Error($"set layer failed: no layer is named '{layerName}'");
+            return;
+        }
+        SetLayer(obj, layer);
+    }
+
+    public static string GetStreamAssetPath(string? fileName) => Folders.StreamingAssets + WithLeadingSlash(fileName);
+
+    public static string GetDownloadPath(string? fileName) => Folders.PersistentData + WithLeadingSlash(fileName);
+
+    public static string GetPlatformlaName() => "android";
+
+    public static void PPWriteString(string key, string value) => Preferences.SetString(key, value);
+
+    public static void PPWriteInt(string key, int value) => Preferences.SetInt(key, value);
+
+    public static void PPWriteFloat(string key, float value) => Preferences.SetFloat(key, value);
+
+    public static void PPWriteBool(string key, bool value) => Preferences.SetInt(key, value ? 1 : 0);
+
+    public static string PPReadString(string key, string defaultValue = "") => Preferences.GetString(key, defaultValue);
+
+    public static int PPReadInt(string key, int defaultValue = 0) => Preferences.GetInt(key, defaultValue);
+
+    public static float PPReadFloat(string key, float defaultValue = 0f) => Preferences.GetFloat(key, defaultValue);
+
+    public static bool PPReadBool(string key, bool defaultValue = false) => Preferences.GetInt(key, defaultValue ? 1 : 0) != 0;
+
+    /// <summary>The clipboard's text, cut to <paramref name="maxLength"/> characters when that is above 0.</summary>
+    public static string GetCopyBuffer(int maxLength)
+    {
+        string text = Clipboard.Text;
+        return maxLength > 0 && text.Length > maxLength ? text[..maxLength] : text;
+    }
+
+    public static void SetCopyBuffer(string? text) => Clipboard.Text = text ?? "";
+
+    /// <summary>1 on a local-area network, 2 on a carrier data network, 0 when unreachable.</summary>
+    public static int GetNetworkState() => Network.Reachability switch
+    {
+        NetworkReachability.LocalArea => 1,
+        NetworkReachability.CarrierData => 2,
+        _ => 0,
+    };
+
+    /// <summary>The size scaled to fit inside max keeping its aspect ratio; the scaled side is truncated to an integer.</summary>
+    public static Vector2 GetClampSize(Vector2 size, Vector2 max)
+    {
+        if (size.X <= 0 || size.Y <= 0)
+        {
+            return Vector2.Zero;
+        }
+        if (size.X / max.X >= size.Y / max.Y)
+        {
+            return new Vector2(max.X, MathF.Truncate(size.Y * max.X / size.X));
+        }
+        return new Vector2(MathF.Truncate(size.X * max.Y / size.Y), max.Y);
+    }
+
+    private static Vector3 ToScreenPoint(Vector2 position) => new(position.X, position.Y, 0f);
+
+    private static string WithLeadingSlash(string? fileName) =>
+        string.IsNullOrEmpty(fileName) || fileName[0] != '/' ? "/" + fileName : fileName;
+}

@@ -1,0 +1,93 @@
+using Velmora;
+using Velmora.Engine;
+
+/// <summary>
+/// The file back end of saved data: one text file per key in the "Save" folder under the persistent
+/// data folder. A key must be a plain file name, so no key reaches outside the folder; each value is
+/// written to a temporary file beside its file and renamed over it, so a crash leaves the old value
+/// or the new one, never an empty file.
+/// </summary>
+internal static class SaveFiles
+{
+    public const string FolderName = "Save";
+
+    private static string? mFolder;
+    private static RunScope mRun;
+
+    /// <summary>Worked out and made on first use, then kept for the rest of the run.</summary>
+    private static string Folder
+    {
+        get
+        {
+            if (mRun.Changed())
+            {
+                mFolder = null;
+            }
+            if (mFolder is null)
+            {
+                string folder = Path.GetFullPath(Path.Combine(Folders.PersistentData, FolderName));
+                Directory.CreateDirectory(folder);
+                mFolder = folder;
+            }
+            return mFolder;
+        }
+    }
+
+    public static bool Exists(string key) => File.Exists(PathOf(key));
+
+    public static void Delete(string key)
+    {
+        string file = PathOf(key);
+        if (File.Exists(file))
+        {
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>The whole text of the key's file, or empty text when there is none.</summary>
+    public static string Read(string key)
+    {
+        string file = PathOf(key);
+        return File.Exists(file) ? File.ReadAllText(file) : "";
+    }
+
+    public static void Write(string key, string text)
+    {
+        string file = PathOf(key);
+        string temporary = Path.Combine(Path.GetDirectoryName(file)!, $".{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
+            {
+                stream.Write(new System.Text.UTF8Encoding(false).GetBytes(text));
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, file, overwrite: true);
+        }
+        catch
+        {
+            if (File.Exists(temporary))
+            {
+                File.Delete(temporary);
+            }
+            throw;
+        }
+    }
+
+    /// <summary>The key's file; a key that is not a plain file name is refused.</summary>
+    public static string PathOf(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (key.Length == 0 || key == "." || key == ".." || key.Any(c => c is '/' or '\\' or '\0' || char.IsControl(c)) || Path.IsPathRooted(key))
+        {
+            throw new ArgumentException($"'{key}' cannot be a save key: a key is a plain file name, without \"/\", \"\\\" or control characters, and not \".\" or \"..\".", nameof(key));
+        }
+        string folder = Folder;
+        string file = Path.GetFullPath(Path.Combine(folder, key));
+        if (Path.GetDirectoryName(file) != folder)
+        {
+            throw new ArgumentException($"'{key}' cannot be a save key: it leads outside the save folder.", nameof(key));
+        }
+        return file;
+    }
+}

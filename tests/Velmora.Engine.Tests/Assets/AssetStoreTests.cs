@@ -1,0 +1,131 @@
+using System.Collections;
+using System.Runtime.CompilerServices;
+
+namespace Velmora.Engine.Tests;
+
+public sealed class AssetStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly string _assets;
+    private readonly HeadlessHost _host = new();
+    private readonly LogCapture _log = new();
+
+    public AssetStoreTests()
+    {
+        _assets = Path.Combine(_folder.Path, "assets");
+        _folder.Write("assets/Dress/Config/AvatarDataConfig.json", "{\"parts\": 3}");
+        _folder.Write("assets/Notes.txt", "\uFEFFhello");
+        _folder.Write("outside.txt", "secret");
+        _host.World.Assets = new AssetStore(_assets);
+        _host.Start();
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _host.Dispose();
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public void Text_asset_loads_by_path_without_extension_and_is_handed_out_again_until_released()
+    {
+        var config = PackagedAssets.Load<TextAsset>("Dress/Config/AvatarDataConfig");
+        Assert.NotNull(config);
+        Assert.Equal("{\"parts\": 3}", config.Text);
+        Assert.Equal("AvatarDataConfig", config.Name);
+        Assert.Equal("hello", PackagedAssets.Load<TextAsset>("Notes")!.Text);
+
+        Assert.Same(config, PackagedAssets.Load("Dress/Config/AvatarDataConfig"));
+        PackagedAssets.Release(config);
+        Assert.True(config.IsReleased);
+        var again = PackagedAssets.Load<TextAsset>("Dress/Config/AvatarDataConfig");
+        Assert.NotSame(config, again);
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void A_load_on_a_later_frame_is_not_done_in_the_frame_it_was_asked_in()
+    {
+        var request = PackagedAssets.LoadLater("Notes");
+        Assert.False(request.IsDone);
+        Assert.Null(request.Asset);
+
+        _host.Step();
+        Assert.True(request.IsDone);
+        Assert.Equal("hello", Assert.IsType<TextAsset>(request.Asset).Text);
+    }
+
+    [Fact]
+    public void A_routine_that_yields_the_request_goes_on_in_a_later_frame_with_the_asset()
+    {
+        var runner = new SceneObject("runner").AddComponent<Runner>();
+        var seen = new List<(int Frame, Asset? Asset)>();
+        IEnumerator Load()
+        {
+            var request = PackagedAssets.LoadLater<TextAsset>("Notes");
+            yield return request;
+            seen.Add((Time.FrameCount, request.Asset));
+        }
+
+        _host.Step();
+        int askedIn = Time.FrameCount;
+        runner.StartRoutine(Load());
+        _host.Step(2);
+
+        var (frame, asset) = Assert.Single(seen);
+        Assert.True(frame > askedIn);
+        Assert.Equal("hello", Assert.IsType<TextAsset>(asset).Text);
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("Dress/../../outside")]
+    [InlineData("/etc/hostname")]
+    [InlineData("Dress\\Config\\AvatarDataConfig")]
+    [InlineData("./Notes")]
+    [InlineData("Dress//Config/AvatarDataConfig")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void A_rooted_or_escaping_path_is_refused_with_null_and_an_error(string? path)
+    {
+        Assert.Null(PackagedAssets.Load(path));
+        Assert.True(_log.Has(LogKind.Error, "is refused"));
+
+        _log.Clear();
+        var request = PackagedAssets.LoadLater(path);
+        _host.Step();
+        Assert.True(request.IsDone);
+        Assert.Null(request.Asset);
+        Assert.True(_log.Has(LogKind.Error, "is refused"));
+    }
+
+    [Fact]
+    public void A_missing_asset_or_one_of_another_type_gives_null_and_a_warning()
+    {
+        Assert.Null(PackagedAssets.Load("Dress/Config/Missing"));
+        Assert.True(_log.Has(LogKind.Warning, "'Dress/Config/Missing'"));
+        Assert.Null(PackagedAssets.Load<Template>("Notes"));
+        Assert.True(_log.Has(LogKind.Warning, "No packaged Template at 'Notes'"));
+    }
+
+    [Fact]
+    public void Unloading_unused_assets_forgets_the_ones_nothing_holds()
+    {
+        LoadAndDrop("Notes");
+        var held = PackagedAssets.Load("Dress/Config/AvatarDataConfig");
+        Assert.Equal(2, PackagedAssets.Store.LoadedCount);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Memory.UnloadUnusedAssets();
+
+        Assert.Equal(1, PackagedAssets.Store.LoadedCount);
+        Assert.Same(held, PackagedAssets.Load("Dress/Config/AvatarDataConfig"));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void LoadAndDrop(string path) => Assert.NotNull(PackagedAssets.Load(path));
+
+    public sealed class Runner : Component;
+}

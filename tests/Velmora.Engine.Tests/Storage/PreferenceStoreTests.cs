@@ -1,0 +1,64 @@
+namespace Velmora.Engine.Tests;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly string _savedPersistentData = Folders.PersistentData;
+
+    public PreferenceStoreTests()
+    {
+        Folders.PersistentData = _folder.Path;
+    }
+
+    public void Dispose()
+    {
+        Folders.PersistentData = _savedPersistentData;
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public void Values_survive_a_restart_of_the_host_each_under_its_own_kind()
+    {
+        using (var host = new HeadlessHost())
+        {
+            host.Start();
+            Preferences.SetInt("volume", 7);
+            Preferences.SetFloat("speed", 0.1f);
+            Preferences.SetString("name", "Ana ✓");
+            Preferences.SetString("gone", "x");
+            Preferences.DeleteKey("gone");
+            Preferences.SetString("kind", "text");
+            Preferences.SetInt("kind", 3);
+            host.Step();
+        }
+
+        using (var host = new HeadlessHost())
+        {
+            host.Start();
+            Assert.Equal(7, Preferences.GetInt("volume"));
+            Assert.Equal(0.1f, Preferences.GetFloat("speed"));
+            Assert.Equal("Ana ✓", Preferences.GetString("name"));
+            Assert.False(Preferences.HasKey("gone"));
+            Assert.Equal("fallback", Preferences.GetString("gone", "fallback"));
+            Assert.Equal(3, Preferences.GetInt("kind"));
+            Assert.Equal("none", Preferences.GetString("kind", "none"));
+            Assert.Equal(-1, Preferences.GetInt("name", -1));
+        }
+        Assert.False(File.Exists(Path.Combine(_folder.Path, PreferenceStore.FileName + ".tmp")));
+    }
+
+    [Fact]
+    public void A_damaged_file_is_kept_aside_and_the_store_starts_empty()
+    {
+        string file = _folder.Write(PreferenceStore.FileName, "{ not json");
+        using var log = new LogCapture();
+
+        var store = new PreferenceStore(file);
+        Assert.False(store.HasKey("anything"));
+        Assert.True(log.Has(LogKind.Error, "damaged"));
+        Assert.Equal("{ not json", File.ReadAllText(file + ".damaged"));
+
+        store.SetInt("fresh", 1);
+        Assert.Equal(1, new PreferenceStore(file).GetInt("fresh"));
+    }
+}

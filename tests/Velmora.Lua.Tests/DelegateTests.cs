@@ -1,0 +1,84 @@
+namespace Velmora.Lua.Tests;
+
+public class DelegateTests : IDisposable
+{
+    private readonly LuaVM _vm = new();
+
+    public DelegateTests()
+    {
+        _vm.Binding.RegisterType(typeof(Gadget), "Velmora");
+        _vm.Binding.RegisterSystemDelegates();
+    }
+
+    public void Dispose() => _vm.Dispose();
+
+    [Fact]
+    public void TheSameLiveFunctionGivesTheSameDelegateSoRemovalWorks()
+    {
+        _vm.DoString("""
+            g = Velmora.Gadget.New()
+            seen = {}
+            function listener(v) seen[#seen + 1] = v end
+            g:AddListener(listener)
+            g:AddListener(function(v) seen[#seen + 1] = -v end)
+            g:Fire(4)
+            removed = g:RemoveListener(listener)
+            g:Fire(5)
+            """);
+        Assert.Equal(true, _vm.GetGlobal("removed"));
+        Assert.Equal(new object?[] { 4.0, -4.0, -5.0 }, _vm.DoString("return unpack(seen)"));
+        Assert.Equal(1.0, _vm.DoString("return g.ListenerCount")[0]);
+    }
+
+    [Fact]
+    public void DelegatesReturnValuesAndRaiseScriptErrorsToTheHost()
+    {
+        _vm.DoString("g = Velmora.Gadget.New() g.Transform = function(v) return v * 3 end");
+        var gadget = (Gadget)_vm.GetGlobal("g")!;
+        Assert.Equal(21, gadget.ApplyTransform(7));
+        Assert.Equal(true, _vm.DoString("return type(g.Transform) == 'function'")[0]);
+
+        _vm.DoString("g.Transform = function(v) error('no transform for ' .. v) end");
+        var error = Assert.Throws<LuaScriptException>(() => gadget.ApplyTransform(2));
+        Assert.Contains("no transform for 2", error.Message);
+    }
+
+    [Fact]
+    public void SystemAdaptersWrapScriptFunctions()
+    {
+        _vm.DoString("""
+            g = Velmora.Gadget.New()
+            total = 0
+            f = function(v) total = total + v end
+            adapter = System.Action_int(f)
+            g:AddListener(adapter)
+            g:Fire(2)
+            same = g:RemoveListener(f)
+            """);
+        Assert.Equal(2.0, _vm.GetGlobal("total"));
+        Assert.Equal(true, _vm.GetGlobal("same"));
+        // An adapter's delegate crosses back into the script as the function it was made from.
+        Assert.Equal(new object?[] { true, false }, _vm.DoString("local p = System.Predicate_int(function(v) return v > 2 end) return p(3), p(1)"));
+        var error = Assert.Throws<LuaScriptException>(() => _vm.DoString("System.Action_int(5)"));
+        Assert.Contains("bad argument #1 to 'Action_int' (function expected, got number)", error.Message);
+    }
+
+    [Fact]
+    public void PruningDropsDelegatesTheHostNoLongerHolds()
+    {
+        _vm.DoString("g = Velmora.Gadget.New() for i = 1, 10 do g:AddListener(function() end) end");
+        FireFromHost();
+        _vm.DoString("g = nil");
+        for (int i = 0; i < 3; i++)
+        {
+            _vm.CollectGarbage();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        _vm.PruneDelegates();
+        Assert.Equal(0, _vm.CachedDelegateCount);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void FireFromHost() => ((Gadget)_vm.GetGlobal("g")!).Fire(0);
+}

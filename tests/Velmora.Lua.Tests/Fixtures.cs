@@ -1,0 +1,103 @@
+namespace Velmora.Lua.Tests;
+
+public enum SimpleEventId { Login = 1, Logout = 2 }
+
+public enum ScriptEventId { Login = 1, Chat = 5 }
+
+/// <summary>A host class with the member shapes scripts meet.</summary>
+public class Gadget
+{
+    public Gadget() { }
+
+    public Gadget(string name) => Name = name;
+
+    public string Name { get; set; } = "";
+
+    public int Counter;
+
+    public const int Limit = 99;
+
+    public static double Add(double a, double b) => a + b;
+
+    public static Gadget Shared { get; set; } = new("shared");
+
+    public string Raise(SimpleEventId id) => "simple " + id;
+
+    public string Raise(ScriptEventId id) => "script " + id;
+
+    public string Describe(int number) => "number " + number;
+
+    public string Describe(string text) => "text " + text;
+
+    public string Describe(Gadget other) => "gadget " + other.Name;
+
+    public string Describe(int a, int b) => "pair " + (a + b);
+
+    public bool TryParse(string text, out int value, out string rest)
+    {
+        int space = text.IndexOf(' ');
+        rest = space < 0 ? "" : text[(space + 1)..];
+        return int.TryParse(space < 0 ? text : text[..space], out value);
+    }
+
+    public static void GetPosition(Gadget gadget, out float x, out float y, out float z)
+    {
+        x = gadget.Counter;
+        y = gadget.Counter * 2;
+        z = 0.5f;
+    }
+
+    public string Optional(int a, int b = 10, string c = "c", SimpleEventId id = SimpleEventId.Logout) => $"{a} {b} {c} {id}";
+
+    public void Fail(string message) => throw new InvalidOperationException(message);
+
+    public void CallBack(LuaFunctionRef function) => function.Call();
+
+    public Gadget Self() => this;
+
+    public SimpleEventId Event { get; set; } = SimpleEventId.Login;
+
+    [LuaHidden]
+    public string Secret() => "hidden";
+
+    private readonly List<Action<int>> _listeners = [];
+
+    public void AddListener(Action<int> listener) => _listeners.Add(listener);
+
+    public bool RemoveListener(Action<int> listener) => _listeners.Remove(listener);
+
+    public int ListenerCount => _listeners.Count;
+
+    public void Fire(int value)
+    {
+        foreach (Action<int> listener in _listeners.ToArray()) listener(value);
+    }
+
+    public Func<int, int>? Transform { get; set; }
+
+    public int ApplyTransform(int value) => Transform!(value);
+
+    public override string ToString() => "Gadget " + Name;
+}
+
+public class FancyGadget : Gadget
+{
+    public string Fancy() => "fancy " + Name;
+}
+
+/// <summary>Stands in for an engine object that can be destroyed while scripts still hold it.</summary>
+public class Destructible
+{
+    public bool Destroyed { get; set; }
+
+    public string Ping() => "pong";
+}
+
+/// <summary>A value type: scripts get copies.</summary>
+public struct Spot(float x, float y)
+{
+    public float X = x;
+    public float Y = y;
+
+    public readonly float Sum() => X + Y;
+}

@@ -1,0 +1,22 @@
+using Velmora.Engine;
+
+namespace Velmora.Tests.Core;
+
+/// <summary>Collects the engine log's entries while it lives.</summary>
+public sealed class EngineLogCapture : IDisposable
+{
+    private readonly List<(LogKind Kind, string Text)> _entries = [];
+
+    public EngineLogCapture()
+    {
+        EngineLog.Written += OnWritten;
+    }
+
+    public IReadOnlyList<(LogKind Kind, string Text)> Entries => _entries;
+
+    public bool Has(LogKind kind, string part) => _entries.Any(e => e.Kind == kind && e.Text.Contains(part, StringComparison.Ordinal));
+
+    public void Dispose() => EngineLog.Written -= OnWritten;
+
+    private void OnWritten(LogKind kind, string text) => _entries.Add((kind, text));
+}
