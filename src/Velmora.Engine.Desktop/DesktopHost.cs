@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Velmora.Engine.Desktop;
@@ -43,6 +44,7 @@ public sealed class DesktopHost
         Raylib.InitWindow(DesignWidth / 4, DesignHeight / 4, Title);
         bool saved = true;
         var renderer = new Renderer();
+        Clipboard.Connect(ReadSystemClipboard, Raylib.SetClipboardText);
         try
         {
             FitToScreen();
@@ -81,6 +83,8 @@ public sealed class DesktopHost
         }
         finally
         {
+            // The window's clipboard goes with the window.
+            Clipboard.Disconnect();
             renderer.Dispose();
             Raylib.CloseWindow();
         }
@@ -100,6 +104,9 @@ public sealed class DesktopHost
             Raylib.SetWindowPosition((screenWidth - width) / 2, (screenHeight - height) / 2);
         }
     }
+
+    /// <summary>The window system's clipboard text; null when it holds none.</summary>
+    private static unsafe string? ReadSystemClipboard() => Marshal.PtrToStringUTF8((nint)Raylib.GetClipboardText());
 
     private void DrawOverlay()
     {
