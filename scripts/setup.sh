@@ -4,7 +4,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 # Debian libraries used from the system when installed, otherwise fetched without root into .deps/.
-DEBIAN_LIBS=(libluajit-5.1-2 libluajit-5.1-dev lua-lpeg lua-cjson lua-socket)
+# fonts-wqy-microhei: the Chinese-capable UI font (a .ttc; the engine takes its first face).
+DEBIAN_LIBS=(libluajit-5.1-2 libluajit-5.1-dev lua-lpeg lua-cjson lua-socket fonts-wqy-microhei)
 
 fetch_debian_lib() {
   local package="$1"

@@ -27,7 +27,7 @@ if (options.DataFolder is not null)
     }
 }
 
-SceneDefinition[] scenes = [FirstScene.Definition];
+SceneDefinition[] scenes = [AppScene.Definition];
 try
 {
     if (options.Headless)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Velmora.Engine.Desktop;
@@ -42,6 +43,8 @@ public sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
         Raylib.InitWindow(DesignWidth / 4, DesignHeight / 4, Title);
         bool saved = true;
+        var renderer = new Renderer();
+        Clipboard.Connect(ReadSystemClipboard, Raylib.SetClipboardText);
         try
         {
             FitToScreen();
@@ -62,10 +65,12 @@ public sealed class DesktopHost
                 _world.SetPaused(Raylib.IsWindowMinimized());
                 _world.Screen.Width = Raylib.GetScreenWidth();
                 _world.Screen.Height = Raylib.GetScreenHeight();
+                InputFeeder.Feed(_world);
                 _world.BeginFrame(Raylib.GetFrameTime(), Raylib.GetTime());
                 frames++;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(24, 26, 33, 255));
+                renderer.Draw(_world);
                 DrawOverlay();
                 if (screenshotPath is not null && (frames == maxFrames || _world.QuitRequested))
                 {
@@ -78,6 +83,9 @@ public sealed class DesktopHost
         }
         finally
         {
+            // The window's clipboard goes with the window.
+            Clipboard.Disconnect();
+            renderer.Dispose();
             Raylib.CloseWindow();
         }
         return saved;
@@ -96,6 +104,9 @@ public sealed class DesktopHost
             Raylib.SetWindowPosition((screenWidth - width) / 2, (screenHeight - height) / 2);
         }
     }
+
+    /// <summary>The window system's clipboard text; null when it holds none.</summary>
+    private static unsafe string? ReadSystemClipboard() => Marshal.PtrToStringUTF8((nint)Raylib.GetClipboardText());
 
     private void DrawOverlay()
     {

@@ -19,6 +19,7 @@ public sealed class World
     public World(IEnumerable<SceneDefinition>? scenes = null)
     {
         _scenes = scenes?.ToList() ?? [];
+        UI = new UISystem(this);
     }
 
     /// <summary>The world the host is running, or null between runs.</summary>
@@ -31,6 +32,9 @@ public sealed class World
     public ScreenState Screen { get; } = new();
 
     public RoutineScheduler Routines { get; } = new();
+
+    /// <summary>Pointer events and text entry for the UI, from the input the host feeds.</summary>
+    public UISystem UI { get; }
 
     /// <summary>What the host read of the input devices this frame.</summary>
     public InputState Input { get; } = new();
@@ -220,6 +224,7 @@ public sealed class World
         Current = this;
         Clock.Advance(unscaledDelta, realTime);
         RunFirstRuns();
+        UI.Process();
         while (Clock.TakeFixedStep())
         {
             NotifyLive(static c => c.OnFixedStep(), startedOnly: true);
@@ -241,6 +246,7 @@ public sealed class World
             LoadSceneNow(index);
         }
         _components.RemoveAll(c => c.IsDestroyed);
+        UI.Input.EndFrame();
     }
 
     // ---- destruction ----

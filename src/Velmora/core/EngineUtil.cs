@@ -1,13 +1,16 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Velmora.Engine;
 
 /// <summary>
-/// Thin wrappers over the engine's scene objects, input, preference store, clipboard and folders.
-/// Main thread only.
+/// Thin wrappers over the engine's scene objects, input, preference store, clipboard, folders,
+/// UI rectangles, text measures and coordinate conversions. Main thread only.
 /// </summary>
 public static class EngineUtil
 {
     private const float MouseAxisFactor = 5f;
+    private const float TextWidthMargin = 2f;
+    private const string ConvertMissingError = "can not convert position, camera or transform is null";
 
     /// <summary>False: the shipped application has no editor.</summary>
     public static bool IsEditorMode() => false;
@@ -118,6 +121,24 @@ public static class EngineUtil
         SetLayer(obj, layer);
     }
 
+    /// <summary>
+    /// Gives the rectangle the new size with its pivot point kept in place: the size change is spread
+    /// over the lower-left and upper-right edge offsets by the pivot. Nothing for a missing rectangle.
+    /// </summary>
+    public static void SetRTSize(RectTransform? rect, Vector2 size)
+    {
+        if (rect is null || rect.IsDestroyed)
+        {
+            return;
+        }
+        var change = size - rect.Size;
+        rect.OffsetMin -= change * rect.Pivot;
+        rect.OffsetMax += change * (Vector2.One - rect.Pivot);
+    }
+
+    /// <summary>The rectangle's current size; zero for a missing one.</summary>
+    public static Vector2 GetRTSize(RectTransform? rect) => rect is null || rect.IsDestroyed ? Vector2.Zero : rect.Size;
+
     public static string GetStreamAssetPath(string? fileName) => Folders.StreamingAssets + WithLeadingSlash(fileName);
 
     public static string GetDownloadPath(string? fileName) => Folders.PersistentData + WithLeadingSlash(fileName);
@@ -140,6 +161,61 @@ public static class EngineUtil
 
     public static bool PPReadBool(string key, bool defaultValue = false) => Preferences.GetInt(key, defaultValue ? 1 : 0) != 0;
 
+    /// <summary>
+    /// The screen point in the space of the rectangle's parent, shifted by the parent's size times
+    /// (0.5 - the rectangle's lower-left anchor); the unshifted point when the screen point does not
+    /// meet the parent's plane. Screen canvases lie in screen pixels, so the camera is only checked.
+    /// </summary>
+    public static Vector2 ScreenToAnchoredPos(Camera? camera, RectTransform? rect, Vector3 screenPoint)
+    {
+        if (!CanConvert(camera, rect))
+        {
+            return Vector2.Zero;
+        }
+        if (rect.ParentRect is not { } parent)
+        {
+            EngineLog.Error($"can not convert position, '{rect.SceneObject.Name}' has no parent rectangle");
+            return Vector2.Zero;
+        }
+        if (!parent.ScreenPointToLocalPoint(new Vector2(screenPoint.X, screenPoint.Y), out var local))
+        {
+            return local;
+        }
+        return local + parent.Size * (new Vector2(0.5f) - rect.AnchorMin);
+    }
+
+    /// <summary>The world point under the screen point at the transform's distance in front of the camera.</summary>
+    public static Vector3 ScreenToWorldPos(Camera? camera, Transform? transform, Vector3 screenPoint) =>
+        CanConvert(camera, transform) ? WorldAtTransformDepth(camera, transform, screenPoint) : Vector3.Zero;
+
+    /// <summary>As <see cref="ScreenToWorldPos"/>, in the space of the transform's parent (world space without one).</summary>
+    public static Vector3 ScreenToLocalPos(Camera? camera, Transform? transform, Vector3 screenPoint)
+    {
+        if (!CanConvert(camera, transform))
+        {
+            return Vector3.Zero;
+        }
+        var world = WorldAtTransformDepth(camera, transform, screenPoint);
+        // As the transform's own position setter: a parent that cannot be inverted leaves the point as it is.
+        if (transform.Parent is null || !Matrix4x4.Invert(transform.Parent.LocalToWorld, out var toParent))
+        {
+            return world;
+        }
+        return Vector3.Transform(world, toParent);
+    }
+
+    /// <summary>As <see cref="ScreenToWorldPos"/> for a point in fractions of the camera's viewport.</summary>
+    public static Vector3 ViewportToWorldPos(Camera? camera, Transform? transform, Vector3 viewportPoint)
+    {
+        if (!CanConvert(camera, transform))
+        {
+            return Vector3.Zero;
+        }
+        var pixels = camera.PixelRect;
+        var screen = new Vector3(pixels.X + viewportPoint.X * pixels.Width, pixels.Y + viewportPoint.Y * pixels.Height, 0f);
+        return WorldAtTransformDepth(camera, transform, screen);
+    }
+
     /// <summary>The clipboard's text, cut to <paramref name="maxLength"/> characters when that is above 0.</summary>
     public static string GetCopyBuffer(int maxLength)
     {
@@ -157,6 +233,29 @@ public static class EngineUtil
         _ => 0,
     };
 
+    /// <summary>
+    /// The sum of the advances of the label's characters in its font and size, plus 2; 0 for no
+    /// label. Line breaks take no width, as in the label's layout, and the style does not change
+    /// the advances (bold is struck twice in place, italic is drawn upright).
+    /// </summary>
+    public static float GetTextWidth(Label? label)
+    {
+        if (label is null || label.IsDestroyed)
+        {
+            return 0f;
+        }
+        var font = label.UsedFont;
+        float width = 0f;
+        foreach (var rune in label.Text.EnumerateRunes())
+        {
+            if (rune.Value is not ('\n' or '\r'))
+            {
+                width += font.Advance(rune.Value, label.FontSize);
+            }
+        }
+        return width + TextWidthMargin;
+    }
+
     /// <summary>The size scaled to fit inside max keeping its aspect ratio; the scaled side is truncated to an integer.</summary>
     public static Vector2 GetClampSize(Vector2 size, Vector2 max)
     {
@@ -169,6 +268,23 @@ public static class EngineUtil
             return new Vector2(max.X, MathF.Truncate(size.Y * max.X / size.X));
         }
         return new Vector2(MathF.Truncate(size.X * max.Y / size.Y), max.Y);
+    }
+
+    /// <summary>True when both are live; otherwise logs the conversion error.</summary>
+    private static bool CanConvert([NotNullWhen(true)] Camera? camera, [NotNullWhen(true)] Component? target)
+    {
+        if (camera is null || camera.IsDestroyed || target is null || target.IsDestroyed)
+        {
+            EngineLog.Error(ConvertMissingError);
+            return false;
+        }
+        return true;
+    }
+
+    private static Vector3 WorldAtTransformDepth(Camera camera, Transform transform, Vector3 screenPoint)
+    {
+        float depth = camera.WorldToScreenPoint(transform.Position).Z;
+        return camera.ScreenToWorldPoint(new Vector3(screenPoint.X, screenPoint.Y, depth));
     }
 
     private static Vector3 ToScreenPoint(Vector2 position) => new(position.X, position.Y, 0f);

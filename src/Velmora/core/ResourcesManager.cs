@@ -42,6 +42,10 @@ public sealed class ResourcesManager : IManager
         root.StartRoutine(Load(path, callback));
     }
 
+    /// <summary>Hands the sprite of a downloaded or cached picture to the callback, through the download manager; only on success.</summary>
+    public void LoadNetWorkSprite(string filePath, Action<Sprite>? callback) =>
+        GameMain.Manager<DownloadManager>()?.LoadNetWorkSprite(filePath, callback);
+
     private static IEnumerator Load(string path, Action<Asset?>? callback)
     {
         var request = PackagedAssets.LoadLater(path);

@@ -1,13 +1,25 @@
+using Google.Protobuf;
 
-/// <summary>The server connections (placeholder until the connections are built).</summary>
+/// <summary>
+/// The application manager of the long-lived server connections, one per connection type, made on
+/// demand and kept for the whole run. Stepped once per frame by the root.
+/// </summary>
 public sealed class KeepAliveNetwork : IManager
 {
+    private readonly OrderedDictionary<int, NetConnection> mConnections = [];
+
     public void Init()
     {
     }
 
+    /// <summary>Steps every connection in the order it was made; one made during the step joins next frame.</summary>
     public void Update()
     {
+        int count = mConnections.Count;
+        for (int i = 0; i < count; i++)
+        {
+            mConnections.GetAt(i).Value.Update();
+        }
     }
 
     public void Stop()
@@ -21,4 +33,61 @@ public sealed class KeepAliveNetwork : IManager
     public void Disable()
     {
     }
+
+    public void LatedUpdate()
+    {
+    }
+
+    public void Clear()
+    {
+    }
+
+    public void Reset()
+    {
+    }
+
+    /// <summary>
+    /// Connects the type's connection to the address, making it with the given protocol when there
+    /// is none; an existing connection keeps its own protocol.
+    /// </summary>
+    public void CreateConnection(EConnectionType connectionType, ProtocolType protocolType, string svrIpAddr, int svrPort)
+    {
+        if (connectionType is < EConnectionType.EGateWayServer or > EConnectionType.EStreamServer)
+        {
+            return;
+        }
+        if (!mConnections.TryGetValue((int)connectionType, out var connection))
+        {
+            connection = protocolType switch
+            {
+                ProtocolType.Tcp => new TCPConnection(connectionType),
+                ProtocolType.Kcp => new KCPConnection(connectionType),
+                _ => null,
+            };
+            if (connection is null)
+            {
+                return;
+            }
+            mConnections[(int)connectionType] = connection;
+        }
+        connection.SetHost(svrIpAddr, svrPort);
+        connection.ConnectServer();
+    }
+
+    public void CloseConnection(EConnectionType eConnectionType) => Connection(eConnectionType)?.CloseConnection();
+
+    public void SendMessage(EConnectionType connectionType, byte cmdID, ushort module, IMessage? msg) =>
+        Connection(connectionType)?.SendMessage(cmdID, module, msg);
+
+    public void SendBuffer(EConnectionType connectionType, ushort cmdID, ushort module, byte[]? buffer) =>
+        Connection(connectionType)?.SendBuffer(cmdID, module, buffer);
+
+    public void SendStream(ushort cmdID, ushort module, byte[]? buffer, ushort streamCode) =>
+        Connection(EConnectionType.EStreamServer)?.SendStream(cmdID, module, buffer, streamCode);
+
+    public void SendStreamReq(ushort streamCode) => SendStream(0, 0, null, streamCode);
+
+    /// <summary>The type's connection, or null when none was made.</summary>
+    internal NetConnection? Connection(EConnectionType connectionType) =>
+        mConnections.TryGetValue((int)connectionType, out var connection) ? connection : null;
 }

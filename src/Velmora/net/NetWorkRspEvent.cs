@@ -1,4 +1,39 @@
-/// <summary>The one shared event object raised for every received server message.</summary>
+using Google.Protobuf;
+
+/// <summary>
+/// The one shared event object raised for every received server message. A listener decodes the
+/// body on demand; every listener of one message shares the decoded object.
+/// </summary>
 public class NetWorkRspEvent : GameEvent
 {
+    /// <summary>The single instance the connections raise.</summary>
+    public static readonly NetWorkRspEvent netWorkRspEvent = new();
+
+    private static readonly PBReadStream s_pbReadStream = new();
+
+    public ResMessageItem msgItem;
+
+    private object? m_deserializedObj;
+
+    /// <summary>The body decoded as a T (once per message), or null when the message has no body array.</summary>
+    public T? Deserialize<T>() where T : class, IMessage<T>, new()
+    {
+        if (m_deserializedObj is not null)
+        {
+            return (T)m_deserializedObj;
+        }
+        var body = msgItem.msg.MsgContent;
+        if (body is null)
+        {
+            return null;
+        }
+        s_pbReadStream.SetBuffer(body, msgItem.msg.msgContentLen);
+        var message = new T();
+        message.MergeFrom(s_pbReadStream);
+        m_deserializedObj = message;
+        return message;
+    }
+
+    /// <summary>Forgets the decoded body.</summary>
+    public void Clear() => m_deserializedObj = null;
 }

@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Velmora;
 
 /// <summary>The download queue and download roots (placeholder until downloads are built).</summary>
@@ -20,6 +22,11 @@ public sealed class DownloadManager : IManager
     }
 
     public void Disable()
+    {
+    }
+
+    /// <summary>Picture downloads are not built yet, so no sprite is ever handed on (the callback runs only on success).</summary>
+    public void LoadNetWorkSprite(string filePath, Action<Sprite>? callback)
     {
     }
 }

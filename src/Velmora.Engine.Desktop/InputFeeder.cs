@@ -1,0 +1,57 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Velmora.Engine.Desktop;
+
+/// <summary>
+/// Copies the window's mouse, touch points, typed characters and editing keys into the world's input
+/// before each frame, turning the window's top-down coordinates into the engine's bottom-up screen
+/// pixels. On the desktop the window library reports a pressed mouse as touch point 0 as well, so the
+/// UI's pointers take the mouse only, while the engine's touch list and mouse axes get what the window
+/// reports.
+/// </summary>
+internal static class InputFeeder
+{
+    private static readonly (KeyboardKey Key, UIKey UIKey)[] Keys =
+    [
+        (KeyboardKey.Backspace, UIKey.Backspace),
+        (KeyboardKey.Delete, UIKey.Delete),
+        (KeyboardKey.Enter, UIKey.Enter),
+        (KeyboardKey.KpEnter, UIKey.Enter),
+        (KeyboardKey.Left, UIKey.Left),
+        (KeyboardKey.Right, UIKey.Right),
+        (KeyboardKey.Home, UIKey.Home),
+        (KeyboardKey.End, UIKey.End),
+    ];
+
+    public static void Feed(World world)
+    {
+        int height = Raylib.GetScreenHeight();
+        var state = world.Input;
+        state.Touches.Clear();
+        for (int i = 0; i < Raylib.GetTouchPointCount(); i++)
+        {
+            var touch = Raylib.GetTouchPosition(i);
+            state.Touches.Add(new Vector2(touch.X, height - touch.Y));
+        }
+        var motion = Raylib.GetMouseDelta();
+        state.SetAxis(InputState.MouseXAxis, motion.X);
+        state.SetAxis(InputState.MouseYAxis, -motion.Y);
+
+        var input = world.UI.Input;
+        var mouse = Raylib.GetMousePosition();
+        input.MousePosition = new Vector2(mouse.X, height - mouse.Y);
+        input.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            input.Type(c);
+        }
+        foreach (var (key, uiKey) in Keys)
+        {
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+            {
+                input.Press(uiKey);
+            }
+        }
+    }
+}

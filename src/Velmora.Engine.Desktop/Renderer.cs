@@ -1,0 +1,202 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Velmora.Engine.Desktop;
+
+/// <summary>
+/// Draws a world's frame: each base camera in depth order followed by its overlay stack, each camera
+/// clearing as its flags say, drawing the meshes of the layers it sees with the basic lit material,
+/// then the canvases drawn with it; last the canvases drawn over every camera. Everything to draw is
+/// worked out by the engine (<see cref="UIFrame"/>); this class only turns it into draw calls.
+/// Clip rectangles come already intersected, since the drawing library keeps only one scissor.
+/// </summary>
+internal sealed partial class Renderer : IDisposable
+{
+    private const uint DepthBufferBit = 0x100;
+
+    private readonly TextureCache _textures = new();
+    private readonly FontCache _fonts = new();
+    private int _height;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
+    private static partial void GlClear(uint mask);
+
+    public void Draw(World world)
+    {
+        _height = Raylib.GetScreenHeight();
+        var frame = UIFrame.Build(world);
+        _fonts.Prepare(frame.Batches.SelectMany(b => b.Commands));
+        foreach (var baseCamera in Camera.BaseCamerasInOrder(world))
+        {
+            foreach (var camera in baseCamera.DrawChain())
+            {
+                Clear(camera);
+                DrawMeshes(world, camera);
+                foreach (var batch in frame.Batches)
+                {
+                    if (batch.Camera == camera)
+                    {
+                        DrawBatch(batch);
+                    }
+                }
+            }
+        }
+        foreach (var batch in frame.Batches)
+        {
+            if (batch.Camera is null)
+            {
+                DrawBatch(batch);
+            }
+        }
+    }
+
+    private void Clear(Camera camera)
+    {
+        var pixels = camera.PixelRect;
+        BeginScissor(pixels);
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
+                break;
+            case CameraClearFlags.DepthOnly:
+                Rlgl.DrawRenderBatchActive();
+                GlClear(DepthBufferBit);
+                break;
+        }
+        Raylib.EndScissorMode();
+    }
+
+    private unsafe void DrawMeshes(World world, Camera camera)
+    {
+        var renderers = world.FindComponents<MeshRenderer>().Where(r => r.Enabled && r.Mesh is not null && camera.DrawsLayer(r.SceneObject.Layer)).ToList();
+        if (renderers.Count == 0)
+        {
+            return;
+        }
+        var pixels = camera.PixelRect;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport((int)pixels.X, (int)pixels.Y, (int)pixels.Width, (int)pixels.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var projection = camera.ProjectionMatrix;
+        Rlgl.MultMatrixf(&projection.M11);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var view = camera.ViewMatrix;
+        Rlgl.MultMatrixf(&view.M11);
+        Rlgl.EnableDepthTest();
+        foreach (var renderer in renderers)
+        {
+            DrawMesh(renderer);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        // Back to the 2D projection the frame started with (the matrix stack is shared by both modes).
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private static void DrawMesh(MeshRenderer renderer)
+    {
+        var mesh = renderer.Mesh!;
+        var world = renderer.Transform.LocalToWorld;
+        Rlgl.Begin(DrawMode.Triangles);
+        foreach (int index in mesh.Triangles)
+        {
+            var normal = Vector3.TransformNormal(mesh.Normals[index], world);
+            var color = ToRaylib(Lighting.Shade(renderer.Color, normal));
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            var p = Vector3.Transform(mesh.Vertices[index], world);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        Rlgl.End();
+    }
+
+    private void DrawBatch(CanvasBatch batch)
+    {
+        Rect? scissor = null;
+        Rlgl.DisableBackfaceCulling();
+        foreach (var command in batch.Commands)
+        {
+            if (command.Clip != scissor)
+            {
+                Raylib.EndScissorMode();
+                scissor = command.Clip;
+                if (scissor is { } clip)
+                {
+                    BeginScissor(clip);
+                }
+            }
+            if (command.Kind == UIDrawKind.Quad)
+            {
+                DrawQuad(command);
+            }
+            else
+            {
+                DrawGlyph(command);
+            }
+        }
+        Raylib.EndScissorMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void BeginScissor(Rect clip)
+    {
+        int x = (int)MathF.Floor(clip.X);
+        int top = (int)MathF.Floor(_height - clip.YMax);
+        Raylib.BeginScissorMode(x, top, Math.Max(0, (int)MathF.Ceiling(clip.XMax) - x), Math.Max(0, (int)MathF.Ceiling(_height - clip.Y) - top));
+    }
+
+    private void DrawQuad(UIDrawCommand c)
+    {
+        var texture = _textures.Get(c.Texture ?? Texture.White);
+        var color = ToRaylib(c.Color);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0, 0, 1);
+        // Texture rows run top down, engine UVs bottom up.
+        Vertex(c.P1, c.Uv.X, 1 - c.Uv.YMax);
+        Vertex(c.P0, c.Uv.X, 1 - c.Uv.Y);
+        Vertex(c.P3, c.Uv.XMax, 1 - c.Uv.Y);
+        Vertex(c.P2, c.Uv.XMax, 1 - c.Uv.YMax);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void Vertex(Vector2 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, _height - p.Y);
+    }
+
+    private void DrawGlyph(UIDrawCommand c)
+    {
+        var font = _fonts.Get(c.Font);
+        var color = ToRaylib(c.Color);
+        var at = new Vector2(c.P0.X, _height - c.P0.Y);
+        Raylib.DrawTextCodepoint(font, c.Codepoint, at, c.FontSize, color);
+        if (c.Bold)
+        {
+            Raylib.DrawTextCodepoint(font, c.Codepoint, at + Vector2.UnitX, c.FontSize, color);
+        }
+    }
+
+    private static Raylib_cs.Color ToRaylib(Color c) => new(
+        (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _fonts.Dispose();
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+public enum CameraClearFlags
+{
+    /// <summary>Fills the viewport with the background colour and clears depth.</summary>
+    SolidColor,
+
+    /// <summary>Keeps the colour drawn so far and clears depth only.</summary>
+    DepthOnly,
+
+    /// <summary>Clears nothing.</summary>
+    Nothing,
+}
+
+public enum CameraRenderType
+{
+    /// <summary>Draws on its own, in depth order, followed by its overlay stack.</summary>
+    Base,
+
+    /// <summary>Draws only as part of a base camera's overlay stack.</summary>
+    Overlay,
+}
+
+/// <summary>
+/// Looks into the scene from its transform along the transform's -Z axis, with +Y up. Screen
+/// coordinates are pixels from the lower-left corner of the screen; a screen point's Z is the
+/// distance in front of the camera.
+/// </summary>
+public sealed class Camera : Component
+{
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+
+    public Color BackgroundColor { get; set; } = new(0.1f, 0.11f, 0.14f);
+
+    /// <summary>Bit per object layer: objects whose layer bit is set are drawn.</summary>
+    public int CullingMask { get; set; } = ~0;
+
+    public bool Orthographic { get; set; }
+
+    /// <summary>Half the view height in world units, when orthographic.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>Vertical field of view in degrees, when perspective.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClip { get; set; } = 0.3f;
+
+    public float FarClip { get; set; } = 1000f;
+
+    /// <summary>Base cameras draw in increasing depth.</summary>
+    public float Depth { get; set; }
+
+    /// <summary>Part of the screen drawn into, in fractions of the screen (0 to 1).</summary>
+    public Rect Viewport { get; set; } = new(0, 0, 1, 1);
+
+    public CameraRenderType RenderType { get; set; } = CameraRenderType.Base;
+
+    /// <summary>Overlay cameras drawn after this base camera, in list order.</summary>
+    public List<Camera> OverlayStack { get; } = [];
+
+    public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
+
+    /// <summary>The viewport in screen pixels.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            var screen = SceneObject.World.Screen;
+            return new Rect(Viewport.X * screen.Width, Viewport.Y * screen.Height, Viewport.Width * screen.Width, Viewport.Height * screen.Height);
+        }
+    }
+
+    public float Aspect
+    {
+        get
+        {
+            var pixels = PixelRect;
+            return pixels.Height > 0 ? pixels.Width / pixels.Height : 1f;
+        }
+    }
+
+    /// <summary>World to camera space (the inverse of the camera's placement, scale ignored).</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var placement = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+            Matrix4x4.Invert(placement, out var view);
+            return view;
+        }
+    }
+
+    public Matrix4x4 ProjectionMatrix => Orthographic
+        ? Matrix4x4.CreateOrthographic(OrthographicSize * 2 * Aspect, OrthographicSize * 2, NearClip, FarClip)
+        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, Aspect, NearClip, FarClip);
+
+    /// <summary>A world point as screen pixels, with Z the distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var eye = Vector3.Transform(world, ViewMatrix);
+        var clip = Vector4.Transform(new Vector4(eye, 1), ProjectionMatrix);
+        float w = Orthographic ? 1f : clip.W;
+        var ndc = new Vector2(clip.X / w, clip.Y / w);
+        var pixels = PixelRect;
+        return new Vector3(pixels.X + (ndc.X + 1) / 2 * pixels.Width, pixels.Y + (ndc.Y + 1) / 2 * pixels.Height, -eye.Z);
+    }
+
+    /// <summary>The world point at screen pixel (X, Y), <paramref name="screen"/>.Z in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var ray = ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        var forward = Vector3.Transform(-Vector3.UnitZ, Transform.Rotation);
+        // The ray meets the plane at distance Z along the view axis, not along the ray.
+        float along = screen.Z / Vector3.Dot(ray.Direction, forward);
+        return Orthographic ? ray.Origin + forward * screen.Z : ray.Origin + ray.Direction * along;
+    }
+
+    /// <summary>The ray from the camera through a screen pixel; orthographic rays start on the near plane's plane through the camera.</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var pixels = PixelRect;
+        float nx = pixels.Width > 0 ? (screen.X - pixels.X) / pixels.Width * 2 - 1 : 0;
+        float ny = pixels.Height > 0 ? (screen.Y - pixels.Y) / pixels.Height * 2 - 1 : 0;
+        var rotation = Transform.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
+        var position = Transform.Position;
+        if (Orthographic)
+        {
+            var origin = position + right * (nx * OrthographicSize * Aspect) + up * (ny * OrthographicSize);
+            return new Ray(origin, forward);
+        }
+        float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var direction = Vector3.Normalize(forward + right * (nx * tan * Aspect) + up * (ny * tan));
+        return new Ray(position, direction);
+    }
+
+    /// <summary>The base cameras of the world in drawing order (increasing depth, then scene order).</summary>
+    public static List<Camera> BaseCamerasInOrder(World world)
+    {
+        var cameras = world.FindComponents<Camera>().Where(c => c.IsActiveAndEnabled && c.RenderType == CameraRenderType.Base).ToList();
+        // A stable sort keeps scene order between cameras of equal depth.
+        return cameras.OrderBy(c => c.Depth).ToList();
+    }
+
+    /// <summary>This base camera followed by its live overlay cameras, in stack order, each once.</summary>
+    public List<Camera> DrawChain()
+    {
+        var chain = new List<Camera> { this };
+        foreach (var overlay in OverlayStack)
+        {
+            if (!IsNullOrDestroyed(overlay) && overlay.IsActiveAndEnabled && overlay.RenderType == CameraRenderType.Overlay && !chain.Contains(overlay))
+            {
+                chain.Add(overlay);
+            }
+        }
+        return chain;
+    }
+}

@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>The one light of the basic lit material: a directional light and an ambient share.</summary>
+public static class Lighting
+{
+    /// <summary>Direction the light travels, in world space.</summary>
+    public static Vector3 LightDirection { get; } = Vector3.Normalize(new Vector3(-0.3f, -1f, -0.5f));
+
+    public const float Ambient = 0.35f;
+
+    /// <summary>The colour of a surface with that world normal.</summary>
+    public static Color Shade(Color color, Vector3 worldNormal)
+    {
+        float diffuse = MathF.Max(0, Vector3.Dot(Vector3.Normalize(worldNormal), -LightDirection));
+        float light = MathF.Min(1, Ambient + (1 - Ambient) * diffuse);
+        return new Color(color.R * light, color.G * light, color.B * light, color.A);
+    }
+}

@@ -1,0 +1,23 @@
+namespace Velmora.Engine;
+
+/// <summary>A graphic the pointer may hit, with the clip it was drawn under.</summary>
+public readonly record struct HitTarget(Graphic Graphic, Rect? Clip);
+
+/// <summary>What one canvas with its own place in the drawing order draws, and what in it the pointer can hit, both in drawing order.</summary>
+public sealed class CanvasBatch
+{
+    internal CanvasBatch(Canvas canvas, Camera? camera)
+    {
+        Canvas = canvas;
+        Camera = camera;
+    }
+
+    public Canvas Canvas { get; }
+
+    /// <summary>The camera it is drawn with, or null when it is drawn over every camera.</summary>
+    public Camera? Camera { get; }
+
+    public List<UIDrawCommand> Commands { get; } = [];
+
+    public List<HitTarget> Targets { get; } = [];
+}

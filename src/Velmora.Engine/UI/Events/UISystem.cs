@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// Turns the world's <see cref="UIInput"/> into pointer events and text entry, once per frame before
+/// the frame steps. For each pointer: going down hits the topmost graphic and sends pointer-down;
+/// moving past <see cref="DragThreshold"/> pixels while down starts a drag (begin-drag, then drag on
+/// every move); going up sends pointer-up, then click when no drag started and the pointer is still
+/// over the same click target, then end-drag. The text typed goes to the focused input field.
+/// </summary>
+public sealed class UISystem
+{
+    private readonly World _world;
+    private readonly Dictionary<int, PointerState> _pointers = [];
+    private UIFrame? _frame;
+
+    internal UISystem(World world)
+    {
+        _world = world;
+    }
+
+    public UIInput Input { get; } = new();
+
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The input field that receives typed text, or null.</summary>
+    public InputField? Focused { get; private set; }
+
+    private sealed class PointerState(int id)
+    {
+        public PointerEventData Data { get; } = new(id);
+
+        public bool Down { get; set; }
+
+        public Component? DownTarget { get; set; }
+
+        public Component? UpTarget { get; set; }
+
+        public Component? ClickTarget { get; set; }
+
+        public Component? DragTarget { get; set; }
+    }
+
+    internal void SetFocus(InputField? field)
+    {
+        if (Focused == field)
+        {
+            return;
+        }
+        var previous = Focused;
+        Focused = field;
+        if (previous is not null && !previous.IsDestroyed)
+        {
+            previous.LoseFocus();
+        }
+    }
+
+    internal void Process()
+    {
+        _frame = null;
+        if (Input.HasMouse)
+        {
+            Step(PointerEventData.MouseId, Input.MouseDown, Input.MousePosition);
+        }
+        foreach (var (id, position) in Input.Touches)
+        {
+            Step(id, true, position);
+        }
+        foreach (var id in _pointers.Keys.ToArray())
+        {
+            if (id != PointerEventData.MouseId && !Input.Touches.ContainsKey(id) && _pointers[id].Down)
+            {
+                Step(id, false, _pointers[id].Data.Position);
+            }
+        }
+        if (Focused is not null)
+        {
+            if (!Focused.IsActiveAndEnabled)
+            {
+                SetFocus(null);
+            }
+            else
+            {
+                Focused.ApplyTyping(Input.TypedCharacters, Input.KeysPressed);
+            }
+        }
+    }
+
+    private UIFrame Frame => _frame ??= UIFrame.Build(_world);
+
+    private void Step(int id, bool down, Vector2 position)
+    {
+        if (!_pointers.TryGetValue(id, out var state))
+        {
+            if (!down)
+            {
+                return;
+            }
+            _pointers[id] = state = new PointerState(id);
+        }
+        var data = state.Data;
+        data.Delta = state.Down ? position - data.Position : Vector2.Zero;
+        data.Position = position;
+        if (down && !state.Down)
+        {
+            Press(state, position);
+        }
+        else if (down)
+        {
+            Move(state);
+        }
+        else if (state.Down)
+        {
+            Release(state, position);
+        }
+    }
+
+    private void Press(PointerState state, Vector2 position)
+    {
+        var data = state.Data;
+        state.Down = true;
+        data.PressPosition = position;
+        data.Dragging = false;
+        var hit = Frame.Raycast(position);
+        data.PressedGraphic = hit;
+        state.DownTarget = FindHandler<IPointerDownHandler>(hit);
+        state.UpTarget = FindHandler<IPointerUpHandler>(hit);
+        state.ClickTarget = FindHandler<IPointerClickHandler>(hit);
+        state.DragTarget = FindHandler<IDragHandler>(hit);
+        if (Focused is not null && state.DownTarget != Focused)
+        {
+            SetFocus(null);
+        }
+        Send(state.DownTarget, (IPointerDownHandler h) => h.OnPointerDown(data));
+    }
+
+    private void Move(PointerState state)
+    {
+        var data = state.Data;
+        if (!data.Dragging && state.DragTarget is not null && Vector2.Distance(data.Position, data.PressPosition) >= DragThreshold)
+        {
+            data.Dragging = true;
+            Send(state.DragTarget, (IBeginDragHandler h) => h.OnBeginDrag(data));
+        }
+        if (data.Dragging && data.Delta != Vector2.Zero)
+        {
+            Send(state.DragTarget, (IDragHandler h) => h.OnDrag(data));
+        }
+    }
+
+    private void Release(PointerState state, Vector2 position)
+    {
+        var data = state.Data;
+        state.Down = false;
+        Send(state.UpTarget, (IPointerUpHandler h) => h.OnPointerUp(data));
+        if (!data.Dragging && state.ClickTarget is not null && FindHandler<IPointerClickHandler>(Frame.Raycast(position)) == state.ClickTarget)
+        {
+            Send(state.ClickTarget, (IPointerClickHandler h) => h.OnPointerClick(data));
+        }
+        if (data.Dragging)
+        {
+            Send(state.DragTarget, (IEndDragHandler h) => h.OnEndDrag(data));
+        }
+        data.Dragging = false;
+        state.DownTarget = state.UpTarget = state.ClickTarget = state.DragTarget = null;
+    }
+
+    /// <summary>The first live component taking events of that kind on the hit object or its nearest ancestor.</summary>
+    private static Component? FindHandler<T>(Graphic? hit) where T : class
+    {
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var component in t.SceneObject.Components)
+            {
+                if (component is T && component.IsActiveAndEnabled)
+                {
+                    return component;
+                }
+            }
+        }
+        return null;
+    }
+
+    private static void Send<T>(Component? target, Action<T> send) where T : class
+    {
+        if (target is T handler && !target.IsDestroyed)
+        {
+            try
+            {
+                send(handler);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// Placed on a canvas's object, it lets the pointer hit the graphics of that canvas and of the
+/// canvases inside it. Graphics of a canvas with no raycaster at or above it ignore the pointer.
+/// </summary>
+public sealed class GraphicRaycaster : Component
+{
+}

@@ -1,0 +1,13 @@
+namespace Velmora.Engine;
+
+/// <summary>Draws a sprite stretched over its rectangle, tinted by its colour; a plain colour without one.</summary>
+public class Image : Graphic
+{
+    public Sprite? Sprite { get; set; }
+
+    protected internal override void AddDrawCommands(UIDrawContext context)
+    {
+        var sprite = Sprite;
+        context.AddQuad(RectTransform, RectTransform.Rect, sprite?.Uv ?? new Rect(0, 0, 1, 1), Color, sprite?.Texture ?? Texture.White);
+    }
+}

@@ -1,0 +1,21 @@
+namespace Velmora.Engine;
+
+/// <summary>A region of a texture, in texture pixels from the lower-left corner, drawn by an image.</summary>
+public sealed class Sprite
+{
+    public Sprite(Texture texture, Rect? region = null, string? name = null)
+    {
+        Texture = texture;
+        Region = region ?? new Rect(0, 0, texture.Width, texture.Height);
+        Name = name ?? texture.Name;
+    }
+
+    public string Name { get; }
+
+    public Texture Texture { get; }
+
+    public Rect Region { get; }
+
+    /// <summary>The region as fractions of the texture (0 to 1, from the lower left).</summary>
+    public Rect Uv => new(Region.X / Texture.Width, Region.Y / Texture.Height, Region.Width / Texture.Width, Region.Height / Texture.Height);
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+public enum UIDrawKind
+{
+    /// <summary>A textured quad: four screen corners and a texture region.</summary>
+    Quad,
+
+    /// <summary>One character: the upper-left corner of its line cell, its font and size in pixels.</summary>
+    Glyph,
+}
+
+/// <summary>
+/// One thing to draw on a canvas, in screen pixels from the lower-left corner. Quad corners run lower
+/// left, upper left, upper right, lower right. <see cref="Clip"/> is the screen rectangle outside
+/// which nothing may be drawn, or null for none.
+/// </summary>
+public readonly record struct UIDrawCommand(
+    UIDrawKind Kind,
+    Vector2 P0,
+    Vector2 P1,
+    Vector2 P2,
+    Vector2 P3,
+    Rect Uv,
+    Color Color,
+    Texture? Texture,
+    Font? Font,
+    int Codepoint,
+    float FontSize,
+    bool Bold,
+    Rect? Clip);

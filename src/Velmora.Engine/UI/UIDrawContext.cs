@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>What a graphic draws into: the current batch, with the clip and fade of the walk so far.</summary>
+public sealed class UIDrawContext
+{
+    internal UIDrawContext(CanvasBatch batch, Rect? clip, float alpha, bool pixelPerfect)
+    {
+        Batch = batch;
+        Clip = clip;
+        Alpha = alpha;
+        PixelPerfect = pixelPerfect;
+    }
+
+    internal CanvasBatch Batch { get; }
+
+    public Rect? Clip { get; }
+
+    /// <summary>The product of the canvas groups' alphas above the graphic.</summary>
+    public float Alpha { get; }
+
+    public bool PixelPerfect { get; }
+
+    /// <summary>A quad over <paramref name="local"/> (in the element's space) with a texture region.</summary>
+    public void AddQuad(RectTransform rect, Rect local, Rect uv, Color color, Texture texture)
+    {
+        if (Clip is { IsEmpty: true })
+        {
+            return;
+        }
+        var m = rect.LocalToWorld;
+        Batch.Commands.Add(new UIDrawCommand(
+            UIDrawKind.Quad,
+            Point(local.X, local.Y, m),
+            Point(local.X, local.YMax, m),
+            Point(local.XMax, local.YMax, m),
+            Point(local.XMax, local.Y, m),
+            uv,
+            color.WithAlpha(color.A * Alpha),
+            texture,
+            null,
+            0,
+            0,
+            false,
+            Clip));
+    }
+
+    /// <summary>One character whose line cell starts at <paramref name="topLeft"/> (element space), <paramref name="size"/> canvas units high.</summary>
+    public void AddGlyph(RectTransform rect, Vector2 topLeft, Font font, int codepoint, float size, Color color, bool bold)
+    {
+        if (Clip is { IsEmpty: true })
+        {
+            return;
+        }
+        var m = rect.LocalToWorld;
+        var at = Point(topLeft.X, topLeft.Y, m);
+        float pixelSize = size * new Vector2(m.M21, m.M22).Length();
+        Batch.Commands.Add(new UIDrawCommand(UIDrawKind.Glyph, at, at, at, at, default, color.WithAlpha(color.A * Alpha), null, font, codepoint, pixelSize, bold, Clip));
+    }
+
+    private Vector2 Point(float x, float y, Matrix4x4 m)
+    {
+        var p = Vector3.Transform(new Vector3(x, y, 0), m);
+        return PixelPerfect ? new Vector2(MathF.Round(p.X), MathF.Round(p.Y)) : new Vector2(p.X, p.Y);
+    }
+}

@@ -1,0 +1,195 @@
+using System.Buffers.Binary;
+using System.Collections;
+using System.Collections.Concurrent;
+using Velmora.Engine;
+
+/// <summary>
+/// A standalone KCP client with its own framing of size-prefixed packets: a receive thread gathers
+/// packets, and the frame step hands on one received packet per frame.
+/// </summary>
+public class KCPConn : Component
+{
+    /// <summary>The size field is a signed 16-bit value, so no packet may be larger.</summary>
+    public const int MaxPacketSize = short.MaxValue;
+
+    private const int ConnectAttempts = 5;
+
+    private readonly ConcurrentQueue<KCPPacket> _packets = new();
+    // The session is used by the main thread and the receive thread; it is not thread-safe.
+    private readonly object _sessionLock = new();
+    private KcpUdpSession? _session;
+    private Routine? _connecting;
+    private KcpUdpSession? _connectingSession;
+    private Thread? _recvThread;
+    private volatile bool _connected;
+    private volatile bool _doDisconnEvent;
+
+    public Action<KCPConn, KCPPacket>? onReceived;
+    public Action<KCPConn>? onDisconnected;
+
+    public string addr { get; private set; } = "";
+
+    public int port { get; private set; }
+
+    public bool connected
+    {
+        get
+        {
+            lock (_sessionLock)
+            {
+                return _connected && _session is { IsConnected: true };
+            }
+        }
+    }
+
+    public static KCPConn Create(string? name) =>
+        new SceneObject(World.Running, string.IsNullOrEmpty(name) ? "KCPConn" : name).AddComponent<KCPConn>();
+
+    /// <summary>Connects in a frame routine; the callback gets true once connected.</summary>
+    public void Connect(string address, int serverPort, Action<bool>? callback)
+    {
+        Disconnect();
+        addr = address;
+        port = serverPort;
+        _connecting = StartRoutine(ConnectRoutine(callback));
+    }
+
+    public void Disconnect()
+    {
+        // A connect still under way is abandoned with its session.
+        StopRoutine(_connecting);
+        _connecting = null;
+        _connectingSession?.Close();
+        _connectingSession = null;
+        _connected = false;
+        _recvThread?.Join();
+        _recvThread = null;
+        lock (_sessionLock)
+        {
+            _session?.Close();
+            _session = null;
+        }
+    }
+
+    public bool Send(KCPPacket? packet)
+    {
+        if (packet is null || packet.size <= KCPPacket.HeadSize)
+        {
+            DebugLog.Error("发送失败，数据包不能为空！！！");
+            return false;
+        }
+        if (packet.size > MaxPacketSize)
+        {
+            DebugLog.Error("Send failed: a packet of {0} bytes is over the {1}-byte limit", packet.size, MaxPacketSize);
+            return false;
+        }
+        lock (_sessionLock)
+        {
+            if (!_connected || _session is not { IsConnected: true })
+            {
+                DebugLog.Error("发送失败，网络未连接！！！");
+                return false;
+            }
+            BinaryPrimitives.WriteInt16BigEndian(packet.data, (short)packet.size);
+            return _session.Send(packet.data, 0, packet.size) == packet.size;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        lock (_sessionLock)
+        {
+            _session?.Update();
+        }
+        if (_packets.TryDequeue(out var packet))
+        {
+            onReceived?.Invoke(this, packet);
+        }
+        if (_doDisconnEvent)
+        {
+            _doDisconnEvent = false;
+            onDisconnected?.Invoke(this);
+        }
+    }
+
+    protected override void OnAppQuit() => Disconnect();
+
+    private IEnumerator ConnectRoutine(Action<bool>? callback)
+    {
+        var session = _connectingSession = new KcpUdpSession();
+        for (int attempt = 0; attempt < ConnectAttempts && !session.IsConnected; attempt++)
+        {
+            try
+            {
+                session.Connect(addr, port);
+            }
+            catch (Exception e) when (e is FormatException or System.Net.Sockets.SocketException)
+            {
+                DebugLog.Error("KCPConn: cannot connect to {0}:{1}: {2}", addr, port, e.Message);
+            }
+            yield return new WaitSeconds(0.1f);
+        }
+        _connectingSession = null;
+        _connecting = null;
+        if (!session.IsConnected)
+        {
+            session.Close();
+            callback?.Invoke(false);
+            yield break;
+        }
+        lock (_sessionLock)
+        {
+            _session = session;
+        }
+        _connected = true;
+        _recvThread = new Thread(ReceiveLoop) { IsBackground = true, Name = "KCPConn receive" };
+        _recvThread.Start();
+        callback?.Invoke(true);
+    }
+
+    private void ReceiveLoop()
+    {
+        var buffer = new byte[8192];
+        KCPPacket? current = null;
+        while (_connected)
+        {
+            int count;
+            lock (_sessionLock)
+            {
+                count = _session?.Recv(buffer, 0, buffer.Length) ?? -1;
+            }
+            if (count == 0)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+            if (count < 0)
+            {
+                if (_connected)
+                {
+                    _doDisconnEvent = true;
+                    _connected = false;
+                    DebugLog.Error("网络断线了。。。");
+                }
+                return;
+            }
+            int index = 0;
+            while (index < count)
+            {
+                current ??= new KCPPacket();
+                int taken = current.Recv(buffer, index, count - index);
+                if (taken < 0)
+                {
+                    current = null;
+                    break;
+                }
+                index += taken;
+                if (current.IsRecvComplete)
+                {
+                    _packets.Enqueue(current);
+                    current = null;
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,102 @@
+/// <summary>
+/// The worker of a KCP connection. It connects its session itself and keeps it for later runs.
+/// When the send window is full, the rest of a batch waits for the next pass while the session
+/// keeps updating and receiving.
+/// </summary>
+public sealed class KCPThread : NetThread
+{
+    private const int ConnectAttempts = 4;
+
+    private KcpUdpSession? mUdpSession;
+    private int pendingOffset;
+    private int pendingLength;
+
+    public KCPThread(NetConnection connection) : base(connection)
+    {
+    }
+
+    protected override void Main()
+    {
+        pendingOffset = 0;
+        pendingLength = 0;
+        var session = mUdpSession ??= new KcpUdpSession();
+        try
+        {
+            for (int attempt = 0; attempt < ConnectAttempts && !session.IsConnected; attempt++)
+            {
+                session.Connect(netConn.host, netConn.port);
+                if (!session.IsConnected)
+                {
+                    Thread.Sleep(100);
+                }
+            }
+            if (!session.IsConnected)
+            {
+                IsOver = true;
+                return;
+            }
+            MarkRunning();
+            while (!IsOver)
+            {
+                session.Update();
+                bool sent = SendStep(session);
+                bool received = ReceiveStep(session);
+                if (!sent && !received)
+                {
+                    Thread.Sleep(10);
+                }
+            }
+        }
+        finally
+        {
+            session.Close();
+        }
+    }
+
+    private bool SendStep(KcpUdpSession session)
+    {
+        if (!session.IsConnected)
+        {
+            return false;
+        }
+        if (pendingLength == 0)
+        {
+            pendingOffset = 0;
+            pendingLength = StickPackage();
+            if (pendingLength == 0)
+            {
+                return false;
+            }
+        }
+        int taken = session.Send(mSendBuffer, pendingOffset, pendingLength);
+        if (taken < 0)
+        {
+            IsOver = true;
+            return false;
+        }
+        pendingOffset += taken;
+        pendingLength -= taken;
+        // A full window takes nothing: report no work so the loop waits before offering again.
+        return taken > 0;
+    }
+
+    private bool ReceiveStep(KcpUdpSession session)
+    {
+        int received = session.Recv(mRecBuf, mRecBufOffset, MaxRecvPacketSize - mRecBufOffset);
+        if (received < 0)
+        {
+            IsOver = true;
+            return false;
+        }
+        if (received == 0)
+        {
+            return false;
+        }
+        mRecBufOffset += received;
+        if (!RecvPackets())
+        {
+            IsOver = true;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,152 @@
+using Google.Protobuf;
+using Velmora;
+using Velmora.Engine;
+
+/// <summary>
+/// The main-thread side of one server connection: its address, its status, and the send and
+/// receive queues it shares with its worker thread (each queue is its own lock).
+/// </summary>
+public abstract class NetConnection
+{
+    /// <summary>The dispatch loop runs while its counter is at most this, so 4 messages per frame.</summary>
+    public const int MAX_PROCESSED_MSG_PER_FRAME = 3;
+
+    public readonly EConnectionType mConnectionType;
+    public readonly ProtocolType mProtocolType;
+    internal readonly Queue<ReqMessageItem> mSendMessageQueue = new();
+    internal readonly Queue<ResMessageItem> mRecvMessageQueue = new();
+
+    // Written by the main thread and by a connect completion on a pool thread.
+    protected volatile EConnectionStatus mConnectionStatus = EConnectionStatus.ENone;
+
+    private readonly List<ResMessageItem> msgToProcess = [];
+
+    protected NetConnection(EConnectionType connectionType, ProtocolType protocolType)
+    {
+        mConnectionType = connectionType;
+        mProtocolType = protocolType;
+    }
+
+    public string host { get; private set; } = "";
+
+    public int port { get; private set; }
+
+    public EConnectionStatus Status => mConnectionStatus;
+
+    public void SetHost(string svrHost, int svrPort)
+    {
+        host = svrHost;
+        port = svrPort;
+    }
+
+    public abstract void ConnectServer();
+
+    public abstract void CloseConnection();
+
+    /// <summary>The frame step: hands on received messages while connected, then updates the status.</summary>
+    public virtual void Update()
+    {
+        if (mConnectionStatus == EConnectionStatus.EConnected)
+        {
+            DistributeMessage();
+        }
+        UpdateNetStatus();
+    }
+
+    public abstract void UpdateNetStatus();
+
+    /// <summary>
+    /// Hands at most 4 received messages to the command's listener and then to the scripts. A
+    /// handler that fails is logged and the rest of the batch is still handed on.
+    /// </summary>
+    public virtual void DistributeMessage()
+    {
+        msgToProcess.Clear();
+        lock (mRecvMessageQueue)
+        {
+            for (int count = 0; count <= MAX_PROCESSED_MSG_PER_FRAME && mRecvMessageQueue.Count > 0; count++)
+            {
+                msgToProcess.Add(mRecvMessageQueue.Dequeue());
+            }
+        }
+        var rspEvent = NetWorkRspEvent.netWorkRspEvent;
+        foreach (var item in msgToProcess)
+        {
+            rspEvent.msgItem = item;
+            try
+            {
+                EventManager.instance.Raise(item.msg.head.cmd, rspEvent);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+            finally
+            {
+                rspEvent.Clear();
+            }
+            LuaNetWorkProxy.HandleNetEvent(item);
+        }
+        msgToProcess.Clear();
+    }
+
+    public void SendMessage(ushort cmdId, ushort module, IMessage? msg) =>
+        Enqueue(new ReqMessageItem { type = ReqMsgType.E_Object, cmdId = cmdId, module = module, msg = msg });
+
+    /// <summary>Queues a ready body; the queue keeps a copy, so the caller may reuse its array.</summary>
+    public void SendBuffer(ushort cmdId, ushort module, byte[]? buffer) =>
+        Enqueue(new ReqMessageItem { type = ReqMsgType.E_Buff, cmdId = cmdId, module = module, Buffer = (byte[]?)buffer?.Clone() });
+
+    public void SendStream(ushort cmdId, ushort module, byte[]? buffer, ushort streamCode) =>
+        Enqueue(new ReqMessageItem
+        {
+            type = ReqMsgType.E_Stream,
+            cmdId = cmdId,
+            module = module,
+            Buffer = (byte[]?)buffer?.Clone(),
+            streamCode = streamCode,
+        });
+
+    /// <summary>Stores the status when it changed and, when asked, reports it.</summary>
+    public void SetNetStatus(EConnectionStatus status, bool raiseEvent)
+    {
+        if (mConnectionStatus == status)
+        {
+            return;
+        }
+        mConnectionStatus = status;
+        if (raiseEvent)
+        {
+            OnNetStatusChange();
+        }
+    }
+
+    /// <summary>Reports the status on the hub, then to the scripts' status functions.</summary>
+    protected void OnNetStatusChange()
+    {
+        var status = mConnectionStatus;
+        EventManager.instance.Raise(new NetStateChangeEvent { connectionType = mConnectionType, connectionStatus = status });
+        EventManager.instance.CallLuaFunctions(LuaEventID.NetConnectionStatusChange, mConnectionType, status);
+    }
+
+    /// <summary>Drops every queued request and every received message not yet handed on.</summary>
+    protected void ClearQueues()
+    {
+        lock (mSendMessageQueue)
+        {
+            mSendMessageQueue.Clear();
+        }
+        lock (mRecvMessageQueue)
+        {
+            mRecvMessageQueue.Clear();
+        }
+    }
+
+    private void Enqueue(ReqMessageItem item)
+    {
+        lock (mSendMessageQueue)
+        {
+            mSendMessageQueue.Enqueue(item);
+        }
+    }
+}

@@ -1,0 +1,232 @@
+using System.Net.Sockets;
+using Velmora;
+using Velmora.Engine;
+
+/// <summary>
+/// A server connection over TCP. A failed connect is retried on a timer, up to 3 times once the
+/// connection has succeeded before; every successful connect restores the 3 retries.
+/// </summary>
+public sealed class TCPConnection : NetConnection
+{
+    public const int MAX_RECONNECT_TIMES = 3;
+
+    private static readonly float[] delayTimeArray = [0.5f, 1f, 2f, 4f, 5f];
+
+    public int TcpClientReceiveBufferSize = 262_144;
+    public int TcpClientReceiveTimeout = 5000;
+    public int TcpClientSendBufferSize = 262_144;
+    public int TcpClientSendTimeout = 5000;
+
+    // Guards the client and the worker between the main thread and a connect completion.
+    private readonly object mSync = new();
+    private readonly AddressFamily mAdressFamily = AddressFamily.InterNetwork;
+    private TcpClient? mTcpClient;
+    private NetThread? mNetThread;
+    private volatile int retryTimes;
+    private int mConnectTimerId;
+
+    public TCPConnection(EConnectionType connectionType) : base(connectionType, ProtocolType.Tcp)
+    {
+    }
+
+    /// <summary>The client of the current attempt; null after a close.</summary>
+    public TcpClient? client
+    {
+        get
+        {
+            lock (mSync)
+            {
+                return mTcpClient;
+            }
+        }
+    }
+
+    public override void ConnectServer()
+    {
+        CloseConnection();
+        var attempt = new TcpClient(mAdressFamily) { NoDelay = true };
+        lock (mSync)
+        {
+            mTcpClient = attempt;
+        }
+        SetNetStatus(EConnectionStatus.EConnecting, false);
+        try
+        {
+            attempt.BeginConnect(host, port, ConnectResultCallBack, attempt);
+        }
+        catch (Exception e)
+        {
+            // The address could not even be tried: tell the scripts rather than stay silent.
+            DebugLog.Error("TCPConnection: connect to {0}:{1} failed: {2}", host, port, e.Message);
+            CloseConnection();
+            SetNetStatus(EConnectionStatus.EConnectFailed, true);
+        }
+    }
+
+    // Runs on a pool thread when the connect attempt ends.
+    private void ConnectResultCallBack(IAsyncResult result)
+    {
+        var attempt = (TcpClient)result.AsyncState!;
+        bool connected;
+        try
+        {
+            attempt.EndConnect(result);
+            connected = attempt.Connected;
+        }
+        catch (Exception)
+        {
+            connected = false;
+        }
+        lock (mSync)
+        {
+            if (attempt != mTcpClient)
+            {
+                // Closed or superseded while connecting.
+                return;
+            }
+            if (!connected)
+            {
+                mConnectionStatus = EConnectionStatus.EReTry;
+                return;
+            }
+            try
+            {
+                SetConnectionParam(attempt);
+                var worker = new TcpNetThread(this, attempt, attempt.GetStream());
+                worker.Create();
+                worker.Run();
+                mNetThread = worker;
+                retryTimes = MAX_RECONNECT_TIMES;
+            }
+            catch (Exception)
+            {
+                mConnectionStatus = EConnectionStatus.EReTry;
+            }
+        }
+    }
+
+    private void SetConnectionParam(TcpClient connected)
+    {
+        connected.NoDelay = true;
+        connected.ReceiveBufferSize = TcpClientReceiveBufferSize;
+        connected.SendBufferSize = TcpClientSendBufferSize;
+        connected.ReceiveTimeout = TcpClientReceiveTimeout;
+        connected.SendTimeout = TcpClientSendTimeout;
+    }
+
+    public override void UpdateNetStatus()
+    {
+        TcpClient? current;
+        NetThread? worker;
+        lock (mSync)
+        {
+            current = mTcpClient;
+            worker = mNetThread;
+        }
+        if (current is null)
+        {
+            return;
+        }
+        switch (mConnectionStatus)
+        {
+            case EConnectionStatus.EConnecting when worker is not null:
+                if (worker.IsOver)
+                {
+                    // Connected but the run ended before this step saw it: the scripts never had a connection.
+                    CloseConnection();
+                    SetNetStatus(EConnectionStatus.EConnectFailed, true);
+                }
+                else if (current.Connected)
+                {
+                    SetNetStatus(EConnectionStatus.EConnected, true);
+                }
+                break;
+            case EConnectionStatus.EConnected:
+                if (!current.Connected || worker is null || worker.IsOver)
+                {
+                    SetNetStatus(EConnectionStatus.EDisConnected, true);
+                }
+                break;
+            case EConnectionStatus.EReTry:
+                CloseConnection();
+                if (retryTimes <= 0)
+                {
+                    SetNetStatus(EConnectionStatus.EConnectFailed, true);
+                }
+                else
+                {
+                    DelayConnectToServer(MAX_RECONNECT_TIMES - retryTimes);
+                    retryTimes--;
+                }
+                break;
+        }
+    }
+
+    /// <summary>Schedules a reconnect after a random delay that grows with the attempt number k.</summary>
+    private void DelayConnectToServer(int k)
+    {
+        var (low, high) = k switch
+        {
+            <= 0 => (0f, 0.5f),
+            <= 4 => (delayTimeArray[k - 1], delayTimeArray[k]),
+            _ => (0f, 5f),
+        };
+        double delay = low + Random.Shared.NextDouble() * (high - low);
+        RemoveRetryTimer();
+        var timers = GameMain.Manager<TimerManager>();
+        if (timers is null)
+        {
+            EngineLog.Warning("TCPConnection: no timer manager, the reconnect is not scheduled");
+            return;
+        }
+        int delayMs = (int)(delay * 1000);
+        DebugLog.Info("{0}: connect to {1}:{2} failed, retry {3} of {4} in {5} ms", mConnectionType, host, port, k + 1, MAX_RECONNECT_TIMES, delayMs);
+        mConnectTimerId = timers.AddTimer(delayMs, 1, _ =>
+        {
+            mConnectTimerId = 0;
+            ConnectServer();
+        });
+    }
+
+    private void RemoveRetryTimer()
+    {
+        if (mConnectTimerId != 0)
+        {
+            GameMain.Manager<TimerManager>()?.RemoveTimer(mConnectTimerId);
+            mConnectTimerId = 0;
+        }
+    }
+
+    /// <summary>
+    /// Stops the worker, closes the client and drops both queues. A pending reconnect is cancelled,
+    /// so a connection the scripts closed stays closed.
+    /// </summary>
+    public override void CloseConnection()
+    {
+        RemoveRetryTimer();
+        ClearQueues();
+        TcpClient? closing;
+        NetThread? worker;
+        lock (mSync)
+        {
+            closing = mTcpClient;
+            worker = mNetThread;
+            mTcpClient = null;
+            mNetThread = null;
+        }
+        if (worker is not null)
+        {
+            worker.IsOver = true;
+            worker.WaitTermination();
+        }
+        if (closing is not null)
+        {
+            if (closing.Connected)
+            {
+                closing.GetStream().Close();
+            }
+            closing.Close();
+        }
+        SetNetStatus(EConnectionStatus.EDisConnected, mConnectionStatus == EConnectionStatus.EConnected);
+    }
+}

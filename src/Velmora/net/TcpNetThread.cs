@@ -1,0 +1,69 @@
+using System.Net.Sockets;
+
+/// <summary>The worker of one TCP connect: writes batches to the stream and polls the socket for input.</summary>
+public sealed class TcpNetThread : NetThread
+{
+    private readonly TcpClient tcpClient;
+    private readonly NetworkStream networkStream;
+
+    public TcpNetThread(NetConnection connection, TcpClient client, NetworkStream stream) : base(connection)
+    {
+        tcpClient = client;
+        networkStream = stream;
+    }
+
+    protected override void Main()
+    {
+        MarkRunning();
+        while (!IsOver)
+        {
+            bool sent = SendStep();
+            bool received = ReceiveStep();
+            if (!sent && !received)
+            {
+                Thread.Sleep(10);
+            }
+        }
+    }
+
+    private bool SendStep()
+    {
+        if (!networkStream.CanWrite)
+        {
+            return false;
+        }
+        int size = StickPackage();
+        if (size == 0)
+        {
+            return false;
+        }
+        networkStream.Write(mSendBuffer, 0, size);
+        return true;
+    }
+
+    private bool ReceiveStep()
+    {
+        var socket = tcpClient.Client;
+        if (socket.Poll(0, SelectMode.SelectError))
+        {
+            IsOver = true;
+            return false;
+        }
+        if (!socket.Poll(0, SelectMode.SelectRead))
+        {
+            return false;
+        }
+        int received = socket.Receive(mRecBuf, mRecBufOffset, MaxRecvPacketSize - mRecBufOffset, SocketFlags.None);
+        if (received <= 0)
+        {
+            IsOver = true;
+            return true;
+        }
+        mRecBufOffset += received;
+        if (!RecvPackets())
+        {
+            IsOver = true;
+        }
+        return true;
+    }
+}

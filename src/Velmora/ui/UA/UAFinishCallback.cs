@@ -1,0 +1,4 @@
+namespace Framework.UA;
+
+/// <summary>Called by a tween player when nothing is left playing.</summary>
+public delegate void UAFinishCallback();

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Numerics;
+using Framework.UI;
+using Raylib_cs;
+using Velmora.Engine;
+
+namespace Velmora.App.Tests;
+
+public class SampleWindowTests
+{
+    /// <summary>Centre of a graphic on the screen, in the engine's bottom-up pixels.</summary>
+    private static Vector2 CentreOf(Component control)
+    {
+        var corners = control.SceneObject.GetComponent<RectTransform>()!.WorldCorners();
+        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+    }
+
+    [Fact]
+    public void The_sample_window_opens_on_the_normal_layer_and_its_button_greets_the_name_typed()
+    {
+        using var host = new HeadlessHost([AppScene.Definition]);
+        host.Start();
+        host.Step(2);
+        var root = FUI.Instance!.uiRoot!;
+        var view = root.Normal!.FindChild(SampleWindowOpener.WindowName)!.SceneObject.GetComponent<UIPanel>()!;
+        Assert.Equal(MonoUI.EnterName, view.preAnimator);
+        Assert.Contains(root.UICamera!, host.World.Find(UIRoot.MainCameraName)!.GetComponent<Camera>()!.OverlayStack);
+
+        var input = host.World.UI.Input;
+        void Click(Vector2 at)
+        {
+            input.MousePosition = at;
+            input.MouseDown = true;
+            host.Step();
+            input.MouseDown = false;
+            host.Step();
+        }
+        Click(CentreOf(view.GetInputField("NameInput")!));
+        input.Type("Mia");
+        host.Step();
+        Click(CentreOf(view.GetButton("OkButton")!));
+
+        Assert.Equal("你好，Mia!", view.GetText("Title")!.Text);
+        Assert.True(view.GetUAComponent("Logo")!.IsPlaying());
+        EngineLog.Enabled = true;
+    }
+
+    private static void Screenshot(string shot)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.App.dll"));
+        start.ArgumentList.Add("--screenshot");
+        start.ArgumentList.Add(shot);
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, output + stderr.Result);
+    }
+
+    [WindowFact]
+    [Trait("Category", "Window")]
+    public void A_screenshot_of_the_app_shows_the_sample_window()
+    {
+        string folder = Directory.CreateTempSubdirectory("velmora-app-shot-").FullName;
+        string shot = Path.Combine(folder, "app.png");
+        Screenshot(shot);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // The logo's red, the button's blue and the title's white are all on the screen.
+            Assert.True(Count(image, 233, 75, 60) > 500, "the red image is missing");
+            Assert.True(Count(image, 60, 140, 233) > 500, "the blue button is missing");
+            Assert.True(Count(image, 255, 255, 255) > 50, "the text is missing");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static int Count(Raylib_cs.Image image, int r, int g, int b)
+    {
+        int count = 0;
+        for (int y = 0; y < image.Height; y += 2)
+        {
+            for (int x = 0; x < image.Width; x += 2)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                if (Math.Abs(c.R - r) < 24 && Math.Abs(c.G - g) < 24 && Math.Abs(c.B - b) < 24)
+                {
+                    count++;
+                }
+            }
+        }
+        return count;
+    }
+}
