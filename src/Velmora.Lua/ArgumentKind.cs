@@ -13,6 +13,8 @@ internal sealed unsafe class ArgumentKind
     public ArgumentKind(Type type)
     {
         _type = type;
+        if (typeof(Delegate).IsAssignableFrom(type) && type.GetMethod("Invoke") is { } invoke)
+            DelegateParameterCount = invoke.GetParameters().Length;
         _kind = type switch
         {
             _ when type == typeof(object) => Kind.Any,
@@ -26,6 +28,12 @@ internal sealed unsafe class ArgumentKind
             _ => Kind.Object,
         };
     }
+
+    /// <summary>The host type the parameter has.</summary>
+    public Type Type => _type;
+
+    /// <summary>The parameter count of a delegate type's callback; null for other types.</summary>
+    public int? DelegateParameterCount { get; }
 
     /// <summary>2 for an exact match, 1 for an acceptable one, 0 when the value cannot be taken.</summary>
     public int Score(LuaMarshal marshal, IntPtr L, int index)

@@ -309,6 +309,20 @@ internal sealed unsafe class LuaMarshal
     }
 
     /// <summary>The script type name of a value, or the host type's script name for host userdata.</summary>
+    /// <summary>The number of named parameters the script function at <paramref name="index"/> declares.</summary>
+    public int DeclaredParameterCount(IntPtr L, int index)
+    {
+        int top = _vm.BeginProtectedCall(L);
+        _vm.PushCore();
+        RawGetField(L, -1, "nparams");
+        lua_remove(L, -2);
+        lua_pushvalue(L, index);
+        _vm.ProtectedCall(L, top, 1, 1);
+        int count = (int)lua_tonumber(L, -1);
+        lua_settop(L, top);
+        return count;
+    }
+
     public string TypeNameAt(IntPtr L, int index)
     {
         int handle = HandleAt(L, index);

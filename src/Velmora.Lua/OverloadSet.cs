@@ -11,6 +11,12 @@ internal sealed unsafe class Overload(StackInvoker invoker, ArgumentKind[] input
 {
     public StackInvoker Invoker { get; } = invoker;
 
+    private ArgumentKind[] Inputs => inputs;
+
+    private int SelfCount => selfCount;
+
+    private ArgumentKind? Rest => rest;
+
     /// <summary>Whether <paramref name="top"/> stack values (self included) fit this form.</summary>
     public bool Fits(int top)
     {
@@ -29,6 +35,31 @@ internal sealed unsafe class Overload(StackInvoker invoker, ArgumentKind[] input
             score += one;
         }
         return score + 1;
+    }
+
+    /// <summary>Whether the two forms take the same parameters but for the delegate types of some.</summary>
+    public bool DiffersOnlyInDelegates(Overload other)
+    {
+        if (selfCount != other.SelfCount || inputs.Length != other.Inputs.Length || rest?.Type != other.Rest?.Type) return false;
+        for (int i = 0; i < inputs.Length; i++)
+        {
+            ArgumentKind mine = inputs[i], theirs = other.Inputs[i];
+            if (mine.Type != theirs.Type && (mine.DelegateParameterCount == null || theirs.DelegateParameterCount == null)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether every script function given for a delegate parameter declares as many
+    /// parameters as that delegate passes.</summary>
+    public bool DelegatesFitFunctions(LuaMarshal marshal, IntPtr L, int top)
+    {
+        for (int i = 0; i < Math.Min(top - selfCount, inputs.Length); i++)
+        {
+            int index = selfCount + i + 1;
+            if (inputs[i].DelegateParameterCount is int count && lua_type(L, index) == TFunction
+                && marshal.DeclaredParameterCount(L, index) != count) return false;
+        }
+        return true;
     }
 }
 
@@ -70,9 +101,20 @@ internal sealed unsafe class OverloadSet(string name, Overload[] overloads, LuaM
                 best = overload;
                 bestScore = score;
             }
+            else if (score == bestScore && score > 0 && PrefersByCallback(overload, best!, L, top))
+            {
+                best = overload;
+            }
         }
         return best ?? throw NoForm(L, top);
     }
+
+    /// <summary>Forms that differ only in delegate types score alike for any function; the later one
+    /// wins only when its delegates fit the functions' declared parameter counts and the earlier's do not.</summary>
+    private bool PrefersByCallback(Overload later, Overload earlier, IntPtr L, int top) =>
+        later.DiffersOnlyInDelegates(earlier)
+        && !earlier.DelegatesFitFunctions(marshal, L, top)
+        && later.DelegatesFitFunctions(marshal, L, top);
 
     // Kept apart from Choose: its closure would otherwise be allocated on every call.
     private LuaArgumentException NoForm(IntPtr L, int top)

@@ -71,6 +71,19 @@ public class BindingTests : IDisposable
         Assert.Equal("pair 5", Eval("return g:Describe(2, 3)"));
     }
 
+    [Theory]
+    [InlineData("function(s) seen = s end", "plain", 1.0)]
+    [InlineData("function(s, a) seen = s .. a end", "with argument x", "2x")]
+    [InlineData("function(s, a, b) seen = s end", "plain", 1.0)]
+    [InlineData("function(...) seen = select('#', ...) end", "plain", 1.0)]
+    [InlineData("System.Action_int(function(s) seen = s end)", "plain", 1.0)]
+    public void FormsDifferingOnlyInCallbackTypeAreChosenByTheFunctionsParameters(string callback, string form, object seen)
+    {
+        _vm.Binding.RegisterSystemDelegates();
+        Assert.Equal(form, Eval($"return Velmora.Gadget.New():Schedule({callback}, 'x')"));
+        Assert.Equal(seen, _vm.GetGlobal("seen"));
+    }
+
     [Fact]
     public void EnumsHaveTheirOwnScriptTypeSoOverloadsOnEnumsAreToldApart()
     {

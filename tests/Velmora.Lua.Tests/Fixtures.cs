@@ -59,6 +59,19 @@ public class Gadget
 
     public SimpleEventId Event { get; set; } = SimpleEventId.Login;
 
+    // Two forms that differ only in the callback type: the script function's parameters choose.
+    public string Schedule(Action<int> handler, object? arg)
+    {
+        handler(1);
+        return "plain";
+    }
+
+    public string Schedule(Action<int, object?> handler, object? arg)
+    {
+        handler(2, arg);
+        return "with argument " + arg;
+    }
+
     [LuaHidden]
     public string Secret() => "hidden";
 

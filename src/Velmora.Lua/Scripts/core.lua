@@ -2,13 +2,18 @@
 -- of helpers the host uses to build class, enum and module tables.
 local rawget, rawset, setmetatable, getmetatable, error, tostring, type =
   rawget, rawset, setmetatable, getmetatable, error, tostring, type
-local traceback = debug.traceback
+local traceback, getinfo = debug.traceback, debug.getinfo
 
 local core = {}
 
 -- Error handler of every protected call made by the host: keeps message and traceback apart.
 function core.on_error(message)
   return { message = tostring(message), traceback = traceback("", 2) }
+end
+
+-- The number of named parameters a function declares (0 for a host function); -1 when unknown.
+function core.nparams(f)
+  return getinfo(f, "u").nparams or -1
 end
 
 -- Fills the instance metatable and the class table of a bound host class.

@@ -66,6 +66,9 @@ public sealed class ScriptRegistrationTests
               local fired = 0
               local seq = timers:AddFramer(1, 2, function(s) fired = fired + 1 print("framer " .. s .. " " .. fired) end)
               timers:AddFramer(0, 1, function(s, arg) print("with arg " .. arg) end, "x")
+              -- Two forms differ only in the callback type: the function's parameters pick one.
+              timers:AddTimer(0, 1, function(s, arg) print("timer arg " .. arg) end, "y")
+              timers:AddTimer(0, 1, function(s) print("timer plain") end, "z")
               local left = timers:RemoveTimerSafely(0)
               print("safely " .. left)
 
@@ -88,7 +91,7 @@ public sealed class ScriptRegistrationTests
         Assert.Equal(
         [
             "safely 0", "simple GameStart", "pause nil", "saved secret true", "count 0", "level Warning",
-            "framer 1 1", "with arg x", "framer 1 2", "pause true",
+            "framer 1 1", "with arg x", "timer arg y", "timer plain", "framer 1 2", "pause true",
         ], fx.Printed);
     }
 
