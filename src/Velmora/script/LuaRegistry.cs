@@ -28,7 +28,12 @@ internal static class LuaRegistry
         b.RegisterType(typeof(SaveDataHelper));
         b.RegisterType(typeof(ESaveType));
         b.RegisterType(typeof(EventManager));
+        b.RegisterType(typeof(EConnectionType));
+        b.RegisterType(typeof(ProtocolType));
+        b.RegisterType(typeof(KeepAliveNetwork));
+        b.RegisterType(typeof(LuaNetWorkProxy));
         b.RegisterType(typeof(LuaEventID));
+        b.RegisterType(typeof(EConnectionStatus));
         b.RegisterDelegateType(typeof(EventManager.EventDelegate<GameEvent>), "EventManager");
         b.RegisterDelegateType(typeof(EventManager.NetEventDelegate), "EventManager");
         // Types that the members above take or hand out.

@@ -18,7 +18,8 @@ public sealed class ScriptRegistrationTests
     {
         using var fx = Run("""
             local names = {
-              "LuaAnimationEvent", "DebugLog", "SaveDataHelper", "ESaveType", "EventManager", "LuaEventID",
+              "LuaAnimationEvent", "DebugLog", "SaveDataHelper", "ESaveType", "EventManager", "EConnectionType", "ProtocolType",
+              "KeepAliveNetwork", "LuaNetWorkProxy", "LuaEventID", "EConnectionStatus",
               "EventManager.EventDelegate_GameEvent", "EventManager.NetEventDelegate", "eSimpleEventID", "LogLevel",
               "GameEvent", "NetWorkRspEvent",
               "Velmora.ResourcesManager", "Velmora.GameMain", "Velmora.TimerManager", "Velmora.MonoSingleton_GameMain",
@@ -52,8 +53,8 @@ public sealed class ScriptRegistrationTests
 
         Assert.Equal(
         [
-            "false\tMain.lua:24: no member 'ReduceResolution' in GameMain",
-            "false\tMain.lua:25: no member 'CallLuaFunctions' in EventManager",
+            "false\tMain.lua:25: no member 'ReduceResolution' in GameMain",
+            "false\tMain.lua:26: no member 'CallLuaFunctions' in EventManager",
         ], fx.Printed);
     }
 
