@@ -1,8 +1,10 @@
 -- Sample entry script: shows the road from the host into the scripts and back.
 local App = require "App"
+local SampleWindow = require "SampleWindow"
 
 function Main()
   App.Start()
+  SampleWindow.Open()
 end
 
 -- Scene loads after the first scene, with the scene's build index.

@@ -21,6 +21,7 @@ public sealed unsafe class LuaBinding
     private readonly Dictionary<Type, int> _enumValues = [];
     private readonly Dictionary<Type, int> _classTables = [];
     private readonly Dictionary<Type, (string Module, string Name)> _onFirstUse = [];
+    private readonly Dictionary<IntPtr, Type> _typesByClassTable = [];
     private readonly int _objectMetatable;
 
     internal LuaBinding(LuaVM vm)
@@ -32,6 +33,8 @@ public sealed unsafe class LuaBinding
         IntPtr L = vm.State;
         vm.PushHostFunction(IsNil);
         RawSetField(L, GlobalsIndex, "IsNil");
+        vm.PushHostFunction(TypeOf);
+        RawSetField(L, GlobalsIndex, "typeof");
     }
 
     /// <summary>The engine's "is this object destroyed" test; a destroyed object reads as nil in scripts.</summary>
@@ -176,6 +179,7 @@ public sealed unsafe class LuaBinding
         int metatable = NewClassMetatable(name, out int classTable);
         _metatables[type] = metatable;
         _classTables[type] = classTable;
+        RememberClassTable(type, classTable);
         _resolvedMetatables.Clear();
 
         var tables = new MemberTables(L);
@@ -233,6 +237,7 @@ public sealed unsafe class LuaBinding
         int metatable = NewClassMetatable(name, out int classTable);
         _metatables[type] = metatable;
         _classTables[type] = classTable;
+        RememberClassTable(type, classTable);
         lua_createtable(L, 0, 0);
         _enumValues[type] = luaL_ref(L, RegistryIndex);
 
@@ -356,6 +361,24 @@ public sealed unsafe class LuaBinding
         int type = lua_type(L, 1);
         bool isNil = type == TNil || type == TNone || (_vm.Marshal.HandleAt(L, 1) != 0 && _vm.Marshal.ObjectAt(L, 1) == null);
         lua_pushboolean(L, isNil ? 1 : 0);
+        return 1;
+    }
+
+    // Class tables live in the registry for the VM's life, so their addresses stay theirs.
+    private void RememberClassTable(Type type, int classTable)
+    {
+        IntPtr L = _vm.State;
+        lua_rawgeti(L, RegistryIndex, classTable);
+        _typesByClassTable[lua_topointer(L, -1)] = type;
+        Pop(L, 1);
+    }
+
+    /// <summary>typeof(Class): the host type of a registered class table, for members that take a type.</summary>
+    private int TypeOf(IntPtr L)
+    {
+        if (lua_type(L, 1) != TTable || !_typesByClassTable.TryGetValue(lua_topointer(L, 1), out Type? type))
+            throw new LuaArgumentException($"bad argument #1 to 'typeof' (registered class expected, got {_vm.Marshal.TypeNameAt(L, 1)})");
+        _vm.Marshal.PushObject(L, type);
         return 1;
     }
 

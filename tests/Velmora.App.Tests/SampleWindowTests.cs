@@ -22,7 +22,7 @@ public class SampleWindowTests
         host.Start();
         host.Step(2);
         var root = FUI.Instance!.uiRoot!;
-        var view = root.Normal!.FindChild(SampleWindowOpener.WindowName)!.SceneObject.GetComponent<UIPanel>()!;
+        var view = root.Normal!.FindChild("SampleWindow")!.SceneObject.GetComponent<UIPanel>()!;
         Assert.Equal(MonoUI.EnterName, view.preAnimator);
         Assert.Contains(root.UICamera!, host.World.Find(UIRoot.MainCameraName)!.GetComponent<Camera>()!.OverlayStack);
 

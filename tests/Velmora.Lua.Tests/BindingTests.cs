@@ -27,6 +27,8 @@ public class BindingTests : IDisposable
         Assert.Equal("shared", Eval("return Velmora.Gadget.Shared.Name"));
         Assert.Equal("fancy f", Eval("local g = Framework.UI.FancyGadget.New() g.Name = 'f' return g:Fancy()"));
         Assert.Equal("Gadget a", Eval("return tostring(Velmora.Gadget.New('a'))"));
+        Assert.Equal(typeof(FancyGadget).FullName, Eval("return Velmora.Gadget.NameOf(typeof(Framework.UI.FancyGadget))"));
+        Assert.Equal(true, Eval("return typeof(SimpleEventId) == typeof(SimpleEventId)"));
     }
 
     [Fact]
@@ -54,6 +56,7 @@ public class BindingTests : IDisposable
     [InlineData("return g:TryParse(1, 2, 3)", "wrong number of arguments to 'TryParse'")]
     [InlineData("return g:Optional('x')", "bad argument #2 to 'Optional' (number expected, got string)")]
     [InlineData("return g.Self(5)", "Gadget expected as self, got number")]
+    [InlineData("return typeof({})", "bad argument #1 to 'typeof' (registered class expected, got table)")]
     public void MisuseRaisesAClearScriptError(string chunk, string expected)
     {
         _vm.DoString("g = Velmora.Gadget.New('g')");

@@ -19,6 +19,8 @@ public class Gadget
 
     public static double Add(double a, double b) => a + b;
 
+    public static string NameOf(Type type) => type.FullName!;
+
     public static string Join(string separator, params object?[] parts) => string.Join(separator, parts);
 
     public static Gadget Shared { get; set; } = new("shared");

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json;
 
 namespace Velmora.Engine;
@@ -93,6 +94,14 @@ internal static class TemplateValues
         {
             return ReadNumber(Expect(value, JsonValueKind.Number, type), type);
         }
+        if (type == typeof(AnimationCurve))
+        {
+            return new AnimationCurve([.. Expect(value, JsonValueKind.Array, type).EnumerateArray().Select(ReadKey)]);
+        }
+        if (IsDataRecord(type))
+        {
+            return ReadDataRecord(value, type, resolve);
+        }
         throw new TemplateFormatException($"fields of type {type.FullName} cannot be set from a template");
     }
 
@@ -106,6 +115,34 @@ internal static class TemplateValues
             throw new TemplateFormatException($"a {type.Name} is given as {{\"ref\": \"id\"}}, not {value.GetRawText()}");
         }
         return resolve(id.GetString()!, type);
+    }
+
+    // Data that components carry (a tween asset, say): a serialisable class made with no arguments.
+    private static bool IsDataRecord(Type type) =>
+        type.IsClass && type.IsDefined(typeof(SerializableAttribute), false) && type.GetConstructor(Type.EmptyTypes) is not null;
+
+    /// <summary>A data record is an object of its public fields; fields left out keep their defaults.</summary>
+    private static object ReadDataRecord(JsonElement value, Type type, Resolver resolve)
+    {
+        object record = Activator.CreateInstance(type)!;
+        foreach (var member in Expect(value, JsonValueKind.Object, type).EnumerateObject())
+        {
+            var field = type.GetField(member.Name, BindingFlags.Public | BindingFlags.Instance);
+            if (field is null || field.IsInitOnly)
+            {
+                throw new TemplateFormatException($"{type.Name} has no public field '{member.Name}'");
+            }
+            field.SetValue(record, Read(member.Value, field.FieldType, resolve));
+        }
+        return record;
+    }
+
+    /// <summary>A curve key is [time, value] (flat) or [time, value, in slope, out slope].</summary>
+    private static Keyframe ReadKey(JsonElement key)
+    {
+        bool flat = key.ValueKind == JsonValueKind.Array && key.GetArrayLength() == 2;
+        var n = ReadFloats(key, flat ? 2 : 4, typeof(Keyframe));
+        return flat ? new Keyframe(n[0], n[1]) : new Keyframe(n[0], n[1], n[2], n[3]);
     }
 
     private static object ReadEnum(JsonElement value, Type type)

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Chat;
+using Framework.UA;
+using Framework.UI;
 using Velmora.Engine;
 using Velmora.Lua;
 
@@ -17,7 +19,9 @@ internal static class LuaRegistry
         RegisterGlobal(binding);
         RegisterVelmora(binding);
         RegisterChat(binding);
+        RegisterUI(binding);
         RegisterEngine(binding);
+        RegisterToolkit(binding);
         RegisterSystem(binding);
     }
 
@@ -49,6 +53,7 @@ internal static class LuaRegistry
         b.RegisterType(typeof(GameMain), "Velmora");
         b.RegisterType(typeof(TimerManager), "Velmora");
         b.RegisterType(typeof(MonoSingleton<ChatRecordManager>), "Velmora");
+        b.RegisterType(typeof(MonoSingleton<FUI>), "Velmora");
         b.RegisterType(typeof(MonoSingleton<GameMain>), "Velmora");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpHandler), "Velmora.Timer");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpWithParamHandler), "Velmora.Timer");
@@ -61,6 +66,17 @@ internal static class LuaRegistry
         b.RegisterType(typeof(ChatRecordManager), "Chat");
         // A page's record list: Count, ForEach, Find, Contains, IndexOf.
         b.RegisterTypeOnFirstUse(typeof(List<ChatMessageRecord>), "System.Collections.Generic");
+    }
+
+    private static void RegisterUI(LuaBinding b)
+    {
+        b.RegisterType(typeof(FUI), "Framework.UI");
+        b.RegisterType(typeof(UIRoot), "Framework.UI");
+        b.RegisterType(typeof(AutoBinding), "Framework.UI");
+        b.RegisterType(typeof(UIPanel), "Framework.UI");
+        b.RegisterType(typeof(MonoUI), "Framework.UI");
+        b.RegisterType(typeof(UAComponent), "Framework.UA");
+        b.RegisterDelegateType(typeof(UAFinishCallback), "Framework.UA");
     }
 
     /// <summary>The engine types scripts drive directly.</summary>
@@ -79,6 +95,23 @@ internal static class LuaRegistry
         }
     }
 
+    /// <summary>The UI toolkit's controls the windows' scripts drive, and what they hand out.</summary>
+    private static void RegisterToolkit(LuaBinding b)
+    {
+        Type[] types =
+        [
+            typeof(Template), typeof(Camera), typeof(Color), typeof(UIBehaviour), typeof(RectTransform), typeof(Canvas),
+            typeof(CanvasGroup), typeof(Graphic), typeof(Image), typeof(RawImage), typeof(Label), typeof(Selectable),
+            typeof(Button), typeof(InputField), typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(ScrollRect),
+            typeof(UIEvent), typeof(UIEvent<string>), typeof(UIEvent<bool>), typeof(UIEvent<float>), typeof(UIEvent<Vector2>),
+            typeof(TextAnchor), typeof(FontStyle), typeof(LineType), typeof(SliderDirection), typeof(ScrollMovement),
+        ];
+        foreach (var type in types)
+        {
+            b.RegisterTypeOnFirstUse(type);
+        }
+    }
+
     /// <summary>Script adapters for the callback types: plain values from the layer, engine types here.</summary>
     private static void RegisterSystem(LuaBinding b)
     {
@@ -87,5 +120,7 @@ internal static class LuaRegistry
         b.RegisterDelegateType(typeof(Action<Transform>), "System");
         b.RegisterDelegateType(typeof(Action<object, string, int>), "System");
         b.RegisterDelegateType(typeof(Action<AssetRequest>), "System");
+        b.RegisterDelegateType(typeof(Action<float>), "System");
+        b.RegisterDelegateType(typeof(Action<Vector2>), "System");
     }
 }

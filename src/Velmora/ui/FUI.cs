@@ -1,11 +1,13 @@
 using Velmora;
 using Velmora.Engine;
+using Velmora.Lua;
 
 namespace Framework.UI;
 
 /// <summary>The UI root service: makes the UI root from its template once and keeps it for the whole run.</summary>
 public sealed class FUI : MonoSingleton<FUI>
 {
+    [LuaHidden]
     public const string RootTemplateName = "UIRoot";
 
     /// <summary>The root's component; null until <see cref="Init"/>.</summary>

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Lua;
 
 namespace Framework.UI;
 
@@ -9,6 +10,7 @@ namespace Framework.UI;
 /// </summary>
 public class UIRoot : Component
 {
+    [LuaHidden]
     public const string MainCameraName = "Main Camera";
 
     public Camera? UICamera;

@@ -31,6 +31,7 @@ public sealed class TemplateTests : IDisposable
                 "Anchor": { "ref": "window" },
                 "Self": { "ref": "panel" },
                 "Buttons": [{ "ref": "okButton" }, { "ref": "cancel" }],
+                "Motion": { "Steps": [{ "Name": "in", "Curve": [[0, 0], [1, 2, 0.5, 0.5]] }, {}] },
               }
             }
           ],
@@ -72,6 +73,9 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(new Color(1f, 0f, 0f, 128 / 255f), panel.Tint);
         Assert.Equal([1, 2, 3], panel.Sizes);
         Assert.Equal(["a", "b"], panel.Labels);
+        Assert.Equal(["in", "step"], panel.Motion!.Steps.Select(step => step.Name));
+        Assert.Equal([new Keyframe(0, 0), new Keyframe(1, 2, 0.5f, 0.5f)], panel.Motion.Steps[0].Curve.Keys);
+        Assert.Empty(panel.Motion.Steps[1].Curve.Keys);
         Assert.Equal("Sign in", panel.TitleAtCreation);
         Assert.Equal(1, panel.CreatedCount);
 
@@ -104,6 +108,7 @@ public sealed class TemplateTests : IDisposable
         var second = template.Instantiate().GetComponent<Panel>()!;
 
         Assert.NotSame(first.Sizes, second.Sizes);
+        Assert.NotSame(first.Motion, second.Motion);
         Assert.NotSame(first.Ok, second.Ok);
         Assert.Same(second.SceneObject.Transform.Find("Ok")!.SceneObject, second.Target);
         Assert.Null(first.SceneObject.Transform.Parent);
@@ -136,6 +141,9 @@ public sealed class TemplateTests : IDisposable
     [InlineData("\"Ok\": { \"ref\": \"root\" }", "'root' is not and has no TemplateButton")]
     [InlineData("\"Ok\": \"root\"", "given as {\"ref\": \"id\"}")]
     [InlineData("\"Offset\": null", "null is no Vector3")]
+    [InlineData("\"Motion\": { \"Speed\": 1 }", "Motion has no public field 'Speed'")]
+    [InlineData("\"Motion\": [1]", "is no Motion")]
+    [InlineData("\"Motion\": { \"Steps\": [{ \"Curve\": [[0, 1, 2]] }] }", "a Keyframe is an array of 4 numbers")]
     public void A_field_value_that_does_not_fit_is_refused_at_load(string field, string reason)
     {
         string json = "{ \"name\": \"A\", \"id\": \"root\", \"components\": [ { \"type\": \"Velmora.Engine.Tests.TemplateTests+Panel\", \"fields\": { " + field + " } } ] }";
@@ -164,6 +172,19 @@ public sealed class TemplateTests : IDisposable
         Assert.True(_log.Has(LogKind.Error, "'UI/Broken' could not be read"));
     }
 
+    [Serializable]
+    public sealed class Motion
+    {
+        public List<MotionStep> Steps = [];
+    }
+
+    [Serializable]
+    public sealed class MotionStep
+    {
+        public string Name = "step";
+        public AnimationCurve Curve = new();
+    }
+
     public enum Mood
     {
         Calm,
@@ -184,6 +205,7 @@ public sealed class TemplateTests : IDisposable
         public Transform? Anchor;
         public Component? Self;
         public List<TemplateButton> Buttons = [];
+        public Motion? Motion;
 
         public float Ratio { get; set; }
 

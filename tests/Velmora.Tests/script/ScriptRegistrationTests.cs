@@ -24,6 +24,12 @@ public sealed class ScriptRegistrationTests
               "GameEvent", "NetWorkRspEvent",
               "Velmora.ResourcesManager", "Velmora.GameMain", "Velmora.TimerManager", "Velmora.MonoSingleton_GameMain",
               "Velmora.MonoSingleton_ChatRecordManager", "Velmora.Timer.OnTimeUpHandler", "Velmora.Timer.OnTimeUpWithParamHandler",
+              "Velmora.MonoSingleton_FUI", "Framework.UI.FUI", "Framework.UI.UIRoot", "Framework.UI.AutoBinding",
+              "Framework.UI.UIPanel", "Framework.UI.MonoUI", "Framework.UA.UAComponent", "Framework.UA.UAFinishCallback",
+              "Template", "Camera", "Color", "UIBehaviour", "RectTransform", "Canvas", "CanvasGroup", "Graphic", "Image",
+              "RawImage", "Label", "Selectable", "Button", "InputField", "Toggle", "ToggleGroup", "Slider", "ScrollRect",
+              "UIEvent", "UIEvent_string", "UIEvent_bool", "UIEvent_float", "UIEvent_Vector2", "TextAnchor", "FontStyle",
+              "LineType", "SliderDirection", "ScrollMovement", "System.Action_float", "System.Action_Vector2",
               "Chat.ChatRecordPage", "Chat.ChatMessageRecord", "Chat.ChatRecordManager", "System.Collections.Generic.List_ChatMessageRecord",
               "SceneObject", "Component", "Transform", "Time", "Input", "Screen", "ScreenOrientation", "Preferences",
               "PackagedAssets", "Asset", "TextAsset", "AssetRequest", "Scenes", "SceneInfo", "Application", "Vector2",
@@ -53,8 +59,8 @@ public sealed class ScriptRegistrationTests
 
         Assert.Equal(
         [
-            "false\tMain.lua:25: no member 'ReduceResolution' in GameMain",
-            "false\tMain.lua:26: no member 'CallLuaFunctions' in EventManager",
+            "false\tMain.lua:31: no member 'ReduceResolution' in GameMain",
+            "false\tMain.lua:32: no member 'CallLuaFunctions' in EventManager",
         ], fx.Printed);
     }
 

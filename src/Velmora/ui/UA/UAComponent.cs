@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Lua;
 
 namespace Framework.UA;
 
@@ -9,6 +10,7 @@ namespace Framework.UA;
 /// </summary>
 public class UAComponent : UIBehaviour
 {
+    [LuaHidden]
     public UAFinishCallback? finishCallback;
 
     public UAObject? uaObject;
@@ -18,9 +20,11 @@ public class UAComponent : UIBehaviour
 
     public float playSpeed = 1f;
 
+    [LuaHidden]
     public List<UABase> uaList = [];
 
     /// <summary>Something played at the last step.</summary>
+    [LuaHidden]
     public bool isPlaying;
 
     /// <summary>Builds the tweens again from the asset's settings, in order; NONE and unknown kinds build nothing.</summary>

@@ -1,0 +1,31 @@
+-- The sample window: opened from its template on the Normal layer; its button pulses the logo and
+-- greets the name typed.
+local SampleWindow = {}
+
+local TemplatePath = "UI/SampleWindow"
+
+function SampleWindow.Open()
+  local fui = Framework.UI.FUI.Instance
+  fui:Init()
+  local template = PackagedAssets.Load(TemplatePath)
+  if IsNil(template) then
+    error("the window template '" .. TemplatePath .. "' was not found")
+  end
+  local view = template:Instantiate(fui.uiRoot.Normal):GetComponent(typeof(Framework.UI.UIPanel))
+  view:Initialize()
+  view:OnEnter()
+
+  local title = view:GetText("Title")
+  local name = view:GetInputField("NameInput")
+  local pulse = view:GetUAComponent("Logo")
+  view:GetButton("OkButton").OnClick:AddListener(function()
+    pulse:Play(0)
+    if name.Text ~= "" then
+      title.Text = "你好，" .. name.Text .. "!"
+    end
+  end)
+  print("Sample: window open")
+  return view
+end
+
+return SampleWindow
