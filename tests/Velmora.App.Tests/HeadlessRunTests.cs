@@ -52,7 +52,7 @@ public class HeadlessRunTests
     [Fact]
     public void Without_the_log_option_start_up_is_silent_and_a_bad_option_exits_2()
     {
-        var (exitCode, output) = RunApp("--headless", "--frames", "2");
+        var (exitCode, output) = RunApp("--headless", "--frames", "2", "--data-dir", PrivateDataFolder.Path);
         Assert.Equal(0, exitCode);
         Assert.DoesNotContain("GameMain: Init", output);
 

@@ -49,6 +49,8 @@ public class SampleWindowTests
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.App.dll"));
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(PrivateDataFolder.Path);
         start.ArgumentList.Add("--screenshot");
         start.ArgumentList.Add(shot);
         using var process = Process.Start(start)!;
