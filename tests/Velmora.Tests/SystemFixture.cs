@@ -36,18 +36,24 @@ public sealed class FakeTable : LuaTableRef
 }
 
 /// <summary>
-/// A headless host for system tests, optionally started in the application's first scene, with the
-/// engine log captured.
+/// A headless host for system tests, optionally started in the application's first scene (and run
+/// through its first frame, so the root's first run is over), with the engine log captured.
 /// </summary>
 public sealed class SystemFixture : IDisposable
 {
-    public SystemFixture(bool launch = false)
+    public SystemFixture(bool launch = false, bool runFirstFrame = false)
     {
         FakeFunction.Calls.Clear();
         EngineLog.WriteToConsole = false;
         EngineLog.Written += OnLog;
         Host = new HeadlessHost(launch ? [FirstScene.Definition] : null);
         Host.Start();
+        if (runFirstFrame)
+        {
+            Host.Step(1);
+            // Start-up switches the engine log off.
+            EngineLog.Enabled = true;
+        }
     }
 
     public HeadlessHost Host { get; }

@@ -115,7 +115,7 @@ public sealed class LrcLoadMiguUtilsTests : IDisposable
     [Fact]
     public void A_document_without_midi_lrc_gives_null_without_a_log_line()
     {
-        using var log = new CapturedLog();
+        using var log = new LogCapture();
 
         Assert.Null(LrcLoadMiguUtils.parseLrc(_folder.Write("song.xml", "<song><general/></song>")));
 
@@ -144,7 +144,7 @@ public sealed class LrcLoadMiguUtilsTests : IDisposable
     public void A_bad_document_gives_null_and_logs_the_error_with_the_path(string name, string content)
     {
         var file = _folder.Write(name + ".xml", content);
-        using var log = new CapturedLog();
+        using var log = new LogCapture();
 
         Assert.Null(LrcLoadMiguUtils.parseLrc(file));
 
@@ -155,7 +155,7 @@ public sealed class LrcLoadMiguUtilsTests : IDisposable
     [Fact]
     public void A_missing_root_is_named_in_the_log()
     {
-        using var log = new CapturedLog();
+        using var log = new LogCapture();
 
         Assert.Null(LrcLoadMiguUtils.parseLrc(_folder.Write("other.xml", "<lyrics/>")));
 

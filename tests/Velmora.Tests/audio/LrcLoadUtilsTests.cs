@@ -55,7 +55,7 @@ public sealed class LrcLoadUtilsTests : IDisposable
         };
         var calls = new List<(LrcData? Data, bool PoolThread, int ThreadId)>();
         int testThread = Environment.CurrentManagedThreadId;
-        using var log = new CapturedLog();
+        using var log = new LogCapture();
 
         await LrcLoadUtils.parseAsync(file, data =>
         {
@@ -79,7 +79,7 @@ public sealed class LrcLoadUtilsTests : IDisposable
     public async Task A_throwing_callback_is_logged_once_and_not_called_again()
     {
         int calls = 0;
-        using var log = new CapturedLog();
+        using var log = new LogCapture();
 
         await LrcLoadUtils.parseAsync(_folder.Write("song.lrc", "[00:01.00]la"), _ =>
         {

@@ -242,7 +242,7 @@ public sealed class EngineUtilTests : IDisposable
         element.AnchorMin = element.AnchorMax = Vector2.Zero;
         Assert.Equal(Vector2.Zero, EngineUtil.ScreenToAnchoredPos(camera, element, new Vector3(100, 150, 0)));
 
-        using var log = new EngineLogCapture();
+        using var log = new LogCapture();
         var loose = new SceneObject("Loose").AddComponent<RectTransform>();
         Assert.Equal(Vector2.Zero, EngineUtil.ScreenToAnchoredPos(camera, loose, new Vector3(100, 150, 0)));
         Assert.True(log.Has(LogKind.Error, "'Loose' has no parent rectangle"));
@@ -257,7 +257,7 @@ public sealed class EngineUtilTests : IDisposable
         var gone = new SceneObject("Old Camera").AddComponent<Camera>();
         gone.SceneObject.DestroyNow();
         var point = new Vector3(10, 20, 0);
-        using var log = new EngineLogCapture();
+        using var log = new LogCapture();
 
         Assert.Equal(Vector2.Zero, EngineUtil.ScreenToAnchoredPos(null, rect, point));
         Assert.Equal(Vector2.Zero, EngineUtil.ScreenToAnchoredPos(camera, null, point));

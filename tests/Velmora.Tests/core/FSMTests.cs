@@ -110,7 +110,7 @@ public sealed class FSMSystemTests
 
 public sealed class GameProcessFsmTests : IDisposable
 {
-    private readonly LaunchedApp _app = new();
+    private readonly SystemFixture _app = new(launch: true, runFirstFrame: true);
 
     public void Dispose() => _app.Dispose();
 

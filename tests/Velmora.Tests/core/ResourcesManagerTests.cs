@@ -6,7 +6,7 @@ public sealed class ResourcesManagerTests : IDisposable
 {
     private readonly TestFolder _folder = new();
     private readonly HeadlessHost _host = new();
-    private readonly EngineLogCapture _log = new();
+    private readonly LogCapture _log = new();
     private readonly ResourcesManager _manager;
 
     public ResourcesManagerTests()

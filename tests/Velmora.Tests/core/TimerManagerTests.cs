@@ -8,7 +8,7 @@ namespace Velmora.Tests;
 /// </summary>
 public sealed class TimerManagerTests : IDisposable
 {
-    private readonly LaunchedApp _app = new();
+    private readonly SystemFixture _app = new(launch: true, runFirstFrame: true);
 
     public TimerManagerTests()
     {

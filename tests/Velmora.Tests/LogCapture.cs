@@ -1,0 +1,39 @@
+using Velmora.Engine;
+
+namespace Velmora.Tests;
+
+/// <summary>Collects the engine log's entries while it lives; entries may come from worker threads.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<(LogKind Kind, string Text)> _entries = [];
+
+    public LogCapture()
+    {
+        EngineLog.Written += OnWritten;
+    }
+
+    public List<(LogKind Kind, string Text)> Entries
+    {
+        get
+        {
+            lock (_entries)
+            {
+                return [.. _entries];
+            }
+        }
+    }
+
+    public List<string> Messages => Entries.ConvertAll(e => e.Text);
+
+    public bool Has(LogKind kind, string part) => Entries.Any(e => e.Kind == kind && e.Text.Contains(part, StringComparison.Ordinal));
+
+    public void Dispose() => EngineLog.Written -= OnWritten;
+
+    private void OnWritten(LogKind kind, string text)
+    {
+        lock (_entries)
+        {
+            _entries.Add((kind, text));
+        }
+    }
+}
