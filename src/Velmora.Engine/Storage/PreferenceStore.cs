@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Velmora.Engine;
 
@@ -12,7 +13,12 @@ public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
 
-    private static readonly JsonSerializerOptions FileFormat = new() { WriteIndented = true };
+    // NaN and the infinities are floats a caller can store too; plain JSON numbers cannot hold them.
+    private static readonly JsonSerializerOptions FileFormat = new()
+    {
+        WriteIndented = true,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
 
     private readonly string _file;
     private PreferenceFile _values = new();
@@ -107,7 +113,7 @@ public sealed class PreferenceStore
         }
         try
         {
-            _values = JsonSerializer.Deserialize<PreferenceFile>(File.ReadAllText(_file)) ?? new PreferenceFile();
+            _values = JsonSerializer.Deserialize<PreferenceFile>(File.ReadAllText(_file), FileFormat) ?? new PreferenceFile();
         }
         catch (JsonException e)
         {

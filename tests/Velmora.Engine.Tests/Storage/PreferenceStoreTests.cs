@@ -61,4 +61,21 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("fresh", 1);
         Assert.Equal(1, new PreferenceStore(file).GetInt("fresh"));
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_non_finite_float_is_stored_and_later_writes_still_reach_the_file(float value)
+    {
+        string file = Path.Combine(_folder.Path, PreferenceStore.FileName);
+        var store = new PreferenceStore(file);
+
+        store.SetFloat("ratio", value);
+        store.SetInt("after", 5);
+
+        var reread = new PreferenceStore(file);
+        Assert.Equal(value, reread.GetFloat("ratio"));
+        Assert.Equal(5, reread.GetInt("after"));
+    }
 }
