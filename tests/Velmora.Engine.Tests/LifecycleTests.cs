@@ -146,4 +146,40 @@ public class LifecycleTests
         var late = Recorder.Journal.Where(e => e.StartsWith("late.", StringComparison.Ordinal)).ToList();
         Assert.Equal(["late.created", "late.enable", "late.first", "late.fixed", "late.frame", "late.late"], late.Take(6));
     }
+
+    [Theory]
+    [InlineData("moved to the top")]
+    [InlineData("destroyed at once")]
+    public void Deactivating_a_parent_reaches_every_child_when_one_leaves_it_on_its_disable(string leave)
+    {
+        using var fx = new EngineFixture();
+        var parent = new SceneObject(fx.World, "parent");
+        var first = new SceneObject(fx.World, "first");
+        var second = new SceneObject(fx.World, "second");
+        first.Transform.SetParent(parent.Transform);
+        second.Transform.SetParent(parent.Transform);
+        first.AddComponent<Recorder>().ThrowOn = notice =>
+        {
+            if (notice != "disable")
+            {
+                return;
+            }
+            if (leave == "moved to the top")
+            {
+                first.Transform.SetParent(null);
+            }
+            else
+            {
+                first.DestroyNow();
+            }
+        };
+        second.AddComponent<Recorder>();
+        Recorder.Journal.Clear();
+
+        parent.SetActive(false);
+        fx.Host.Step();
+
+        Assert.Contains("second.disable", Recorder.Journal);
+        Assert.DoesNotContain("second.frame", Recorder.Journal);
+    }
 }

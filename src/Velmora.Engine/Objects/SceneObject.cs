@@ -188,7 +188,8 @@ public sealed class SceneObject
 
     internal void RefreshActiveState()
     {
-        foreach (var t in Transform.SelfAndDescendants())
+        // Over a copy of the subtree: a notice may move or destroy an object of it, which would skip its siblings.
+        foreach (var t in Transform.SelfAndDescendants().ToArray())
         {
             var obj = t.SceneObject;
             bool active = obj.ActiveInHierarchy;
