@@ -113,7 +113,13 @@ public sealed class PreferenceStore
         }
         try
         {
-            _values = JsonSerializer.Deserialize<PreferenceFile>(File.ReadAllText(_file), FileFormat) ?? new PreferenceFile();
+            var values = JsonSerializer.Deserialize<PreferenceFile>(File.ReadAllText(_file), FileFormat) ?? new PreferenceFile();
+            // JSON null passes the reader but would break every later look-up.
+            if (values.Ints is null || values.Floats is null || values.Strings is null || values.Strings.ContainsValue(null!))
+            {
+                throw new JsonException("a section or a text value is null");
+            }
+            _values = values;
         }
         catch (JsonException e)
         {

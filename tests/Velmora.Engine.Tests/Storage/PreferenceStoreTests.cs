@@ -78,4 +78,20 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(value, reread.GetFloat("ratio"));
         Assert.Equal(5, reread.GetInt("after"));
     }
+
+    [Theory]
+    [InlineData("""{ "Ints": null }""")]
+    [InlineData("""{ "Strings": { "name": null } }""")]
+    public void A_file_with_missing_values_counts_as_damaged(string text)
+    {
+        string file = _folder.Write(PreferenceStore.FileName, text);
+        using var log = new LogCapture();
+
+        var store = new PreferenceStore(file);
+
+        Assert.False(store.HasKey("name"));
+        Assert.Equal("none", store.GetString("name", "none"));
+        Assert.True(log.Has(LogKind.Error, "damaged"));
+        Assert.Equal(text, File.ReadAllText(file + ".damaged"));
+    }
 }
