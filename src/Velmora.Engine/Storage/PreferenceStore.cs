@@ -104,7 +104,7 @@ public sealed class PreferenceStore
         return removed;
     }
 
-    // A damaged file is set aside, not overwritten, so nothing in it is lost.
+    // A damaged or unreadable file is set aside, not overwritten by the next write, so nothing in it is lost.
     private void Read()
     {
         if (!File.Exists(_file))
@@ -129,7 +129,9 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"Preferences could not be read from '{_file}': {e.Message}");
+            string aside = _file + ".unreadable";
+            EngineLog.Error($"Preferences could not be read from '{_file}' ({e.Message}); the file is kept as '{aside}' and the preferences start empty.");
+            TryMove(_file, aside);
         }
     }
 

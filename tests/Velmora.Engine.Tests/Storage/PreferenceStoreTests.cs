@@ -94,4 +94,22 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(log.Has(LogKind.Error, "damaged"));
         Assert.Equal(text, File.ReadAllText(file + ".damaged"));
     }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_kept_aside_instead_of_being_overwritten()
+    {
+        string file = _folder.Write(PreferenceStore.FileName, """{ "Ints": { "volume": 7 } }""");
+        using var log = new LogCapture();
+        PreferenceStore store;
+        using (new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            store = new PreferenceStore(file);
+        }
+
+        store.SetInt("fresh", 1);
+
+        Assert.True(log.Has(LogKind.Error, "could not be read"));
+        Assert.Equal(7, new PreferenceStore(file + ".unreadable").GetInt("volume"));
+        Assert.Equal(1, new PreferenceStore(file).GetInt("fresh"));
+    }
 }
