@@ -178,10 +178,10 @@ public class EventManager
         }
         try
         {
-            int count = commands.Count;
-            for (int i = 0; i < count; i++)
+            // Over a copy, as the listeners: a command may register or unregister commands as it runs.
+            foreach (var commandType in commands.ToArray())
             {
-                var command = (ICommand)Activator.CreateInstance(commands[i])!;
+                var command = (ICommand)Activator.CreateInstance(commandType)!;
                 command.Execute(e);
             }
         }

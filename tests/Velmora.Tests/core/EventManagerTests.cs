@@ -30,6 +30,29 @@ public sealed class SecondCommand : ICommand
     public void Execute(object body) => Runs++;
 }
 
+public sealed class OneShotEvent : GameEvent
+{
+}
+
+/// <summary>Takes itself off the event as it runs, as a command meant for one raise does.</summary>
+public sealed class OneShotCommand : ICommand
+{
+    public static int Runs { get; set; }
+
+    public void Execute(object body)
+    {
+        Runs++;
+        EventManager.instance.UnregisterCommand<OneShotEvent, OneShotCommand>();
+    }
+}
+
+public sealed class CountingCommand : ICommand
+{
+    public static int Runs { get; set; }
+
+    public void Execute(object body) => Runs++;
+}
+
 public class EventManagerTests
 {
     [Fact]
@@ -85,6 +108,24 @@ public class EventManagerTests
         Assert.Equal(4, FirstCommand.Runs.Distinct().Count());
         Assert.Equal(3, SecondCommand.Runs); // the failing first command skipped the second once
         Assert.Contains(fx.Log, e => e.Kind == LogKind.Exception && e.Text.Contains("command failed"));
+    }
+
+    [Fact]
+    public void A_command_that_unregisters_itself_while_running_leaves_the_next_command_its_run()
+    {
+        using var fx = new SystemFixture();
+        var hub = EventManager.instance;
+        hub.RegisterCommand<OneShotEvent, OneShotCommand>();
+        hub.RegisterCommand<OneShotEvent, CountingCommand>();
+        OneShotCommand.Runs = 0;
+        CountingCommand.Runs = 0;
+
+        hub.Raise(new OneShotEvent());
+        hub.Raise(new OneShotEvent());
+
+        Assert.Equal(1, OneShotCommand.Runs);
+        Assert.Equal(2, CountingCommand.Runs);
+        Assert.DoesNotContain(fx.Log, e => e.Kind == LogKind.Exception);
     }
 
     [Fact]
