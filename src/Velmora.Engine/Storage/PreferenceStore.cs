@@ -86,7 +86,12 @@ public sealed class PreferenceStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
-            File.WriteAllText(temporary, JsonSerializer.Serialize(_values, FileFormat));
+            // On disk before the rename, so a crash leaves the old file or the new one, never an empty one.
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write))
+            {
+                JsonSerializer.Serialize(stream, _values, FileFormat);
+                stream.Flush(flushToDisk: true);
+            }
             File.Move(temporary, _file, overwrite: true);
             _unsaved = false;
         }
