@@ -54,16 +54,18 @@ internal sealed unsafe class DelegateFactory(LuaVM vm)
         ParameterExpression callback = Expression.Parameter(typeof(ScriptCallback), "callback");
         ParameterExpression[] arguments = parameters.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         ParameterExpression top = Expression.Variable(typeof(int), "top");
-        var body = new List<Expression> { Expression.Assign(top, Expression.Call(callback, nameof(ScriptCallback.Begin), null)) };
+        var call = new List<Expression>();
         foreach (ParameterExpression argument in arguments)
-            body.Add(Expression.Call(callback, nameof(ScriptCallback.Push), [argument.Type], argument));
+            call.Add(Expression.Call(callback, nameof(ScriptCallback.Push), [argument.Type], argument));
         bool returns = invoke.ReturnType != typeof(void);
-        body.Add(Expression.Call(callback, nameof(ScriptCallback.Invoke), null, top,
+        call.Add(Expression.Call(callback, nameof(ScriptCallback.Invoke), null, top,
             Expression.Constant(arguments.Length), Expression.Constant(returns ? 1 : 0)));
-        body.Add(returns
-            ? Expression.Call(callback, nameof(ScriptCallback.Result), [invoke.ReturnType], top)
-            : Expression.Call(callback, nameof(ScriptCallback.End), null, top));
-        LambdaExpression inner = Expression.Lambda(delegateType, Expression.Block(invoke.ReturnType, [top], body), arguments);
+        if (returns) call.Add(Expression.Call(callback, nameof(ScriptCallback.Result), [invoke.ReturnType], top));
+        // The stack is settled back to top however the call ends, a failed argument push included.
+        Expression body = Expression.Block(invoke.ReturnType, [top],
+            Expression.Assign(top, Expression.Call(callback, nameof(ScriptCallback.Begin), null)),
+            Expression.TryFinally(Expression.Block(invoke.ReturnType, call), Expression.Call(callback, nameof(ScriptCallback.End), null, top)));
+        LambdaExpression inner = Expression.Lambda(delegateType, body, arguments);
         return Expression.Lambda<Func<ScriptCallback, Delegate>>(inner, callback).Compile();
     }
 }
@@ -92,10 +94,6 @@ internal sealed unsafe class ScriptCallback(LuaVM vm, LuaFunction function)
         catch (LuaArgumentTypeException e)
         {
             throw new LuaScriptException($"script callback returned a wrong value: {e.Message}", "");
-        }
-        finally
-        {
-            lua_settop(vm.State, top);
         }
     }
 

@@ -45,63 +45,98 @@ public sealed unsafe class LuaFunction : LuaFunctionRef
     public override void Call(params object?[] args)
     {
         IntPtr L = Begin(out int top);
-        foreach (object? arg in args) _vm.Marshal.PushAny(L, arg);
-        _vm.ProtectedCall(L, top, args.Length, 0);
-        lua_settop(L, top);
+        try
+        {
+            foreach (object? arg in args) _vm.Marshal.PushAny(L, arg);
+            _vm.ProtectedCall(L, top, args.Length, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     public override void Call()
     {
         IntPtr L = Begin(out int top);
-        _vm.ProtectedCall(L, top, 0, 0);
-        lua_settop(L, top);
+        try
+        {
+            _vm.ProtectedCall(L, top, 0, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     public override void Call<T1>(T1 arg1)
     {
         IntPtr L = Begin(out int top);
-        _vm.Marshal.Push(L, arg1);
-        _vm.ProtectedCall(L, top, 1, 0);
-        lua_settop(L, top);
+        try
+        {
+            _vm.Marshal.Push(L, arg1);
+            _vm.ProtectedCall(L, top, 1, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     public override void Call<T1, T2>(T1 arg1, T2 arg2)
     {
         IntPtr L = Begin(out int top);
-        _vm.Marshal.Push(L, arg1);
-        _vm.Marshal.Push(L, arg2);
-        _vm.ProtectedCall(L, top, 2, 0);
-        lua_settop(L, top);
+        try
+        {
+            _vm.Marshal.Push(L, arg1);
+            _vm.Marshal.Push(L, arg2);
+            _vm.ProtectedCall(L, top, 2, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     public override void Call<T1, T2, T3>(T1 arg1, T2 arg2, T3 arg3)
     {
         IntPtr L = Begin(out int top);
-        _vm.Marshal.Push(L, arg1);
-        _vm.Marshal.Push(L, arg2);
-        _vm.Marshal.Push(L, arg3);
-        _vm.ProtectedCall(L, top, 3, 0);
-        lua_settop(L, top);
+        try
+        {
+            _vm.Marshal.Push(L, arg1);
+            _vm.Marshal.Push(L, arg2);
+            _vm.Marshal.Push(L, arg3);
+            _vm.ProtectedCall(L, top, 3, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     public override object?[] Invoke(params object?[] args)
     {
         IntPtr L = Begin(out int top);
-        foreach (object? arg in args) _vm.Marshal.PushAny(L, arg);
-        _vm.ProtectedCall(L, top, args.Length, MultRet);
-        object?[] results = _vm.Marshal.ResultsFrom(L, top + 2);
-        lua_settop(L, top);
-        return results;
+        try
+        {
+            foreach (object? arg in args) _vm.Marshal.PushAny(L, arg);
+            _vm.ProtectedCall(L, top, args.Length, MultRet);
+            return _vm.Marshal.ResultsFrom(L, top + 2);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     /// <summary>Calls the function with typed arguments and reads its first result as <typeparamref name="TResult"/>.</summary>
     public TResult Invoke<T1, TResult>(T1 arg1)
     {
         IntPtr L = Begin(out int top);
-        _vm.Marshal.Push(L, arg1);
-        _vm.ProtectedCall(L, top, 1, 1);
         try
         {
+            _vm.Marshal.Push(L, arg1);
+            _vm.ProtectedCall(L, top, 1, 1);
             return _vm.Marshal.Read<TResult>(L, top + 2);
         }
         finally
@@ -123,9 +158,11 @@ public sealed unsafe class LuaFunction : LuaFunctionRef
 
     public override string ToString() => _name.Length > 0 ? $"function {_name}" : "function";
 
+    /// <summary>Pushes the error handler and the function; a released handle is refused before anything is pushed.</summary>
     private IntPtr Begin(out int top)
     {
         _vm.CheckThread();
+        ObjectDisposedException.ThrowIf(_released != 0, this);
         IntPtr L = _vm.State;
         top = _vm.BeginProtectedCall(L);
         Push(L);

@@ -19,6 +19,9 @@ internal sealed unsafe class LuaMarshal
 {
     private const int UserdataMagic = 0x564C4D41;
 
+    /// <summary>The handle of a collected userdata: no object has it, so the userdata reads as a destroyed object.</summary>
+    private const int CollectedHandle = -1;
+
     private struct UserdataBlock
     {
         public int Magic;
@@ -339,10 +342,14 @@ internal sealed unsafe class LuaMarshal
         throw new LuaArgumentException($"{type.Name} expected as self, got {TypeNameAt(L, 1)} (call members with ':')");
     }
 
-    /// <summary>Called by a userdata's __gc: the script let go of the object.</summary>
+    /// <summary>Called by a userdata's __gc: the script let go of the object. The userdata gives up its
+    /// handle, which may go to another object next: a weak-keyed table can still hand the userdata
+    /// out after its collection, and a script can call __gc itself.</summary>
     public void Collected(IntPtr L)
     {
         int handle = HandleAt(L, 1);
-        if (handle != 0) Objects.Remove(handle);
+        if (handle == 0 || handle == CollectedHandle) return;
+        Objects.Remove(handle);
+        ((UserdataBlock*)lua_touserdata(L, 1))->Handle = CollectedHandle;
     }
 }

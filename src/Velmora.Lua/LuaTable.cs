@@ -63,7 +63,15 @@ public sealed unsafe class LuaTable : LuaTableRef
         IntPtr L = Begin();
         int top = _vm.BeginProtectedCall(L);
         PushString(L, field);
-        _vm.Marshal.PushAny(L, value);
+        try
+        {
+            _vm.Marshal.PushAny(L, value);
+        }
+        catch
+        {
+            lua_settop(L, top - 1);
+            throw;
+        }
         int status = velmora_protected_set(L, top, top + 1);
         Settle(L, status, top);
         lua_settop(L, top - 1);

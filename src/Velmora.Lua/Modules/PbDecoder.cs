@@ -184,17 +184,24 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Actio
         if (lua_type(L, -1) == TNil)
         {
             Pop(L, 1);
-            PushDefault(L, keyField, proto3: true);
+            PushMapDefault(L, keyField);
         }
         RawGetField(L, holder, valueField.Name);
         if (lua_type(L, -1) == TNil)
         {
             Pop(L, 1);
-            if (valueField.IsScalar) PushDefault(L, valueField, proto3: true);
+            if (valueField.IsScalar) PushMapDefault(L, valueField);
             else PushNew(L, schema.Messages[valueField.TypeName]);
         }
         lua_rawset(L, map);
         Pop(L, 1);
+    }
+
+    /// <summary>The default of a map key or value left out of its entry; an enum the schema does not
+    /// hold reads as its number 0, as its values do.</summary>
+    private void PushMapDefault(IntPtr L, PbField field)
+    {
+        if (!PushDefault(L, field, proto3: true)) lua_pushnumber(L, 0);
     }
 
     private void PushValue(IntPtr L, PbField field, int wire, ReadOnlySpan<byte> data, ref int position, int baseOffset)

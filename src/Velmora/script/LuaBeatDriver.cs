@@ -45,8 +45,15 @@ public sealed class LuaBeatDriver : Component
         {
             return;
         }
-        UpdateEvent.Call(Time.DeltaTime, Time.UnscaledDeltaTime);
-        _vm.CollectReleased();
+        // A failing listener must not hold up the collection: scripts may fail every frame.
+        try
+        {
+            UpdateEvent.Call(Time.DeltaTime, Time.UnscaledDeltaTime);
+        }
+        finally
+        {
+            _vm.CollectReleased();
+        }
     }
 
     protected override void OnLateFrame()
@@ -55,8 +62,14 @@ public sealed class LuaBeatDriver : Component
         {
             return;
         }
-        LateUpdateEvent.Call();
-        _vm.StepGarbageCollector();
+        try
+        {
+            LateUpdateEvent.Call();
+        }
+        finally
+        {
+            _vm.StepGarbageCollector();
+        }
     }
 
     protected override void OnFixedStep()

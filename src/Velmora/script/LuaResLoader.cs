@@ -44,6 +44,12 @@ public sealed class LuaResLoader : LuaFileReader
             }
             return File.Exists(name) ? File.ReadAllBytes(name) : null;
         }
+        // A relative name stays inside the search folders: climbing out with ".." could reach the
+        // download folder without its signature check.
+        if (name.Split('/').Contains(".."))
+        {
+            return null;
+        }
         return _downloaded.Read(string.Format("{0}/{1}", _downloaded.Folder, name))
             ?? ReadPackaged(name)
             ?? base.ReadFile(fileName);

@@ -51,6 +51,33 @@ public sealed class ScriptHostTests
     }
 
     [Fact]
+    public void Handles_released_off_the_main_thread_are_freed_even_while_a_beat_fails_every_frame()
+    {
+        using var fx = new ScriptHost();
+        fx.Packaged("Main.lua", """
+            function Main()
+              weak = setmetatable({}, { __mode = "v" })
+              weak[1] = {}
+              target = weak[1]
+              UpdateBeat:Add(function() error("update fails") end)
+              LateUpdateBeat:Add(function() error("late fails") end)
+            end
+            """);
+        fx.Start();
+        var vm = LuaHost.GetMainState()!;
+        var handle = vm.GetTable("target")!;
+        vm.DoString("target = nil");
+        var worker = new Thread(handle.Dispose);
+        worker.Start();
+        worker.Join();
+        fx.Step(2);
+        vm.CollectGarbage();
+
+        Assert.Equal(true, vm.DoString("return weak[1] == nil")[0]);
+        Assert.True(fx.Logged(LogKind.Exception, "update fails"));
+    }
+
+    [Fact]
     public void Without_the_beat_tables_the_driver_removes_itself_and_the_system_runs_on()
     {
         using var fx = new ScriptHost();

@@ -128,6 +128,33 @@ public sealed class ScriptSearchTests : IDisposable
     }
 
     [Fact]
+    public void A_relative_name_cannot_climb_out_of_the_search_folders_past_the_download_check()
+    {
+        string evil = _fx.Download("Evil.lua", "-- unsigned");
+        _fx.Download("Other.lua", "-- other");
+        _fx.SignDownloads(_publisher, "Other.lua");
+        string key = _publisher.ExportSubjectPublicKeyInfoPem();
+        string folder = Path.Combine(_fx.Root, "mine");
+        Directory.CreateDirectory(folder);
+        _fx.Packaged("Main.lua", "-- main");
+
+        var packaged = Loader(key);
+        var withFolder = Loader(key, folder);
+        (LuaResLoader Loader, string From)[] searches =
+        [
+            (packaged, Path.Combine(_fx.Assets, "Lua")),
+            (withFolder, folder),
+            (packaged, packaged.SearchFolders[0]),
+        ];
+        foreach (var (loader, from) in searches)
+        {
+            Assert.Null(loader.ReadFile(Path.GetRelativePath(from, evil)));
+        }
+        Assert.Null(packaged.ReadFile(evil));
+        Assert.Equal("-- main", Text(packaged.ReadFile("Main")));
+    }
+
+    [Fact]
     public void A_scripts_folder_takes_the_place_of_the_packaged_folder()
     {
         _fx.Packaged("Main.lua", "-- packaged");
