@@ -204,7 +204,6 @@ public sealed class TCPConnection : NetConnection
     public override void CloseConnection()
     {
         RemoveRetryTimer();
-        ClearQueues();
         TcpClient? closing;
         NetThread? worker;
         lock (mSync)
@@ -227,6 +226,8 @@ public sealed class TCPConnection : NetConnection
             }
             closing.Close();
         }
+        // Only once the worker has ended, or what it queued meanwhile would outlive the close.
+        ClearQueues();
         SetNetStatus(EConnectionStatus.EDisConnected, mConnectionStatus == EConnectionStatus.EConnected);
     }
 }

@@ -189,6 +189,39 @@ public sealed class TcpConnectionTests : IDisposable
     }
 
     [Fact]
+    public void A_close_leaves_nothing_received_behind_even_while_frames_keep_arriving()
+    {
+        _peer.Mode = PeerMode.Drop;
+        for (int round = 1; round <= 30; round++)
+        {
+            _net.Network.CreateConnection(Game, ProtocolType.Tcp, "127.0.0.1", _peer.Port);
+            Assert.True(_net.StepUntilStatus(Game, EConnectionStatus.EConnected));
+            Assert.True(_peer.WaitForClients(round, NetHarness.Patience));
+            var queue = _net.Connection(Game).mRecvMessageQueue;
+            using var flooding = new CancellationTokenSource();
+            var flood = new Thread(() =>
+            {
+                while (!flooding.IsCancellationRequested)
+                {
+                    _peer.Push(1, 1, []);
+                }
+            });
+            flood.Start();
+            Assert.True(SpinWait.SpinUntil(() => { lock (queue) { return queue.Count > 0; } }, NetHarness.Patience));
+
+            _net.Network.CloseConnection(Game);
+            int left;
+            lock (queue)
+            {
+                left = queue.Count;
+            }
+            flooding.Cancel();
+            flood.Join();
+            Assert.True(left == 0, $"round {round}: {left} messages of the closed connection still queued");
+        }
+    }
+
+    [Fact]
     public void A_peer_that_cuts_the_connection_is_reported_as_disconnected()
     {
         Connect();
