@@ -222,6 +222,18 @@ public sealed class TcpConnectionTests : IDisposable
     }
 
     [Fact]
+    public void A_message_goes_out_as_it_was_when_sent_even_if_the_caller_changes_it_afterwards()
+    {
+        _peer.Mode = PeerMode.Drop;
+        Connect();
+        var message = new Google.Protobuf.WellKnownTypes.StringValue { Value = "first" };
+        _net.Network.SendMessage(Game, 1, 1, message);
+        message.Value = "changed after sending";
+        Assert.True(_peer.WaitForFrames(1, NetHarness.Patience));
+        Assert.Equal("first", Google.Protobuf.WellKnownTypes.StringValue.Parser.ParseFrom(Assert.Single(_peer.Received).Body).Value);
+    }
+
+    [Fact]
     public void A_peer_that_cuts_the_connection_is_reported_as_disconnected()
     {
         Connect();
