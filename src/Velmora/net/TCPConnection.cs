@@ -41,6 +41,18 @@ public sealed class TCPConnection : NetConnection
         }
     }
 
+    /// <summary>The worker of the current connect; null until connected and after a close.</summary>
+    internal NetThread? Worker
+    {
+        get
+        {
+            lock (mSync)
+            {
+                return mNetThread;
+            }
+        }
+    }
+
     public override void ConnectServer()
     {
         CloseConnection();

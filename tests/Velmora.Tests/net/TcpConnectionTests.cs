@@ -248,7 +248,9 @@ public sealed class TcpConnectionTests : IDisposable
         _peer.CutOnAccept = true;
         _net.Network.CreateConnection(Game, ProtocolType.Tcp, "127.0.0.1", _peer.Port);
         Assert.True(_peer.WaitForClients(1, NetHarness.Patience));
-        Thread.Sleep(200);
+        // No frame step until the worker has seen the cut.
+        var connection = (TCPConnection)_net.Connection(Game);
+        Assert.True(SpinWait.SpinUntil(() => connection.Worker is { IsOver: true }, NetHarness.Patience));
         Assert.True(_net.StepUntil(() => _net.Statuses.Length > 0));
         _net.Settle();
         Assert.Equal(["hub EGameServer EConnectFailed", "script EGameServer EConnectFailed"], _net.Statuses);
