@@ -115,6 +115,14 @@ public sealed class KcpPacketClientTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_a_connected_client_disconnects_it()
+    {
+        Connect();
+        _client.SceneObject.DestroyNow();
+        Assert.False(_client.connected);
+    }
+
+    [Fact]
     public void A_host_name_fails_the_connect()
     {
         bool? result = null;
