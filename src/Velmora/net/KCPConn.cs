@@ -114,6 +114,9 @@ public class KCPConn : Component
 
     protected override void OnAppQuit() => Disconnect();
 
+    // A destroyed client (its object, or the scene it was in) would otherwise keep its receive thread and socket.
+    protected override void OnDestroying() => Disconnect();
+
     private IEnumerator ConnectRoutine(Action<bool>? callback)
     {
         var session = _connectingSession = new KcpUdpSession();

@@ -48,12 +48,13 @@ public sealed class KCPConnection : NetConnection
     /// <summary>Stops the worker and drops both queues; no report, also when it was connected.</summary>
     public override void CloseConnection()
     {
-        ClearQueues();
         if (mNetThread is not null)
         {
             mNetThread.IsOver = true;
             mNetThread.WaitTermination();
         }
+        // Only once the worker has ended, or what it queued meanwhile would outlive the close.
+        ClearQueues();
         SetNetStatus(EConnectionStatus.EDisConnected, false);
     }
 }

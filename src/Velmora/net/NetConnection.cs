@@ -90,8 +90,12 @@ public abstract class NetConnection
         msgToProcess.Clear();
     }
 
+    /// <summary>
+    /// Queues the message's bytes as they are now: the worker packs later, so a message the caller
+    /// changes or reuses afterwards must not be read from there.
+    /// </summary>
     public void SendMessage(ushort cmdId, ushort module, IMessage? msg) =>
-        Enqueue(new ReqMessageItem { type = ReqMsgType.E_Object, cmdId = cmdId, module = module, msg = msg });
+        Enqueue(new ReqMessageItem { type = ReqMsgType.E_Buff, cmdId = cmdId, module = module, Buffer = msg?.ToByteArray() });
 
     /// <summary>Queues a ready body; the queue keeps a copy, so the caller may reuse its array.</summary>
     public void SendBuffer(ushort cmdId, ushort module, byte[]? buffer) =>

@@ -41,6 +41,18 @@ public sealed class TCPConnection : NetConnection
         }
     }
 
+    /// <summary>The worker of the current connect; null until connected and after a close.</summary>
+    internal NetThread? Worker
+    {
+        get
+        {
+            lock (mSync)
+            {
+                return mNetThread;
+            }
+        }
+    }
+
     public override void ConnectServer()
     {
         CloseConnection();
@@ -204,7 +216,6 @@ public sealed class TCPConnection : NetConnection
     public override void CloseConnection()
     {
         RemoveRetryTimer();
-        ClearQueues();
         TcpClient? closing;
         NetThread? worker;
         lock (mSync)
@@ -227,6 +238,8 @@ public sealed class TCPConnection : NetConnection
             }
             closing.Close();
         }
+        // Only once the worker has ended, or what it queued meanwhile would outlive the close.
+        ClearQueues();
         SetNetStatus(EConnectionStatus.EDisConnected, mConnectionStatus == EConnectionStatus.EConnected);
     }
 }

@@ -60,6 +60,41 @@ public sealed class KcpConnectionTests : IDisposable
     }
 
     [Fact]
+    public void A_close_leaves_nothing_received_behind_even_while_frames_keep_arriving()
+    {
+        _peer.Mode = PeerMode.Drop;
+        for (int round = 1; round <= 10; round++)
+        {
+            Connect();
+            // The peer knows a conversation once its first datagram arrives.
+            LuaNetWorkProxy.SendMessage(Match, 1, 1, [1]);
+            Assert.True(_peer.WaitForFrames(round, NetHarness.Patience));
+            var queue = _net.Connection(Match).mRecvMessageQueue;
+            using var flooding = new CancellationTokenSource();
+            var flood = new Thread(() =>
+            {
+                while (!flooding.IsCancellationRequested)
+                {
+                    _peer.Push(1, 1, new byte[100]);
+                    Thread.Sleep(1);
+                }
+            });
+            flood.Start();
+            Assert.True(SpinWait.SpinUntil(() => { lock (queue) { return queue.Count > 0; } }, NetHarness.Patience));
+
+            _net.Network.CloseConnection(Match);
+            int left;
+            lock (queue)
+            {
+                left = queue.Count;
+            }
+            flooding.Cancel();
+            flood.Join();
+            Assert.True(left == 0, $"round {round}: {left} messages of the closed connection still queued");
+        }
+    }
+
+    [Fact]
     public void Closing_during_the_connect_reports_nothing()
     {
         _net.Network.CreateConnection(Match, ProtocolType.Kcp, "127.0.0.1", _peer.Port);

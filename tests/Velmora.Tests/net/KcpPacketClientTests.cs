@@ -73,7 +73,8 @@ public sealed class KcpPacketClientTests : IDisposable
         _peer.PushRaw([0, 3, 7, 0, 4, 8, 9]);
         Assert.True(StepUntil(() => received.Count == 1));
         Assert.Equal(["000307"], received);
-        _app.Host.Step(1);
+        // The receive thread may queue the second packet a moment after the first.
+        Assert.True(StepUntil(() => received.Count == 2));
         Assert.Equal(["000307", "00040809"], received);
     }
 
@@ -111,6 +112,14 @@ public sealed class KcpPacketClientTests : IDisposable
         big.WriteBytes(new byte[KCPConn.MaxPacketSize - 1]);
         Assert.False(_client.Send(big));
         Assert.Contains(_log.Lines, l => l.Contains("32768 bytes is over the 32767-byte limit"));
+    }
+
+    [Fact]
+    public void Destroying_a_connected_client_disconnects_it()
+    {
+        Connect();
+        _client.SceneObject.DestroyNow();
+        Assert.False(_client.connected);
     }
 
     [Fact]

@@ -189,6 +189,51 @@ public sealed class TcpConnectionTests : IDisposable
     }
 
     [Fact]
+    public void A_close_leaves_nothing_received_behind_even_while_frames_keep_arriving()
+    {
+        _peer.Mode = PeerMode.Drop;
+        for (int round = 1; round <= 30; round++)
+        {
+            _net.Network.CreateConnection(Game, ProtocolType.Tcp, "127.0.0.1", _peer.Port);
+            Assert.True(_net.StepUntilStatus(Game, EConnectionStatus.EConnected));
+            Assert.True(_peer.WaitForClients(round, NetHarness.Patience));
+            var queue = _net.Connection(Game).mRecvMessageQueue;
+            using var flooding = new CancellationTokenSource();
+            var flood = new Thread(() =>
+            {
+                while (!flooding.IsCancellationRequested)
+                {
+                    _peer.Push(1, 1, []);
+                }
+            });
+            flood.Start();
+            Assert.True(SpinWait.SpinUntil(() => { lock (queue) { return queue.Count > 0; } }, NetHarness.Patience));
+
+            _net.Network.CloseConnection(Game);
+            int left;
+            lock (queue)
+            {
+                left = queue.Count;
+            }
+            flooding.Cancel();
+            flood.Join();
+            Assert.True(left == 0, $"round {round}: {left} messages of the closed connection still queued");
+        }
+    }
+
+    [Fact]
+    public void A_message_goes_out_as_it_was_when_sent_even_if_the_caller_changes_it_afterwards()
+    {
+        _peer.Mode = PeerMode.Drop;
+        Connect();
+        var message = new Google.Protobuf.WellKnownTypes.StringValue { Value = "first" };
+        _net.Network.SendMessage(Game, 1, 1, message);
+        message.Value = "changed after sending";
+        Assert.True(_peer.WaitForFrames(1, NetHarness.Patience));
+        Assert.Equal("first", Google.Protobuf.WellKnownTypes.StringValue.Parser.ParseFrom(Assert.Single(_peer.Received).Body).Value);
+    }
+
+    [Fact]
     public void A_peer_that_cuts_the_connection_is_reported_as_disconnected()
     {
         Connect();
@@ -203,7 +248,9 @@ public sealed class TcpConnectionTests : IDisposable
         _peer.CutOnAccept = true;
         _net.Network.CreateConnection(Game, ProtocolType.Tcp, "127.0.0.1", _peer.Port);
         Assert.True(_peer.WaitForClients(1, NetHarness.Patience));
-        Thread.Sleep(200);
+        // No frame step until the worker has seen the cut.
+        var connection = (TCPConnection)_net.Connection(Game);
+        Assert.True(SpinWait.SpinUntil(() => connection.Worker is { IsOver: true }, NetHarness.Patience));
         Assert.True(_net.StepUntil(() => _net.Statuses.Length > 0));
         _net.Settle();
         Assert.Equal(["hub EGameServer EConnectFailed", "script EGameServer EConnectFailed"], _net.Statuses);
