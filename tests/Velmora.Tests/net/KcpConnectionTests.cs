@@ -90,6 +90,8 @@ public sealed class KcpConnectionTests : IDisposable
             }
             flooding.Cancel();
             flood.Join();
+            // Otherwise the peer keeps flushing the closed client's flood to nobody in every later round.
+            _peer.Cut();
             Assert.True(left == 0, $"round {round}: {left} messages of the closed connection still queued");
         }
     }
