@@ -48,6 +48,11 @@ public sealed unsafe class LuaVM : IDisposable
 
     internal bool IsDisposed => _disposed;
 
+    private int _callDepth;
+
+    /// <summary>True while script code runs below the current host frame; the VM must not be closed then.</summary>
+    public bool IsRunningScript => _callDepth > 0;
+
     /// <summary>Registration of host classes, enums and delegate types.</summary>
     public LuaBinding Binding { get; }
 
@@ -136,6 +141,8 @@ public sealed unsafe class LuaVM : IDisposable
     {
         if (_disposed) return;
         CheckThread();
+        if (_callDepth > 0)
+            throw new InvalidOperationException("the Lua VM cannot be closed while a script is running in it");
         _disposed = true;
         lua_close(State);
         foreach (int id in _hostFunctions) HostFunctions.Unregister(id);
@@ -188,7 +195,16 @@ public sealed unsafe class LuaVM : IDisposable
     /// script error restores the stack and throws.</summary>
     internal void ProtectedCall(IntPtr L, int top, int argumentCount, int resultCount)
     {
-        int status = lua_pcall(L, argumentCount, resultCount, top + 1);
+        _callDepth++;
+        int status;
+        try
+        {
+            status = lua_pcall(L, argumentCount, resultCount, top + 1);
+        }
+        finally
+        {
+            _callDepth--;
+        }
         if (status != 0)
         {
             LuaScriptException error = ErrorFromStack(L, -1);

@@ -114,7 +114,15 @@ public sealed class LuaHost : Component
             _onLevelWasLoaded = null;
             _looper?.Release();
             _routines?.StopAll();
-            vm.Dispose();
+            // Destroyed from inside a script call: the script below must return before the VM closes.
+            if (vm.IsRunningScript)
+            {
+                FrameRoutines.EndOfFrame(vm.Dispose);
+            }
+            else
+            {
+                vm.Dispose();
+            }
             if (Instance == this)
             {
                 Instance = null;

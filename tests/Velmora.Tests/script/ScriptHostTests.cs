@@ -106,6 +106,28 @@ public sealed class ScriptHostTests
         Assert.Null(LuaHost.GetMainState());
     }
 
+    public static class HostObjectKiller
+    {
+        public static void DestroyLuaClient() => World.Running.Find("LuaClient")!.DestroyNow();
+    }
+
+    [Fact]
+    public void A_script_that_destroys_the_host_object_runs_to_its_end_before_the_VM_closes()
+    {
+        using var fx = new ScriptHost();
+        fx.Packaged("Main.lua", "function Main() end function OnApplicationQuit() print('quit') end");
+        fx.Start();
+        var vm = LuaHost.GetMainState()!;
+        vm.Binding.RegisterType(typeof(HostObjectKiller));
+
+        vm.DoString("HostObjectKiller.DestroyLuaClient() print('after')", "killer");
+
+        Assert.Equal(["quit", "after"], fx.Printed);
+        Assert.Null(LuaHost.Instance);
+        fx.Step();
+        Assert.Throws<ObjectDisposedException>(() => vm.DoString("return 1", "closed"));
+    }
+
     [Fact]
     public void Scene_loads_reach_OnLevelWasLoaded_with_the_build_index_but_not_one_defined_inside_Main()
     {
