@@ -2,13 +2,18 @@ using Velmora.Engine;
 
 namespace Velmora.Tests;
 
-/// <summary>Collects the engine log's entries while it lives; entries may come from worker threads.</summary>
+/// <summary>
+/// Switches the engine log on and collects its entries while it lives (entries may come from worker
+/// threads), keeping them off the console.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly List<(LogKind Kind, string Text)> _entries = [];
 
     public LogCapture()
     {
+        EngineLog.Enabled = true;
+        EngineLog.WriteToConsole = false;
         EngineLog.Written += OnWritten;
     }
 
@@ -27,7 +32,11 @@ public sealed class LogCapture : IDisposable
 
     public bool Has(LogKind kind, string part) => Entries.Any(e => e.Kind == kind && e.Text.Contains(part, StringComparison.Ordinal));
 
-    public void Dispose() => EngineLog.Written -= OnWritten;
+    public void Dispose()
+    {
+        EngineLog.Written -= OnWritten;
+        EngineLog.WriteToConsole = true;
+    }
 
     private void OnWritten(LogKind kind, string text)
     {

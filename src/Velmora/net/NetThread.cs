@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 /// <summary>
 /// The worker thread of one server connection: batches queued requests into the send buffer and
 /// cuts received bytes into frames for the connection's receive queue. One run per connect.
@@ -85,9 +87,10 @@ public abstract class NetThread
         {
             Main();
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // The connection sees the ended run in its next frame step and reports it.
+            // The connection sees the ended run in its next frame step and reports it; the cause goes to the log.
+            EngineLog.Warning($"A connection's worker ended: {e.GetType().Name}: {e.Message}");
             mIsOver = true;
         }
     }

@@ -93,8 +93,8 @@ public class FrameCuttingTests
         new CommWriteBuf { beginPtr = bad, length = 4 }.writeUInt32(lengthField);
         Assert.False(worker.Feed([.. Frame(1, [5]), .. bad]));
         Assert.Single(Received(connection));
-        Assert.Contains($"!!! InputRawData Error : 解析失败，包体长度异常，packetSize={packetSize}", log.Lines);
-        Assert.Contains("RecvPackets Error : 读取网络数据异常", log.Lines);
+        Assert.Contains($"!!! InputRawData Error : 解析失败，包体长度异常，packetSize={packetSize}", log.Messages);
+        Assert.Contains("RecvPackets Error : 读取网络数据异常", log.Messages);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public class FrameCuttingTests
         Assert.Equal(0, packet.InputRawData(new byte[4], 4, 1));
         Assert.Equal(0, packet.InputRawData(null, 0, 1));
         Assert.Equal(0, packet.InputRawData(new byte[4], 0, 0));
-        Assert.Contains("!!! InputRawData Error : index out of range, bufferSize=4, index=4", log.Lines);
+        Assert.Contains("!!! InputRawData Error : index out of range, bufferSize=4, index=4", log.Messages);
     }
 
     private static TCPConnection QueueBodies(params int[] bodySizes)

@@ -90,7 +90,7 @@ public sealed class KcpPacketClientTests : IDisposable
         Assert.True(_client.Send(hello));
         Assert.True(_peer.WaitForClients(1, NetHarness.Patience));
         _peer.PushRaw([0, 2, 0, 3, 7]);
-        Assert.True(StepUntil(() => _log.Lines.Contains("RecvData error : 解析网络包失败，包长度异常，size=2")));
+        Assert.True(StepUntil(() => _log.Messages.Contains("RecvData error : 解析网络包失败，包长度异常，size=2")));
         _peer.PushRaw([0, 4, 8, 8]);
         Assert.True(StepUntil(() => received.Count == 1));
         Assert.Equal([4], received);
@@ -104,14 +104,14 @@ public sealed class KcpPacketClientTests : IDisposable
         var unsent = new KCPPacket();
         unsent.WriteByte(1);
         Assert.False(_client.Send(unsent));
-        Assert.Contains("发送失败，数据包不能为空！！！", _log.Lines);
-        Assert.Contains("发送失败，网络未连接！！！", _log.Lines);
+        Assert.Contains("发送失败，数据包不能为空！！！", _log.Messages);
+        Assert.Contains("发送失败，网络未连接！！！", _log.Messages);
 
         Connect();
         var big = new KCPPacket();
         big.WriteBytes(new byte[KCPConn.MaxPacketSize - 1]);
         Assert.False(_client.Send(big));
-        Assert.Contains(_log.Lines, l => l.Contains("32768 bytes is over the 32767-byte limit"));
+        Assert.Contains(_log.Messages, l => l.Contains("32768 bytes is over the 32767-byte limit"));
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed class NetHarness : IDisposable
     public KeepAliveNetwork Network => GameMain.Manager<KeepAliveNetwork>()!;
 
     /// <summary>The engine log since the harness started, also what the worker threads wrote.</summary>
-    public string[] Log => _log.Lines;
+    public List<string> Log => _log.Messages;
 
     public string[] Statuses
     {
