@@ -8,4 +8,14 @@ runner=()
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   runner=(xvfb-run -a -s "-screen 0 1280x1024x24")
 fi
-"${runner[@]}" dotnet test Velmora.slnx --no-build -nologo -v quiet
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+set +e
+"${runner[@]}" dotnet test Velmora.slnx --no-build -nologo -v quiet 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+set -e
+# One closing line over every test project.
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{ n += $2 } END { print n + 0 }')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{ n += $2 } END { print n + 0 }')
+echo "$passed passed, $failed failed"
+exit "$status"
