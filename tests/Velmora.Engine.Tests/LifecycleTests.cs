@@ -113,6 +113,23 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_child_moved_out_of_a_destroyed_subtree_before_the_frame_ends_still_goes()
+    {
+        using var fx = new EngineFixture();
+        var parent = new SceneObject(fx.World, "parent");
+        var child = new SceneObject(fx.World, "child");
+        child.Transform.SetParent(parent.Transform);
+        child.AddComponent<Recorder>();
+
+        parent.Destroy();
+        child.Transform.SetParent(null);
+        fx.Host.Step();
+
+        Assert.Empty(fx.World.Roots);
+        Assert.Contains("child.destroy", Recorder.Journal);
+    }
+
+    [Fact]
     public void A_throwing_component_is_logged_and_the_loop_goes_on()
     {
         using var fx = new EngineFixture();

@@ -257,11 +257,12 @@ public sealed class World
         {
             return;
         }
+        // Each object of the subtree is queued, so one moved out of it before the frame ends still goes.
         foreach (var t in obj.Transform.SelfAndDescendants())
         {
             t.SceneObject.IsDestroyed = true;
+            _destroyQueue.Enqueue(t.SceneObject);
         }
-        _destroyQueue.Enqueue(obj);
     }
 
     public void Destroy(Component component)
@@ -307,9 +308,9 @@ public sealed class World
         {
             return;
         }
-        obj.TornDown = true;
         foreach (var t in obj.Transform.SelfAndDescendants().ToArray())
         {
+            t.SceneObject.TornDown = true;
             t.SceneObject.IsDestroyed = true;
             foreach (var c in t.SceneObject.Components.ToArray())
             {
