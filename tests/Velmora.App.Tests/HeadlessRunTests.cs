@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velmora.Testing;
 
 namespace Velmora.App.Tests;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Framework.UI;
 using Raylib_cs;
 using Velmora.Engine;
+using Velmora.Testing;
 
 namespace Velmora.App.Tests;
 

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Velmora.Engine;
 
-namespace Velmora.Tests;
+namespace Velmora.Testing;
 
 /// <summary>Keeps every test run out of the user's own data folder.</summary>
 internal static class PrivateDataFolder
