@@ -65,14 +65,7 @@ internal sealed unsafe class PbModule
         NativeModules.SetLoaded(vm, "pb");
     }
 
-    private int Load(IntPtr L)
-    {
-        byte[] data = CheckString(L, 1, "load").ToArray();
-        bool loaded = _schema.Load(data, out long position);
-        lua_pushboolean(L, loaded ? 1 : 0);
-        lua_pushnumber(L, position);
-        return 2;
-    }
+    private int Load(IntPtr L) => LoadSchema(L, CheckString(L, 1, "load").ToArray());
 
     private int LoadFile(IntPtr L)
     {
@@ -89,6 +82,12 @@ internal sealed unsafe class PbModule
             lua_pushnumber(L, e is FileNotFoundException or DirectoryNotFoundException ? 2 : e is UnauthorizedAccessException ? 13 : 5);
             return 3;
         }
+        return LoadSchema(L, data);
+    }
+
+    /// <summary>Adds the descriptors to the schema; pushes whether they all loaded and where reading stopped.</summary>
+    private int LoadSchema(IntPtr L, byte[] data)
+    {
         bool loaded = _schema.Load(data, out long position);
         lua_pushboolean(L, loaded ? 1 : 0);
         lua_pushnumber(L, position);
