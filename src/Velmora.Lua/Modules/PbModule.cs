@@ -112,9 +112,7 @@ internal sealed unsafe class PbModule
         }
         if (_schema.Messages.TryGetValue(name, out PbMessage? message))
         {
-            PbField? field = lua_type(L, 2) == TNumber
-                ? message.ByNumber.GetValueOrDefault((int)lua_tonumber(L, 2))
-                : message.ByName.GetValueOrDefault(ToStringValue(L, 2) ?? "");
+            PbField? field = FieldAt(L, 2, message);
             if (field != null) message.Remove(field);
         }
         return 0;
@@ -177,11 +175,14 @@ internal sealed unsafe class PbModule
     private int FieldInfo(IntPtr L)
     {
         if (!_schema.Messages.TryGetValue(PbSchema.Qualify(ToStringValue(L, 1) ?? ""), out PbMessage? message)) return 0;
-        PbField? field = lua_type(L, 2) == TNumber
-            ? message.ByNumber.GetValueOrDefault((int)lua_tonumber(L, 2))
-            : message.ByName.GetValueOrDefault(ToStringValue(L, 2) ?? "");
+        PbField? field = FieldAt(L, 2, message);
         return field == null ? 0 : PushFieldTuple(L, field);
     }
+
+    /// <summary>The message's field named by the argument at <paramref name="index"/>: a number or a name.</summary>
+    private static PbField? FieldAt(IntPtr L, int index, PbMessage message) => lua_type(L, index) == TNumber
+        ? message.ByNumber.GetValueOrDefault((int)lua_tonumber(L, index))
+        : message.ByName.GetValueOrDefault(ToStringValue(L, index) ?? "");
 
     private static int PushFieldTuple(IntPtr L, PbField field)
     {
