@@ -102,9 +102,10 @@ public sealed class LuaResLoader : LuaFileReader
             s.AddReader(reader);
             return reader;
         });
+        string stem = name[..^".lua".Length];
         foreach (string folder in PackagedFolders)
         {
-            string assetPath = "Lua/" + folder + name[..^".lua".Length];
+            string assetPath = "Lua/" + folder + stem;
             // Checked first so that the misses of the search leave no warnings in the store's log.
             if (!File.Exists(Path.Combine(store.Root, assetPath + ".lua")))
             {
