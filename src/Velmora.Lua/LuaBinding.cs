@@ -166,7 +166,8 @@ public sealed unsafe class LuaBinding
 
     internal int EnumValuesFor(Type enumType)
     {
-        if (!_enumValues.ContainsKey(enumType)) BindEnum(enumType, ScriptName(enumType));
+        if (_enumValues.TryGetValue(enumType, out int values)) return values;
+        BindEnum(enumType, ScriptName(enumType));
         return _enumValues[enumType];
     }
 
