@@ -166,7 +166,8 @@ public sealed unsafe class LuaBinding
 
     internal int EnumValuesFor(Type enumType)
     {
-        if (!_enumValues.ContainsKey(enumType)) BindEnum(enumType, ScriptName(enumType));
+        if (_enumValues.TryGetValue(enumType, out int values)) return values;
+        BindEnum(enumType, ScriptName(enumType));
         return _enumValues[enumType];
     }
 
@@ -176,10 +177,8 @@ public sealed unsafe class LuaBinding
     {
         IntPtr L = _vm.State;
         int top = lua_gettop(L);
-        int metatable = NewClassMetatable(name, out int classTable);
-        _metatables[type] = metatable;
-        _classTables[type] = classTable;
-        RememberClassTable(type, classTable);
+        int metatable = NewTypeTables(type, name, out int classTable);
+        // A new class may be the nearest registered base of types resolved before it.
         _resolvedMetatables.Clear();
 
         var tables = new MemberTables(L);
@@ -234,10 +233,7 @@ public sealed unsafe class LuaBinding
         if (_classTables.TryGetValue(type, out int existing)) return existing;
         IntPtr L = _vm.State;
         int top = lua_gettop(L);
-        int metatable = NewClassMetatable(name, out int classTable);
-        _metatables[type] = metatable;
-        _classTables[type] = classTable;
-        RememberClassTable(type, classTable);
+        int metatable = NewTypeTables(type, name, out int classTable);
         lua_createtable(L, 0, 0);
         _enumValues[type] = luaL_ref(L, RegistryIndex);
 
@@ -266,6 +262,16 @@ public sealed unsafe class LuaBinding
         MakeClass(name, classTable, metatable, tables);
         lua_settop(L, top);
         return classTable;
+    }
+
+    /// <summary>Makes and records the metatable and class table of a type being bound; returns the metatable.</summary>
+    private int NewTypeTables(Type type, string name, out int classTable)
+    {
+        int metatable = NewClassMetatable(name, out classTable);
+        _metatables[type] = metatable;
+        _classTables[type] = classTable;
+        RememberClassTable(type, classTable);
+        return metatable;
     }
 
     /// <summary>A new instance metatable (with collection, text and equality hooks) and class table, both referenced.</summary>

@@ -39,7 +39,7 @@ public class LuaFileReader
     }
 
     /// <summary>"a.b" and "a/b.lua" both name a/b.lua.</summary>
-    protected static string RelativePath(string fileName)
+    protected internal static string RelativePath(string fileName)
     {
         if (fileName.EndsWith(".lua", StringComparison.Ordinal)) return fileName;
         return fileName.Replace('.', '/') + ".lua";

@@ -6,10 +6,8 @@ namespace Velmora.Lua;
 public sealed unsafe class LuaFunction : LuaFunctionRef
 {
     private readonly LuaVM _vm;
-    private readonly int _reference;
-    private readonly IntPtr _identity;
+    private readonly RegistryReference _reference;
     private readonly string _name;
-    private int _released;
 
     /// <summary>Takes the function on top of the main stack (popping it).</summary>
     internal LuaFunction(LuaVM vm, string name = "") : this(vm, vm.State, -1, name)
@@ -22,25 +20,12 @@ public sealed unsafe class LuaFunction : LuaFunctionRef
     {
         _vm = vm;
         _name = name;
-        _identity = lua_topointer(L, index);
-        lua_pushvalue(L, index);
-        _reference = luaL_ref(L, RegistryIndex);
-    }
-
-    ~LuaFunction()
-    {
-        if (Interlocked.Exchange(ref _released, 1) == 0) _vm.ReleaseLater(_reference);
+        _reference = new RegistryReference(vm, L, index);
     }
 
     public override string Name => _name;
 
-    internal IntPtr Identity => _identity;
-
-    internal void Push(IntPtr L)
-    {
-        ObjectDisposedException.ThrowIf(_released != 0, this);
-        lua_rawgeti(L, RegistryIndex, _reference);
-    }
+    internal void Push(IntPtr L) => _reference.Push(L, this);
 
     public override void Call(params object?[] args)
     {
@@ -145,16 +130,11 @@ public sealed unsafe class LuaFunction : LuaFunctionRef
         }
     }
 
-    public override void Dispose()
-    {
-        if (Interlocked.Exchange(ref _released, 1) != 0) return;
-        GC.SuppressFinalize(this);
-        _vm.Release(_reference);
-    }
+    public override void Dispose() => _reference.Release();
 
-    public override bool Equals(object? obj) => obj is LuaFunction other && other._vm == _vm && other._identity == _identity;
+    public override bool Equals(object? obj) => obj is LuaFunction other && other._vm == _vm && other._reference.Identity == _reference.Identity;
 
-    public override int GetHashCode() => _identity.GetHashCode();
+    public override int GetHashCode() => _reference.Identity.GetHashCode();
 
     public override string ToString() => _name.Length > 0 ? $"function {_name}" : "function";
 
@@ -162,7 +142,7 @@ public sealed unsafe class LuaFunction : LuaFunctionRef
     private IntPtr Begin(out int top)
     {
         _vm.CheckThread();
-        ObjectDisposedException.ThrowIf(_released != 0, this);
+        ObjectDisposedException.ThrowIf(_reference.IsReleased, this);
         IntPtr L = _vm.State;
         top = _vm.BeginProtectedCall(L);
         Push(L);

@@ -311,7 +311,6 @@ internal sealed unsafe class LuaMarshal
         return results;
     }
 
-    /// <summary>The script type name of a value, or the host type's script name for host userdata.</summary>
     /// <summary>The number of named parameters the script function at <paramref name="index"/> declares.</summary>
     public int DeclaredParameterCount(IntPtr L, int index)
     {
@@ -326,6 +325,7 @@ internal sealed unsafe class LuaMarshal
         return count;
     }
 
+    /// <summary>The script type name of a value, or the host type's name for host userdata.</summary>
     public string TypeNameAt(IntPtr L, int index)
     {
         int handle = HandleAt(L, index);

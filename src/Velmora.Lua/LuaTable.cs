@@ -7,9 +7,7 @@ namespace Velmora.Lua;
 public sealed unsafe class LuaTable : LuaTableRef
 {
     private readonly LuaVM _vm;
-    private readonly int _reference;
-    private readonly IntPtr _identity;
-    private int _released;
+    private readonly RegistryReference _reference;
 
     /// <summary>Takes the table on top of the main stack (popping it).</summary>
     internal LuaTable(LuaVM vm) : this(vm, vm.State, -1)
@@ -21,21 +19,10 @@ public sealed unsafe class LuaTable : LuaTableRef
     internal LuaTable(LuaVM vm, IntPtr L, int index)
     {
         _vm = vm;
-        _identity = lua_topointer(L, index);
-        lua_pushvalue(L, index);
-        _reference = luaL_ref(L, RegistryIndex);
+        _reference = new RegistryReference(vm, L, index);
     }
 
-    ~LuaTable()
-    {
-        if (Interlocked.Exchange(ref _released, 1) == 0) _vm.ReleaseLater(_reference);
-    }
-
-    internal void Push(IntPtr L)
-    {
-        ObjectDisposedException.ThrowIf(_released != 0, this);
-        lua_rawgeti(L, RegistryIndex, _reference);
-    }
+    internal void Push(IntPtr L) => _reference.Push(L, this);
 
     public override object? RawGet(string field)
     {
@@ -87,16 +74,11 @@ public sealed unsafe class LuaTable : LuaTableRef
         return function;
     }
 
-    public override void Dispose()
-    {
-        if (Interlocked.Exchange(ref _released, 1) != 0) return;
-        GC.SuppressFinalize(this);
-        _vm.Release(_reference);
-    }
+    public override void Dispose() => _reference.Release();
 
-    public override bool Equals(object? obj) => obj is LuaTable other && other._vm == _vm && other._identity == _identity;
+    public override bool Equals(object? obj) => obj is LuaTable other && other._vm == _vm && other._reference.Identity == _reference.Identity;
 
-    public override int GetHashCode() => _identity.GetHashCode();
+    public override int GetHashCode() => _reference.Identity.GetHashCode();
 
     /// <summary>Pushes the table; the caller pops it.</summary>
     private IntPtr Begin()

@@ -331,7 +331,7 @@ public sealed unsafe class LuaVM : IDisposable
             PushString(L, FileReader.FindFileError(name));
             return 1;
         }
-        LoadChunk(L, text, name.EndsWith(".lua", StringComparison.Ordinal) ? name : name.Replace('.', '/') + ".lua");
+        LoadChunk(L, text, LuaFileReader.RelativePath(name));
         return 1;
     }
 }

@@ -65,14 +65,7 @@ internal sealed unsafe class PbModule
         NativeModules.SetLoaded(vm, "pb");
     }
 
-    private int Load(IntPtr L)
-    {
-        byte[] data = CheckString(L, 1, "load").ToArray();
-        bool loaded = _schema.Load(data, out long position);
-        lua_pushboolean(L, loaded ? 1 : 0);
-        lua_pushnumber(L, position);
-        return 2;
-    }
+    private int Load(IntPtr L) => LoadSchema(L, CheckString(L, 1, "load").ToArray());
 
     private int LoadFile(IntPtr L)
     {
@@ -89,6 +82,12 @@ internal sealed unsafe class PbModule
             lua_pushnumber(L, e is FileNotFoundException or DirectoryNotFoundException ? 2 : e is UnauthorizedAccessException ? 13 : 5);
             return 3;
         }
+        return LoadSchema(L, data);
+    }
+
+    /// <summary>Adds the descriptors to the schema; pushes whether they all loaded and where reading stopped.</summary>
+    private int LoadSchema(IntPtr L, byte[] data)
+    {
         bool loaded = _schema.Load(data, out long position);
         lua_pushboolean(L, loaded ? 1 : 0);
         lua_pushnumber(L, position);
@@ -113,9 +112,7 @@ internal sealed unsafe class PbModule
         }
         if (_schema.Messages.TryGetValue(name, out PbMessage? message))
         {
-            PbField? field = lua_type(L, 2) == TNumber
-                ? message.ByNumber.GetValueOrDefault((int)lua_tonumber(L, 2))
-                : message.ByName.GetValueOrDefault(ToStringValue(L, 2) ?? "");
+            PbField? field = FieldAt(L, 2, message);
             if (field != null) message.Remove(field);
         }
         return 0;
@@ -160,12 +157,15 @@ internal sealed unsafe class PbModule
     private int TypeInfo(IntPtr L)
     {
         string name = PbSchema.Qualify(ToStringValue(L, 1) ?? "");
-        if (_schema.Messages.TryGetValue(name, out PbMessage? message))
-            return PushTypeTuple(L, message.FullName, message.BaseName, message.IsMapEntry ? "map" : "message");
-        if (_schema.Enums.TryGetValue(name, out PbEnum? e))
-            return PushTypeTuple(L, e.FullName, e.BaseName, "enum");
+        if (_schema.Messages.TryGetValue(name, out PbMessage? message)) return PushTypeTuple(L, message);
+        if (_schema.Enums.TryGetValue(name, out PbEnum? e)) return PushTypeTuple(L, e);
         return 0;
     }
+
+    private static int PushTypeTuple(IntPtr L, PbMessage message) =>
+        PushTypeTuple(L, message.FullName, message.BaseName, message.IsMapEntry ? "map" : "message");
+
+    private static int PushTypeTuple(IntPtr L, PbEnum e) => PushTypeTuple(L, e.FullName, e.BaseName, "enum");
 
     private static int PushTypeTuple(IntPtr L, string fullName, string baseName, string kind)
     {
@@ -178,11 +178,14 @@ internal sealed unsafe class PbModule
     private int FieldInfo(IntPtr L)
     {
         if (!_schema.Messages.TryGetValue(PbSchema.Qualify(ToStringValue(L, 1) ?? ""), out PbMessage? message)) return 0;
-        PbField? field = lua_type(L, 2) == TNumber
-            ? message.ByNumber.GetValueOrDefault((int)lua_tonumber(L, 2))
-            : message.ByName.GetValueOrDefault(ToStringValue(L, 2) ?? "");
+        PbField? field = FieldAt(L, 2, message);
         return field == null ? 0 : PushFieldTuple(L, field);
     }
+
+    /// <summary>The message's field named by the argument at <paramref name="index"/>: a number or a name.</summary>
+    private static PbField? FieldAt(IntPtr L, int index, PbMessage message) => lua_type(L, index) == TNumber
+        ? message.ByNumber.GetValueOrDefault((int)lua_tonumber(L, index))
+        : message.ByName.GetValueOrDefault(ToStringValue(L, index) ?? "");
 
     private static int PushFieldTuple(IntPtr L, PbField field)
     {
@@ -259,21 +262,11 @@ internal sealed unsafe class PbModule
 
     private int TypeList(IntPtr L)
     {
-        var tuples = _schema.Messages.Values.Select(m => new[] { m.FullName, m.BaseName, m.IsMapEntry ? "map" : "message" })
-            .Concat(_schema.Enums.Values.Select(e => new[] { e.FullName, e.BaseName, "enum" })).ToList();
-        lua_createtable(L, tuples.Count, 0);
-        for (int i = 0; i < tuples.Count; i++)
-        {
-            lua_createtable(L, 3, 1);
-            for (int j = 0; j < 3; j++)
-            {
-                PushString(L, tuples[i][j]);
-                lua_rawseti(L, -2, j + 1);
-            }
-            lua_pushnumber(L, 3);
-            RawSetField(L, -2, "n");
-            lua_rawseti(L, -2, i + 1);
-        }
+        lua_createtable(L, _schema.Messages.Count + _schema.Enums.Count, 0);
+        int list = lua_gettop(L);
+        int row = 0;
+        foreach (PbMessage message in _schema.Messages.Values) SetRow(L, list, ++row, () => PushTypeTuple(L, message));
+        foreach (PbEnum e in _schema.Enums.Values) SetRow(L, list, ++row, () => PushTypeTuple(L, e));
         return 1;
     }
 
@@ -283,17 +276,20 @@ internal sealed unsafe class PbModule
         List<PbField> fields = message?.Fields ?? [];
         lua_createtable(L, fields.Count, 0);
         int list = lua_gettop(L);
-        for (int i = 0; i < fields.Count; i++)
-        {
-            lua_createtable(L, 7, 1);
-            int entry = lua_gettop(L);
-            int count = PushFieldTuple(L, fields[i]);
-            for (int j = count; j >= 1; j--) lua_rawseti(L, entry, j);
-            lua_pushnumber(L, count);
-            RawSetField(L, entry, "n");
-            lua_rawseti(L, list, i + 1);
-        }
+        for (int i = 0; i < fields.Count; i++) SetRow(L, list, i + 1, () => PushFieldTuple(L, fields[i]));
         return 1;
+    }
+
+    /// <summary>Sets list[row] to a table of the values a tuple pusher pushes, with their count as n.</summary>
+    private static void SetRow(IntPtr L, int list, int row, Func<int> pushTuple)
+    {
+        lua_createtable(L, 7, 1);
+        int entry = lua_gettop(L);
+        int count = pushTuple();
+        for (int j = count; j >= 1; j--) lua_rawseti(L, entry, j);
+        lua_pushnumber(L, count);
+        RawSetField(L, entry, "n");
+        lua_rawseti(L, list, row);
     }
 
     private PbMessage CheckMessage(IntPtr L, string function)

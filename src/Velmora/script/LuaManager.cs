@@ -20,10 +20,7 @@ public sealed class LuaManager : IManager
         var go = new SceneObject("LuaClient");
         mLuaGo = go;
         go.KeepAcrossSceneLoads();
-        if (go.GetComponent<LuaHost>() is null)
-        {
-            go.AddComponent<LuaHost>();
-        }
+        go.AddComponent<LuaHost>();
     }
 
     public void Stop()

@@ -35,7 +35,7 @@ public sealed class LuaResLoader : LuaFileReader
 
     public override byte[]? ReadFile(string fileName)
     {
-        string name = WithExtension(fileName);
+        string name = RelativePath(fileName);
         if (Path.IsPathRooted(name))
         {
             if (_downloaded.Contains(name))
@@ -57,7 +57,7 @@ public sealed class LuaResLoader : LuaFileReader
 
     public override string FindFileError(string fileName)
     {
-        string name = WithExtension(fileName);
+        string name = RelativePath(fileName);
         if (Path.IsPathRooted(name))
         {
             return $"\n\tno file '{name}'";
@@ -72,10 +72,6 @@ public sealed class LuaResLoader : LuaFileReader
         text.Append("\n\tno file '").Append(_downloaded.Folder).Append("/?.lua'");
         return text.Replace("?", stem).ToString();
     }
-
-    /// <summary>"Main" and "Main.lua" both name Main.lua; a module name "Game.Util" names Game/Util.lua.</summary>
-    private static string WithExtension(string fileName) =>
-        fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName.Replace('.', '/') + ".lua";
 
     private byte[]? ReadPackaged(string name)
     {
@@ -102,9 +98,10 @@ public sealed class LuaResLoader : LuaFileReader
             s.AddReader(reader);
             return reader;
         });
+        string stem = name[..^".lua".Length];
         foreach (string folder in PackagedFolders)
         {
-            string assetPath = "Lua/" + folder + name[..^".lua".Length];
+            string assetPath = "Lua/" + folder + stem;
             // Checked first so that the misses of the search leave no warnings in the store's log.
             if (!File.Exists(Path.Combine(store.Root, assetPath + ".lua")))
             {

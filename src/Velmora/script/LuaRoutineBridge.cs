@@ -14,7 +14,6 @@ public sealed class LuaRoutineBridge
 {
     private readonly Component _owner;
     private readonly Dictionary<int, Routine> _routines = [];
-    private LuaFunctionRef? _resume;
 
     internal LuaRoutineBridge(Component owner)
     {
@@ -22,11 +21,7 @@ public sealed class LuaRoutineBridge
     }
 
     /// <summary>The support script's resume function; set once the script has run.</summary>
-    internal LuaFunctionRef? Resume
-    {
-        get => _resume;
-        set => _resume = value;
-    }
+    internal LuaFunctionRef? Resume { get; set; }
 
     /// <summary>Number of waits in progress.</summary>
     internal int Waiting => _routines.Count;
@@ -61,8 +56,8 @@ public sealed class LuaRoutineBridge
             routine.Stop();
         }
         _routines.Clear();
-        _resume?.Dispose();
-        _resume = null;
+        Resume?.Dispose();
+        Resume = null;
     }
 
     private void Start(int id, object? wait)
@@ -78,7 +73,7 @@ public sealed class LuaRoutineBridge
     {
         yield return wait;
         _routines.Remove(id);
-        _resume?.Call(id);
+        Resume?.Call(id);
     }
 
     private static IEnumerator WhileTrue(LuaFunctionRef function)
