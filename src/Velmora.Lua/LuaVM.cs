@@ -117,8 +117,8 @@ public sealed unsafe class LuaVM : IDisposable
         RawSetField(State, GlobalsIndex, name);
     }
 
-    /// <summary>The per-frame collection step: frees the handles released since the last one and
-    /// drops cached delegates nobody holds any longer.</summary>
+    /// <summary>The per-frame collection step: frees the handles released since the last one.
+    /// Cached delegates are dropped by <see cref="PruneDelegates"/>, after scene loads.</summary>
     public void CollectReleased()
     {
         CheckThread();
