@@ -26,14 +26,7 @@ public class RetransmissionTests
     [Fact]
     public void Segment_skipped_by_two_acknowledgement_rounds_is_resent_before_its_timer()
     {
-        var sender = new CapturedSession();
-        sender.Session.Update(1000);
-        for (int i = 0; i < 4; i++)
-        {
-            sender.Session.Send([(byte)i]);
-        }
-
-        sender.Session.Flush();
+        var sender = FlushedSender(4);
         sender.TakeSegments();
 
         // Two acks in one datagram are one round.
@@ -50,14 +43,7 @@ public class RetransmissionTests
     [Fact]
     public void Fast_resend_stops_after_the_fifth_transmission()
     {
-        var sender = new CapturedSession();
-        sender.Session.Update(1000);
-        for (int i = 0; i < 30; i++)
-        {
-            sender.Session.Send([(byte)i]);
-        }
-
-        sender.Session.Flush();
+        var sender = FlushedSender(30);
         sender.TakeSegments();
 
         int resends = 0;
@@ -77,18 +63,7 @@ public class RetransmissionTests
     [Fact]
     public void Acknowledgements_for_data_sent_before_a_resend_do_not_trigger_another_one()
     {
-        var sender = new CapturedSession();
-        sender.Session.Update(1000);
-        for (int i = 0; i < 6; i++)
-        {
-            sender.Session.Send([(byte)i]);
-        }
-
-        sender.Session.Flush();
-        sender.Input(WireSegment.AckOf(1, 1000));
-        sender.Input(WireSegment.AckOf(2, 1000));
-        sender.Session.Update(1030);
-        Assert.Contains(sender.TakeSegments(), s => s.Sn == 0);
+        var sender = SenderThatResentSn0At1030(6);
 
         // Acks echoing 1000 are for copies older than sn 0's resend at 1030.
         sender.Input(WireSegment.AckOf(3, 1000));
@@ -100,18 +75,7 @@ public class RetransmissionTests
     [Fact]
     public void Within_one_datagram_a_later_ack_counts_only_if_it_is_also_newer()
     {
-        var sender = new CapturedSession();
-        sender.Session.Update(1000);
-        for (int i = 0; i < 8; i++)
-        {
-            sender.Session.Send([(byte)i]);
-        }
-
-        sender.Session.Flush();
-        sender.Input(WireSegment.AckOf(1, 1000));
-        sender.Input(WireSegment.AckOf(2, 1000));
-        sender.Session.Update(1030);
-        Assert.Contains(sender.TakeSegments(), s => s.Sn == 0);
+        var sender = SenderThatResentSn0At1030(8);
 
         // The first ack of each datagram echoes sn 0's resend; the later one is older and must
         // not replace it, or sn 0 would never be counted again.
@@ -124,14 +88,7 @@ public class RetransmissionTests
     [Fact]
     public void Cumulative_and_selective_acknowledgements_empty_the_send_buffer()
     {
-        var sender = new CapturedSession();
-        sender.Session.Update(1000);
-        for (int i = 0; i < 5; i++)
-        {
-            sender.Session.Send([(byte)i]);
-        }
-
-        sender.Session.Flush();
+        var sender = FlushedSender(5);
         Assert.Equal(5, sender.Session.WaitSnd);
 
         sender.Input(WireSegment.AckOf(3, 1000, una: 2));
@@ -159,5 +116,30 @@ public class RetransmissionTests
             Assert.Single(sender.TakeSegments());
             Assert.Equal(transmission >= 20, sender.Session.IsDeadLink);
         }
+    }
+
+    // A session that sent one-byte messages numbered 0 .. count-1 at time 1000.
+    private static CapturedSession FlushedSender(int count)
+    {
+        var sender = new CapturedSession();
+        sender.Session.Update(1000);
+        for (int i = 0; i < count; i++)
+        {
+            sender.Session.Send([(byte)i]);
+        }
+
+        sender.Session.Flush();
+        return sender;
+    }
+
+    // Two acknowledgement rounds skip sn 0, so the update at 1030 fast-resends it.
+    private static CapturedSession SenderThatResentSn0At1030(int count)
+    {
+        var sender = FlushedSender(count);
+        sender.Input(WireSegment.AckOf(1, 1000));
+        sender.Input(WireSegment.AckOf(2, 1000));
+        sender.Session.Update(1030);
+        Assert.Contains(sender.TakeSegments(), s => s.Sn == 0);
+        return sender;
     }
 }

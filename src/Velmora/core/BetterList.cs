@@ -83,14 +83,7 @@ public sealed class BetterList<T> : IEnumerable<T>
         buffer = null;
     }
 
-    public void Add(T item)
-    {
-        if (buffer is null || size == buffer.Length)
-        {
-            ResizeBuffer(expand: true);
-        }
-        buffer![size++] = item;
-    }
+    public void Add(T item) => Insert(size, item);
 
     /// <summary>Stores the item at index, shifting the later items up; an index outside 0 .. size-1 appends.</summary>
     public void Insert(int index, T item)
@@ -99,16 +92,7 @@ public sealed class BetterList<T> : IEnumerable<T>
         {
             ResizeBuffer(expand: true);
         }
-        if (index >= 0 && index < size)
-        {
-            Array.Copy(buffer!, index, buffer!, index + 1, size - index);
-            buffer![index] = item;
-            size++;
-        }
-        else
-        {
-            buffer![size++] = item;
-        }
+        ArrayInsertion.Insert(buffer!, ref size, index, item);
     }
 
     public void AddRange(T[]? collection, int rangeCount) => InsertRange(size, 0, collection, rangeCount);

@@ -6,14 +6,7 @@ public sealed class BufferPoolNodeList<T>
 
     public int Count() => size;
 
-    public void Add(T item)
-    {
-        if (buffer is null || size == buffer.Length)
-        {
-            EnsureCapacity();
-        }
-        buffer![size++] = item;
-    }
+    public void Add(T item) => Insert(size, item);
 
     /// <summary>Stores the item at index, shifting the later items up; an index outside 0 .. size-1 appends.</summary>
     public void Insert(int index, T item)
@@ -22,16 +15,7 @@ public sealed class BufferPoolNodeList<T>
         {
             EnsureCapacity();
         }
-        if (index >= 0 && index < size)
-        {
-            Array.Copy(buffer!, index, buffer!, index + 1, size - index);
-            buffer![index] = item;
-            size++;
-        }
-        else
-        {
-            buffer![size++] = item;
-        }
+        ArrayInsertion.Insert(buffer!, ref size, index, item);
     }
 
     /// <summary>Doubles the array (4 when there is none), keeping the items.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Velmora;
 using Velmora.Engine;
 using Velmora.Lua;
@@ -108,12 +109,7 @@ public class EventManager
         }
         EventDelegate wrapper = e => listener((T)e);
         delegateLookup[listener] = wrapper;
-        if (!delegates.TryGetValue(typeof(T), out var list))
-        {
-            list = [];
-            delegates[typeof(T)] = list;
-        }
-        list.Add(wrapper);
+        ListFor(delegates, typeof(T)).Add(wrapper);
     }
 
     public void RemoveListener<T>(EventDelegate<T> listener) where T : GameEvent
@@ -134,11 +130,7 @@ public class EventManager
 
     public void RegisterCommand<TEvent, TCommand>() where TEvent : GameEvent
     {
-        if (!commandMap.TryGetValue(typeof(TEvent), out var list))
-        {
-            list = [];
-            commandMap[typeof(TEvent)] = list;
-        }
+        var list = ListFor(commandMap, typeof(TEvent));
         if (!list.Contains(typeof(TCommand)))
         {
             list.Add(typeof(TCommand));
@@ -195,11 +187,7 @@ public class EventManager
 
     public void RegisterNetEventHandler(int cmdId, NetEventDelegate handler)
     {
-        if (!mNetWorkEventDispatcher.TryGetValue(cmdId, out var list))
-        {
-            list = [];
-            mNetWorkEventDispatcher[cmdId] = list;
-        }
+        var list = ListFor(mNetWorkEventDispatcher, cmdId);
         list.Remove(handler);
         list.Add(handler);
     }
@@ -280,13 +268,16 @@ public class EventManager
     {
     }
 
+    // The key's list, made empty on first use.
+    private static List<T> ListFor<TKey, T>(Dictionary<TKey, List<T>> map, TKey key) where TKey : notnull
+    {
+        ref var list = ref CollectionsMarshal.GetValueRefOrAddDefault(map, key, out _);
+        return list ??= [];
+    }
+
     private static void AddUnique<T>(Dictionary<LuaEventID, List<T>> map, LuaEventID id, T handle)
     {
-        if (!map.TryGetValue(id, out var list))
-        {
-            list = [];
-            map[id] = list;
-        }
+        var list = ListFor(map, id);
         if (!list.Contains(handle))
         {
             list.Add(handle);

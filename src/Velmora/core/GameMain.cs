@@ -25,13 +25,12 @@ public sealed class GameMain : MonoSingleton<GameMain>
     /// <summary>The manager whose type has this full name, as "Velmora.TimerManager"; null when unknown.</summary>
     public static IManager? GetManager(string managerName)
     {
-        var root = Instance;
-        if (root is null)
+        if (Instance is null)
         {
             return null;
         }
         var type = typeof(GameMain).Assembly.GetType(managerName);
-        return type is not null && root.mManagers.TryGetValue(type, out var manager) ? manager : null;
+        return type is null ? null : Manager(type);
     }
 
     /// <summary>Also sets the engine's target frame rate.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -51,8 +52,7 @@ public class SaveDataHelper
         {
             return Preferences.GetInt(name, defaultValue);
         }
-        string text = SaveFiles.Read(name);
-        return text.Length == 0 ? defaultValue : int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        return ReadFileNumber(name, defaultValue, NumberStyles.Integer);
     }
 
     public static void SetFloat(string name, float value, ESaveType type = ESaveType.Preferences)
@@ -73,8 +73,7 @@ public class SaveDataHelper
         {
             return Preferences.GetFloat(name, defaultValue);
         }
-        string text = SaveFiles.Read(name);
-        return text.Length == 0 ? defaultValue : float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        return ReadFileNumber(name, defaultValue, NumberStyles.Float);
     }
 
     public static void SetString(string name, string value, ESaveType type = ESaveType.Preferences, bool encrypt = false)
@@ -141,6 +140,13 @@ public class SaveDataHelper
     {
         string text = type == ESaveType.FileStream ? SaveFiles.Read(name) : Preferences.GetString(name, "");
         return decrypt ? Decrypt(text)! : text;
+    }
+
+    // Numbers are stored in files as invariant-culture text; an empty file reads as the default.
+    private static T ReadFileNumber<T>(string name, T defaultValue, NumberStyles style) where T : INumberBase<T>
+    {
+        string text = SaveFiles.Read(name);
+        return text.Length == 0 ? defaultValue : T.Parse(text, style, CultureInfo.InvariantCulture);
     }
 
     private static void Store(string name, string text, ESaveType type)

@@ -92,11 +92,7 @@ public sealed class KCPThread : NetThread
         {
             return false;
         }
-        mRecBufOffset += received;
-        if (!RecvPackets())
-        {
-            IsOver = true;
-        }
+        TakeReceived(received);
         return true;
     }
 }

@@ -156,6 +156,16 @@ public abstract class NetThread
         return ok;
     }
 
+    /// <summary>Counts bytes just read into the receive buffer and cuts frames; a framing failure ends the run.</summary>
+    protected void TakeReceived(int count)
+    {
+        mRecBufOffset += count;
+        if (!RecvPackets())
+        {
+            IsOver = true;
+        }
+    }
+
     private bool CutFrames()
     {
         int index = 0;

@@ -59,11 +59,7 @@ public sealed class TcpNetThread : NetThread
             IsOver = true;
             return true;
         }
-        mRecBufOffset += received;
-        if (!RecvPackets())
-        {
-            IsOver = true;
-        }
+        TakeReceived(received);
         return true;
     }
 }

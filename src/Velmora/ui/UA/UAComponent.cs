@@ -111,7 +111,8 @@ public class UAComponent : UIBehaviour
         }
         isPlaying = false;
         float elapse = SceneObject.World.Clock.DeltaTime * 1000f * playSpeed;
-        foreach (var tween in uaList.ToArray())
+        // No copy: stepping a tween only sets its element's values, so the list cannot change meanwhile.
+        foreach (var tween in uaList)
         {
             if (!tween.Active)
             {
