@@ -40,9 +40,8 @@ internal sealed class FontCache : IDisposable
         {
             return;
         }
-        foreach (var (font, missing) in wanted)
+        foreach (var (font, codepoints) in wanted)
         {
-            var codepoints = new HashSet<int>(missing);
             // Printable ASCII comes with every load, so most Latin text never reloads.
             for (int c = 0x20; c < 0x7F; c++)
             {
