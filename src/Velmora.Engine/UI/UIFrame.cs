@@ -27,21 +27,13 @@ public sealed class UIFrame
             {
                 continue;
             }
-            var found = new List<CanvasBatch>();
             var camera = Component.IsNullOrDestroyed(canvas.Camera) ? null : canvas.Camera;
-            Walk(canvas.Transform, null, found, camera, null, 1f, blocks: true, raycaster: false, canvas.PixelPerfect);
-            if (camera is null)
+            var batches = overlay;
+            if (camera is not null && !byCamera.TryGetValue(camera, out batches))
             {
-                overlay.AddRange(found);
+                byCamera[camera] = batches = [];
             }
-            else
-            {
-                if (!byCamera.TryGetValue(camera, out var list))
-                {
-                    byCamera[camera] = list = [];
-                }
-                list.AddRange(found);
-            }
+            Walk(canvas.Transform, null, batches, camera, null, 1f, blocks: true, raycaster: false, canvas.PixelPerfect);
         }
         var ordered = new List<CanvasBatch>();
         foreach (var baseCamera in Camera.BaseCamerasInOrder(world))
