@@ -28,18 +28,15 @@ internal sealed partial class Renderer : IDisposable
         var frame = UIFrame.Build(world);
         _fonts.Prepare(frame.Batches.SelectMany(b => b.Commands));
         var meshRenderers = world.FindComponents<MeshRenderer>();
-        foreach (var baseCamera in Camera.BaseCamerasInOrder(world))
+        foreach (var camera in frame.Cameras)
         {
-            foreach (var camera in baseCamera.DrawChain())
+            Clear(camera);
+            DrawMeshes(meshRenderers, camera);
+            foreach (var batch in frame.Batches)
             {
-                Clear(camera);
-                DrawMeshes(meshRenderers, camera);
-                foreach (var batch in frame.Batches)
+                if (batch.Camera == camera)
                 {
-                    if (batch.Camera == camera)
-                    {
-                        DrawBatch(batch);
-                    }
+                    DrawBatch(batch);
                 }
             }
         }

@@ -10,10 +10,14 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class UIFrame
 {
-    private UIFrame(List<CanvasBatch> batches)
+    private UIFrame(List<Camera> cameras, List<CanvasBatch> batches)
     {
+        Cameras = cameras;
         Batches = batches;
     }
+
+    /// <summary>The cameras in drawing order: each base camera in depth order, followed by the rest of its draw chain.</summary>
+    public IReadOnlyList<Camera> Cameras { get; }
 
     public List<CanvasBatch> Batches { get; }
 
@@ -35,11 +39,13 @@ public sealed class UIFrame
             }
             Walk(canvas.Transform, null, batches, camera, null, 1f, blocks: true, raycaster: false, canvas.PixelPerfect);
         }
+        var cameras = new List<Camera>();
         var ordered = new List<CanvasBatch>();
         foreach (var baseCamera in Camera.BaseCamerasInOrder(world))
         {
             foreach (var camera in baseCamera.DrawChain())
             {
+                cameras.Add(camera);
                 if (byCamera.TryGetValue(camera, out var list))
                 {
                     ordered.AddRange(SortedBatches(list));
@@ -47,7 +53,7 @@ public sealed class UIFrame
             }
         }
         ordered.AddRange(SortedBatches(overlay));
-        return new UIFrame(ordered);
+        return new UIFrame(cameras, ordered);
     }
 
     // OrderBy is stable: batches of equal order keep the scene's order.
