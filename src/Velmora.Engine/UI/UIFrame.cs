@@ -87,12 +87,14 @@ public sealed class UIFrame
             alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
             blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
         }
-        var context = new UIDrawContext(batch!, clip, alpha, pixelPerfect);
+        // Made at the first graphic: an object with none draws nothing.
+        UIDrawContext? context = null;
         foreach (var component in obj.Components)
         {
             // A graphic is laid out by its rect transform; without one it has nowhere to draw.
             if (component is Graphic { Enabled: true, IsDestroyed: false } graphic && rect is not null)
             {
+                context ??= new UIDrawContext(batch!, clip, alpha, pixelPerfect);
                 try
                 {
                     graphic.AddDrawCommands(context);
