@@ -17,7 +17,8 @@ internal sealed class FontCache : IDisposable
     /// <summary>Makes sure every character of the frame is loaded.</summary>
     public void Prepare(IEnumerable<UIDrawCommand> commands)
     {
-        var wanted = new Dictionary<Font, HashSet<int>>();
+        // Made only when a character is missing: most frames have none.
+        Dictionary<Font, HashSet<int>>? wanted = null;
         foreach (var command in commands)
         {
             if (command.Kind != UIDrawKind.Glyph || command.Font?.Data is null)
@@ -28,15 +29,19 @@ internal sealed class FontCache : IDisposable
             {
                 continue;
             }
+            wanted ??= [];
             if (!wanted.TryGetValue(command.Font, out var set))
             {
                 wanted[command.Font] = set = [];
             }
             set.Add(command.Codepoint);
         }
-        foreach (var (font, missing) in wanted)
+        if (wanted is null)
         {
-            var codepoints = new HashSet<int>(missing);
+            return;
+        }
+        foreach (var (font, codepoints) in wanted)
+        {
             // Printable ASCII comes with every load, so most Latin text never reloads.
             for (int c = 0x20; c < 0x7F; c++)
             {

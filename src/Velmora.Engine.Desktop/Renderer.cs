@@ -27,18 +27,16 @@ internal sealed partial class Renderer : IDisposable
         _height = Raylib.GetScreenHeight();
         var frame = UIFrame.Build(world);
         _fonts.Prepare(frame.Batches.SelectMany(b => b.Commands));
-        foreach (var baseCamera in Camera.BaseCamerasInOrder(world))
+        var meshRenderers = world.FindComponents<MeshRenderer>();
+        foreach (var camera in frame.Cameras)
         {
-            foreach (var camera in baseCamera.DrawChain())
+            Clear(camera);
+            DrawMeshes(meshRenderers, camera);
+            foreach (var batch in frame.Batches)
             {
-                Clear(camera);
-                DrawMeshes(world, camera);
-                foreach (var batch in frame.Batches)
+                if (batch.Camera == camera)
                 {
-                    if (batch.Camera == camera)
-                    {
-                        DrawBatch(batch);
-                    }
+                    DrawBatch(batch);
                 }
             }
         }
@@ -68,9 +66,9 @@ internal sealed partial class Renderer : IDisposable
         Raylib.EndScissorMode();
     }
 
-    private unsafe void DrawMeshes(World world, Camera camera)
+    private unsafe void DrawMeshes(List<MeshRenderer> meshRenderers, Camera camera)
     {
-        var renderers = world.FindComponents<MeshRenderer>().Where(r => r.Enabled && r.Mesh is not null && camera.DrawsLayer(r.SceneObject.Layer)).ToList();
+        var renderers = meshRenderers.Where(r => r.Enabled && r.Mesh is not null && camera.DrawsLayer(r.SceneObject.Layer)).ToList();
         if (renderers.Count == 0)
         {
             return;

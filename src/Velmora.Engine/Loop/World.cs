@@ -138,11 +138,7 @@ public sealed class World
 
     // ---- component life cycle ----
 
-    internal void Register(Component component)
-    {
-        component.Registered = true;
-        _components.Add(component);
-    }
+    internal void Register(Component component) => _components.Add(component);
 
     /// <summary>Runs the creation step once, then sends enable when the component became live.</summary>
     internal void Activate(Component component)

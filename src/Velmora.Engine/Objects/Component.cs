@@ -34,8 +34,6 @@ public abstract class Component
     /// <summary>Whether the enable notice was the last of enable and disable sent.</summary>
     internal bool Live { get; set; }
 
-    internal bool Registered { get; set; }
-
     public bool Enabled
     {
         get => _enabled;

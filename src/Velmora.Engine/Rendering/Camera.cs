@@ -141,9 +141,11 @@ public sealed class Camera : Component
     /// <summary>The base cameras of the world in drawing order (increasing depth, then scene order).</summary>
     public static List<Camera> BaseCamerasInOrder(World world)
     {
-        var cameras = world.FindComponents<Camera>().Where(c => c.IsActiveAndEnabled && c.RenderType == CameraRenderType.Base).ToList();
-        // A stable sort keeps scene order between cameras of equal depth.
-        return cameras.OrderBy(c => c.Depth).ToList();
+        // OrderBy is stable: cameras of equal depth keep the scene's order.
+        return world.FindComponents<Camera>()
+            .Where(c => c.IsActiveAndEnabled && c.RenderType == CameraRenderType.Base)
+            .OrderBy(c => c.Depth)
+            .ToList();
     }
 
     /// <summary>This base camera followed by its live overlay cameras, in stack order, each once.</summary>

@@ -53,9 +53,9 @@ public sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var routine = _routines[i];
-            var owner = routine.Owner.SceneObject;
-            // An object reads as destroyed as soon as its destruction is asked for; its routines stop then.
-            if (routine.Owner.IsDestroyed || owner.IsDestroyed || !owner.ActiveInHierarchy)
+            var owner = routine.Owner;
+            // A component reads as destroyed as soon as its own or its object's destruction is asked for; its routines stop then.
+            if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
             {
                 routine.Stop();
                 continue;

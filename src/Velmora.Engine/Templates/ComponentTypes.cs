@@ -45,13 +45,14 @@ public static class ComponentTypes
     private static void ScanNewAssemblies()
     {
         var engine = typeof(Component).Assembly;
+        string? engineName = engine.GetName().Name;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (!Scanned.Add(assembly) || assembly.IsDynamic)
             {
                 continue;
             }
-            if (assembly != engine && !assembly.GetReferencedAssemblies().Any(n => n.Name == engine.GetName().Name))
+            if (assembly != engine && !assembly.GetReferencedAssemblies().Any(n => n.Name == engineName))
             {
                 continue;
             }

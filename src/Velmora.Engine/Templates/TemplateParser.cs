@@ -39,7 +39,7 @@ internal static class TemplateParser
         string name = json.TryGetProperty("name", out var nameValue) && nameValue.ValueKind == JsonValueKind.String
             ? nameValue.GetString()!
             : throw new TemplateFormatException($"an object under '{parentPath}' has no \"name\"");
-        string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        string path = PathOf(parentPath, name);
         var node = new TemplateNode
         {
             Name = name,
@@ -88,7 +88,7 @@ internal static class TemplateParser
     // Field values are read once here, references checked against the ids, so mistakes show at load.
     private static void CheckFields(TemplateNode node, string parentPath, Dictionary<string, object> ids)
     {
-        string path = parentPath.Length == 0 ? node.Name : parentPath + "/" + node.Name;
+        string path = PathOf(parentPath, node.Name);
         foreach (var component in node.Components)
         {
             foreach (var field in component.Fields)
@@ -108,6 +108,9 @@ internal static class TemplateParser
             CheckFields(child, path, ids);
         }
     }
+
+    /// <summary>An object's place in the template for error messages: the names from the top, "/"-separated.</summary>
+    private static string PathOf(string parentPath, string name) => parentPath.Length == 0 ? name : parentPath + "/" + name;
 
     private static object? CheckReference(Dictionary<string, object> ids, string id, Type fieldType)
     {

@@ -112,7 +112,7 @@ public static class TextLayout
             x += font.Advance(codepoint, size);
         }
         int first = start < runes.Count ? runes[start].Offset : paragraphStart;
-        int after = end > start ? runes[end - 1].Offset + char.ConvertFromUtf32(runes[end - 1].Codepoint).Length : first;
+        int after = end > start ? runes[end - 1].Offset + new Rune(runes[end - 1].Codepoint).Utf16SequenceLength : first;
         return new TextLine(glyphs, x, first, after);
     }
 

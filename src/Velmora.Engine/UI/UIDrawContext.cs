@@ -5,6 +5,9 @@ namespace Velmora.Engine;
 /// <summary>What a graphic draws into: the current batch, with the clip and fade of the walk so far.</summary>
 public sealed class UIDrawContext
 {
+    private RectTransform? _placed;
+    private Matrix4x4 _placement;
+
     internal UIDrawContext(CanvasBatch batch, Rect? clip, float alpha, bool pixelPerfect)
     {
         Batch = batch;
@@ -29,7 +32,7 @@ public sealed class UIDrawContext
         {
             return;
         }
-        var m = rect.LocalToWorld;
+        var m = PlacementOf(rect);
         Batch.Commands.Add(new UIDrawCommand(
             UIDrawKind.Quad,
             Point(local.X, local.Y, m),
@@ -53,10 +56,24 @@ public sealed class UIDrawContext
         {
             return;
         }
-        var m = rect.LocalToWorld;
+        var m = PlacementOf(rect);
         var at = Point(topLeft.X, topLeft.Y, m);
         float pixelSize = size * new Vector2(m.M21, m.M22).Length();
         Batch.Commands.Add(new UIDrawCommand(UIDrawKind.Glyph, at, at, at, at, default, color.WithAlpha(color.A * Alpha), null, font, codepoint, pixelSize, bold, Clip));
+    }
+
+    /// <summary>
+    /// The element's space to screen, worked out once per element: a label adds a command for every
+    /// character, and the placement walks every ancestor's layout. Nothing moves while the frame's UI is built.
+    /// </summary>
+    private Matrix4x4 PlacementOf(RectTransform rect)
+    {
+        if (rect != _placed)
+        {
+            _placement = rect.LocalToWorld;
+            _placed = rect;
+        }
+        return _placement;
     }
 
     private Vector2 Point(float x, float y, Matrix4x4 m)

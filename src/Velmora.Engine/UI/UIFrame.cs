@@ -10,10 +10,14 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class UIFrame
 {
-    private UIFrame(List<CanvasBatch> batches)
+    private UIFrame(List<Camera> cameras, List<CanvasBatch> batches)
     {
+        Cameras = cameras;
         Batches = batches;
     }
+
+    /// <summary>The cameras in drawing order: each base camera in depth order, followed by the rest of its draw chain.</summary>
+    public IReadOnlyList<Camera> Cameras { get; }
 
     public List<CanvasBatch> Batches { get; }
 
@@ -27,27 +31,21 @@ public sealed class UIFrame
             {
                 continue;
             }
-            var found = new List<CanvasBatch>();
             var camera = Component.IsNullOrDestroyed(canvas.Camera) ? null : canvas.Camera;
-            Walk(canvas.Transform, null, found, camera, null, 1f, blocks: true, raycaster: false, canvas.PixelPerfect);
-            if (camera is null)
+            var batches = overlay;
+            if (camera is not null && !byCamera.TryGetValue(camera, out batches))
             {
-                overlay.AddRange(found);
+                byCamera[camera] = batches = [];
             }
-            else
-            {
-                if (!byCamera.TryGetValue(camera, out var list))
-                {
-                    byCamera[camera] = list = [];
-                }
-                list.AddRange(found);
-            }
+            Walk(canvas.Transform, null, batches, camera, null, 1f, blocks: true, raycaster: false, canvas.PixelPerfect);
         }
+        var cameras = new List<Camera>();
         var ordered = new List<CanvasBatch>();
         foreach (var baseCamera in Camera.BaseCamerasInOrder(world))
         {
             foreach (var camera in baseCamera.DrawChain())
             {
+                cameras.Add(camera);
                 if (byCamera.TryGetValue(camera, out var list))
                 {
                     ordered.AddRange(SortedBatches(list));
@@ -55,7 +53,7 @@ public sealed class UIFrame
             }
         }
         ordered.AddRange(SortedBatches(overlay));
-        return new UIFrame(ordered);
+        return new UIFrame(cameras, ordered);
     }
 
     // OrderBy is stable: batches of equal order keep the scene's order.
@@ -89,12 +87,14 @@ public sealed class UIFrame
             alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
             blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
         }
-        var context = new UIDrawContext(batch!, clip, alpha, pixelPerfect);
+        // Made at the first graphic: an object with none draws nothing.
+        UIDrawContext? context = null;
         foreach (var component in obj.Components)
         {
             // A graphic is laid out by its rect transform; without one it has nowhere to draw.
             if (component is Graphic { Enabled: true, IsDestroyed: false } graphic && rect is not null)
             {
+                context ??= new UIDrawContext(batch!, clip, alpha, pixelPerfect);
                 try
                 {
                     graphic.AddDrawCommands(context);

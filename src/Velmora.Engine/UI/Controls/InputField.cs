@@ -142,18 +142,18 @@ public sealed class InputField : Selectable, IPointerDownHandler
             switch (key)
             {
                 case UIKey.Backspace when caret > 0:
-                    int back = caret >= 2 && char.IsSurrogatePair(text[caret - 2], text[caret - 1]) ? 2 : 1;
+                    int back = LengthBefore(text, caret);
                     text.Remove(caret - back, back);
                     caret -= back;
                     break;
                 case UIKey.Delete when caret < text.Length:
-                    text.Remove(caret, caret + 1 < text.Length && char.IsSurrogatePair(text[caret], text[caret + 1]) ? 2 : 1);
+                    text.Remove(caret, LengthAt(text, caret));
                     break;
                 case UIKey.Left when caret > 0:
-                    caret -= caret >= 2 && char.IsSurrogatePair(text[caret - 2], text[caret - 1]) ? 2 : 1;
+                    caret -= LengthBefore(text, caret);
                     break;
                 case UIKey.Right when caret < text.Length:
-                    caret += caret + 1 < text.Length && char.IsSurrogatePair(text[caret], text[caret + 1]) ? 2 : 1;
+                    caret += LengthAt(text, caret);
                     break;
                 case UIKey.Home:
                     caret = 0;
@@ -180,4 +180,9 @@ public sealed class InputField : Selectable, IPointerDownHandler
             DeactivateInputField();
         }
     }
+
+    // UTF-16 units of the character just before or at the caret: a surrogate pair is deleted and stepped over whole.
+    private static int LengthBefore(StringBuilder text, int caret) => caret >= 2 && char.IsSurrogatePair(text[caret - 2], text[caret - 1]) ? 2 : 1;
+
+    private static int LengthAt(StringBuilder text, int caret) => caret + 1 < text.Length && char.IsSurrogatePair(text[caret], text[caret + 1]) ? 2 : 1;
 }

@@ -22,27 +22,20 @@ public sealed class ToggleGroup : UIBehaviour
     internal bool IsOnlyOn(Toggle toggle) => toggle.IsOn && _toggles.Count(t => t.IsOn) == 1;
 
     /// <summary>Turns every other toggle of the group off.</summary>
-    public void NotifyToggleOn(Toggle on)
-    {
-        foreach (var toggle in _toggles.ToArray())
-        {
-            if (toggle != on && toggle.IsOn)
-            {
-                toggle.SetIsOnWithoutNotify(false);
-                toggle.OnValueChanged.Invoke(false);
-            }
-        }
-    }
+    public void NotifyToggleOn(Toggle on) => TurnOffAllBut(on);
 
     public bool AnyTogglesOn() => _toggles.Any(t => t.IsOn);
 
     public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.IsOn);
 
-    public void SetAllTogglesOff()
+    public void SetAllTogglesOff() => TurnOffAllBut(null);
+
+    // Over a copy: a change handler may add a toggle to the group or take one out.
+    private void TurnOffAllBut(Toggle? keep)
     {
         foreach (var toggle in _toggles.ToArray())
         {
-            if (toggle.IsOn)
+            if (toggle != keep && toggle.IsOn)
             {
                 toggle.SetIsOnWithoutNotify(false);
                 toggle.OnValueChanged.Invoke(false);

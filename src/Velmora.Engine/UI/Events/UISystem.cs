@@ -67,11 +67,12 @@ public sealed class UISystem
         {
             Step(id, true, position);
         }
-        foreach (var id in _pointers.Keys.ToArray())
+        // Releasing a known pointer adds none, so the pointers can be walked without a copy.
+        foreach (var (id, state) in _pointers)
         {
-            if (id != PointerEventData.MouseId && !Input.Touches.ContainsKey(id) && _pointers[id].Down)
+            if (id != PointerEventData.MouseId && !Input.Touches.ContainsKey(id) && state.Down)
             {
-                Step(id, false, _pointers[id].Data.Position);
+                Step(id, false, state.Data.Position);
             }
         }
         if (Focused is not null)
