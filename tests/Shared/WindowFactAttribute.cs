@@ -1,6 +1,6 @@
 using Velmora.Engine.Desktop;
 
-namespace Velmora.App.Tests;
+namespace Velmora.Testing;
 
 /// <summary>A test that opens a real window: skipped, with the reason, when there is no display.</summary>
 public sealed class WindowFactAttribute : FactAttribute

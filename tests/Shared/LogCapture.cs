@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Tests;
+namespace Velmora.Testing;
 
 /// <summary>
 /// Switches the engine log on and collects its entries while it lives (entries may come from worker
@@ -31,6 +31,14 @@ public sealed class LogCapture : IDisposable
     public List<string> Messages => Entries.ConvertAll(e => e.Text);
 
     public bool Has(LogKind kind, string part) => Entries.Any(e => e.Kind == kind && e.Text.Contains(part, StringComparison.Ordinal));
+
+    public void Clear()
+    {
+        lock (_entries)
+        {
+            _entries.Clear();
+        }
+    }
 
     public void Dispose()
     {

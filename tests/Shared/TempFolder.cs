@@ -1,4 +1,4 @@
-namespace Velmora.Engine.Tests;
+namespace Velmora.Testing;
 
 /// <summary>A fresh folder under the system's temporary folder, deleted afterwards.</summary>
 public sealed class TempFolder : IDisposable
