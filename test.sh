@@ -4,6 +4,11 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/setup.sh
+# The tree keeps one style (.editorconfig); a formatting difference fails the run.
+if ! dotnet format Velmora.slnx --verify-no-changes -v quiet; then
+  echo "test: formatting differs from .editorconfig; run 'dotnet format Velmora.slnx'" >&2
+  exit 1
+fi
 runner=()
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   runner=(xvfb-run -a -s "-screen 0 1280x1024x24")

@@ -17,7 +17,13 @@ fetch_debian_lib() {
   fi
   mkdir -p .deps/download
   echo "setup: fetching $package into .deps/"
-  (cd .deps/download && apt-get download "$package" >/dev/null)
+  if ! (cd .deps/download && apt-get download "$package" >/dev/null 2>&1); then
+    # A new machine may have no package lists yet; root can read them once and try again.
+    if [ "$(id -u)" = 0 ]; then
+      apt-get update -qq
+    fi
+    (cd .deps/download && apt-get download "$package" >/dev/null)
+  fi
   dpkg-deb -x .deps/download/"$package"_*.deb .deps/root
   touch ".deps/.done-$package"
 }

@@ -12,7 +12,7 @@ namespace Velmora.Engine.Desktop;
 /// </summary>
 internal static class InputFeeder
 {
-    private static readonly (KeyboardKey Key, UIKey UIKey)[] Keys =
+    private static readonly (KeyboardKey Key, UIKey UIKey)[] _keys =
     [
         (KeyboardKey.Backspace, UIKey.Backspace),
         (KeyboardKey.Delete, UIKey.Delete),
@@ -46,7 +46,7 @@ internal static class InputFeeder
         {
             input.Type(c);
         }
-        foreach (var (key, uiKey) in Keys)
+        foreach (var (key, uiKey) in _keys)
         {
             if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
             {

@@ -14,7 +14,10 @@ internal sealed unsafe class ArgumentKind
     {
         _type = type;
         if (typeof(Delegate).IsAssignableFrom(type) && type.GetMethod("Invoke") is { } invoke)
+        {
             DelegateParameterCount = invoke.GetParameters().Length;
+        }
+
         _kind = type switch
         {
             _ when type == typeof(object) => Kind.Any,
@@ -49,17 +52,41 @@ internal sealed unsafe class ArgumentKind
             case Kind.Function: return type == TFunction ? 2 : isNil ? 1 : 0;
             case Kind.Table: return type == TTable ? 2 : isNil ? 1 : 0;
             case Kind.Enum:
-                if (type == TNumber) return 1;
+                if (type == TNumber)
+                {
+                    return 1;
+                }
+
                 return marshal.HandleAt(L, index) != 0 && marshal.ObjectAt(L, index)?.GetType() == _type ? 2 : 0;
             case Kind.Delegate:
-                if (type == TFunction) return 2;
-                if (isNil) return 1;
+                if (type == TFunction)
+                {
+                    return 2;
+                }
+
+                if (isNil)
+                {
+                    return 1;
+                }
+
                 return marshal.ObjectAt(L, index) is Delegate d && _type.IsInstanceOfType(d) ? 2 : 0;
             default:
-                if (isNil) return _type.IsValueType ? 0 : 1;
-                if (marshal.HandleAt(L, index) == 0) return 0;
+                if (isNil)
+                {
+                    return _type.IsValueType ? 0 : 1;
+                }
+
+                if (marshal.HandleAt(L, index) == 0)
+                {
+                    return 0;
+                }
+
                 object? value = marshal.ObjectAt(L, index);
-                if (value == null) return _type.IsValueType ? 0 : 1;
+                if (value == null)
+                {
+                    return _type.IsValueType ? 0 : 1;
+                }
+
                 return value.GetType() == _type ? 2 : _type.IsInstanceOfType(value) ? 1 : 0;
         }
     }

@@ -12,7 +12,7 @@ namespace Velmora.Lua;
 /// </summary>
 internal sealed unsafe class DelegateFactory(LuaVM vm)
 {
-    private static readonly ConcurrentDictionary<Type, Func<ScriptCallback, Delegate>> Builders = new();
+    private static readonly ConcurrentDictionary<Type, Func<ScriptCallback, Delegate>> _builders = new();
 
     private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> _cache = [];
     private readonly ConditionalWeakTable<Delegate, LuaFunction> _functions = new();
@@ -24,9 +24,12 @@ internal sealed unsafe class DelegateFactory(LuaVM vm)
     {
         var key = (lua_topointer(L, index), delegateType);
         if (_cache.TryGetValue(key, out WeakReference<Delegate>? weak) && weak.TryGetTarget(out Delegate? cached))
+        {
             return cached;
+        }
+
         var function = new LuaFunction(vm, L, index);
-        Delegate created = Builders.GetOrAdd(delegateType, Build)(new ScriptCallback(vm, function));
+        Delegate created = _builders.GetOrAdd(delegateType, Build)(new ScriptCallback(vm, function));
         _cache[key] = new WeakReference<Delegate>(created);
         _functions.AddOrUpdate(created, function);
         return created;
@@ -40,7 +43,12 @@ internal sealed unsafe class DelegateFactory(LuaVM vm)
     public void Prune()
     {
         foreach (var (key, weak) in _cache.ToArray())
-            if (!weak.TryGetTarget(out _)) _cache.Remove(key);
+        {
+            if (!weak.TryGetTarget(out _))
+            {
+                _cache.Remove(key);
+            }
+        }
     }
 
     /// <summary>Compiles, once per delegate type, a maker of delegates that call a script function.</summary>
@@ -49,18 +57,26 @@ internal sealed unsafe class DelegateFactory(LuaVM vm)
         MethodInfo invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException($"{delegateType} is not a delegate type");
         ParameterInfo[] parameters = invoke.GetParameters();
         if (parameters.Any(p => p.ParameterType.IsByRef))
+        {
             throw new NotSupportedException($"delegate type {delegateType.Name} has ref or out parameters");
+        }
 
         ParameterExpression callback = Expression.Parameter(typeof(ScriptCallback), "callback");
         ParameterExpression[] arguments = parameters.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         ParameterExpression top = Expression.Variable(typeof(int), "top");
         var call = new List<Expression>();
         foreach (ParameterExpression argument in arguments)
+        {
             call.Add(Expression.Call(callback, nameof(ScriptCallback.Push), [argument.Type], argument));
+        }
+
         bool returns = invoke.ReturnType != typeof(void);
         call.Add(Expression.Call(callback, nameof(ScriptCallback.Invoke), null, top,
             Expression.Constant(arguments.Length), Expression.Constant(returns ? 1 : 0)));
-        if (returns) call.Add(Expression.Call(callback, nameof(ScriptCallback.Result), [invoke.ReturnType], top));
+        if (returns)
+        {
+            call.Add(Expression.Call(callback, nameof(ScriptCallback.Result), [invoke.ReturnType], top));
+        }
         // The stack is settled back to top however the call ends, a failed argument push included.
         Expression body = Expression.Block(invoke.ReturnType, [top],
             Expression.Assign(top, Expression.Call(callback, nameof(ScriptCallback.Begin), null)),

@@ -51,7 +51,10 @@ public sealed unsafe class LuaBinding
         name ??= ScriptName(type);
         _onFirstUse.Remove(type);
         if (!_classTables.TryGetValue(type, out int classTable))
+        {
             classTable = type.IsEnum ? BindEnum(type, name) : BindClass(type, name);
+        }
+
         Place(module, name, classTable);
     }
 
@@ -60,7 +63,10 @@ public sealed unsafe class LuaBinding
     public void Bind(Type type)
     {
         _vm.CheckThread();
-        if (!_classTables.ContainsKey(type)) BindClass(type, ScriptName(type));
+        if (!_classTables.ContainsKey(type))
+        {
+            BindClass(type, ScriptName(type));
+        }
     }
 
     /// <summary>Registers a type the first time a script reads module.name.</summary>
@@ -87,7 +93,11 @@ public sealed unsafe class LuaBinding
     public void RegisterDelegateType(Type delegateType, string module = "", string? name = null)
     {
         _vm.CheckThread();
-        if (!typeof(Delegate).IsAssignableFrom(delegateType)) throw new ArgumentException($"{delegateType} is not a delegate type", nameof(delegateType));
+        if (!typeof(Delegate).IsAssignableFrom(delegateType))
+        {
+            throw new ArgumentException($"{delegateType} is not a delegate type", nameof(delegateType));
+        }
+
         name ??= ScriptName(delegateType);
         string scriptName = name;
         IntPtr L = _vm.State;
@@ -95,7 +105,10 @@ public sealed unsafe class LuaBinding
         _vm.PushHostFunction(state =>
         {
             if (lua_type(state, 1) != TFunction)
+            {
                 throw new LuaArgumentException($"bad argument #1 to '{scriptName}' (function expected, got {_vm.Marshal.TypeNameAt(state, 1)})");
+            }
+
             _vm.Marshal.PushObject(state, _vm.Marshal.Delegates.Get(state, 1, delegateType));
             return 1;
         });
@@ -115,24 +128,44 @@ public sealed unsafe class LuaBinding
             typeof(Action<int, int, int, int>), typeof(Action<float, float, float>), typeof(Predicate<int>),
             typeof(Comparison<int>), typeof(Func<int, int>), typeof(Func<bool>),
         ];
-        foreach (Type type in types) RegisterDelegateType(type, "System");
+        foreach (Type type in types)
+        {
+            RegisterDelegateType(type, "System");
+        }
     }
 
     /// <summary>The script name of a type: its name, with generic arguments appended after underscores
     /// (Action&lt;int, string&gt; is "Action_int_string").</summary>
     public static string ScriptName(Type type)
     {
-        if (KeywordNames.TryGetValue(type, out string? keyword)) return keyword;
-        if (!type.IsGenericType) return type.Name;
+        if (_keywordNames.TryGetValue(type, out string? keyword))
+        {
+            return keyword;
+        }
+
+        if (!type.IsGenericType)
+        {
+            return type.Name;
+        }
+
         string baseName = type.Name[..type.Name.IndexOf('`')];
         return string.Join("_", type.GetGenericArguments().Select(ScriptName).Prepend(baseName));
     }
 
-    private static readonly Dictionary<Type, string> KeywordNames = new()
+    private static readonly Dictionary<Type, string> _keywordNames = new()
     {
-        [typeof(int)] = "int", [typeof(float)] = "float", [typeof(double)] = "double", [typeof(bool)] = "bool",
-        [typeof(string)] = "string", [typeof(long)] = "long", [typeof(byte)] = "byte", [typeof(object)] = "object",
-        [typeof(uint)] = "uint", [typeof(short)] = "short", [typeof(ulong)] = "ulong", [typeof(ushort)] = "ushort",
+        [typeof(int)] = "int",
+        [typeof(float)] = "float",
+        [typeof(double)] = "double",
+        [typeof(bool)] = "bool",
+        [typeof(string)] = "string",
+        [typeof(long)] = "long",
+        [typeof(byte)] = "byte",
+        [typeof(object)] = "object",
+        [typeof(uint)] = "uint",
+        [typeof(short)] = "short",
+        [typeof(ulong)] = "ulong",
+        [typeof(ushort)] = "ushort",
     };
 
     // ---- used by the marshaller ----
@@ -142,7 +175,11 @@ public sealed unsafe class LuaBinding
     /// <summary>The metatable for a runtime type: its own, its nearest registered base's, or the plain object one.</summary>
     internal int MetatableFor(Type type)
     {
-        if (_metatables.TryGetValue(type, out int metatable) || _resolvedMetatables.TryGetValue(type, out metatable)) return metatable;
+        if (_metatables.TryGetValue(type, out int metatable) || _resolvedMetatables.TryGetValue(type, out metatable))
+        {
+            return metatable;
+        }
+
         if (type.IsEnum)
         {
             BindEnum(type, ScriptName(type));
@@ -153,7 +190,11 @@ public sealed unsafe class LuaBinding
         // base) is registered now, so the object arrives with its members.
         for (Type? t = type; t != null; t = t.BaseType)
         {
-            if (_onFirstUse.TryGetValue(t, out var place)) RegisterType(t, place.Module, place.Name);
+            if (_onFirstUse.TryGetValue(t, out var place))
+            {
+                RegisterType(t, place.Module, place.Name);
+            }
+
             if (_metatables.TryGetValue(t, out int found))
             {
                 metatable = found;
@@ -166,7 +207,11 @@ public sealed unsafe class LuaBinding
 
     internal int EnumValuesFor(Type enumType)
     {
-        if (_enumValues.TryGetValue(enumType, out int values)) return values;
+        if (_enumValues.TryGetValue(enumType, out int values))
+        {
+            return values;
+        }
+
         BindEnum(enumType, ScriptName(enumType));
         return _enumValues[enumType];
     }
@@ -198,7 +243,11 @@ public sealed unsafe class LuaBinding
         {
             var forms = constructors.Select(_compiler.Method).ToList();
             // A value type can always be made with no arguments, declared constructor or not.
-            if (type.IsValueType && constructors.All(c => c.GetParameters().Length > 0)) forms.Add(_compiler.DefaultValue(type));
+            if (type.IsValueType && constructors.All(c => c.GetParameters().Length > 0))
+            {
+                forms.Add(_compiler.DefaultValue(type));
+            }
+
             var set = new OverloadSet(name + ".New", forms.ToArray(), _vm.Marshal);
             _vm.PushHostFunction(set.Invoke);
             RawSetField(L, cls, "New");
@@ -207,20 +256,37 @@ public sealed unsafe class LuaBinding
         var seen = new HashSet<string>();
         foreach (PropertyInfo property in type.GetProperties(PublicMembers))
         {
-            if (property.GetIndexParameters().Length > 0 || IsHidden(property) || !MemberCompiler.IsBindableType(property.PropertyType) || !seen.Add(property.Name)) continue;
+            if (property.GetIndexParameters().Length > 0 || IsHidden(property) || !MemberCompiler.IsBindableType(property.PropertyType) || !seen.Add(property.Name))
+            {
+                continue;
+            }
+
             MethodInfo? getter = property.GetGetMethod();
             MethodInfo? setter = property.GetSetMethod();
             bool isStatic = (getter ?? setter)!.IsStatic;
-            if (getter != null) SetAccessor(isStatic ? tables.StaticGetters : tables.Getters, property.Name, _compiler.Getter(property));
-            if (setter != null) SetAccessor(isStatic ? tables.StaticSetters : tables.Setters, property.Name, _compiler.Setter(property));
+            if (getter != null)
+            {
+                SetAccessor(isStatic ? tables.StaticGetters : tables.Getters, property.Name, _compiler.Getter(property));
+            }
+
+            if (setter != null)
+            {
+                SetAccessor(isStatic ? tables.StaticSetters : tables.Setters, property.Name, _compiler.Setter(property));
+            }
         }
         foreach (FieldInfo field in type.GetFields(PublicMembers))
         {
-            if (IsHidden(field) || !MemberCompiler.IsBindableType(field.FieldType) || !seen.Add(field.Name)) continue;
+            if (IsHidden(field) || !MemberCompiler.IsBindableType(field.FieldType) || !seen.Add(field.Name))
+            {
+                continue;
+            }
+
             bool isStatic = field.IsStatic || field.IsLiteral;
             SetAccessor(isStatic ? tables.StaticGetters : tables.Getters, field.Name, _compiler.Getter(field));
             if (!field.IsInitOnly && !field.IsLiteral)
+            {
                 SetAccessor(isStatic ? tables.StaticSetters : tables.Setters, field.Name, _compiler.Setter(field));
+            }
         }
 
         MakeClass(name, classTable, metatable, tables);
@@ -230,7 +296,11 @@ public sealed unsafe class LuaBinding
 
     private int BindEnum(Type type, string name)
     {
-        if (_classTables.TryGetValue(type, out int existing)) return existing;
+        if (_classTables.TryGetValue(type, out int existing))
+        {
+            return existing;
+        }
+
         IntPtr L = _vm.State;
         int top = lua_gettop(L);
         int metatable = NewTypeTables(type, name, out int classTable);
@@ -383,7 +453,10 @@ public sealed unsafe class LuaBinding
     private int TypeOf(IntPtr L)
     {
         if (lua_type(L, 1) != TTable || !_typesByClassTable.TryGetValue(lua_topointer(L, 1), out Type? type))
+        {
             throw new LuaArgumentException($"bad argument #1 to 'typeof' (registered class expected, got {_vm.Marshal.TypeNameAt(L, 1)})");
+        }
+
         _vm.Marshal.PushObject(L, type);
         return 1;
     }
@@ -395,7 +468,11 @@ public sealed unsafe class LuaBinding
     {
         public MemberTables(IntPtr L)
         {
-            for (int i = 0; i < 5; i++) lua_createtable(L, 0, 0);
+            for (int i = 0; i < 5; i++)
+            {
+                lua_createtable(L, 0, 0);
+            }
+
             int top = lua_gettop(L);
             Methods = top - 4;
             Getters = top - 3;

@@ -21,11 +21,18 @@ public class LuaFileReader
     public virtual byte[]? ReadFile(string fileName)
     {
         string relative = RelativePath(fileName);
-        if (Path.IsPathRooted(relative)) return File.Exists(relative) ? File.ReadAllBytes(relative) : null;
+        if (Path.IsPathRooted(relative))
+        {
+            return File.Exists(relative) ? File.ReadAllBytes(relative) : null;
+        }
+
         foreach (string folder in SearchFolders)
         {
             string path = Path.Combine(folder, relative);
-            if (File.Exists(path)) return File.ReadAllBytes(path);
+            if (File.Exists(path))
+            {
+                return File.ReadAllBytes(path);
+            }
         }
         return null;
     }
@@ -34,14 +41,22 @@ public class LuaFileReader
     public virtual string FindFileError(string fileName)
     {
         string relative = RelativePath(fileName);
-        if (Path.IsPathRooted(relative)) return $"\n\tno file '{relative}'";
+        if (Path.IsPathRooted(relative))
+        {
+            return $"\n\tno file '{relative}'";
+        }
+
         return string.Concat(SearchFolders.Select(folder => $"\n\tno file '{Path.Combine(folder, relative)}'"));
     }
 
     /// <summary>"a.b" and "a/b.lua" both name a/b.lua.</summary>
     protected internal static string RelativePath(string fileName)
     {
-        if (fileName.EndsWith(".lua", StringComparison.Ordinal)) return fileName;
+        if (fileName.EndsWith(".lua", StringComparison.Ordinal))
+        {
+            return fileName;
+        }
+
         return fileName.Replace('.', '/') + ".lua";
     }
 }

@@ -32,7 +32,11 @@ public sealed unsafe class LuaFunction : LuaFunctionRef
         IntPtr L = Begin(out int top);
         try
         {
-            foreach (object? arg in args) _vm.Marshal.PushAny(L, arg);
+            foreach (object? arg in args)
+            {
+                _vm.Marshal.PushAny(L, arg);
+            }
+
             _vm.ProtectedCall(L, top, args.Length, 0);
         }
         finally
@@ -104,7 +108,11 @@ public sealed unsafe class LuaFunction : LuaFunctionRef
         IntPtr L = Begin(out int top);
         try
         {
-            foreach (object? arg in args) _vm.Marshal.PushAny(L, arg);
+            foreach (object? arg in args)
+            {
+                _vm.Marshal.PushAny(L, arg);
+            }
+
             _vm.ProtectedCall(L, top, args.Length, MultRet);
             return _vm.Marshal.ResultsFrom(L, top + 2);
         }

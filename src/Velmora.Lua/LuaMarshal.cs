@@ -52,19 +52,58 @@ internal sealed unsafe class LuaMarshal
 
     public void Push<T>(IntPtr L, T value)
     {
-        if (typeof(T) == typeof(double)) lua_pushnumber(L, Unsafe.As<T, double>(ref value));
-        else if (typeof(T) == typeof(float)) lua_pushnumber(L, Unsafe.As<T, float>(ref value));
-        else if (typeof(T) == typeof(int)) lua_pushnumber(L, Unsafe.As<T, int>(ref value));
-        else if (typeof(T) == typeof(long)) lua_pushnumber(L, Unsafe.As<T, long>(ref value));
-        else if (typeof(T) == typeof(uint)) lua_pushnumber(L, Unsafe.As<T, uint>(ref value));
-        else if (typeof(T) == typeof(ulong)) lua_pushnumber(L, Unsafe.As<T, ulong>(ref value));
-        else if (typeof(T) == typeof(short)) lua_pushnumber(L, Unsafe.As<T, short>(ref value));
-        else if (typeof(T) == typeof(ushort)) lua_pushnumber(L, Unsafe.As<T, ushort>(ref value));
-        else if (typeof(T) == typeof(byte)) lua_pushnumber(L, Unsafe.As<T, byte>(ref value));
-        else if (typeof(T) == typeof(sbyte)) lua_pushnumber(L, Unsafe.As<T, sbyte>(ref value));
-        else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
-        else if (typeof(T).IsEnum) PushEnum(L, typeof(T), EnumBits.ToInt64(value));
-        else PushAny(L, value);
+        if (typeof(T) == typeof(double))
+        {
+            lua_pushnumber(L, Unsafe.As<T, double>(ref value));
+        }
+        else if (typeof(T) == typeof(float))
+        {
+            lua_pushnumber(L, Unsafe.As<T, float>(ref value));
+        }
+        else if (typeof(T) == typeof(int))
+        {
+            lua_pushnumber(L, Unsafe.As<T, int>(ref value));
+        }
+        else if (typeof(T) == typeof(long))
+        {
+            lua_pushnumber(L, Unsafe.As<T, long>(ref value));
+        }
+        else if (typeof(T) == typeof(uint))
+        {
+            lua_pushnumber(L, Unsafe.As<T, uint>(ref value));
+        }
+        else if (typeof(T) == typeof(ulong))
+        {
+            lua_pushnumber(L, Unsafe.As<T, ulong>(ref value));
+        }
+        else if (typeof(T) == typeof(short))
+        {
+            lua_pushnumber(L, Unsafe.As<T, short>(ref value));
+        }
+        else if (typeof(T) == typeof(ushort))
+        {
+            lua_pushnumber(L, Unsafe.As<T, ushort>(ref value));
+        }
+        else if (typeof(T) == typeof(byte))
+        {
+            lua_pushnumber(L, Unsafe.As<T, byte>(ref value));
+        }
+        else if (typeof(T) == typeof(sbyte))
+        {
+            lua_pushnumber(L, Unsafe.As<T, sbyte>(ref value));
+        }
+        else if (typeof(T) == typeof(bool))
+        {
+            lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        }
+        else if (typeof(T).IsEnum)
+        {
+            PushEnum(L, typeof(T), EnumBits.ToInt64(value));
+        }
+        else
+        {
+            PushAny(L, value);
+        }
     }
 
     public void PushAny(IntPtr L, object? value)
@@ -122,7 +161,11 @@ internal sealed unsafe class LuaMarshal
             lua_rawgeti(L, RegistryIndex, _userdataCacheRef);
             lua_rawgeti(L, -1, handle);
             lua_remove(L, -2);
-            if (lua_type(L, -1) == TUserdata) return;
+            if (lua_type(L, -1) == TUserdata)
+            {
+                return;
+            }
+
             Pop(L, 1);
         }
         NewUserdata(L, value, _vm.Binding.MetatableFor(type));
@@ -155,7 +198,11 @@ internal sealed unsafe class LuaMarshal
         block->Handle = handle;
         lua_rawgeti(L, RegistryIndex, metatableRef);
         lua_setmetatable(L, -2);
-        if (value.GetType().IsValueType) return;
+        if (value.GetType().IsValueType)
+        {
+            return;
+        }
+
         lua_rawgeti(L, RegistryIndex, _userdataCacheRef);
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, handle);
@@ -167,7 +214,11 @@ internal sealed unsafe class LuaMarshal
     /// <summary>The handle of one of our userdata at <paramref name="index"/>, or 0.</summary>
     public int HandleAt(IntPtr L, int index)
     {
-        if (lua_type(L, index) != TUserdata || lua_objlen(L, index) != (nuint)sizeof(UserdataBlock)) return 0;
+        if (lua_type(L, index) != TUserdata || lua_objlen(L, index) != (nuint)sizeof(UserdataBlock))
+        {
+            return 0;
+        }
+
         var block = (UserdataBlock*)lua_touserdata(L, index);
         return block->Magic == UserdataMagic ? block->Handle : 0;
     }
@@ -176,7 +227,11 @@ internal sealed unsafe class LuaMarshal
     public object? ObjectAt(IntPtr L, int index)
     {
         int handle = HandleAt(L, index);
-        if (handle == 0) return null;
+        if (handle == 0)
+        {
+            return null;
+        }
+
         object? value = Objects.Get(handle);
         return value != null && _vm.Binding.IsDestroyedObject(value) ? null : value;
     }
@@ -194,71 +249,145 @@ internal sealed unsafe class LuaMarshal
         if (typeof(T) == typeof(byte)) { byte v = (byte)ToNumber(L, index); return Unsafe.As<byte, T>(ref v); }
         if (typeof(T) == typeof(sbyte)) { sbyte v = (sbyte)ToNumber(L, index); return Unsafe.As<sbyte, T>(ref v); }
         if (typeof(T) == typeof(bool)) { bool v = ToBoolean(L, index); return Unsafe.As<bool, T>(ref v); }
-        if (typeof(T) == typeof(string)) return (T)(object?)ToText(L, index)!;
-        if (typeof(T) == typeof(byte[])) return (T)(object?)ToByteArray(L, index)!;
-        if (typeof(T).IsEnum) return (T)ToEnum(L, index, typeof(T));
-        if (typeof(Delegate).IsAssignableFrom(typeof(T))) return (T)(object?)ToDelegate(L, index, typeof(T))!;
-        if (typeof(T) == typeof(object)) return (T)ToAny(L, index)!;
-        if (typeof(T) == typeof(LuaFunctionRef) || typeof(T) == typeof(LuaFunction)) return (T)(object?)ToFunction(L, index)!;
-        if (typeof(T) == typeof(LuaTableRef) || typeof(T) == typeof(LuaTable)) return (T)(object?)ToTable(L, index)!;
+        if (typeof(T) == typeof(string))
+        {
+            return (T)(object?)ToText(L, index)!;
+        }
+
+        if (typeof(T) == typeof(byte[]))
+        {
+            return (T)(object?)ToByteArray(L, index)!;
+        }
+
+        if (typeof(T).IsEnum)
+        {
+            return (T)ToEnum(L, index, typeof(T));
+        }
+
+        if (typeof(Delegate).IsAssignableFrom(typeof(T)))
+        {
+            return (T)(object?)ToDelegate(L, index, typeof(T))!;
+        }
+
+        if (typeof(T) == typeof(object))
+        {
+            return (T)ToAny(L, index)!;
+        }
+
+        if (typeof(T) == typeof(LuaFunctionRef) || typeof(T) == typeof(LuaFunction))
+        {
+            return (T)(object?)ToFunction(L, index)!;
+        }
+
+        if (typeof(T) == typeof(LuaTableRef) || typeof(T) == typeof(LuaTable))
+        {
+            return (T)(object?)ToTable(L, index)!;
+        }
+
         return (T)ToObject(L, index, typeof(T))!;
     }
 
     /// <summary>The stack values from <paramref name="first"/> to <paramref name="top"/> as an array (for a params parameter).</summary>
     public T[] ReadRest<T>(IntPtr L, int first, int top)
     {
-        if (top < first) return [];
+        if (top < first)
+        {
+            return [];
+        }
+
         var values = new T[top - first + 1];
-        for (int i = 0; i < values.Length; i++) values[i] = Read<T>(L, first + i);
+        for (int i = 0; i < values.Length; i++)
+        {
+            values[i] = Read<T>(L, first + i);
+        }
+
         return values;
     }
 
     public double ToNumber(IntPtr L, int index)
     {
-        if (lua_isnumber(L, index) == 0) throw new LuaArgumentTypeException(index, "number", TypeNameAt(L, index));
+        if (lua_isnumber(L, index) == 0)
+        {
+            throw new LuaArgumentTypeException(index, "number", TypeNameAt(L, index));
+        }
+
         return lua_tonumber(L, index);
     }
 
     public bool ToBoolean(IntPtr L, int index)
     {
         int type = lua_type(L, index);
-        if (type != TBoolean && type != TNil && type != TNone) throw new LuaArgumentTypeException(index, "boolean", TypeNameAt(L, index));
+        if (type != TBoolean && type != TNil && type != TNone)
+        {
+            throw new LuaArgumentTypeException(index, "boolean", TypeNameAt(L, index));
+        }
+
         return lua_toboolean(L, index) != 0;
     }
 
     public string? ToText(IntPtr L, int index)
     {
         int type = lua_type(L, index);
-        if (type == TNil || type == TNone) return null;
-        if (type != TString && type != TNumber) throw new LuaArgumentTypeException(index, "string", TypeNameAt(L, index));
+        if (type == TNil || type == TNone)
+        {
+            return null;
+        }
+
+        if (type != TString && type != TNumber)
+        {
+            throw new LuaArgumentTypeException(index, "string", TypeNameAt(L, index));
+        }
+
         return ToStringValue(L, index);
     }
 
     public byte[]? ToByteArray(IntPtr L, int index)
     {
         int type = lua_type(L, index);
-        if (type == TNil || type == TNone) return null;
-        if (type != TString) throw new LuaArgumentTypeException(index, "string", TypeNameAt(L, index));
+        if (type == TNil || type == TNone)
+        {
+            return null;
+        }
+
+        if (type != TString)
+        {
+            throw new LuaArgumentTypeException(index, "string", TypeNameAt(L, index));
+        }
+
         return ToBytes(L, index).ToArray();
     }
 
     public object ToEnum(IntPtr L, int index, Type enumType)
     {
-        if (lua_type(L, index) == TNumber) return Enum.ToObject(enumType, (long)lua_tonumber(L, index));
+        if (lua_type(L, index) == TNumber)
+        {
+            return Enum.ToObject(enumType, (long)lua_tonumber(L, index));
+        }
+
         object? value = ObjectAt(L, index);
         if (value == null || value.GetType() != enumType)
+        {
             throw new LuaArgumentTypeException(index, enumType.Name, TypeNameAt(L, index));
+        }
+
         return value;
     }
 
     public object? ToObject(IntPtr L, int index, Type expected)
     {
         int type = lua_type(L, index);
-        if (type == TNil || type == TNone) return null;
+        if (type == TNil || type == TNone)
+        {
+            return null;
+        }
+
         if (type == TUserdata && HandleAt(L, index) != 0)
         {
             object? value = ObjectAt(L, index);
-            if (value == null || expected.IsInstanceOfType(value)) return value;
+            if (value == null || expected.IsInstanceOfType(value))
+            {
+                return value;
+            }
         }
         throw new LuaArgumentTypeException(index, expected.Name, TypeNameAt(L, index));
     }
@@ -266,26 +395,54 @@ internal sealed unsafe class LuaMarshal
     public Delegate? ToDelegate(IntPtr L, int index, Type delegateType)
     {
         int type = lua_type(L, index);
-        if (type == TNil || type == TNone) return null;
-        if (type == TFunction) return Delegates.Get(L, index, delegateType);
+        if (type == TNil || type == TNone)
+        {
+            return null;
+        }
+
+        if (type == TFunction)
+        {
+            return Delegates.Get(L, index, delegateType);
+        }
+
         object? value = ObjectAt(L, index);
-        if (value is Delegate d && delegateType.IsInstanceOfType(d)) return d;
+        if (value is Delegate d && delegateType.IsInstanceOfType(d))
+        {
+            return d;
+        }
+
         throw new LuaArgumentTypeException(index, delegateType.Name, TypeNameAt(L, index));
     }
 
     public LuaFunction? ToFunction(IntPtr L, int index)
     {
         int type = lua_type(L, index);
-        if (type == TNil || type == TNone) return null;
-        if (type != TFunction) throw new LuaArgumentTypeException(index, "function", TypeNameAt(L, index));
+        if (type == TNil || type == TNone)
+        {
+            return null;
+        }
+
+        if (type != TFunction)
+        {
+            throw new LuaArgumentTypeException(index, "function", TypeNameAt(L, index));
+        }
+
         return new LuaFunction(_vm, L, index);
     }
 
     public LuaTable? ToTable(IntPtr L, int index)
     {
         int type = lua_type(L, index);
-        if (type == TNil || type == TNone) return null;
-        if (type != TTable) throw new LuaArgumentTypeException(index, "table", TypeNameAt(L, index));
+        if (type == TNil || type == TNone)
+        {
+            return null;
+        }
+
+        if (type != TTable)
+        {
+            throw new LuaArgumentTypeException(index, "table", TypeNameAt(L, index));
+        }
+
         return new LuaTable(_vm, L, index);
     }
 
@@ -305,9 +462,17 @@ internal sealed unsafe class LuaMarshal
     public object?[] ResultsFrom(IntPtr L, int first)
     {
         int count = lua_gettop(L) - first + 1;
-        if (count <= 0) return [];
+        if (count <= 0)
+        {
+            return [];
+        }
+
         var results = new object?[count];
-        for (int i = 0; i < count; i++) results[i] = ToAny(L, first + i);
+        for (int i = 0; i < count; i++)
+        {
+            results[i] = ToAny(L, first + i);
+        }
+
         return results;
     }
 
@@ -329,7 +494,11 @@ internal sealed unsafe class LuaMarshal
     public string TypeNameAt(IntPtr L, int index)
     {
         int handle = HandleAt(L, index);
-        if (handle != 0 && Objects.Get(handle) is { } value) return value.GetType().Name;
+        if (handle != 0 && Objects.Get(handle) is { } value)
+        {
+            return value.GetType().Name;
+        }
+
         return TypeName(lua_type(L, index));
     }
 
@@ -337,8 +506,16 @@ internal sealed unsafe class LuaMarshal
     public object Self(IntPtr L, Type type)
     {
         object? value = ObjectAt(L, 1);
-        if (value != null && type.IsInstanceOfType(value)) return value;
-        if (value == null && HandleAt(L, 1) != 0) throw new LuaArgumentException($"attempt to use a destroyed {type.Name}");
+        if (value != null && type.IsInstanceOfType(value))
+        {
+            return value;
+        }
+
+        if (value == null && HandleAt(L, 1) != 0)
+        {
+            throw new LuaArgumentException($"attempt to use a destroyed {type.Name}");
+        }
+
         throw new LuaArgumentException($"{type.Name} expected as self, got {TypeNameAt(L, 1)} (call members with ':')");
     }
 
@@ -348,7 +525,11 @@ internal sealed unsafe class LuaMarshal
     public void Collected(IntPtr L)
     {
         int handle = HandleAt(L, 1);
-        if (handle == 0 || handle == CollectedHandle) return;
+        if (handle == 0 || handle == CollectedHandle)
+        {
+            return;
+        }
+
         Objects.Remove(handle);
         ((UserdataBlock*)lua_touserdata(L, 1))->Handle = CollectedHandle;
     }

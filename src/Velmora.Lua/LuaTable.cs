@@ -92,7 +92,11 @@ public sealed unsafe class LuaTable : LuaTableRef
     /// <summary>After a protected access: on failure restores the stack (table popped too) and throws.</summary>
     private void Settle(IntPtr L, int status, int top)
     {
-        if (status == 0) return;
+        if (status == 0)
+        {
+            return;
+        }
+
         LuaScriptException error = _vm.ErrorFromStack(L, -1);
         lua_settop(L, top - 1);
         throw error;

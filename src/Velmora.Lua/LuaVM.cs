@@ -21,14 +21,21 @@ public sealed unsafe class LuaVM : IDisposable
     {
         EnsureLoaded();
         State = luaL_newstate();
-        if (State == IntPtr.Zero) throw new InvalidOperationException("cannot create a Lua state");
+        if (State == IntPtr.Zero)
+        {
+            throw new InvalidOperationException("cannot create a Lua state");
+        }
+
         MainThreadId = Environment.CurrentManagedThreadId;
         luaL_openlibs(State);
 
         byte[] core = ReadEmbeddedScript("core.lua");
         LoadChunk(State, core, "velmora/core.lua");
         if (lua_pcall(State, 0, 1, 0) != 0)
+        {
             throw new InvalidOperationException("velmora/core.lua failed: " + ToStringValue(State, -1));
+        }
+
         _coreRef = luaL_ref(State, RegistryIndex);
         PushCore();
         RawGetField(State, -1, "on_error");
@@ -87,7 +94,11 @@ public sealed unsafe class LuaVM : IDisposable
     public LuaFunction? GetFunction(string name)
     {
         CheckThread();
-        if (!PushPath(name, TFunction)) return null;
+        if (!PushPath(name, TFunction))
+        {
+            return null;
+        }
+
         return new LuaFunction(this, name);
     }
 
@@ -95,7 +106,11 @@ public sealed unsafe class LuaVM : IDisposable
     public LuaTable? GetTable(string name)
     {
         CheckThread();
-        if (!PushPath(name, TTable)) return null;
+        if (!PushPath(name, TTable))
+        {
+            return null;
+        }
+
         return new LuaTable(this);
     }
 
@@ -122,7 +137,10 @@ public sealed unsafe class LuaVM : IDisposable
     public void CollectReleased()
     {
         CheckThread();
-        while (_released.TryDequeue(out int reference)) luaL_unref(State, RegistryIndex, reference);
+        while (_released.TryDequeue(out int reference))
+        {
+            luaL_unref(State, RegistryIndex, reference);
+        }
     }
 
     /// <summary>Drops cached script delegates whose host side is gone (after a scene load).</summary>
@@ -139,13 +157,24 @@ public sealed unsafe class LuaVM : IDisposable
 
     public void Dispose()
     {
-        if (_disposed) return;
+        if (_disposed)
+        {
+            return;
+        }
+
         CheckThread();
         if (_callDepth > 0)
+        {
             throw new InvalidOperationException("the Lua VM cannot be closed while a script is running in it");
+        }
+
         _disposed = true;
         lua_close(State);
-        foreach (int id in _hostFunctions) HostFunctions.Unregister(id);
+        foreach (int id in _hostFunctions)
+        {
+            HostFunctions.Unregister(id);
+        }
+
         _hostFunctions.Clear();
     }
 
@@ -155,21 +184,36 @@ public sealed unsafe class LuaVM : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (Environment.CurrentManagedThreadId != MainThreadId)
+        {
             throw new InvalidOperationException("the Lua VM is used from a thread other than the one that created it");
+        }
     }
 
     /// <summary>Frees a registry reference now on the main thread, later from any other thread.</summary>
     internal void Release(int reference)
     {
-        if (_disposed) return;
-        if (Environment.CurrentManagedThreadId == MainThreadId) luaL_unref(State, RegistryIndex, reference);
-        else _released.Enqueue(reference);
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (Environment.CurrentManagedThreadId == MainThreadId)
+        {
+            luaL_unref(State, RegistryIndex, reference);
+        }
+        else
+        {
+            _released.Enqueue(reference);
+        }
     }
 
     /// <summary>Queues a registry reference to be freed by the next collection step (safe from any thread).</summary>
     internal void ReleaseLater(int reference)
     {
-        if (!_disposed) _released.Enqueue(reference);
+        if (!_disposed)
+        {
+            _released.Enqueue(reference);
+        }
     }
 
     /// <summary>Pushes a host function as a Lua closure; it lives as long as the VM.</summary>
@@ -232,7 +276,11 @@ public sealed unsafe class LuaVM : IDisposable
         }
         Exception? cause = HostFunctions.LastHostException;
         HostFunctions.LastHostException = null;
-        if (cause != null && !message.Contains(cause.Message, StringComparison.Ordinal)) cause = null;
+        if (cause != null && !message.Contains(cause.Message, StringComparison.Ordinal))
+        {
+            cause = null;
+        }
+
         return new LuaScriptException(message, traceback, cause);
     }
 
@@ -243,7 +291,10 @@ public sealed unsafe class LuaVM : IDisposable
         int status;
         fixed (byte* p = text)
         fixed (byte* n = name)
+        {
             status = luaL_loadbuffer(L, p, (nuint)text.Length, n);
+        }
+
         if (status != 0)
         {
             string message = ToStringValue(L, -1) ?? "cannot load " + chunkName;
@@ -302,7 +353,11 @@ public sealed unsafe class LuaVM : IDisposable
                 return false;
             }
         }
-        if (lua_type(L, -1) == type) return true;
+        if (lua_type(L, -1) == type)
+        {
+            return true;
+        }
+
         Pop(L, 1);
         return false;
     }

@@ -54,13 +54,21 @@ internal sealed class MemberCompiler(LuaMarshal marshal)
                 if (!parameter.IsOut)
                 {
                     inputs.Add(new ArgumentKind(type));
-                    if (!parameter.IsOptional) required = inputs.Count;
+                    if (!parameter.IsOptional)
+                    {
+                        required = inputs.Count;
+                    }
+
                     body.Add(Expression.Assign(variable, ReadInput(parameter, type, ++stackIndex)));
                 }
                 continue;
             }
             inputs.Add(new ArgumentKind(type));
-            if (!parameter.IsOptional) required = inputs.Count;
+            if (!parameter.IsOptional)
+            {
+                required = inputs.Count;
+            }
+
             arguments.Add(ReadInput(parameter, type, ++stackIndex));
         }
 
@@ -124,17 +132,33 @@ internal sealed class MemberCompiler(LuaMarshal marshal)
     private Expression ReadInput(ParameterInfo parameter, Type type, int index)
     {
         Expression read = Read(type, index);
-        if (!parameter.IsOptional) return read;
+        if (!parameter.IsOptional)
+        {
+            return read;
+        }
+
         return Expression.Condition(Expression.GreaterThanOrEqual(_top, Expression.Constant(index)), read, DefaultOf(parameter, type));
     }
 
     private static Expression DefaultOf(ParameterInfo parameter, Type type)
     {
         object? value = parameter.HasDefaultValue ? parameter.DefaultValue : null;
-        if (value == null) return Expression.Default(type);
-        if (type.IsEnum) value = Enum.ToObject(type, value);
+        if (value == null)
+        {
+            return Expression.Default(type);
+        }
+
+        if (type.IsEnum)
+        {
+            value = Enum.ToObject(type, value);
+        }
+
         Type underlying = Nullable.GetUnderlyingType(type) ?? type;
-        if (value.GetType() != underlying) value = Convert.ChangeType(value, underlying);
+        if (value.GetType() != underlying)
+        {
+            value = Convert.ChangeType(value, underlying);
+        }
+
         return Expression.Constant(value, type);
     }
 

@@ -40,7 +40,10 @@ internal static unsafe class NativeModules
         byte[] moduleName = System.Text.Encoding.UTF8.GetBytes(name + "\0");
         int status;
         fixed (byte* n = moduleName)
+        {
             status = velmora_protected_open(L, open, n, top + 1);
+        }
+
         if (status != 0)
         {
             LuaScriptException error = vm.ErrorFromStack(L, -1);

@@ -19,19 +19,34 @@ internal sealed class ObjectTable
     public int Add(object value)
     {
         int handle = _free.Count > 0 ? _free.Pop() : _next++;
-        if (handle >= _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        if (handle >= _slots.Length)
+        {
+            Array.Resize(ref _slots, _slots.Length * 2);
+        }
+
         _slots[handle] = value;
-        if (!value.GetType().IsValueType) _handles[value] = handle;
+        if (!value.GetType().IsValueType)
+        {
+            _handles[value] = handle;
+        }
+
         return handle;
     }
 
     public void Remove(int handle)
     {
         object? value = Get(handle);
-        if (value == null) return;
+        if (value == null)
+        {
+            return;
+        }
+
         _slots[handle] = null;
         _free.Push(handle);
-        if (_handles.TryGetValue(value, out int current) && current == handle) _handles.Remove(value);
+        if (_handles.TryGetValue(value, out int current) && current == handle)
+        {
+            _handles.Remove(value);
+        }
     }
 
     public int Count => _next - 1 - _free.Count;

@@ -31,7 +31,11 @@ internal sealed unsafe class Overload(StackInvoker invoker, ArgumentKind[] input
         {
             var kind = i < inputs.Length ? inputs[i] : rest!;
             int one = kind.Score(marshal, L, selfCount + i + 1);
-            if (one == 0) return 0;
+            if (one == 0)
+            {
+                return 0;
+            }
+
             score += one;
         }
         return score + 1;
@@ -40,11 +44,18 @@ internal sealed unsafe class Overload(StackInvoker invoker, ArgumentKind[] input
     /// <summary>Whether the two forms take the same parameters but for the delegate types of some.</summary>
     public bool DiffersOnlyInDelegates(Overload other)
     {
-        if (selfCount != other.SelfCount || inputs.Length != other.Inputs.Length || rest?.Type != other.Rest?.Type) return false;
+        if (selfCount != other.SelfCount || inputs.Length != other.Inputs.Length || rest?.Type != other.Rest?.Type)
+        {
+            return false;
+        }
+
         for (int i = 0; i < inputs.Length; i++)
         {
             ArgumentKind mine = inputs[i], theirs = other.Inputs[i];
-            if (mine.Type != theirs.Type && (mine.DelegateParameterCount == null || theirs.DelegateParameterCount == null)) return false;
+            if (mine.Type != theirs.Type && (mine.DelegateParameterCount == null || theirs.DelegateParameterCount == null))
+            {
+                return false;
+            }
         }
         return true;
     }
@@ -57,7 +68,10 @@ internal sealed unsafe class Overload(StackInvoker invoker, ArgumentKind[] input
         {
             int index = selfCount + i + 1;
             if (inputs[i].DelegateParameterCount is int count && lua_type(L, index) == TFunction
-                && marshal.DeclaredParameterCount(L, index) != count) return false;
+                && marshal.DeclaredParameterCount(L, index) != count)
+            {
+                return false;
+            }
         }
         return true;
     }
@@ -87,14 +101,22 @@ internal sealed unsafe class OverloadSet(string name, Overload[] overloads, LuaM
     {
         if (overloads.Length == 1)
         {
-            if (overloads[0].Fits(top)) return overloads[0];
+            if (overloads[0].Fits(top))
+            {
+                return overloads[0];
+            }
+
             throw new LuaArgumentException($"wrong number of arguments to '{name}' ({top} given)");
         }
         Overload? best = null;
         int bestScore = 0;
         foreach (Overload overload in overloads)
         {
-            if (!overload.Fits(top)) continue;
+            if (!overload.Fits(top))
+            {
+                continue;
+            }
+
             int score = overload.Score(marshal, L, top);
             if (score > bestScore)
             {

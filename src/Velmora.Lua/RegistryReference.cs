@@ -24,7 +24,10 @@ internal sealed unsafe class RegistryReference
 
     ~RegistryReference()
     {
-        if (Interlocked.Exchange(ref _released, 1) == 0) _vm.ReleaseLater(_reference);
+        if (Interlocked.Exchange(ref _released, 1) == 0)
+        {
+            _vm.ReleaseLater(_reference);
+        }
     }
 
     /// <summary>The value's address in the VM: equal for two references to the same value.</summary>
@@ -41,7 +44,11 @@ internal sealed unsafe class RegistryReference
 
     public void Release()
     {
-        if (Interlocked.Exchange(ref _released, 1) != 0) return;
+        if (Interlocked.Exchange(ref _released, 1) != 0)
+        {
+            return;
+        }
+
         GC.SuppressFinalize(this);
         _vm.Release(_reference);
     }

@@ -4,7 +4,7 @@ namespace Velmora.Kcp.Tests;
 
 public class InputValidationTests
 {
-    private static readonly WireSegment GoodPush = WireSegment.PushOf(0, [1, 2, 3]);
+    private static readonly WireSegment _goodPush = WireSegment.PushOf(0, [1, 2, 3]);
 
     [Fact]
     public void Datagrams_shorter_than_a_header_are_rejected()
@@ -12,18 +12,18 @@ public class InputValidationTests
         var receiver = new CapturedSession();
         for (int length = 0; length < 24; length++)
         {
-            Assert.Equal(-1, receiver.Session.Input(GoodPush.ToBytes().AsSpan(0, length)));
+            Assert.Equal(-1, receiver.Session.Input(_goodPush.ToBytes().AsSpan(0, length)));
         }
     }
 
     public static TheoryData<string, byte[], int> BadSecondSegments => new()
     {
-        { "other conversation", (GoodPush with { Conv = 7, Sn = 1 }).ToBytes(), -1 },
+        { "other conversation", (_goodPush with { Conv = 7, Sn = 1 }).ToBytes(), -1 },
         { "length past the end", WithLength(WireSegment.PushOf(1, [9, 9]), 3), -2 },
         { "length above 2^31", WithLength(WireSegment.PushOf(1, [9, 9]), 0x8000_0000), -2 },
-        { "command 0", (GoodPush with { Cmd = 0, Sn = 1 }).ToBytes(), -3 },
-        { "command 80", (GoodPush with { Cmd = 80, Sn = 1 }).ToBytes(), -3 },
-        { "command 85", (GoodPush with { Cmd = 85, Sn = 1 }).ToBytes(), -3 },
+        { "command 0", (_goodPush with { Cmd = 0, Sn = 1 }).ToBytes(), -3 },
+        { "command 80", (_goodPush with { Cmd = 80, Sn = 1 }).ToBytes(), -3 },
+        { "command 85", (_goodPush with { Cmd = 85, Sn = 1 }).ToBytes(), -3 },
     };
 
     [Theory]
@@ -33,7 +33,7 @@ public class InputValidationTests
         var receiver = new CapturedSession();
         receiver.Session.Update(0);
 
-        Assert.Equal(expected, receiver.Session.Input([.. GoodPush.ToBytes(), .. badSegment]));
+        Assert.Equal(expected, receiver.Session.Input([.. _goodPush.ToBytes(), .. badSegment]));
         Assert.Equal(new byte[] { 1, 2, 3 }, receiver.ReceiveMessage());
         Assert.Null(receiver.ReceiveMessage());
 
@@ -48,7 +48,7 @@ public class InputValidationTests
         var receiver = new CapturedSession();
         receiver.Session.Update(0);
 
-        Assert.Equal(-1, receiver.Input(GoodPush with { Conv = 1 }));
+        Assert.Equal(-1, receiver.Input(_goodPush with { Conv = 1 }));
         receiver.Session.Update(30);
 
         Assert.Null(receiver.ReceiveMessage());
@@ -59,7 +59,7 @@ public class InputValidationTests
     public void Trailing_bytes_shorter_than_a_header_are_ignored()
     {
         var receiver = new CapturedSession();
-        Assert.Equal(0, receiver.Session.Input([.. GoodPush.ToBytes(), 0, 0, 0, 0, 0]));
+        Assert.Equal(0, receiver.Session.Input([.. _goodPush.ToBytes(), 0, 0, 0, 0, 0]));
         Assert.Equal(new byte[] { 1, 2, 3 }, receiver.ReceiveMessage());
     }
 

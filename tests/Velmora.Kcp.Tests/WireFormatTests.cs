@@ -4,7 +4,7 @@ namespace Velmora.Kcp.Tests;
 
 public class WireFormatTests
 {
-    private static readonly byte[] HelloPush = Convert.FromHexString(
+    private static readonly byte[] _helloPush = Convert.FromHexString(
         "00000000" + "51" + "00" + "8000" + "e8030000" + "00000000" + "00000000" + "05000000" + "68656c6c6f");
 
     [Fact]
@@ -16,7 +16,7 @@ public class WireFormatTests
         sender.Session.Flush();
 
         var datagram = Assert.Single(sender.TakeDatagrams());
-        Assert.Equal(HelloPush, datagram);
+        Assert.Equal(_helloPush, datagram);
     }
 
     [Theory]
@@ -26,7 +26,7 @@ public class WireFormatTests
     {
         var receiver = new CapturedSession();
         receiver.Session.Update(1000);
-        Assert.Equal(0, receiver.Session.Input(HelloPush));
+        Assert.Equal(0, receiver.Session.Input(_helloPush));
         if (readFirst)
         {
             Assert.Equal("hello", Encoding.ASCII.GetString(receiver.ReceiveMessage()!));

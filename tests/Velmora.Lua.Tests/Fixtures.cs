@@ -87,7 +87,10 @@ public class Gadget
 
     public void Fire(int value)
     {
-        foreach (Action<int> listener in _listeners.ToArray()) listener(value);
+        foreach (Action<int> listener in _listeners.ToArray())
+        {
+            listener(value);
+        }
     }
 
     public Func<int, int>? Transform { get; set; }

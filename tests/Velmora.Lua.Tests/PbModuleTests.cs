@@ -168,7 +168,10 @@ public class PbModuleTests : IClassFixture<PbSchemas>, IDisposable
             for (uint n = (uint)deep.Length; ; n >>= 7)
             {
                 length.Add((byte)(n < 0x80 ? n : (n & 0x7f) | 0x80));
-                if (n < 0x80) break;
+                if (n < 0x80)
+                {
+                    break;
+                }
             }
             deep = [0x0a, .. length, .. deep];
         }

@@ -13,7 +13,11 @@ public sealed class Protoc : IDisposable
     public Protoc(params (string Name, string Text)[] files)
     {
         File.SetUnixFileMode(_protoc, File.GetUnixFileMode(_protoc) | UnixFileMode.UserExecute);
-        foreach (var (name, text) in files) File.WriteAllText(Path.Combine(_folder, name), text);
+        foreach (var (name, text) in files)
+        {
+            File.WriteAllText(Path.Combine(_folder, name), text);
+        }
+
         Files = files.Select(f => f.Name).ToArray();
         string set = Path.Combine(_folder, "schema.pb");
         Run(["--descriptor_set_out=" + set, "--include_imports", .. Files], []);
@@ -39,7 +43,11 @@ public sealed class Protoc : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (string argument in arguments) start.ArgumentList.Add(argument);
+        foreach (string argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
         using Process process = Process.Start(start)!;
         process.StandardInput.BaseStream.Write(input);
         process.StandardInput.Close();
@@ -48,7 +56,11 @@ public sealed class Protoc : IDisposable
         string errors = process.StandardError.ReadToEnd();
         copy.Wait();
         process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"protoc {string.Join(' ', arguments)} failed: {errors}");
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"protoc {string.Join(' ', arguments)} failed: {errors}");
+        }
+
         return output.ToArray();
     }
 

@@ -57,7 +57,10 @@ public class StructModuleTests : IDisposable
             """);
         Assert.Equal(hex, results[0]);
         Assert.Equal(roundTrips, results[1]);
-        if (fixedSize) Assert.Equal(results[3], results[2]);
+        if (fixedSize)
+        {
+            Assert.Equal(results[3], results[2]);
+        }
     }
 
     [Theory]

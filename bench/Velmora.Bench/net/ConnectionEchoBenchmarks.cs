@@ -14,8 +14,8 @@ public class ConnectionEchoBenchmarks
 {
     private const ushort Cmd = 1;
     private const int Burst = 1000;
-    private static readonly byte[] Body = new byte[64];
-    private static readonly byte[] Frame = PeerFrame.Encode(1, Cmd, Body);
+    private static readonly byte[] _body = new byte[64];
+    private static readonly byte[] _frame = PeerFrame.Encode(1, Cmd, _body);
 
     private TcpGamePeer _tcpPeer = null!;
     private KcpGamePeer _kcpPeer = null!;
@@ -23,7 +23,7 @@ public class ConnectionEchoBenchmarks
     private KCPConnection _kcp = null!;
     private TcpClient _raw = null!;
     private NetworkStream _rawStream = null!;
-    private readonly byte[] _rawReply = new byte[Frame.Length * Burst];
+    private readonly byte[] _rawReply = new byte[_frame.Length * Burst];
     private int _received;
 
     [GlobalSetup]
@@ -52,8 +52,8 @@ public class ConnectionEchoBenchmarks
     [Benchmark(Baseline = true)]
     public void RawSocketRoundTrip()
     {
-        _rawStream.Write(Frame);
-        _rawStream.ReadExactly(_rawReply, 0, Frame.Length);
+        _rawStream.Write(_frame);
+        _rawStream.ReadExactly(_rawReply, 0, _frame.Length);
     }
 
     [Benchmark]
@@ -65,10 +65,10 @@ public class ConnectionEchoBenchmarks
     [Benchmark(OperationsPerInvoke = Burst)]
     public void RawSocketBurst()
     {
-        var frames = new byte[Frame.Length * Burst];
+        var frames = new byte[_frame.Length * Burst];
         for (int i = 0; i < Burst; i++)
         {
-            Frame.CopyTo(frames, i * Frame.Length);
+            _frame.CopyTo(frames, i * _frame.Length);
         }
         _rawStream.Write(frames);
         _rawStream.ReadExactly(_rawReply);
@@ -85,7 +85,7 @@ public class ConnectionEchoBenchmarks
         _received = 0;
         for (int i = 0; i < count; i++)
         {
-            connection.SendBuffer(Cmd, 1, Body);
+            connection.SendBuffer(Cmd, 1, _body);
         }
         LoopbackConnections.Pump(connection, () => _received >= count);
     }

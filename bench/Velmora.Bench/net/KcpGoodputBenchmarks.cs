@@ -11,7 +11,7 @@ namespace Velmora.Bench.Net;
 public class KcpGoodputBenchmarks
 {
     private const int Requests = 128;
-    private static readonly byte[] Body = new byte[8000];
+    private static readonly byte[] _body = new byte[8000];
 
     private KcpGamePeer _peer = null!;
     private KCPConnection _kcp = null!;
@@ -41,7 +41,7 @@ public class KcpGoodputBenchmarks
         _peer.ClearReceived();
         for (int i = 0; i < Requests; i++)
         {
-            _kcp.SendBuffer(1, 1, Body);
+            _kcp.SendBuffer(1, 1, _body);
         }
         LoopbackConnections.Pump(_kcp, () => _peer.FrameCount >= Requests);
     }

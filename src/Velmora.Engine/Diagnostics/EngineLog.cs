@@ -16,7 +16,7 @@ public enum LogKind
 /// </summary>
 public static class EngineLog
 {
-    private static readonly Lock WriteLock = new();
+    private static readonly Lock _writeLock = new();
 
     private static bool _enabled = true;
 
@@ -50,7 +50,7 @@ public static class EngineLog
         {
             return;
         }
-        lock (WriteLock)
+        lock (_writeLock)
         {
             if (WriteToConsole)
             {

@@ -5,20 +5,20 @@ public static class Layers
 {
     public const int Count = 32;
 
-    private static readonly string?[] Names = CreateNames();
+    private static readonly string?[] _names = CreateNames();
 
     /// <summary>Gives the layer a name; an empty name takes the name away.</summary>
     public static void Define(int layer, string? name)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(layer);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(layer, Count);
-        Names[layer] = string.IsNullOrEmpty(name) ? null : name;
+        _names[layer] = string.IsNullOrEmpty(name) ? null : name;
     }
 
     /// <summary>The number of the layer with that name, or -1.</summary>
-    public static int NameToLayer(string? name) => string.IsNullOrEmpty(name) ? -1 : Array.IndexOf(Names, name);
+    public static int NameToLayer(string? name) => string.IsNullOrEmpty(name) ? -1 : Array.IndexOf(_names, name);
 
-    public static string LayerToName(int layer) => layer is >= 0 and < Count ? Names[layer] ?? "" : "";
+    public static string LayerToName(int layer) => layer is >= 0 and < Count ? _names[layer] ?? "" : "";
 
     private static string?[] CreateNames()
     {

@@ -14,7 +14,7 @@ public sealed class PreferenceStore
     public const string FileName = "preferences.json";
 
     // NaN and the infinities are floats a caller can store too; plain JSON numbers cannot hold them.
-    private static readonly JsonSerializerOptions FileFormat = new()
+    private static readonly JsonSerializerOptions _fileFormat = new()
     {
         WriteIndented = true,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
@@ -89,7 +89,7 @@ public sealed class PreferenceStore
             // On disk before the rename, so a crash leaves the old file or the new one, never an empty one.
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write))
             {
-                JsonSerializer.Serialize(stream, _values, FileFormat);
+                JsonSerializer.Serialize(stream, _values, _fileFormat);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, _file, overwrite: true);
@@ -118,7 +118,7 @@ public sealed class PreferenceStore
         }
         try
         {
-            var values = JsonSerializer.Deserialize<PreferenceFile>(File.ReadAllText(_file), FileFormat) ?? new PreferenceFile();
+            var values = JsonSerializer.Deserialize<PreferenceFile>(File.ReadAllText(_file), _fileFormat) ?? new PreferenceFile();
             // JSON null passes the reader but would break every later look-up.
             if (values.Ints is null || values.Floats is null || values.Strings is null || values.Strings.ContainsValue(null!))
             {

@@ -9,20 +9,20 @@ namespace Velmora.Engine;
 /// </summary>
 public static class ComponentTypes
 {
-    private static readonly Dictionary<string, Type> ByFullName = [];
-    private static readonly Dictionary<string, List<Type>> ByShortName = [];
-    private static readonly HashSet<Assembly> Scanned = [];
+    private static readonly Dictionary<string, Type> _byFullName = [];
+    private static readonly Dictionary<string, List<Type>> _byShortName = [];
+    private static readonly HashSet<Assembly> _scanned = [];
 
     /// <summary>The type, or null with the reason in <paramref name="error"/>.</summary>
     public static Type? Find(string name, out string? error)
     {
         ScanNewAssemblies();
         error = null;
-        if (ByFullName.TryGetValue(name, out var type))
+        if (_byFullName.TryGetValue(name, out var type))
         {
             return type;
         }
-        if (ByShortName.TryGetValue(name, out var candidates))
+        if (_byShortName.TryGetValue(name, out var candidates))
         {
             if (candidates.Count == 1)
             {
@@ -48,7 +48,7 @@ public static class ComponentTypes
         string? engineName = engine.GetName().Name;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (!Scanned.Add(assembly) || assembly.IsDynamic)
+            if (!_scanned.Add(assembly) || assembly.IsDynamic)
             {
                 continue;
             }
@@ -62,10 +62,10 @@ public static class ComponentTypes
                 {
                     continue;
                 }
-                ByFullName[type.FullName] = type;
-                if (!ByShortName.TryGetValue(type.Name, out var list))
+                _byFullName[type.FullName] = type;
+                if (!_byShortName.TryGetValue(type.Name, out var list))
                 {
-                    ByShortName[type.Name] = list = [];
+                    _byShortName[type.Name] = list = [];
                 }
                 list.Add(type);
             }

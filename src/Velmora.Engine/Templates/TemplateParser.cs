@@ -10,17 +10,17 @@ namespace Velmora.Engine;
 /// </summary>
 internal static class TemplateParser
 {
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonDocumentOptions _options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    private static readonly string[] NodeKeys = ["name", "id", "active", "layer", "tag", "position", "rotation", "scale", "components", "children"];
-    private static readonly string[] ComponentKeys = ["type", "id", "enabled", "fields"];
+    private static readonly string[] _nodeKeys = ["name", "id", "active", "layer", "tag", "position", "rotation", "scale", "components", "children"];
+    private static readonly string[] _componentKeys = ["type", "id", "enabled", "fields"];
 
     public static TemplateNode Parse(string json)
     {
         JsonElement root;
         try
         {
-            using var document = JsonDocument.Parse(json, Options);
+            using var document = JsonDocument.Parse(json, _options);
             root = document.RootElement.Clone();
         }
         catch (JsonException e)
@@ -35,7 +35,7 @@ internal static class TemplateParser
 
     private static TemplateNode ReadNode(JsonElement json, string parentPath, Dictionary<string, object> ids)
     {
-        RequireObject(json, parentPath.Length == 0 ? "the template" : $"a child of '{parentPath}'", NodeKeys);
+        RequireObject(json, parentPath.Length == 0 ? "the template" : $"a child of '{parentPath}'", _nodeKeys);
         string name = json.TryGetProperty("name", out var nameValue) && nameValue.ValueKind == JsonValueKind.String
             ? nameValue.GetString()!
             : throw new TemplateFormatException($"an object under '{parentPath}' has no \"name\"");
@@ -65,7 +65,7 @@ internal static class TemplateParser
 
     private static TemplateComponent ReadComponent(JsonElement json, string path, Dictionary<string, object> ids)
     {
-        RequireObject(json, $"a component of '{path}'", ComponentKeys);
+        RequireObject(json, $"a component of '{path}'", _componentKeys);
         string typeName = json.TryGetProperty("type", out var typeValue) && typeValue.ValueKind == JsonValueKind.String
             ? typeValue.GetString()!
             : throw new TemplateFormatException($"a component of '{path}' has no \"type\"");

@@ -17,12 +17,16 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Actio
 
     private const int Varint = 0, Fixed64 = 1, Bytes = 2, StartGroup = 3, EndGroup = 4, Fixed32 = 5;
 
-    private static readonly string[] WireNames = ["varint", "64bit", "bytes", "gstart", "gend", "32bit"];
+    private static readonly string[] _wireNames = ["varint", "64bit", "bytes", "gstart", "gend", "32bit"];
 
     /// <summary>Decodes into the table at <paramref name="table"/>.</summary>
     public void Decode(IntPtr L, int table, PbMessage message, ReadOnlySpan<byte> data, int baseOffset)
     {
-        if (++_depth > MaxDepth || lua_checkstack(L, 6) == 0) throw new LuaArgumentException("message nested too deeply");
+        if (++_depth > MaxDepth || lua_checkstack(L, 6) == 0)
+        {
+            throw new LuaArgumentException("message nested too deeply");
+        }
+
         try
         {
             DecodeFields(L, table, message, data, baseOffset);
@@ -41,7 +45,11 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Actio
             int tagStart = position;
             if (!TryReadVarint(data, ref position, out ulong tag))
             {
-                if (EndsInside(data, tagStart)) break;
+                if (EndsInside(data, tagStart))
+                {
+                    break;
+                }
+
                 throw new LuaArgumentException($"invalid varint value at offset {baseOffset + tagStart + 1}");
             }
             int wire = (int)(tag & 7);
@@ -73,8 +81,15 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Actio
                     }
                     continue;
                 }
-                if (field.OneofName != null || !field.IsScalar) continue;
-                if (PushDefault(L, field, message.Proto3)) RawSetField(L, table, field.Name);
+                if (field.OneofName != null || !field.IsScalar)
+                {
+                    continue;
+                }
+
+                if (PushDefault(L, field, message.Proto3))
+                {
+                    RawSetField(L, table, field.Name);
+                }
             }
         }
         int result = lua_gettop(L);
@@ -82,14 +97,32 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Actio
         {
             bool array = field.Repeated && options.DecodeDefaultArray;
             bool nested = !field.Repeated && field.Type == FieldType.Message && options.DecodeDefaultMessage;
-            if (!array && !nested) continue;
+            if (!array && !nested)
+            {
+                continue;
+            }
+
             RawGetField(L, result, field.Name);
             bool present = lua_type(L, -1) != TNil;
             Pop(L, 1);
-            if (present) continue;
-            if (array) lua_createtable(L, 0, 0);
-            else if (schema.Messages.TryGetValue(field.TypeName, out PbMessage? type)) pushDefaultsTable(L, type);
-            else continue;
+            if (present)
+            {
+                continue;
+            }
+
+            if (array)
+            {
+                lua_createtable(L, 0, 0);
+            }
+            else if (schema.Messages.TryGetValue(field.TypeName, out PbMessage? type))
+            {
+                pushDefaultsTable(L, type);
+            }
+            else
+            {
+                continue;
+            }
+
             RawSetField(L, result, field.Name);
         }
     }
@@ -98,7 +131,11 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Actio
     public bool PushDefault(IntPtr L, PbField field, bool proto3)
     {
         string? text = field.DefaultText;
-        if (text == null && !proto3) return false;
+        if (text == null && !proto3)
+        {
+            return false;
+        }
+
         switch (field.Type)
         {
             case FieldType.String or FieldType.Bytes:
@@ -108,7 +145,11 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Actio
                 lua_pushboolean(L, text == "true" ? 1 : 0);
                 return true;
             case FieldType.Enum:
-                if (!schema.Enums.TryGetValue(field.TypeName, out PbEnum? e)) return false;
+                if (!schema.Enums.TryGetValue(field.TypeName, out PbEnum? e))
+                {
+                    return false;
+                }
+
                 int number = text != null && e.ByName.TryGetValue(text, out int n) ? n : 0;
                 PushEnumValue(L, e, number);
                 return true;
@@ -129,7 +170,7 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Actio
         {
             string kind = (field.Packed ? "packed " : "") + (field.Repeated ? "repeated " : "");
             throw new LuaArgumentException($"type mismatch for {kind}field '{field.Name}' at offset {baseOffset + tagStart + 1}, " +
-                $"{WireNames[expected]} expected for type {PbSchema.TypeText(field)}, got {WireName(wire)}");
+                $"{_wireNames[expected]} expected for type {PbSchema.TypeText(field)}, got {WireName(wire)}");
         }
 
         if (field.Repeated && schema.Messages.TryGetValue(field.TypeName, out PbMessage? entry) && entry.IsMapEntry)
@@ -190,8 +231,14 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Actio
         if (lua_type(L, -1) == TNil)
         {
             Pop(L, 1);
-            if (valueField.IsScalar) PushMapDefault(L, valueField);
-            else PushNew(L, schema.Messages[valueField.TypeName]);
+            if (valueField.IsScalar)
+            {
+                PushMapDefault(L, valueField);
+            }
+            else
+            {
+                PushNew(L, schema.Messages[valueField.TypeName]);
+            }
         }
         lua_rawset(L, map);
         Pop(L, 1);
@@ -201,7 +248,10 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Actio
     /// hold reads as its number 0, as its values do.</summary>
     private void PushMapDefault(IntPtr L, PbField field)
     {
-        if (!PushDefault(L, field, proto3: true)) lua_pushnumber(L, 0);
+        if (!PushDefault(L, field, proto3: true))
+        {
+            lua_pushnumber(L, 0);
+        }
     }
 
     private void PushValue(IntPtr L, PbField field, int wire, ReadOnlySpan<byte> data, ref int position, int baseOffset)
@@ -210,7 +260,11 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Actio
         switch (wire)
         {
             case Varint:
-                if (!TryReadVarint(data, ref position, out ulong v)) throw new LuaArgumentException($"invalid varint value at offset {baseOffset + start + 1}");
+                if (!TryReadVarint(data, ref position, out ulong v))
+                {
+                    throw new LuaArgumentException($"invalid varint value at offset {baseOffset + start + 1}");
+                }
+
                 switch (field.Type)
                 {
                     case FieldType.Bool: lua_pushboolean(L, v != 0 ? 1 : 0); break;
@@ -220,26 +274,58 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Actio
                     case FieldType.Sint64: PushInteger(L, ZigZag64(v), false); break;
                     case FieldType.Uint64: PushInteger(L, unchecked((long)v), true); break;
                     case FieldType.Enum:
-                        if (schema.Enums.TryGetValue(field.TypeName, out PbEnum? e)) PushEnumValue(L, e, unchecked((int)v));
-                        else lua_pushnumber(L, unchecked((int)v));
+                        if (schema.Enums.TryGetValue(field.TypeName, out PbEnum? e))
+                        {
+                            PushEnumValue(L, e, unchecked((int)v));
+                        }
+                        else
+                        {
+                            lua_pushnumber(L, unchecked((int)v));
+                        }
+
                         break;
                     default: PushInteger(L, unchecked((long)v), false); break;
                 }
                 return;
             case Fixed32:
-                if (data.Length - position < 4) throw new LuaArgumentException($"invalid fixed32 value at offset {baseOffset + start + 1}");
+                if (data.Length - position < 4)
+                {
+                    throw new LuaArgumentException($"invalid fixed32 value at offset {baseOffset + start + 1}");
+                }
+
                 uint u32 = BinaryPrimitives.ReadUInt32LittleEndian(data[position..]);
                 position += 4;
-                if (field.Type == FieldType.Float) lua_pushnumber(L, BitConverter.Int32BitsToSingle(unchecked((int)u32)));
-                else if (field.Type == FieldType.Sfixed32) PushInteger(L, unchecked((int)u32), false);
-                else PushInteger(L, u32, true);
+                if (field.Type == FieldType.Float)
+                {
+                    lua_pushnumber(L, BitConverter.Int32BitsToSingle(unchecked((int)u32)));
+                }
+                else if (field.Type == FieldType.Sfixed32)
+                {
+                    PushInteger(L, unchecked((int)u32), false);
+                }
+                else
+                {
+                    PushInteger(L, u32, true);
+                }
+
                 return;
             case Fixed64:
-                if (data.Length - position < 8) throw new LuaArgumentException($"invalid fixed64 value at offset {baseOffset + start + 1}");
+                if (data.Length - position < 8)
+                {
+                    throw new LuaArgumentException($"invalid fixed64 value at offset {baseOffset + start + 1}");
+                }
+
                 ulong u64 = BinaryPrimitives.ReadUInt64LittleEndian(data[position..]);
                 position += 8;
-                if (field.Type == FieldType.Double) lua_pushnumber(L, BitConverter.Int64BitsToDouble(unchecked((long)u64)));
-                else PushInteger(L, unchecked((long)u64), field.Type == FieldType.Fixed64);
+                if (field.Type == FieldType.Double)
+                {
+                    lua_pushnumber(L, BitConverter.Int64BitsToDouble(unchecked((long)u64)));
+                }
+                else
+                {
+                    PushInteger(L, unchecked((long)u64), field.Type == FieldType.Fixed64);
+                }
+
                 return;
             default:
                 ReadOnlySpan<byte> bytes = ReadBytes(data, ref position, baseOffset);
@@ -269,26 +355,43 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Actio
         }
         string text;
         if (options.Int64Mode == PbInt64Mode.String)
+        {
             text = unsigned ? "#" + ((ulong)value).ToString(System.Globalization.CultureInfo.InvariantCulture)
                 : "#" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         else if (unsigned || value >= 0)
+        {
             text = "#0x" + ((ulong)value).ToString("X");
+        }
         else
+        {
             text = "#-0x" + ((ulong)(-(value + 1)) + 1).ToString("X");
+        }
+
         PushString(L, text);
     }
 
     private void PushEnumValue(IntPtr L, PbEnum e, int number)
     {
-        if (options.EnumAsName && e.ByNumber.TryGetValue(number, out string? name)) PushString(L, name);
-        else lua_pushnumber(L, number);
+        if (options.EnumAsName && e.ByNumber.TryGetValue(number, out string? name))
+        {
+            PushString(L, name);
+        }
+        else
+        {
+            lua_pushnumber(L, number);
+        }
     }
 
     /// <summary>Pushes t[name], creating an empty table there first when absent.</summary>
     private static void PushChild(IntPtr L, int table, string name)
     {
         RawGetField(L, table, name);
-        if (lua_type(L, -1) == TTable) return;
+        if (lua_type(L, -1) == TTable)
+        {
+            return;
+        }
+
         Pop(L, 1);
         lua_createtable(L, 0, 0);
         lua_pushvalue(L, -1);
@@ -298,9 +401,21 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Actio
     private static ReadOnlySpan<byte> ReadBytes(ReadOnlySpan<byte> data, ref int position, int baseOffset)
     {
         int start = position;
-        if (!TryReadVarint(data, ref position, out ulong length)) throw new LuaArgumentException($"invalid varint value at offset {baseOffset + start + 1}");
-        if (length > int.MaxValue) throw new LuaArgumentException($"invalid bytes length: {length} (at offset {baseOffset + start + 1})");
-        if ((ulong)(data.Length - position) < length) throw new LuaArgumentException($"unfinished bytes (len {length} at offset {baseOffset + position + 1})");
+        if (!TryReadVarint(data, ref position, out ulong length))
+        {
+            throw new LuaArgumentException($"invalid varint value at offset {baseOffset + start + 1}");
+        }
+
+        if (length > int.MaxValue)
+        {
+            throw new LuaArgumentException($"invalid bytes length: {length} (at offset {baseOffset + start + 1})");
+        }
+
+        if ((ulong)(data.Length - position) < length)
+        {
+            throw new LuaArgumentException($"unfinished bytes (len {length} at offset {baseOffset + position + 1})");
+        }
+
         ReadOnlySpan<byte> bytes = data.Slice(position, (int)length);
         position += (int)length;
         return bytes;
@@ -312,14 +427,26 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Actio
         switch (wire)
         {
             case Varint:
-                if (!TryReadVarint(data, ref position, out _)) throw new LuaArgumentException($"invalid varint value at offset {baseOffset + start + 1}");
+                if (!TryReadVarint(data, ref position, out _))
+                {
+                    throw new LuaArgumentException($"invalid varint value at offset {baseOffset + start + 1}");
+                }
+
                 return;
             case Fixed64:
-                if (data.Length - position < 8) throw new LuaArgumentException($"invalid fixed64 value at offset {baseOffset + start + 1}");
+                if (data.Length - position < 8)
+                {
+                    throw new LuaArgumentException($"invalid fixed64 value at offset {baseOffset + start + 1}");
+                }
+
                 position += 8;
                 return;
             case Fixed32:
-                if (data.Length - position < 4) throw new LuaArgumentException($"invalid fixed32 value at offset {baseOffset + start + 1}");
+                if (data.Length - position < 4)
+                {
+                    throw new LuaArgumentException($"invalid fixed32 value at offset {baseOffset + start + 1}");
+                }
+
                 position += 4;
                 return;
             case Bytes:
@@ -348,7 +475,7 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Actio
     /// <summary>Whether a varint starting at <paramref name="start"/> runs off the end (rather than being too long).</summary>
     private static bool EndsInside(ReadOnlySpan<byte> data, int start) => data.Length - start < 10;
 
-    private static string WireName(int wire) => wire < WireNames.Length ? WireNames[wire] : "wire type " + wire;
+    private static string WireName(int wire) => wire < _wireNames.Length ? _wireNames[wire] : "wire type " + wire;
 
     private static bool IsUnsigned(FieldType type) => type is FieldType.Uint32 or FieldType.Uint64 or FieldType.Fixed32 or FieldType.Fixed64;
 

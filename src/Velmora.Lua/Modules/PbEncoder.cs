@@ -22,7 +22,11 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options)
     private void WriteMessage(IntPtr L, int table, PbMessage message, CodedOutputStream output)
     {
         // A table that contains itself would otherwise recurse without end.
-        if (++_depth > PbDecoder.MaxDepth || lua_checkstack(L, 4) == 0) throw new LuaArgumentException("message nested too deeply");
+        if (++_depth > PbDecoder.MaxDepth || lua_checkstack(L, 4) == 0)
+        {
+            throw new LuaArgumentException("message nested too deeply");
+        }
+
         try
         {
             WriteFields(L, table, message, output);
@@ -42,10 +46,19 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options)
             int value = lua_gettop(L);
             if (lua_type(L, value) != TNil)
             {
-                if (IsMap(field, out PbMessage? entry)) WriteMap(L, value, field, entry, output);
-                else if (field.Repeated) WriteRepeated(L, value, field, message.Proto3, output);
+                if (IsMap(field, out PbMessage? entry))
+                {
+                    WriteMap(L, value, field, entry, output);
+                }
+                else if (field.Repeated)
+                {
+                    WriteRepeated(L, value, field, message.Proto3, output);
+                }
                 else if (message.Proto3 && field.OneofName == null && field.IsScalar && !options.EncodeDefaultValues && IsZero(L, value, field)) { }
-                else WriteField(L, value, field, output);
+                else
+                {
+                    WriteField(L, value, field, output);
+                }
             }
             Pop(L, 1);
         }
@@ -67,13 +80,21 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options)
             lua_rawgeti(L, array, count + 1);
             bool present = lua_type(L, -1) != TNil;
             Pop(L, 1);
-            if (!present) break;
+            if (!present)
+            {
+                break;
+            }
+
             count++;
         }
         if (field.Packed)
         {
             // An empty packed array is left out in proto3 and written as an empty run in proto2.
-            if (count == 0 && proto3) return;
+            if (count == 0 && proto3)
+            {
+                return;
+            }
+
             using var packed = new MemoryStream();
             var inner = new CodedOutputStream(packed, leaveOpen: true);
             for (int i = 1; i <= count; i++)
@@ -107,8 +128,16 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options)
             int keyIndex = valueIndex - 1;
             using var buffer = new MemoryStream();
             var inner = new CodedOutputStream(buffer, leaveOpen: true);
-            if (!IsZero(L, keyIndex, key)) WriteField(L, keyIndex, key, inner);
-            if (!value.IsScalar || !IsZero(L, valueIndex, value)) WriteField(L, valueIndex, value, inner);
+            if (!IsZero(L, keyIndex, key))
+            {
+                WriteField(L, keyIndex, key, inner);
+            }
+
+            if (!value.IsScalar || !IsZero(L, valueIndex, value))
+            {
+                WriteField(L, valueIndex, value, inner);
+            }
+
             inner.Flush();
             output.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
             output.WriteBytes(ByteString.CopyFrom(buffer.ToArray()));
@@ -140,14 +169,25 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options)
             case FieldType.Fixed64: output.WriteFixed64(unchecked((ulong)Integer(L, index, field))); break;
             case FieldType.Bool: output.WriteBool(lua_toboolean(L, index) != 0); break;
             case FieldType.String or FieldType.Bytes:
-                if (lua_type(L, index) != TString) throw FieldError($"string expected for field '{field.Name}', got {TypeName(lua_type(L, index))}");
+                if (lua_type(L, index) != TString)
+                {
+                    throw FieldError($"string expected for field '{field.Name}', got {TypeName(lua_type(L, index))}");
+                }
+
                 output.WriteBytes(ByteString.CopyFrom(ToBytes(L, index)));
                 break;
             case FieldType.Enum: output.WriteEnum(EnumNumber(L, index, field)); break;
             case FieldType.Message:
-                if (lua_type(L, index) != TTable) throw FieldError($"table expected at field '{field.Name}', got {TypeName(lua_type(L, index))}");
+                if (lua_type(L, index) != TTable)
+                {
+                    throw FieldError($"table expected at field '{field.Name}', got {TypeName(lua_type(L, index))}");
+                }
+
                 if (!schema.Messages.TryGetValue(field.TypeName, out PbMessage? nested))
+                {
                     throw FieldError($"type '{field.TypeName}' does not exists");
+                }
+
                 using (var buffer = new MemoryStream())
                 {
                     var inner = new CodedOutputStream(buffer, leaveOpen: true);
@@ -177,7 +217,11 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options)
 
     private static double Number(IntPtr L, int index, PbField field)
     {
-        if (lua_isnumber(L, index) == 0) throw FieldError($"number expected for field '{field.Name}', got {TypeName(lua_type(L, index))}");
+        if (lua_isnumber(L, index) == 0)
+        {
+            throw FieldError($"number expected for field '{field.Name}', got {TypeName(lua_type(L, index))}");
+        }
+
         return lua_tonumber(L, index);
     }
 
@@ -189,10 +233,17 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options)
         {
             double value = Math.Truncate(lua_tonumber(L, index));
             if (!(value >= -9223372036854775808.0 && value < 9223372036854775808.0))
+            {
                 throw FieldError("number has no integer representation");
+            }
+
             return (long)value;
         }
-        if (type == TString && TryParseInteger(ToStringValue(L, index)!, out long parsed)) return parsed;
+        if (type == TString && TryParseInteger(ToStringValue(L, index)!, out long parsed))
+        {
+            return parsed;
+        }
+
         throw FieldError($"number/'#number' expected for field '{field.Name}', got {TypeName(type)}");
     }
 
@@ -200,17 +251,32 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options)
     {
         value = 0;
         string s = text.Trim();
-        if (s.StartsWith('#')) s = s[1..];
+        if (s.StartsWith('#'))
+        {
+            s = s[1..];
+        }
+
         bool negative = s.StartsWith('-');
-        if (negative || s.StartsWith('+')) s = s[1..];
+        if (negative || s.StartsWith('+'))
+        {
+            s = s[1..];
+        }
+
         ulong magnitude;
         if (s.StartsWith("0x", StringComparison.OrdinalIgnoreCase))
         {
-            if (!ulong.TryParse(s[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out magnitude)) return false;
+            if (!ulong.TryParse(s[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out magnitude))
+            {
+                return false;
+            }
         }
         else if (!ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out magnitude))
         {
-            if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !(d < 9223372036854775808.0)) return false;
+            if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !(d < 9223372036854775808.0))
+            {
+                return false;
+            }
+
             magnitude = (ulong)Math.Truncate(d);
         }
         value = unchecked(negative ? -(long)magnitude : (long)magnitude);
@@ -223,8 +289,16 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options)
         if (type == TString)
         {
             string name = ToStringValue(L, index)!;
-            if (schema.Enums.TryGetValue(field.TypeName, out PbEnum? e) && e.ByName.TryGetValue(name, out int number)) return number;
-            if (TryParseInteger(name, out long parsed)) return unchecked((int)parsed);
+            if (schema.Enums.TryGetValue(field.TypeName, out PbEnum? e) && e.ByName.TryGetValue(name, out int number))
+            {
+                return number;
+            }
+
+            if (TryParseInteger(name, out long parsed))
+            {
+                return unchecked((int)parsed);
+            }
+
             throw FieldError($"can not encode unknown enum '{name}' at field '{field.Name}'");
         }
         return unchecked((int)Integer(L, index, field));
@@ -232,7 +306,10 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options)
 
     private static void CheckTable(IntPtr L, int index, PbField field)
     {
-        if (lua_type(L, index) != TTable) throw FieldError($"table expected at field '{field.Name}', got {TypeName(lua_type(L, index))}");
+        if (lua_type(L, index) != TTable)
+        {
+            throw FieldError($"table expected at field '{field.Name}', got {TypeName(lua_type(L, index))}");
+        }
     }
 
     internal static WireFormat.WireType WireTypeOf(FieldType type) => type switch

@@ -99,7 +99,11 @@ internal sealed unsafe class PbModule
         if (lua_type(L, 1) is TNil or TNone)
         {
             _schema = new PbSchema();
-            foreach (int reference in _defaultsTables.Values) luaL_unref(L, RegistryIndex, reference);
+            foreach (int reference in _defaultsTables.Values)
+            {
+                luaL_unref(L, RegistryIndex, reference);
+            }
+
             _defaultsTables.Clear();
             return 0;
         }
@@ -113,7 +117,10 @@ internal sealed unsafe class PbModule
         if (_schema.Messages.TryGetValue(name, out PbMessage? message))
         {
             PbField? field = FieldAt(L, 2, message);
-            if (field != null) message.Remove(field);
+            if (field != null)
+            {
+                message.Remove(field);
+            }
         }
         return 0;
     }
@@ -121,7 +128,11 @@ internal sealed unsafe class PbModule
     private int Encode(IntPtr L)
     {
         PbMessage message = CheckMessage(L, "encode");
-        if (lua_type(L, 2) != TTable) throw ArgumentError(2, "encode", $"table expected, got {TypeName(lua_type(L, 2))}");
+        if (lua_type(L, 2) != TTable)
+        {
+            throw ArgumentError(2, "encode", $"table expected, got {TypeName(lua_type(L, 2))}");
+        }
+
         PushBytes(L, new PbEncoder(_schema, _options).Encode(L, 2, message));
         return 1;
     }
@@ -131,12 +142,23 @@ internal sealed unsafe class PbModule
         PbMessage message = CheckMessage(L, "decode");
         int dataType = lua_type(L, 2);
         var decoder = new PbDecoder(_schema, _options, PushDefaultsTable);
-        if (lua_type(L, 3) == TTable) lua_pushvalue(L, 3);
-        else decoder.PushNew(L, message);
+        if (lua_type(L, 3) == TTable)
+        {
+            lua_pushvalue(L, 3);
+        }
+        else
+        {
+            decoder.PushNew(L, message);
+        }
+
         int table = lua_gettop(L);
         if (dataType is not (TNil or TNone))
         {
-            if (dataType != TString) throw ArgumentError(2, "decode", $"string expected, got {TypeName(dataType)}");
+            if (dataType != TString)
+            {
+                throw ArgumentError(2, "decode", $"string expected, got {TypeName(dataType)}");
+            }
+
             decoder.Decode(L, table, message, ToBytes(L, 2), 0);
         }
         if (_options.DefaultMetatable)
@@ -150,15 +172,27 @@ internal sealed unsafe class PbModule
     private int Option(IntPtr L)
     {
         string name = ToStringValue(L, 1) ?? "";
-        if (!_options.Set(name)) throw ArgumentError(1, "option", $"invalid option '{name}'");
+        if (!_options.Set(name))
+        {
+            throw ArgumentError(1, "option", $"invalid option '{name}'");
+        }
+
         return 0;
     }
 
     private int TypeInfo(IntPtr L)
     {
         string name = PbSchema.Qualify(ToStringValue(L, 1) ?? "");
-        if (_schema.Messages.TryGetValue(name, out PbMessage? message)) return PushTypeTuple(L, message);
-        if (_schema.Enums.TryGetValue(name, out PbEnum? e)) return PushTypeTuple(L, e);
+        if (_schema.Messages.TryGetValue(name, out PbMessage? message))
+        {
+            return PushTypeTuple(L, message);
+        }
+
+        if (_schema.Enums.TryGetValue(name, out PbEnum? e))
+        {
+            return PushTypeTuple(L, e);
+        }
+
         return 0;
     }
 
@@ -177,7 +211,11 @@ internal sealed unsafe class PbModule
 
     private int FieldInfo(IntPtr L)
     {
-        if (!_schema.Messages.TryGetValue(PbSchema.Qualify(ToStringValue(L, 1) ?? ""), out PbMessage? message)) return 0;
+        if (!_schema.Messages.TryGetValue(PbSchema.Qualify(ToStringValue(L, 1) ?? ""), out PbMessage? message))
+        {
+            return 0;
+        }
+
         PbField? field = FieldAt(L, 2, message);
         return field == null ? 0 : PushFieldTuple(L, field);
     }
@@ -192,10 +230,21 @@ internal sealed unsafe class PbModule
         PushString(L, field.Name);
         lua_pushnumber(L, field.Number);
         PushString(L, PbSchema.TypeText(field));
-        if (field.DefaultText != null) PushString(L, field.DefaultText);
-        else lua_pushnil(L);
+        if (field.DefaultText != null)
+        {
+            PushString(L, field.DefaultText);
+        }
+        else
+        {
+            lua_pushnil(L);
+        }
+
         PushString(L, field.Packed ? "packed" : field.Repeated ? "repeated" : "optional");
-        if (field.OneofName == null) return 5;
+        if (field.OneofName == null)
+        {
+            return 5;
+        }
+
         PushString(L, field.OneofName);
         lua_pushnumber(L, field.OneofIndex);
         return 7;
@@ -203,14 +252,26 @@ internal sealed unsafe class PbModule
 
     private int EnumValue(IntPtr L)
     {
-        if (!_schema.Enums.TryGetValue(PbSchema.Qualify(ToStringValue(L, 1) ?? ""), out PbEnum? e)) return 0;
+        if (!_schema.Enums.TryGetValue(PbSchema.Qualify(ToStringValue(L, 1) ?? ""), out PbEnum? e))
+        {
+            return 0;
+        }
+
         if (lua_type(L, 2) == TNumber)
         {
-            if (!e.ByNumber.TryGetValue((int)lua_tonumber(L, 2), out string? name)) return 0;
+            if (!e.ByNumber.TryGetValue((int)lua_tonumber(L, 2), out string? name))
+            {
+                return 0;
+            }
+
             PushString(L, name);
             return 1;
         }
-        if (!e.ByName.TryGetValue(ToStringValue(L, 2) ?? "", out int number)) return 0;
+        if (!e.ByName.TryGetValue(ToStringValue(L, 2) ?? "", out int number))
+        {
+            return 0;
+        }
+
         lua_pushnumber(L, number);
         return 1;
     }
@@ -252,8 +313,13 @@ internal sealed unsafe class PbModule
         int table = lua_gettop(L);
         var decoder = new PbDecoder(_schema, _options, PushDefaultsTable);
         foreach (PbField field in message.Fields)
+        {
             if (!field.Repeated && field.IsScalar && decoder.PushDefault(L, field, message.Proto3))
+            {
                 RawSetField(L, table, field.Name);
+            }
+        }
+
         lua_pushvalue(L, table);
         RawSetField(L, table, "__index");
         lua_pushvalue(L, table);
@@ -265,8 +331,16 @@ internal sealed unsafe class PbModule
         lua_createtable(L, _schema.Messages.Count + _schema.Enums.Count, 0);
         int list = lua_gettop(L);
         int row = 0;
-        foreach (PbMessage message in _schema.Messages.Values) SetRow(L, list, ++row, () => PushTypeTuple(L, message));
-        foreach (PbEnum e in _schema.Enums.Values) SetRow(L, list, ++row, () => PushTypeTuple(L, e));
+        foreach (PbMessage message in _schema.Messages.Values)
+        {
+            SetRow(L, list, ++row, () => PushTypeTuple(L, message));
+        }
+
+        foreach (PbEnum e in _schema.Enums.Values)
+        {
+            SetRow(L, list, ++row, () => PushTypeTuple(L, e));
+        }
+
         return 1;
     }
 
@@ -276,7 +350,11 @@ internal sealed unsafe class PbModule
         List<PbField> fields = message?.Fields ?? [];
         lua_createtable(L, fields.Count, 0);
         int list = lua_gettop(L);
-        for (int i = 0; i < fields.Count; i++) SetRow(L, list, i + 1, () => PushFieldTuple(L, fields[i]));
+        for (int i = 0; i < fields.Count; i++)
+        {
+            SetRow(L, list, i + 1, () => PushFieldTuple(L, fields[i]));
+        }
+
         return 1;
     }
 
@@ -286,7 +364,11 @@ internal sealed unsafe class PbModule
         lua_createtable(L, 7, 1);
         int entry = lua_gettop(L);
         int count = pushTuple();
-        for (int j = count; j >= 1; j--) lua_rawseti(L, entry, j);
+        for (int j = count; j >= 1; j--)
+        {
+            lua_rawseti(L, entry, j);
+        }
+
         lua_pushnumber(L, count);
         RawSetField(L, entry, "n");
         lua_rawseti(L, list, row);
@@ -301,7 +383,11 @@ internal sealed unsafe class PbModule
 
     private static ReadOnlySpan<byte> CheckString(IntPtr L, int index, string function)
     {
-        if (lua_type(L, index) != TString) throw ArgumentError(index, function, $"string expected, got {TypeName(lua_type(L, index))}");
+        if (lua_type(L, index) != TString)
+        {
+            throw ArgumentError(index, function, $"string expected, got {TypeName(lua_type(L, index))}");
+        }
+
         return ToBytes(L, index);
     }
 

@@ -1,7 +1,7 @@
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
-using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 using FieldLabel = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label;
+using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Velmora.Lua.Modules;
 
@@ -35,7 +35,11 @@ internal sealed class PbMessage
 
     public void Add(PbField field)
     {
-        if (ByNumber.Remove(field.Number, out PbField? old)) Remove(old);
+        if (ByNumber.Remove(field.Number, out PbField? old))
+        {
+            Remove(old);
+        }
+
         ByName[field.Name] = field;
         ByNumber[field.Number] = field;
         Fields.Add(field);
@@ -84,13 +88,26 @@ internal sealed class PbSchema
         {
             bool proto3 = file.Syntax == "proto3";
             string prefix = file.Package.Length > 0 ? "." + file.Package : "";
-            foreach (EnumDescriptorProto e in file.EnumType) AddEnum(prefix, e);
-            foreach (DescriptorProto message in file.MessageType) AddMessage(prefix, message, proto3, extensions);
+            foreach (EnumDescriptorProto e in file.EnumType)
+            {
+                AddEnum(prefix, e);
+            }
+
+            foreach (DescriptorProto message in file.MessageType)
+            {
+                AddMessage(prefix, message, proto3, extensions);
+            }
+
             extensions.AddRange(file.Extension.Select(f => (f, proto3)));
         }
         foreach (var (field, proto3) in extensions)
+        {
             if (Messages.TryGetValue(Qualify(field.Extendee), out PbMessage? target))
+            {
                 target.Add(MakeField(field, null, proto3));
+            }
+        }
+
         position = data.Length + 1;
         return true;
     }
@@ -124,8 +141,16 @@ internal sealed class PbSchema
             message.Add(MakeField(field, oneof, proto3));
         }
         Messages[fullName] = message;
-        foreach (EnumDescriptorProto e in proto.EnumType) AddEnum(fullName, e);
-        foreach (DescriptorProto nested in proto.NestedType) AddMessage(fullName, nested, proto3, extensions);
+        foreach (EnumDescriptorProto e in proto.EnumType)
+        {
+            AddEnum(fullName, e);
+        }
+
+        foreach (DescriptorProto nested in proto.NestedType)
+        {
+            AddMessage(fullName, nested, proto3, extensions);
+        }
+
         extensions.AddRange(proto.Extension.Select(f => (f, proto3)));
     }
 

@@ -43,10 +43,17 @@ internal static unsafe class StructModule
         /// <summary>The decimal number after an option letter, or <paramref name="fallback"/>.</summary>
         public int Number(int fallback)
         {
-            if (AtEnd || !char.IsAsciiDigit((char)text[_position])) return fallback;
+            if (AtEnd || !char.IsAsciiDigit((char)text[_position]))
+            {
+                return fallback;
+            }
+
             long value = 0;
             while (!AtEnd && char.IsAsciiDigit((char)text[_position]))
+            {
                 value = Math.Min(value * 10 + (text[_position++] - '0'), int.MaxValue);
+            }
+
             return (int)value;
         }
     }
@@ -65,7 +72,11 @@ internal static unsafe class StructModule
             case 'c': return format.Number(1);
             case 'i' or 'I':
                 int size = format.Number(4);
-                if (size > MaxIntegerSize) throw new LuaArgumentException($"integral size {size} is larger than limit of {MaxIntegerSize}");
+                if (size > MaxIntegerSize)
+                {
+                    throw new LuaArgumentException($"integral size {size} is larger than limit of {MaxIntegerSize}");
+                }
+
                 return size;
             default: return 0;
         }
@@ -73,7 +84,11 @@ internal static unsafe class StructModule
 
     private static int Padding(long offset, Format format, char option, int size)
     {
-        if (size == 0 || option == 'c') return 0;
+        if (size == 0 || option == 'c')
+        {
+            return 0;
+        }
+
         long align = Math.Min(size, format.Alignment);
         return (int)((align - (offset & (align - 1))) & (align - 1));
     }
@@ -88,7 +103,10 @@ internal static unsafe class StructModule
             case '!':
                 int alignment = format.Number(MaxAlignment);
                 if (alignment <= 0 || (alignment & (alignment - 1)) != 0)
+                {
                     throw new LuaArgumentException($"alignment {alignment} is not a power of 2");
+                }
+
                 format.Alignment = alignment;
                 return;
             default:
@@ -105,14 +123,26 @@ internal static unsafe class StructModule
         {
             char option = format.Next();
             int size = OptionSize(option, format);
-            for (int pad = Padding(output.Count, format, option, size); pad > 0; pad--) output.Add(0);
+            for (int pad = Padding(output.Count, format, option, size); pad > 0; pad--)
+            {
+                output.Add(0);
+            }
+
             switch (option)
             {
                 case 'b' or 'B' or 'h' or 'H' or 'l' or 'L' or 'T' or 'i' or 'I':
                     ulong value = ToUInt64(CheckNumber(L, argument++, "pack"));
                     var bytes = new byte[size];
-                    for (int i = 0; i < size && i < 8; i++) bytes[i] = (byte)(value >> (8 * i));
-                    if (format.BigEndian) Array.Reverse(bytes);
+                    for (int i = 0; i < size && i < 8; i++)
+                    {
+                        bytes[i] = (byte)(value >> (8 * i));
+                    }
+
+                    if (format.BigEndian)
+                    {
+                        Array.Reverse(bytes);
+                    }
+
                     output.AddRange(bytes);
                     break;
                 case 'x':
@@ -127,9 +157,17 @@ internal static unsafe class StructModule
                 case 'c' or 's':
                     ReadOnlySpan<byte> text = CheckBytes(L, argument++, "pack");
                     int length = size == 0 ? text.Length : size;
-                    if (text.Length < length) throw ArgumentError(argument, "pack", "string too short");
+                    if (text.Length < length)
+                    {
+                        throw ArgumentError(argument, "pack", "string too short");
+                    }
+
                     output.AddRange(text[..length].ToArray());
-                    if (option == 's') output.Add(0);
+                    if (option == 's')
+                    {
+                        output.Add(0);
+                    }
+
                     break;
                 default:
                     ControlOption(option, format, "pack");
@@ -146,15 +184,27 @@ internal static unsafe class StructModule
         byte[] data = CheckBytes(L, 2, "unpack").ToArray();
         double start = lua_type(L, 3) is TNil or TNone ? 1 : CheckNumber(L, 3, "unpack");
         long position = (long)start - 1;
-        if (position < 0 || position > data.Length) throw ArgumentError(3, "unpack", "initial position out of string");
+        if (position < 0 || position > data.Length)
+        {
+            throw ArgumentError(3, "unpack", "initial position out of string");
+        }
+
         lua_settop(L, 2);
         while (!format.AtEnd)
         {
             char option = format.Next();
             long size = OptionSize(option, format);
             position += Padding(position, format, option, (int)size);
-            if (size > data.Length || position > data.Length - size) throw ArgumentError(2, "unpack", "data string too short");
-            if (lua_checkstack(L, 2) == 0) throw new LuaArgumentException("too many results");
+            if (size > data.Length || position > data.Length - size)
+            {
+                throw ArgumentError(2, "unpack", "data string too short");
+            }
+
+            if (lua_checkstack(L, 2) == 0)
+            {
+                throw new LuaArgumentException("too many results");
+            }
+
             switch (option)
             {
                 case 'b' or 'B' or 'h' or 'H' or 'l' or 'L' or 'T' or 'i' or 'I':
@@ -171,16 +221,27 @@ internal static unsafe class StructModule
                 case 'c':
                     if (size == 0)
                     {
-                        if (lua_gettop(L) == 2 || lua_isnumber(L, -1) == 0) throw new LuaArgumentException("format 'c0' needs a previous size");
+                        if (lua_gettop(L) == 2 || lua_isnumber(L, -1) == 0)
+                        {
+                            throw new LuaArgumentException("format 'c0' needs a previous size");
+                        }
+
                         size = (long)lua_tonumber(L, -1);
                         Pop(L, 1);
-                        if (size < 0 || size > data.Length || position > data.Length - size) throw ArgumentError(2, "unpack", "data string too short");
+                        if (size < 0 || size > data.Length || position > data.Length - size)
+                        {
+                            throw ArgumentError(2, "unpack", "data string too short");
+                        }
                     }
                     PushBytes(L, data.AsSpan((int)position, (int)size));
                     break;
                 case 's':
                     int end = Array.IndexOf(data, (byte)0, (int)position);
-                    if (end < 0) throw new LuaArgumentException("unfinished string in data");
+                    if (end < 0)
+                    {
+                        throw new LuaArgumentException("unfinished string in data");
+                    }
+
                     PushBytes(L, data.AsSpan((int)position, end - (int)position));
                     size = end - position + 1;
                     break;
@@ -203,9 +264,21 @@ internal static unsafe class StructModule
             char option = format.Next();
             int size = OptionSize(option, format);
             position += Padding(position, format, option, size);
-            if (option == 's') throw ArgumentError(1, "size", "option 's' has no fixed size");
-            if (option == 'c' && size == 0) throw ArgumentError(1, "size", "option 'c0' has no fixed size");
-            if (!char.IsAsciiLetterOrDigit(option)) ControlOption(option, format, "size");
+            if (option == 's')
+            {
+                throw ArgumentError(1, "size", "option 's' has no fixed size");
+            }
+
+            if (option == 'c' && size == 0)
+            {
+                throw ArgumentError(1, "size", "option 'c0' has no fixed size");
+            }
+
+            if (!char.IsAsciiLetterOrDigit(option))
+            {
+                ControlOption(option, format, "size");
+            }
+
             position += size;
         }
         lua_pushnumber(L, position);
@@ -216,14 +289,30 @@ internal static unsafe class StructModule
     /// signed; values outside 64 bits are reduced modulo 2^64, NaN and infinities give 0.</summary>
     internal static ulong ToUInt64(double number)
     {
-        if (!double.IsFinite(number)) return 0;
+        if (!double.IsFinite(number))
+        {
+            return 0;
+        }
+
         double truncated = Math.Truncate(number);
         const double TwoTo63 = 9223372036854775808.0;
         const double TwoTo64 = 18446744073709551616.0;
-        if (truncated >= -TwoTo63 && truncated < TwoTo63) return unchecked((ulong)(long)truncated);
-        if (truncated >= 0 && truncated < TwoTo64) return (ulong)truncated;
+        if (truncated >= -TwoTo63 && truncated < TwoTo63)
+        {
+            return unchecked((ulong)(long)truncated);
+        }
+
+        if (truncated >= 0 && truncated < TwoTo64)
+        {
+            return (ulong)truncated;
+        }
+
         double reduced = truncated % TwoTo64;
-        if (reduced < 0) reduced += TwoTo64;
+        if (reduced < 0)
+        {
+            reduced += TwoTo64;
+        }
+
         return reduced >= TwoTo64 ? 0 : reduced >= TwoTo63 ? (ulong)reduced : unchecked((ulong)(long)reduced);
     }
 
@@ -236,26 +325,47 @@ internal static unsafe class StructModule
             value <<= 8;
             value |= bigEndian ? bytes[i] : bytes[size - 1 - i];
         }
-        if (!signed) return value;
+        if (!signed)
+        {
+            return value;
+        }
         // The shift count wraps at 64 as on the reference platform, so sizes above 8 take bit 63 as the sign.
         ulong mask = ulong.MaxValue << (size * 8 - 1);
-        if ((value & mask) != 0) value |= mask;
+        if ((value & mask) != 0)
+        {
+            value |= mask;
+        }
+
         return unchecked((long)value);
     }
 
     private static byte[] FloatBytes(float value, bool bigEndian)
     {
         var bytes = new byte[4];
-        if (bigEndian) BinaryPrimitives.WriteSingleBigEndian(bytes, value);
-        else BinaryPrimitives.WriteSingleLittleEndian(bytes, value);
+        if (bigEndian)
+        {
+            BinaryPrimitives.WriteSingleBigEndian(bytes, value);
+        }
+        else
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(bytes, value);
+        }
+
         return bytes;
     }
 
     private static byte[] DoubleBytes(double value, bool bigEndian)
     {
         var bytes = new byte[8];
-        if (bigEndian) BinaryPrimitives.WriteDoubleBigEndian(bytes, value);
-        else BinaryPrimitives.WriteDoubleLittleEndian(bytes, value);
+        if (bigEndian)
+        {
+            BinaryPrimitives.WriteDoubleBigEndian(bytes, value);
+        }
+        else
+        {
+            BinaryPrimitives.WriteDoubleLittleEndian(bytes, value);
+        }
+
         return bytes;
     }
 
@@ -267,14 +377,22 @@ internal static unsafe class StructModule
 
     private static double CheckNumber(IntPtr L, int index, string function)
     {
-        if (lua_isnumber(L, index) == 0) throw ArgumentError(index, function, $"number expected, got {TypeName(lua_type(L, index))}");
+        if (lua_isnumber(L, index) == 0)
+        {
+            throw ArgumentError(index, function, $"number expected, got {TypeName(lua_type(L, index))}");
+        }
+
         return lua_tonumber(L, index);
     }
 
     private static ReadOnlySpan<byte> CheckBytes(IntPtr L, int index, string function)
     {
         int type = lua_type(L, index);
-        if (type != TString && type != TNumber) throw ArgumentError(index, function, $"string expected, got {TypeName(type)}");
+        if (type != TString && type != TNumber)
+        {
+            throw ArgumentError(index, function, $"string expected, got {TypeName(type)}");
+        }
+
         return ToBytes(L, index);
     }
 

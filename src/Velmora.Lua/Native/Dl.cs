@@ -22,7 +22,10 @@ internal static partial class Dl
     {
         IntPtr handle = DlOpen(path, flags);
         if (handle == IntPtr.Zero)
+        {
             throw new DllNotFoundException($"cannot load {path}: {LastError()}");
+        }
+
         return handle;
     }
 
@@ -31,7 +34,10 @@ internal static partial class Dl
     {
         IntPtr symbol = DlSym(library, name);
         if (symbol == IntPtr.Zero)
+        {
             throw new EntryPointNotFoundException($"symbol {name} not found: {LastError()}");
+        }
+
         return symbol;
     }
 

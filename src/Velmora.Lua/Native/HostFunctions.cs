@@ -11,9 +11,9 @@ internal delegate int HostFunction(IntPtr L);
 /// </summary>
 internal static unsafe class HostFunctions
 {
-    private static readonly object Lock = new();
+    private static readonly object _lock = new();
     private static HostFunction?[] _functions = new HostFunction?[256];
-    private static readonly Stack<int> FreeIds = new();
+    private static readonly Stack<int> _freeIds = new();
     private static int _next = 1;
 
     /// <summary>The last exception turned into a Lua error on this thread, kept as the cause of the script error it becomes.</summary>
@@ -21,10 +21,14 @@ internal static unsafe class HostFunctions
 
     public static int Register(HostFunction function)
     {
-        lock (Lock)
+        lock (_lock)
         {
-            int id = FreeIds.Count > 0 ? FreeIds.Pop() : _next++;
-            if (id >= _functions.Length) Array.Resize(ref _functions, _functions.Length * 2);
+            int id = _freeIds.Count > 0 ? _freeIds.Pop() : _next++;
+            if (id >= _functions.Length)
+            {
+                Array.Resize(ref _functions, _functions.Length * 2);
+            }
+
             _functions[id] = function;
             return id;
         }
@@ -32,10 +36,10 @@ internal static unsafe class HostFunctions
 
     public static void Unregister(int id)
     {
-        lock (Lock)
+        lock (_lock)
         {
             _functions[id] = null;
-            FreeIds.Push(id);
+            _freeIds.Push(id);
         }
     }
 

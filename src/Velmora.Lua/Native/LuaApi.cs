@@ -19,7 +19,7 @@ internal static unsafe class LuaApi
 
     public const int GcCollect = 2, GcStep = 5;
 
-    private static readonly object InitLock = new();
+    private static readonly object _initLock = new();
     private static bool _loaded;
 
     // Calls that never allocate, run metamethods or call back into the host skip the GC transition.
@@ -72,9 +72,13 @@ internal static unsafe class LuaApi
     /// <summary>Opens LuaJIT and the trampoline once per process.</summary>
     public static void EnsureLoaded()
     {
-        lock (InitLock)
+        lock (_initLock)
         {
-            if (_loaded) return;
+            if (_loaded)
+            {
+                return;
+            }
+
             string luaJit = NativeLocations.FindLibrary("libluajit-5.1.so.2") ?? "libluajit-5.1.so.2";
             IntPtr lib = Dl.Open(luaJit, Dl.RtldNow | Dl.RtldGlobal);
             BindLua(lib);
@@ -152,7 +156,9 @@ internal static unsafe class LuaApi
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes)
+        {
             lua_pushlstring(L, p, (nuint)bytes.Length);
+        }
     }
 
     /// <summary>The bytes of a string (or number) at <paramref name="index"/>; empty span otherwise.</summary>

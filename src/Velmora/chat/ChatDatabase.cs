@@ -11,13 +11,13 @@ internal sealed class ChatDatabase
     public const string NotOpenMessage = "SQLite database is not open.";
     public const string StatementFailedMessage = "Could not execute SQL statement.";
 
-    private readonly string mConnectionString;
+    private readonly string _connectionString;
 
     private ChatDatabase(string path)
     {
         Path = path;
         // No pooling: a pooled connection would keep the file open after the statement.
-        mConnectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
+        _connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
     }
 
     public string Path { get; }
@@ -71,7 +71,7 @@ internal sealed class ChatDatabase
 
     private SqliteConnection OpenConnection()
     {
-        var connection = new SqliteConnection(mConnectionString);
+        var connection = new SqliteConnection(_connectionString);
         try
         {
             connection.Open();

@@ -1,6 +1,6 @@
-using Velmora.Lua;
 using System.Data;
 using System.Globalization;
+using Velmora.Lua;
 
 namespace Chat;
 
@@ -28,15 +28,50 @@ public class ChatMessageRecord
     [LuaHidden]
     public void ParseFrom(IDataRecord row)
     {
-        if (TryGetColumn(row, "Id", out int column)) AutoID = ReadInt(row, column);
-        if (TryGetColumn(row, "SpeakerID", out column)) SpeakerID = ReadInt(row, column);
-        if (TryGetColumn(row, "AudienceID", out column)) AudienceID = ReadInt(row, column);
-        if (TryGetColumn(row, "OccureTime", out column)) OccureTime = ReadTime(row, column);
-        if (TryGetColumn(row, "ContentRtf", out column)) ContentRtf = row.GetString(column);
-        if (TryGetColumn(row, "MD5", out column)) MD5 = row.GetString(column);
-        if (TryGetColumn(row, "IsGroupChat", out column)) IsGroupChat = ReadInt(row, column);
-        if (TryGetColumn(row, "IsRead", out column)) IsRead = ReadInt(row, column);
-        if (TryGetColumn(row, "IsSend", out column)) IsSend = ReadInt(row, column);
+        if (TryGetColumn(row, "Id", out int column))
+        {
+            AutoID = ReadInt(row, column);
+        }
+
+        if (TryGetColumn(row, "SpeakerID", out column))
+        {
+            SpeakerID = ReadInt(row, column);
+        }
+
+        if (TryGetColumn(row, "AudienceID", out column))
+        {
+            AudienceID = ReadInt(row, column);
+        }
+
+        if (TryGetColumn(row, "OccureTime", out column))
+        {
+            OccureTime = ReadTime(row, column);
+        }
+
+        if (TryGetColumn(row, "ContentRtf", out column))
+        {
+            ContentRtf = row.GetString(column);
+        }
+
+        if (TryGetColumn(row, "MD5", out column))
+        {
+            MD5 = row.GetString(column);
+        }
+
+        if (TryGetColumn(row, "IsGroupChat", out column))
+        {
+            IsGroupChat = ReadInt(row, column);
+        }
+
+        if (TryGetColumn(row, "IsRead", out column))
+        {
+            IsRead = ReadInt(row, column);
+        }
+
+        if (TryGetColumn(row, "IsSend", out column))
+        {
+            IsSend = ReadInt(row, column);
+        }
     }
 
     private static bool TryGetColumn(IDataRecord row, string name, out int column)

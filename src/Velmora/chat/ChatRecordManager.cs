@@ -10,9 +10,9 @@ namespace Chat;
 /// </summary>
 public sealed class ChatRecordManager : MonoSingleton<ChatRecordManager>
 {
-    private readonly Dictionary<int, ChatRecord> dict = new();
-    private IChatRecordPersister? chatRecordPersister;
-    private int uid;
+    private readonly Dictionary<int, ChatRecord> _dict = new();
+    private IChatRecordPersister? _chatRecordPersister;
+    private int _uid;
 
     /// <summary>The current table's name, made from the user id by <see cref="Init"/>.</summary>
     public string table_name { get; private set; } = "";
@@ -23,18 +23,18 @@ public sealed class ChatRecordManager : MonoSingleton<ChatRecordManager>
     /// </summary>
     public void Init(int id)
     {
-        uid = id;
-        chatRecordPersister?.Dispose();
-        chatRecordPersister = new ChatRecordPersister().Init();
+        _uid = id;
+        _chatRecordPersister?.Dispose();
+        _chatRecordPersister = new ChatRecordPersister().Init();
         table_name = SqlCmd.TableName(id);
-        chatRecordPersister.CreateTable(table_name);
+        _chatRecordPersister.CreateTable(table_name);
     }
 
     /// <summary>Stores a message and appends it to page 1 of its conversation.</summary>
     public ChatMessageRecord InsertChatMessageRecord(int SpeakerID, int AudienceID, long OccureTime, string ContentRtf, int isRead, int isSend, string? md5)
     {
         var record = Persister.InsertChatMessageRecord(SpeakerID, AudienceID, OccureTime, ContentRtf, isRead, isSend, md5);
-        var chat = GetOrCreate(SpeakerID == uid ? AudienceID : SpeakerID);
+        var chat = GetOrCreate(SpeakerID == _uid ? AudienceID : SpeakerID);
         if (!chat.dict.TryGetValue(1, out var firstPage))
         {
             firstPage = new ChatRecordPage();
@@ -115,25 +115,25 @@ public sealed class ChatRecordManager : MonoSingleton<ChatRecordManager>
     /// <summary>Empties the conversation cache.</summary>
     public void Clear()
     {
-        dict.Clear();
+        _dict.Clear();
         SqlCmd.Clear();
     }
 
     public override void OnQuit()
     {
-        chatRecordPersister?.Dispose();
+        _chatRecordPersister?.Dispose();
         base.OnQuit();
     }
 
     private IChatRecordPersister Persister =>
-        chatRecordPersister ?? throw new InvalidOperationException("The chat store is not open: call Init first.");
+        _chatRecordPersister ?? throw new InvalidOperationException("The chat store is not open: call Init first.");
 
     private ChatRecord GetOrCreate(int id)
     {
-        if (!dict.TryGetValue(id, out var chat))
+        if (!_dict.TryGetValue(id, out var chat))
         {
             chat = Persister.GetChatRecord(id);
-            dict[id] = chat;
+            _dict[id] = chat;
         }
         return chat;
     }

@@ -1,5 +1,5 @@
-using Velmora.Lua;
 using System.Data;
+using Velmora.Lua;
 
 namespace Chat;
 

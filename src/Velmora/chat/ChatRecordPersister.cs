@@ -14,16 +14,16 @@ public sealed class ChatRecordPersister : IChatRecordPersister
         + "SpeakerID INTEGER, OccureTime INTEGER, IsGroupChat INTEGER, IsSend INTEGER, IsRead INTEGER, "
         + "ContentRtf varchar(2048), MD5 varchar(512))";
 
-    private readonly ChatRecordPage defaultPage = new();
-    private ChatDatabase? database;
-    private string? tableName;
-    private bool active;
+    private readonly ChatRecordPage _defaultPage = new();
+    private ChatDatabase? _database;
+    private string? _tableName;
+    private bool _active;
 
     /// <summary>Opens the database file, creating it when missing.</summary>
     public ChatRecordPersister Init()
     {
-        database = ChatDatabase.Open(Path.Combine(Folders.PersistentData, SqlCmd.DB_NAME));
-        active = true;
+        _database = ChatDatabase.Open(Path.Combine(Folders.PersistentData, SqlCmd.DB_NAME));
+        _active = true;
         return this;
     }
 
@@ -32,7 +32,7 @@ public sealed class ChatRecordPersister : IChatRecordPersister
     {
         string quoted = SqlCmd.QuotedTableName(table_name);
         Database.Execute(initSql.Replace("{TABLE_NAME}", quoted));
-        tableName = table_name;
+        _tableName = table_name;
     }
 
     public int ChatMessageRecordCountBy(int id) =>
@@ -99,19 +99,19 @@ public sealed class ChatRecordPersister : IChatRecordPersister
     public ChatRecordPage GetGroupChatRecordPage(long timeScope, int groupID, int pageSize, int pageIndex)
     {
         DebugLog.Info("TODO GetGroupChatRecordPage");
-        return defaultPage;
+        return _defaultPage;
     }
 
     /// <summary>Nothing stays open between statements, so there is nothing to close.</summary>
-    public void Dispose() => active = false;
+    public void Dispose() => _active = false;
 
-    public bool IsActive => active;
+    public bool IsActive => _active;
 
     private ChatDatabase Database =>
-        database ?? throw new InvalidOperationException("The chat database is not opened: call Init first.");
+        _database ?? throw new InvalidOperationException("The chat database is not opened: call Init first.");
 
     private string Table =>
-        tableName ?? throw new InvalidOperationException("No chat table was created: call CreateTable first.");
+        _tableName ?? throw new InvalidOperationException("No chat table was created: call CreateTable first.");
 
     private string QuotedTable => SqlCmd.QuotedTableName(Table);
 

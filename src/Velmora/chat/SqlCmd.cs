@@ -18,8 +18,8 @@ public static class SqlCmd
 
     private const string TablePrefix = "ChatMessageRecord_";
 
-    private static readonly Dictionary<string, string> mCountSql = new();
-    private static readonly Dictionary<string, string> mPageSql = new();
+    private static readonly Dictionary<string, string> _countSql = new();
+    private static readonly Dictionary<string, string> _pageSql = new();
 
     /// <summary>The table of the user's messages: the prefix followed by the id in decimal.</summary>
     public static string TableName(int uid) => TablePrefix + uid.ToString(CultureInfo.InvariantCulture);
@@ -42,10 +42,10 @@ public static class SqlCmd
     /// <summary>Counts a conversation's rows ($id: the peer) into the column <see cref="COUNT_ID_STR"/>.</summary>
     public static string CountSql(string tableName)
     {
-        if (!mCountSql.TryGetValue(tableName, out string? sql))
+        if (!_countSql.TryGetValue(tableName, out string? sql))
         {
             sql = $"SELECT {COUNT_ID_STR} FROM {QuotedTableName(tableName)} WHERE AudienceID = $id OR SpeakerID = $id";
-            mCountSql[tableName] = sql;
+            _countSql[tableName] = sql;
         }
         return sql;
     }
@@ -53,10 +53,10 @@ public static class SqlCmd
     /// <summary>One page of a conversation ($id: the peer), newest first, $limit rows after $offset.</summary>
     public static string PageSql(string tableName)
     {
-        if (!mPageSql.TryGetValue(tableName, out string? sql))
+        if (!_pageSql.TryGetValue(tableName, out string? sql))
         {
             sql = $"SELECT * FROM {QuotedTableName(tableName)} WHERE AudienceID = $id OR SpeakerID = $id ORDER BY Id DESC LIMIT $limit OFFSET $offset";
-            mPageSql[tableName] = sql;
+            _pageSql[tableName] = sql;
         }
         return sql;
     }
@@ -64,7 +64,7 @@ public static class SqlCmd
     /// <summary>Forgets the statement texts kept per table.</summary>
     public static void Clear()
     {
-        mCountSql.Clear();
-        mPageSql.Clear();
+        _countSql.Clear();
+        _pageSql.Clear();
     }
 }

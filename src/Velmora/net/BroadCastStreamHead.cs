@@ -15,10 +15,26 @@ public struct BroadCastStreamHead
     public readonly int pack(ref CommWriteBuf writer)
     {
         int code = writer.writeUInt16(tag);
-        if (code == 0) code = writer.writeUInt32(length);
-        if (code == 0) code = writer.writeByte(version);
-        if (code == 0) code = writer.writeUInt16(module);
-        if (code == 0) code = writer.writeUInt16(cmd);
+        if (code == 0)
+        {
+            code = writer.writeUInt32(length);
+        }
+
+        if (code == 0)
+        {
+            code = writer.writeByte(version);
+        }
+
+        if (code == 0)
+        {
+            code = writer.writeUInt16(module);
+        }
+
+        if (code == 0)
+        {
+            code = writer.writeUInt16(cmd);
+        }
+
         return code;
     }
 }

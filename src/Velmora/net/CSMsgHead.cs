@@ -20,9 +20,21 @@ public struct CSMsgHead
     public readonly int pack(ref CommWriteBuf writer)
     {
         int code = writer.writeUInt32(length);
-        if (code == 0) code = writer.writeByte(version);
-        if (code == 0) code = writer.writeUInt16(module);
-        if (code == 0) code = writer.writeUInt16(cmd);
+        if (code == 0)
+        {
+            code = writer.writeByte(version);
+        }
+
+        if (code == 0)
+        {
+            code = writer.writeUInt16(module);
+        }
+
+        if (code == 0)
+        {
+            code = writer.writeUInt16(cmd);
+        }
+
         return code;
     }
 
@@ -36,9 +48,21 @@ public struct CSMsgHead
         }
         var reader = new CommReadBuf(buffer, size);
         int code = reader.readUInt32(out length);
-        if (code == 0) code = reader.readByte(out version);
-        if (code == 0) code = reader.readUInt16(out module);
-        if (code == 0) code = reader.readUInt16(out cmd);
+        if (code == 0)
+        {
+            code = reader.readByte(out version);
+        }
+
+        if (code == 0)
+        {
+            code = reader.readUInt16(out module);
+        }
+
+        if (code == 0)
+        {
+            code = reader.readUInt16(out cmd);
+        }
+
         usedSize = reader.getUsedSize();
         return code;
     }

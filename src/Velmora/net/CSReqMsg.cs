@@ -22,11 +22,11 @@ public class CSReqMsg
     public int headLength;
     public readonly byte[] buffHeader = new byte[16];
     public readonly byte[] unPackBuff = new byte[UNPACK_BUFF_SIZE];
-    private readonly MemoryStream bodyStream;
+    private readonly MemoryStream _bodyStream;
 
-    public CSReqMsg() => bodyStream = new MemoryStream(unPackBuff, 0, UNPACK_BUFF_SIZE, writable: true);
+    public CSReqMsg() => _bodyStream = new MemoryStream(unPackBuff, 0, UNPACK_BUFF_SIZE, writable: true);
 
-    public int contentLen => (int)bodyStream.Length;
+    public int contentLen => (int)_bodyStream.Length;
 
     /// <summary>Packs the item; a negative <see cref="CommError"/> code when it cannot be sent.</summary>
     public virtual int pack(DateTime svrTime, ReqMessageItem item)
@@ -91,8 +91,8 @@ public class CSReqMsg
 
     private void EmptyBody()
     {
-        bodyStream.Position = 0;
-        bodyStream.SetLength(0);
+        _bodyStream.Position = 0;
+        _bodyStream.SetLength(0);
     }
 
     private int WriteBody(byte[]? bytes)
@@ -105,7 +105,7 @@ public class CSReqMsg
         {
             return ShortBuffer;
         }
-        bodyStream.Write(bytes);
+        _bodyStream.Write(bytes);
         return 0;
     }
 
@@ -119,7 +119,7 @@ public class CSReqMsg
         {
             return ShortBuffer;
         }
-        message.WriteTo(bodyStream);
+        message.WriteTo(_bodyStream);
         return 0;
     }
 }

@@ -4,13 +4,13 @@
 /// </summary>
 public sealed class KCPConnection : NetConnection
 {
-    private KCPThread? mNetThread;
+    private KCPThread? _netThread;
 
     public KCPConnection(EConnectionType connectionType) : base(connectionType, ProtocolType.Kcp)
     {
     }
 
-    public bool IsConnected => mConnectionStatus == EConnectionStatus.EConnected && mNetThread is { IsOver: false };
+    public bool IsConnected => mConnectionStatus == EConnectionStatus.EConnected && _netThread is { IsOver: false };
 
     public override void ConnectServer()
     {
@@ -19,27 +19,27 @@ public sealed class KCPConnection : NetConnection
             return;
         }
         CloseConnection();
-        mNetThread ??= new KCPThread(this);
-        mNetThread.Run();
+        _netThread ??= new KCPThread(this);
+        _netThread.Run();
         SetNetStatus(EConnectionStatus.EConnecting, false);
     }
 
     public override void UpdateNetStatus()
     {
-        if (mNetThread is null)
+        if (_netThread is null)
         {
             return;
         }
         switch (mConnectionStatus)
         {
-            case EConnectionStatus.EConnecting when mNetThread.IsOver:
+            case EConnectionStatus.EConnecting when _netThread.IsOver:
                 // The worker ended before its session was up (a host name, say): report it.
                 SetNetStatus(EConnectionStatus.EConnectFailed, true);
                 break;
-            case EConnectionStatus.EConnecting when mNetThread.IsRunning:
+            case EConnectionStatus.EConnecting when _netThread.IsRunning:
                 SetNetStatus(EConnectionStatus.EConnected, true);
                 break;
-            case EConnectionStatus.EConnected when mNetThread.IsOver:
+            case EConnectionStatus.EConnected when _netThread.IsOver:
                 SetNetStatus(EConnectionStatus.EDisConnected, true);
                 break;
         }
@@ -48,10 +48,10 @@ public sealed class KCPConnection : NetConnection
     /// <summary>Stops the worker and drops both queues; no report, also when it was connected.</summary>
     public override void CloseConnection()
     {
-        if (mNetThread is not null)
+        if (_netThread is not null)
         {
-            mNetThread.IsOver = true;
-            mNetThread.WaitTermination();
+            _netThread.IsOver = true;
+            _netThread.WaitTermination();
         }
         // Only once the worker has ended, or what it queued meanwhile would outlive the close.
         ClearQueues();

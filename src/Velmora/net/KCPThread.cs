@@ -7,9 +7,9 @@ public sealed class KCPThread : NetThread
 {
     private const int ConnectAttempts = 4;
 
-    private KcpUdpSession? mUdpSession;
-    private int pendingOffset;
-    private int pendingLength;
+    private KcpUdpSession? _udpSession;
+    private int _pendingOffset;
+    private int _pendingLength;
 
     public KCPThread(NetConnection connection) : base(connection)
     {
@@ -17,9 +17,9 @@ public sealed class KCPThread : NetThread
 
     protected override void Main()
     {
-        pendingOffset = 0;
-        pendingLength = 0;
-        var session = mUdpSession ??= new KcpUdpSession();
+        _pendingOffset = 0;
+        _pendingLength = 0;
+        var session = _udpSession ??= new KcpUdpSession();
         try
         {
             for (int attempt = 0; attempt < ConnectAttempts && !session.IsConnected; attempt++)
@@ -59,23 +59,23 @@ public sealed class KCPThread : NetThread
         {
             return false;
         }
-        if (pendingLength == 0)
+        if (_pendingLength == 0)
         {
-            pendingOffset = 0;
-            pendingLength = StickPackage();
-            if (pendingLength == 0)
+            _pendingOffset = 0;
+            _pendingLength = StickPackage();
+            if (_pendingLength == 0)
             {
                 return false;
             }
         }
-        int taken = session.Send(mSendBuffer, pendingOffset, pendingLength);
+        int taken = session.Send(mSendBuffer, _pendingOffset, _pendingLength);
         if (taken < 0)
         {
             IsOver = true;
             return false;
         }
-        pendingOffset += taken;
-        pendingLength -= taken;
+        _pendingOffset += taken;
+        _pendingLength -= taken;
         // A full window takes nothing: report no work so the loop waits before offering again.
         return taken > 0;
     }

@@ -17,17 +17,17 @@ public sealed class KcpUdpSession
     public const int SendWindow = 32;
     private const int InitialStreamSize = 32_768;
 
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
     // Sized for the largest datagram a peer may send, not for our own MTU.
-    private readonly byte[] datagram = new byte[65_536];
-    private byte[] stream = new byte[InitialStreamSize];
-    private int streamStart;
-    private int streamCount;
-    private Socket? socket;
-    private KcpSession? kcp;
-    private uint nextUpdateAt;
+    private readonly byte[] _datagram = new byte[65_536];
+    private byte[] _stream = new byte[InitialStreamSize];
+    private int _streamStart;
+    private int _streamCount;
+    private Socket? _socket;
+    private KcpSession? _kcp;
+    private uint _nextUpdateAt;
 
-    public bool IsConnected => socket is { Connected: true } && kcp is not null;
+    public bool IsConnected => _socket is { Connected: true } && _kcp is not null;
 
     /// <summary>
     /// Connects to a literal IP address (a host name throws) with a fresh conversation: id 0,
@@ -48,27 +48,27 @@ public sealed class KcpUdpSession
             udp.Dispose();
             throw;
         }
-        socket = udp;
-        kcp = new KcpSession(Conversation, Output);
-        kcp.SetNoDelay(0, UpdateInterval, FastResend, 1);
-        kcp.SetMtu(Mtu);
-        kcp.Update(Now);
-        nextUpdateAt = Now;
+        _socket = udp;
+        _kcp = new KcpSession(Conversation, Output);
+        _kcp.SetNoDelay(0, UpdateInterval, FastResend, 1);
+        _kcp.SetMtu(Mtu);
+        _kcp.Update(Now);
+        _nextUpdateAt = Now;
     }
 
     /// <summary>Takes in every datagram that arrived and runs the KCP update when it is due.</summary>
     public void Update()
     {
-        if (socket is null || kcp is null)
+        if (_socket is null || _kcp is null)
         {
             return;
         }
-        ReadDatagrams(socket, kcp);
+        ReadDatagrams(_socket, _kcp);
         uint now = Now;
-        if ((int)(now - nextUpdateAt) >= 0)
+        if ((int)(now - _nextUpdateAt) >= 0)
         {
-            kcp.Update(now);
-            nextUpdateAt = kcp.Check(now);
+            _kcp.Update(now);
+            _nextUpdateAt = _kcp.Check(now);
         }
     }
 
@@ -78,16 +78,16 @@ public sealed class KcpUdpSession
     /// </summary>
     public int Send(byte[] buffer, int offset, int count)
     {
-        if (socket is null || kcp is null)
+        if (_socket is null || _kcp is null)
         {
             return -1;
         }
-        if (kcp.WaitSnd >= SendWindow)
+        if (_kcp.WaitSnd >= SendWindow)
         {
             return 0;
         }
-        int taken = kcp.Send(buffer.AsSpan(offset, count));
-        kcp.Flush();
+        int taken = _kcp.Send(buffer.AsSpan(offset, count));
+        _kcp.Flush();
         return taken;
     }
 
@@ -97,19 +97,19 @@ public sealed class KcpUdpSession
     /// </summary>
     public int Recv(byte[] buffer, int offset, int count)
     {
-        if (socket is null || kcp is null || kcp.IsDeadLink)
+        if (_socket is null || _kcp is null || _kcp.IsDeadLink)
         {
             return -1;
         }
-        ReadDatagrams(socket, kcp);
-        TakeMessages(kcp);
-        int n = Math.Min(count, streamCount);
-        Array.Copy(stream, streamStart, buffer, offset, n);
-        streamStart += n;
-        streamCount -= n;
-        if (streamCount == 0)
+        ReadDatagrams(_socket, _kcp);
+        TakeMessages(_kcp);
+        int n = Math.Min(count, _streamCount);
+        Array.Copy(_stream, _streamStart, buffer, offset, n);
+        _streamStart += n;
+        _streamCount -= n;
+        if (_streamCount == 0)
         {
-            streamStart = 0;
+            _streamStart = 0;
         }
         return n;
     }
@@ -117,20 +117,20 @@ public sealed class KcpUdpSession
     /// <summary>Closes the socket and drops the received bytes.</summary>
     public void Close()
     {
-        socket?.Dispose();
-        socket = null;
-        kcp = null;
-        streamStart = 0;
-        streamCount = 0;
+        _socket?.Dispose();
+        _socket = null;
+        _kcp = null;
+        _streamStart = 0;
+        _streamCount = 0;
     }
 
-    private uint Now => (uint)clock.ElapsedMilliseconds;
+    private uint Now => (uint)_clock.ElapsedMilliseconds;
 
     private void Output(ReadOnlySpan<byte> data)
     {
         try
         {
-            socket?.Send(data);
+            _socket?.Send(data);
         }
         catch (SocketException)
         {
@@ -144,8 +144,8 @@ public sealed class KcpUdpSession
         {
             while (udp.Available > 0)
             {
-                int size = udp.Receive(datagram);
-                session.Input(datagram.AsSpan(0, size));
+                int size = udp.Receive(_datagram);
+                session.Input(_datagram.AsSpan(0, size));
             }
         }
         catch (SocketException)
@@ -160,24 +160,24 @@ public sealed class KcpUdpSession
         while ((size = session.PeekSize()) >= 0)
         {
             EnsureRoom(size);
-            int got = session.Receive(stream.AsSpan(streamStart + streamCount));
+            int got = session.Receive(_stream.AsSpan(_streamStart + _streamCount));
             if (got < 0)
             {
                 return;
             }
-            streamCount += got;
+            _streamCount += got;
         }
     }
 
     private void EnsureRoom(int size)
     {
-        if (stream.Length - streamStart - streamCount >= size)
+        if (_stream.Length - _streamStart - _streamCount >= size)
         {
             return;
         }
-        var target = streamCount + size > stream.Length ? new byte[Math.Max(stream.Length * 2, streamCount + size)] : stream;
-        Array.Copy(stream, streamStart, target, 0, streamCount);
-        stream = target;
-        streamStart = 0;
+        var target = _streamCount + size > _stream.Length ? new byte[Math.Max(_stream.Length * 2, _streamCount + size)] : _stream;
+        Array.Copy(_stream, _streamStart, target, 0, _streamCount);
+        _stream = target;
+        _streamStart = 0;
     }
 }

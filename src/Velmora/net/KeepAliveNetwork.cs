@@ -6,7 +6,7 @@ using Google.Protobuf;
 /// </summary>
 public sealed class KeepAliveNetwork : IManager
 {
-    private readonly OrderedDictionary<int, NetConnection> mConnections = [];
+    private readonly OrderedDictionary<int, NetConnection> _connections = [];
 
     public void Init()
     {
@@ -15,10 +15,10 @@ public sealed class KeepAliveNetwork : IManager
     /// <summary>Steps every connection in the order it was made; one made during the step joins next frame.</summary>
     public void Update()
     {
-        int count = mConnections.Count;
+        int count = _connections.Count;
         for (int i = 0; i < count; i++)
         {
-            mConnections.GetAt(i).Value.Update();
+            _connections.GetAt(i).Value.Update();
         }
     }
 
@@ -56,7 +56,7 @@ public sealed class KeepAliveNetwork : IManager
         {
             return;
         }
-        if (!mConnections.TryGetValue((int)connectionType, out var connection))
+        if (!_connections.TryGetValue((int)connectionType, out var connection))
         {
             connection = protocolType switch
             {
@@ -68,7 +68,7 @@ public sealed class KeepAliveNetwork : IManager
             {
                 return;
             }
-            mConnections[(int)connectionType] = connection;
+            _connections[(int)connectionType] = connection;
         }
         connection.SetHost(svrIpAddr, svrPort);
         connection.ConnectServer();
@@ -89,5 +89,5 @@ public sealed class KeepAliveNetwork : IManager
 
     /// <summary>The type's connection, or null when none was made.</summary>
     internal NetConnection? Connection(EConnectionType connectionType) =>
-        mConnections.TryGetValue((int)connectionType, out var connection) ? connection : null;
+        _connections.TryGetValue((int)connectionType, out var connection) ? connection : null;
 }

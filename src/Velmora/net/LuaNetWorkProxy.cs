@@ -10,8 +10,8 @@ using Velmora.Lua;
 /// </summary>
 public static class LuaNetWorkProxy
 {
-    private static readonly List<LuaFunctionRef> sHandlers = [];
-    private static RunScope sRun;
+    private static readonly List<LuaFunctionRef> _handlers = [];
+    private static RunScope _run;
 
     public static byte[]? protocolBuffer { get; private set; }
 
@@ -31,11 +31,11 @@ public static class LuaNetWorkProxy
     {
         get
         {
-            if (sRun.Changed())
+            if (_run.Changed())
             {
-                sHandlers.Clear();
+                _handlers.Clear();
             }
-            return sHandlers;
+            return _handlers;
         }
     }
 

@@ -19,7 +19,7 @@ public abstract class NetConnection
     // Written by the main thread and by a connect completion on a pool thread.
     protected volatile EConnectionStatus mConnectionStatus = EConnectionStatus.ENone;
 
-    private readonly List<ResMessageItem> msgToProcess = [];
+    private readonly List<ResMessageItem> _msgToProcess = [];
 
     protected NetConnection(EConnectionType connectionType, ProtocolType protocolType)
     {
@@ -61,16 +61,16 @@ public abstract class NetConnection
     /// </summary>
     public virtual void DistributeMessage()
     {
-        msgToProcess.Clear();
+        _msgToProcess.Clear();
         lock (mRecvMessageQueue)
         {
             for (int count = 0; count <= MAX_PROCESSED_MSG_PER_FRAME && mRecvMessageQueue.Count > 0; count++)
             {
-                msgToProcess.Add(mRecvMessageQueue.Dequeue());
+                _msgToProcess.Add(mRecvMessageQueue.Dequeue());
             }
         }
         var rspEvent = NetWorkRspEvent.netWorkRspEvent;
-        foreach (var item in msgToProcess)
+        foreach (var item in _msgToProcess)
         {
             rspEvent.msgItem = item;
             try
@@ -87,7 +87,7 @@ public abstract class NetConnection
             }
             LuaNetWorkProxy.HandleNetEvent(item);
         }
-        msgToProcess.Clear();
+        _msgToProcess.Clear();
     }
 
     /// <summary>

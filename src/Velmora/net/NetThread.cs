@@ -15,30 +15,30 @@ public abstract class NetThread
     protected int mRecBufOffset;
     protected readonly NetConnection netConn;
 
-    private readonly List<ResMessageItem> resMessageList = [];
-    private readonly CSReqMsg packer = new();
-    private Thread? mThread;
-    private volatile bool mIsOver;
-    private volatile bool mIsRunning;
-    private SocketPacket? m_curPacket;
+    private readonly List<ResMessageItem> _resMessageList = [];
+    private readonly CSReqMsg _packer = new();
+    private Thread? _thread;
+    private volatile bool _isOver;
+    private volatile bool _isRunning;
+    private SocketPacket? _curPacket;
 
     protected NetThread(NetConnection connection) => netConn = connection;
 
     /// <summary>The end flag: set to stop the run, or by the worker when its transport fails.</summary>
     public bool IsOver
     {
-        get => mIsOver;
-        set => mIsOver = value;
+        get => _isOver;
+        set => _isOver = value;
     }
 
     /// <summary>True once the current run has its transport ready, until the run is started again.</summary>
-    public bool IsRunning => mIsRunning;
+    public bool IsRunning => _isRunning;
 
     /// <summary>
     /// Makes the thread of a run. It is a background thread, so an open connection never keeps the
     /// application from quitting.
     /// </summary>
-    public void Create() => mThread = new Thread(ThreadProc)
+    public void Create() => _thread = new Thread(ThreadProc)
     {
         Priority = ThreadPriority.AboveNormal,
         IsBackground = true,
@@ -49,29 +49,29 @@ public abstract class NetThread
     public void Run()
     {
         mRecBufOffset = 0;
-        m_curPacket = null;
+        _curPacket = null;
         // Cleared here rather than on the thread, so a stop requested right after the start holds.
-        mIsOver = false;
-        mIsRunning = false;
-        if (mThread is null)
+        _isOver = false;
+        _isRunning = false;
+        if (_thread is null)
         {
             Create();
         }
-        mThread!.Start();
+        _thread!.Start();
     }
 
     /// <summary>Waits for the run's thread to end, then forgets it.</summary>
     public void WaitTermination()
     {
-        mThread?.Join();
-        mThread = null;
+        _thread?.Join();
+        _thread = null;
     }
 
     public void SetPriority(ThreadPriority priority)
     {
-        if (mThread is not null)
+        if (_thread is not null)
         {
-            mThread.Priority = priority;
+            _thread.Priority = priority;
         }
     }
 
@@ -79,7 +79,7 @@ public abstract class NetThread
     protected abstract void Main();
 
     /// <summary>Called by the run once its transport is ready.</summary>
-    protected void MarkRunning() => mIsRunning = true;
+    protected void MarkRunning() => _isRunning = true;
 
     private void ThreadProc()
     {
@@ -91,7 +91,7 @@ public abstract class NetThread
         {
             // The connection sees the ended run in its next frame step and reports it; the cause goes to the log.
             EngineLog.Warning($"A connection's worker ended: {e.GetType().Name}: {e.Message}");
-            mIsOver = true;
+            _isOver = true;
         }
     }
 
@@ -108,22 +108,22 @@ public abstract class NetThread
         {
             while (queue.TryPeek(out var item))
             {
-                int code = packer.pack(DateTime.Now, item);
+                int code = _packer.pack(DateTime.Now, item);
                 if (code < 0)
                 {
                     queue.Dequeue();
                     DebugLog.Error("{0}: request {1} of module {2} dropped: {3}", netConn.mConnectionType, item.cmdId, item.module, CommError.getErrorString(code));
                     continue;
                 }
-                int headLength = packer.headLength;
-                int bodyLength = packer.contentLen;
+                int headLength = _packer.headLength;
+                int bodyLength = _packer.contentLen;
                 if (SendPacketBuffSize - offset < headLength + bodyLength)
                 {
                     break;
                 }
                 queue.Dequeue();
-                Array.Copy(packer.buffHeader, 0, mSendBuffer, offset, headLength);
-                Array.Copy(packer.unPackBuff, 0, mSendBuffer, offset + headLength, bodyLength);
+                Array.Copy(_packer.buffHeader, 0, mSendBuffer, offset, headLength);
+                Array.Copy(_packer.unPackBuff, 0, mSendBuffer, offset + headLength, bodyLength);
                 offset += headLength + bodyLength;
                 if (item.type == ReqMsgType.E_Stream)
                 {
@@ -141,17 +141,17 @@ public abstract class NetThread
     public bool RecvPackets()
     {
         bool ok = CutFrames();
-        if (resMessageList.Count > 0)
+        if (_resMessageList.Count > 0)
         {
             var queue = netConn.mRecvMessageQueue;
             lock (queue)
             {
-                foreach (var message in resMessageList)
+                foreach (var message in _resMessageList)
                 {
                     queue.Enqueue(message);
                 }
             }
-            resMessageList.Clear();
+            _resMessageList.Clear();
         }
         return ok;
     }
@@ -171,30 +171,30 @@ public abstract class NetThread
         int index = 0;
         while (index < mRecBufOffset)
         {
-            m_curPacket ??= new SocketPacket();
-            int taken = m_curPacket.InputRawData(mRecBuf, index, mRecBufOffset - index);
+            _curPacket ??= new SocketPacket();
+            int taken = _curPacket.InputRawData(mRecBuf, index, mRecBufOffset - index);
             if (taken < 0)
             {
-                m_curPacket = null;
+                _curPacket = null;
                 DebugLog.Error("RecvPackets Error : 读取网络数据异常");
                 return false;
             }
-            if (m_curPacket.IsInputComplete)
+            if (_curPacket.IsInputComplete)
             {
                 var message = new CSResMsg();
-                if (message.unpack(m_curPacket.data, m_curPacket.length, out _) != 0)
+                if (message.unpack(_curPacket.data, _curPacket.length, out _) != 0)
                 {
-                    m_curPacket = null;
+                    _curPacket = null;
                     DebugLog.Error("RecvPackets Error : 解析网络数据失败");
                     return false;
                 }
-                resMessageList.Add(new ResMessageItem
+                _resMessageList.Add(new ResMessageItem
                 {
                     connType = netConn.mConnectionType,
                     msg = message,
                     msgDateTime = DateTime.Now,
                 });
-                m_curPacket = null;
+                _curPacket = null;
             }
             index += taken;
         }

@@ -9,31 +9,31 @@ public class NetWorkRspEvent : GameEvent
     /// <summary>The single instance the connections raise.</summary>
     public static readonly NetWorkRspEvent netWorkRspEvent = new();
 
-    private static readonly PBReadStream s_pbReadStream = new();
+    private static readonly PBReadStream _pbReadStream = new();
 
     public ResMessageItem msgItem;
 
-    private object? m_deserializedObj;
+    private object? _deserializedObj;
 
     /// <summary>The body decoded as a T (once per message), or null when the message has no body array.</summary>
     public T? Deserialize<T>() where T : class, IMessage<T>, new()
     {
-        if (m_deserializedObj is not null)
+        if (_deserializedObj is not null)
         {
-            return (T)m_deserializedObj;
+            return (T)_deserializedObj;
         }
         var body = msgItem.msg.MsgContent;
         if (body is null)
         {
             return null;
         }
-        s_pbReadStream.SetBuffer(body, msgItem.msg.msgContentLen);
+        _pbReadStream.SetBuffer(body, msgItem.msg.msgContentLen);
         var message = new T();
-        message.MergeFrom(s_pbReadStream);
-        m_deserializedObj = message;
+        message.MergeFrom(_pbReadStream);
+        _deserializedObj = message;
         return message;
     }
 
     /// <summary>Forgets the decoded body.</summary>
-    public void Clear() => m_deserializedObj = null;
+    public void Clear() => _deserializedObj = null;
 }

@@ -12,7 +12,11 @@ public struct StreamBindHead
     public readonly int pack(ref CommWriteBuf writer)
     {
         int code = writer.writeUInt16(tag);
-        if (code == 0) code = writer.writeInt64(playerID);
+        if (code == 0)
+        {
+            code = writer.writeInt64(playerID);
+        }
+
         return code;
     }
 }

@@ -10,7 +10,7 @@ public sealed class TCPConnection : NetConnection
 {
     public const int MAX_RECONNECT_TIMES = 3;
 
-    private static readonly float[] delayTimeArray = [0.5f, 1f, 2f, 4f, 5f];
+    private static readonly float[] _delayTimeArray = [0.5f, 1f, 2f, 4f, 5f];
 
     public int TcpClientReceiveBufferSize = 262_144;
     public int TcpClientReceiveTimeout = 5000;
@@ -18,12 +18,12 @@ public sealed class TCPConnection : NetConnection
     public int TcpClientSendTimeout = 5000;
 
     // Guards the client and the worker between the main thread and a connect completion.
-    private readonly object mSync = new();
-    private readonly AddressFamily mAdressFamily = AddressFamily.InterNetwork;
-    private TcpClient? mTcpClient;
-    private NetThread? mNetThread;
-    private volatile int retryTimes;
-    private int mConnectTimerId;
+    private readonly object _sync = new();
+    private readonly AddressFamily _adressFamily = AddressFamily.InterNetwork;
+    private TcpClient? _tcpClient;
+    private NetThread? _netThread;
+    private volatile int _retryTimes;
+    private int _connectTimerId;
 
     public TCPConnection(EConnectionType connectionType) : base(connectionType, ProtocolType.Tcp)
     {
@@ -34,9 +34,9 @@ public sealed class TCPConnection : NetConnection
     {
         get
         {
-            lock (mSync)
+            lock (_sync)
             {
-                return mTcpClient;
+                return _tcpClient;
             }
         }
     }
@@ -46,9 +46,9 @@ public sealed class TCPConnection : NetConnection
     {
         get
         {
-            lock (mSync)
+            lock (_sync)
             {
-                return mNetThread;
+                return _netThread;
             }
         }
     }
@@ -56,10 +56,10 @@ public sealed class TCPConnection : NetConnection
     public override void ConnectServer()
     {
         CloseConnection();
-        var attempt = new TcpClient(mAdressFamily) { NoDelay = true };
-        lock (mSync)
+        var attempt = new TcpClient(_adressFamily) { NoDelay = true };
+        lock (_sync)
         {
-            mTcpClient = attempt;
+            _tcpClient = attempt;
         }
         SetNetStatus(EConnectionStatus.EConnecting, false);
         try
@@ -89,9 +89,9 @@ public sealed class TCPConnection : NetConnection
         {
             connected = false;
         }
-        lock (mSync)
+        lock (_sync)
         {
-            if (attempt != mTcpClient)
+            if (attempt != _tcpClient)
             {
                 // Closed or superseded while connecting.
                 return;
@@ -107,8 +107,8 @@ public sealed class TCPConnection : NetConnection
                 var worker = new TcpNetThread(this, attempt, attempt.GetStream());
                 worker.Create();
                 worker.Run();
-                mNetThread = worker;
-                retryTimes = MAX_RECONNECT_TIMES;
+                _netThread = worker;
+                _retryTimes = MAX_RECONNECT_TIMES;
             }
             catch (Exception)
             {
@@ -130,10 +130,10 @@ public sealed class TCPConnection : NetConnection
     {
         TcpClient? current;
         NetThread? worker;
-        lock (mSync)
+        lock (_sync)
         {
-            current = mTcpClient;
-            worker = mNetThread;
+            current = _tcpClient;
+            worker = _netThread;
         }
         if (current is null)
         {
@@ -161,14 +161,14 @@ public sealed class TCPConnection : NetConnection
                 break;
             case EConnectionStatus.EReTry:
                 CloseConnection();
-                if (retryTimes <= 0)
+                if (_retryTimes <= 0)
                 {
                     SetNetStatus(EConnectionStatus.EConnectFailed, true);
                 }
                 else
                 {
-                    DelayConnectToServer(MAX_RECONNECT_TIMES - retryTimes);
-                    retryTimes--;
+                    DelayConnectToServer(MAX_RECONNECT_TIMES - _retryTimes);
+                    _retryTimes--;
                 }
                 break;
         }
@@ -180,7 +180,7 @@ public sealed class TCPConnection : NetConnection
         var (low, high) = k switch
         {
             <= 0 => (0f, 0.5f),
-            <= 4 => (delayTimeArray[k - 1], delayTimeArray[k]),
+            <= 4 => (_delayTimeArray[k - 1], _delayTimeArray[k]),
             _ => (0f, 5f),
         };
         double delay = low + Random.Shared.NextDouble() * (high - low);
@@ -193,19 +193,19 @@ public sealed class TCPConnection : NetConnection
         }
         int delayMs = (int)(delay * 1000);
         DebugLog.Info("{0}: connect to {1}:{2} failed, retry {3} of {4} in {5} ms", mConnectionType, host, port, k + 1, MAX_RECONNECT_TIMES, delayMs);
-        mConnectTimerId = timers.AddTimer(delayMs, 1, _ =>
+        _connectTimerId = timers.AddTimer(delayMs, 1, _ =>
         {
-            mConnectTimerId = 0;
+            _connectTimerId = 0;
             ConnectServer();
         });
     }
 
     private void RemoveRetryTimer()
     {
-        if (mConnectTimerId != 0)
+        if (_connectTimerId != 0)
         {
-            GameMain.Manager<TimerManager>()?.RemoveTimer(mConnectTimerId);
-            mConnectTimerId = 0;
+            GameMain.Manager<TimerManager>()?.RemoveTimer(_connectTimerId);
+            _connectTimerId = 0;
         }
     }
 
@@ -218,12 +218,12 @@ public sealed class TCPConnection : NetConnection
         RemoveRetryTimer();
         TcpClient? closing;
         NetThread? worker;
-        lock (mSync)
+        lock (_sync)
         {
-            closing = mTcpClient;
-            worker = mNetThread;
-            mTcpClient = null;
-            mNetThread = null;
+            closing = _tcpClient;
+            worker = _netThread;
+            _tcpClient = null;
+            _netThread = null;
         }
         if (worker is not null)
         {

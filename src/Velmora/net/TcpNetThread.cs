@@ -3,13 +3,13 @@ using System.Net.Sockets;
 /// <summary>The worker of one TCP connect: writes batches to the stream and polls the socket for input.</summary>
 public sealed class TcpNetThread : NetThread
 {
-    private readonly TcpClient tcpClient;
-    private readonly NetworkStream networkStream;
+    private readonly TcpClient _tcpClient;
+    private readonly NetworkStream _networkStream;
 
     public TcpNetThread(NetConnection connection, TcpClient client, NetworkStream stream) : base(connection)
     {
-        tcpClient = client;
-        networkStream = stream;
+        _tcpClient = client;
+        _networkStream = stream;
     }
 
     protected override void Main()
@@ -28,7 +28,7 @@ public sealed class TcpNetThread : NetThread
 
     private bool SendStep()
     {
-        if (!networkStream.CanWrite)
+        if (!_networkStream.CanWrite)
         {
             return false;
         }
@@ -37,13 +37,13 @@ public sealed class TcpNetThread : NetThread
         {
             return false;
         }
-        networkStream.Write(mSendBuffer, 0, size);
+        _networkStream.Write(mSendBuffer, 0, size);
         return true;
     }
 
     private bool ReceiveStep()
     {
-        var socket = tcpClient.Client;
+        var socket = _tcpClient.Client;
         if (socket.Poll(0, SelectMode.SelectError))
         {
             IsOver = true;

@@ -9,15 +9,15 @@ using Velmora.Lua;
 /// </summary>
 public sealed class LuaBehaviour : Component
 {
-    private LuaVM? mLuaState;
-    private LuaTableRef? mLuaTable;
-    private LuaFunctionRef? mUpdateFunc;
-    private LuaFunctionRef? mLateUpdateFunc;
-    private LuaFunctionRef? mFixedUpdateFunc;
-    private LuaFunctionRef? mOnEnableFunc;
-    private LuaFunctionRef? mOnDisableFunc;
-    private bool mIsStarted;
-    private bool mInBeats;
+    private LuaVM? _luaState;
+    private LuaTableRef? _luaTable;
+    private LuaFunctionRef? _updateFunc;
+    private LuaFunctionRef? _lateUpdateFunc;
+    private LuaFunctionRef? _fixedUpdateFunc;
+    private LuaFunctionRef? _onEnableFunc;
+    private LuaFunctionRef? _onDisableFunc;
+    private bool _isStarted;
+    private bool _inBeats;
 
     public bool UsingOnEnable { get; set; }
 
@@ -28,13 +28,13 @@ public sealed class LuaBehaviour : Component
     /// <summary>Binds the table (or, without a live one, the script global named after this object).</summary>
     public void Init(LuaTableRef? tb, string? tableName)
     {
-        mLuaState = LuaHost.GetMainState();
-        if (mLuaState is null)
+        _luaState = LuaHost.GetMainState();
+        if (_luaState is null)
         {
             return;
         }
-        mLuaTable = tb ?? mLuaState.GetTable(SceneObject.Name);
-        if (mLuaTable is null)
+        _luaTable = tb ?? _luaState.GetTable(SceneObject.Name);
+        if (_luaTable is null)
         {
             EngineLog.Warning("mLuaTable is null:" + SceneObject.Name);
             return;
@@ -43,45 +43,45 @@ public sealed class LuaBehaviour : Component
         {
             LuaTableName = tableName;
         }
-        mLuaTable.Set("gameObject", SceneObject);
-        mLuaTable.Set("transform", Transform);
-        mLuaTable.Set("lua_behaviour", this);
+        _luaTable.Set("gameObject", SceneObject);
+        _luaTable.Set("transform", Transform);
+        _luaTable.Set("lua_behaviour", this);
         using (var awake = Function("Awake"))
         {
-            awake?.Call(mLuaTable);
+            awake?.Call(_luaTable);
         }
-        mUpdateFunc = Function("Update");
-        mFixedUpdateFunc = Function("FixedUpdate");
-        mLateUpdateFunc = Function("LateUpdate");
+        _updateFunc = Function("Update");
+        _fixedUpdateFunc = Function("FixedUpdate");
+        _lateUpdateFunc = Function("LateUpdate");
     }
 
     /// <summary>The VM still runs and the table handle is live.</summary>
-    public bool CheckValid() => mLuaState is not null && LuaHost.GetMainState() == mLuaState && mLuaTable is not null;
+    public bool CheckValid() => _luaState is not null && LuaHost.GetMainState() == _luaState && _luaTable is not null;
 
     public void AddUpdate()
     {
         var looper = LuaHost.Instance?.GetLooper();
-        if (looper is null || mInBeats || mLuaTable is null)
+        if (looper is null || _inBeats || _luaTable is null)
         {
             return;
         }
-        mInBeats = true;
-        Join(looper.UpdateEvent, mUpdateFunc);
-        Join(looper.LateUpdateEvent, mLateUpdateFunc);
-        Join(looper.FixedUpdateEvent, mFixedUpdateFunc);
+        _inBeats = true;
+        Join(looper.UpdateEvent, _updateFunc);
+        Join(looper.LateUpdateEvent, _lateUpdateFunc);
+        Join(looper.FixedUpdateEvent, _fixedUpdateFunc);
     }
 
     public void RemoveUpdate()
     {
         var looper = LuaHost.Instance?.GetLooper();
-        if (looper is null || !mInBeats || mLuaTable is null)
+        if (looper is null || !_inBeats || _luaTable is null)
         {
             return;
         }
-        mInBeats = false;
-        Leave(looper.UpdateEvent, mUpdateFunc);
-        Leave(looper.LateUpdateEvent, mLateUpdateFunc);
-        Leave(looper.FixedUpdateEvent, mFixedUpdateFunc);
+        _inBeats = false;
+        Leave(looper.UpdateEvent, _updateFunc);
+        Leave(looper.LateUpdateEvent, _lateUpdateFunc);
+        Leave(looper.FixedUpdateEvent, _fixedUpdateFunc);
     }
 
     /// <summary>Releases a live handle and clears it.</summary>
@@ -99,10 +99,10 @@ public sealed class LuaBehaviour : Component
         }
         using (var start = Function("Start"))
         {
-            start?.Call(mLuaTable);
+            start?.Call(_luaTable);
         }
         AddUpdate();
-        mIsStarted = true;
+        _isStarted = true;
     }
 
     protected override void OnEnable()
@@ -113,10 +113,10 @@ public sealed class LuaBehaviour : Component
         }
         if (UsingOnEnable)
         {
-            mOnEnableFunc ??= Function("OnEnable");
-            mOnEnableFunc?.Call();
+            _onEnableFunc ??= Function("OnEnable");
+            _onEnableFunc?.Call();
         }
-        if (mIsStarted)
+        if (_isStarted)
         {
             AddUpdate();
         }
@@ -130,8 +130,8 @@ public sealed class LuaBehaviour : Component
         }
         if (UsingOnDisable)
         {
-            mOnDisableFunc ??= Function("OnDisable");
-            mOnDisableFunc?.Call();
+            _onDisableFunc ??= Function("OnDisable");
+            _onDisableFunc?.Call();
         }
         RemoveUpdate();
     }
@@ -146,21 +146,21 @@ public sealed class LuaBehaviour : Component
         {
             onDestroy?.Call();
         }
-        SafeRelease(ref mUpdateFunc);
-        SafeRelease(ref mLateUpdateFunc);
-        SafeRelease(ref mFixedUpdateFunc);
-        SafeRelease(ref mOnEnableFunc);
-        SafeRelease(ref mOnDisableFunc);
-        SafeRelease(ref mLuaTable);
+        SafeRelease(ref _updateFunc);
+        SafeRelease(ref _lateUpdateFunc);
+        SafeRelease(ref _fixedUpdateFunc);
+        SafeRelease(ref _onEnableFunc);
+        SafeRelease(ref _onDisableFunc);
+        SafeRelease(ref _luaTable);
     }
 
-    private LuaFunctionRef? Function(string name) => mLuaTable?.Get(name) as LuaFunctionRef;
+    private LuaFunctionRef? Function(string name) => _luaTable?.Get(name) as LuaFunctionRef;
 
     private void Join(LuaBeatEvent? beat, LuaFunctionRef? function)
     {
         if (beat is not null && function is not null)
         {
-            beat.Add(function, mLuaTable);
+            beat.Add(function, _luaTable);
         }
     }
 
@@ -168,7 +168,7 @@ public sealed class LuaBehaviour : Component
     {
         if (beat is not null && function is not null)
         {
-            beat.Remove(function, mLuaTable);
+            beat.Remove(function, _luaTable);
         }
     }
 }

@@ -9,26 +9,26 @@ namespace Velmora;
 /// </summary>
 public sealed class LuaManager : IManager
 {
-    private SceneObject? mLuaGo;
+    private SceneObject? _luaGo;
 
     public void Init()
     {
-        if (mLuaGo is not null)
+        if (_luaGo is not null)
         {
             return;
         }
         var go = new SceneObject("LuaClient");
-        mLuaGo = go;
+        _luaGo = go;
         go.KeepAcrossSceneLoads();
         go.AddComponent<LuaHost>();
     }
 
     public void Stop()
     {
-        if (mLuaGo is not null)
+        if (_luaGo is not null)
         {
-            mLuaGo.Destroy();
-            mLuaGo = null;
+            _luaGo.Destroy();
+            _luaGo = null;
         }
     }
 

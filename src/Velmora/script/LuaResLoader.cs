@@ -12,9 +12,9 @@ using Velmora.Lua;
 public sealed class LuaResLoader : LuaFileReader
 {
     /// <summary>Sub-folders of the packaged script folder, in search order.</summary>
-    private static readonly string[] PackagedFolders = ["", "Common/", "LuaFrameWork/", "Game/", "Event/", "Proto/", "Global/"];
+    private static readonly string[] _packagedFolders = ["", "Common/", "LuaFrameWork/", "Game/", "Event/", "Proto/", "Global/"];
 
-    private static readonly ConditionalWeakTable<AssetStore, LuaScriptAssetReader> StoresWithReader = new();
+    private static readonly ConditionalWeakTable<AssetStore, LuaScriptAssetReader> _storesWithReader = new();
 
     private readonly DownloadedScripts _downloaded;
     private readonly string? _scriptsFolder;
@@ -77,7 +77,7 @@ public sealed class LuaResLoader : LuaFileReader
     {
         if (_scriptsFolder is not null)
         {
-            foreach (string folder in PackagedFolders)
+            foreach (string folder in _packagedFolders)
             {
                 string path = Path.Combine(_scriptsFolder, folder + name);
                 if (File.Exists(path))
@@ -92,14 +92,14 @@ public sealed class LuaResLoader : LuaFileReader
         {
             return null;
         }
-        StoresWithReader.GetValue(store, static s =>
+        _storesWithReader.GetValue(store, static s =>
         {
             var reader = new LuaScriptAssetReader();
             s.AddReader(reader);
             return reader;
         });
         string stem = name[..^".lua".Length];
-        foreach (string folder in PackagedFolders)
+        foreach (string folder in _packagedFolders)
         {
             string assetPath = "Lua/" + folder + stem;
             // Checked first so that the misses of the search leave no warnings in the store's log.

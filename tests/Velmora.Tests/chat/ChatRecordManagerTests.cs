@@ -7,24 +7,24 @@ public sealed class ChatRecordManagerTests : IDisposable
 {
     private const int Me = 5;
     private const int Peer = 9;
-    private static readonly string MyTable = SqlCmd.TableName(Me);
+    private static readonly string _myTable = SqlCmd.TableName(Me);
 
-    private readonly ChatTestFolder mFolder = new();
-    private HeadlessHost mHost;
-    private ChatRecordManager mManager;
+    private readonly ChatTestFolder _folder = new();
+    private HeadlessHost _host;
+    private ChatRecordManager _manager;
 
     public ChatRecordManagerTests()
     {
-        mHost = StartHost();
-        mManager = ChatRecordManager.Instance!;
-        mManager.Init(Me);
+        _host = StartHost();
+        _manager = ChatRecordManager.Instance!;
+        _manager.Init(Me);
     }
 
     public void Dispose()
     {
-        mHost.Dispose();
+        _host.Dispose();
         SqlCmd.Clear();
-        mFolder.Dispose();
+        _folder.Dispose();
     }
 
     private static HeadlessHost StartHost()
@@ -42,64 +42,64 @@ public sealed class ChatRecordManagerTests : IDisposable
     [Fact]
     public void Pages_come_newest_first_until_every_message_is_cached()
     {
-        mFolder.Seed(MyTable, Me, Peer, 2500);
-        mFolder.Seed(MyTable, Me, 8, 3, first: 2501);
+        _folder.Seed(_myTable, Me, Peer, 2500);
+        _folder.Seed(_myTable, Me, 8, 3, first: 2501);
 
-        var first = mManager.GetChatRecordPage(Peer, 1);
-        var second = mManager.GetChatRecordPage(Peer, 2);
-        var third = mManager.GetChatRecordPage(Peer, 3);
+        var first = _manager.GetChatRecordPage(Peer, 1);
+        var second = _manager.GetChatRecordPage(Peer, 2);
+        var third = _manager.GetChatRecordPage(Peer, 3);
 
         Assert.Equal(Contents(2500, 1501), Contents(first));
         Assert.Equal(Contents(1500, 501), Contents(second));
         Assert.Equal(Contents(500, 1), Contents(third));
         Assert.Equal((1, 2500), (first!.PageIndex, first.TotalCount));
         Assert.Equal((3, 2500), (third!.PageIndex, third.TotalCount));
-        Assert.Null(mManager.GetChatRecordPage(Peer, 4));
-        Assert.Same(first, mManager.GetChatRecordPage(Peer, 1));
+        Assert.Null(_manager.GetChatRecordPage(Peer, 4));
+        Assert.Same(first, _manager.GetChatRecordPage(Peer, 1));
     }
 
     [Fact]
     public void First_page_asked_for_holds_the_newest_messages_whatever_its_index()
     {
-        mFolder.Seed(MyTable, Me, Peer, 1200);
+        _folder.Seed(_myTable, Me, Peer, 1200);
 
-        var page = mManager.GetChatRecordPage(Peer, 2);
+        var page = _manager.GetChatRecordPage(Peer, 2);
 
         Assert.Equal(2, page!.PageIndex);
         Assert.Equal(Contents(1200, 201), Contents(page));
-        Assert.Equal(Contents(200, 1), Contents(mManager.GetChatRecordPage(Peer, 1)));
+        Assert.Equal(Contents(200, 1), Contents(_manager.GetChatRecordPage(Peer, 1)));
     }
 
     [Fact]
     public void Conversation_without_messages_has_no_page()
     {
-        mFolder.Seed(MyTable, Me, 8, 3);
+        _folder.Seed(_myTable, Me, 8, 3);
 
-        Assert.Null(mManager.GetChatRecordPage(Peer, 1));
+        Assert.Null(_manager.GetChatRecordPage(Peer, 1));
     }
 
     [Fact]
     public void Insert_after_loading_appends_to_page_one()
     {
-        mFolder.Seed(MyTable, Me, Peer, 10);
-        var page = mManager.GetChatRecordPage(Peer, 1);
+        _folder.Seed(_myTable, Me, Peer, 10);
+        var page = _manager.GetChatRecordPage(Peer, 1);
 
-        var record = mManager.InsertChatMessageRecord(Me, Peer, 11, "new", 0, 1, "");
+        var record = _manager.InsertChatMessageRecord(Me, Peer, 11, "new", 0, 1, "");
 
         Assert.Same(record, page!.RecordList[^1]);
         Assert.Equal(11, page.RecordList.Count);
-        Assert.Null(mManager.GetChatRecordPage(Peer, 2));
-        Assert.Equal(11, mFolder.Scalar($"SELECT count(*) FROM {MyTable}"));
+        Assert.Null(_manager.GetChatRecordPage(Peer, 2));
+        Assert.Equal(11, _folder.Scalar($"SELECT count(*) FROM {_myTable}"));
     }
 
     [Fact]
     public void Insert_into_unloaded_conversation_starts_page_one_and_older_rows_follow()
     {
-        mFolder.Seed(MyTable, Me, Peer, 10);
+        _folder.Seed(_myTable, Me, Peer, 10);
 
-        var record = mManager.InsertChatMessageRecord(Peer, Me, 11, "new", 0, 0, "");
-        var first = mManager.GetChatRecordPage(Peer, 1);
-        var second = mManager.GetChatRecordPage(Peer, 2);
+        var record = _manager.InsertChatMessageRecord(Peer, Me, 11, "new", 0, 0, "");
+        var first = _manager.GetChatRecordPage(Peer, 1);
+        var second = _manager.GetChatRecordPage(Peer, 2);
 
         Assert.Same(record, Assert.Single(first!.RecordList));
         Assert.Equal((0, 0), (first.PageIndex, first.TotalCount));
@@ -110,104 +110,104 @@ public sealed class ChatRecordManagerTests : IDisposable
     [Fact]
     public void Messages_in_either_direction_land_in_the_peer_conversation()
     {
-        mManager.InsertChatMessageRecord(Me, Peer, 1, "to peer", 0, 0, "");
-        mManager.InsertChatMessageRecord(Peer, Me, 2, "from peer", 0, 0, "");
+        _manager.InsertChatMessageRecord(Me, Peer, 1, "to peer", 0, 0, "");
+        _manager.InsertChatMessageRecord(Peer, Me, 2, "from peer", 0, 0, "");
 
         // Inserted order, not the table's newest first: both were appended to the cached page 1 of the peer.
-        Assert.Equal(["to peer", "from peer"], Contents(mManager.GetChatRecordPage(Peer, 1)));
+        Assert.Equal(["to peer", "from peer"], Contents(_manager.GetChatRecordPage(Peer, 1)));
     }
 
     [Fact]
     public void Flag_updates_change_cache_and_table()
     {
-        mFolder.Seed(MyTable, Me, Peer, 3);
-        var records = mManager.GetChatRecordPage(Peer, 1)!.RecordList;
+        _folder.Seed(_myTable, Me, Peer, 3);
+        var records = _manager.GetChatRecordPage(Peer, 1)!.RecordList;
 
-        Assert.True(mManager.UpdateRead(Peer, "d2", 1));
-        Assert.True(mManager.UpdateSend(Peer, "d3", 1));
-        Assert.False(mManager.UpdateRead(Peer, "nobody", 1));
-        Assert.False(mManager.UpdateFriend(Peer, "d1", 1));
+        Assert.True(_manager.UpdateRead(Peer, "d2", 1));
+        Assert.True(_manager.UpdateSend(Peer, "d3", 1));
+        Assert.False(_manager.UpdateRead(Peer, "nobody", 1));
+        Assert.False(_manager.UpdateFriend(Peer, "d1", 1));
 
         Assert.Equal([(0, 1), (1, 0), (0, 0)], records.Select(r => (r.IsRead, r.IsSend)));
-        Assert.Equal(1, mFolder.Scalar($"SELECT IsRead FROM {MyTable} WHERE MD5 = 'd2'"));
-        Assert.Equal(1, mFolder.Scalar($"SELECT IsSend FROM {MyTable} WHERE MD5 = 'd3'"));
-        Assert.Equal(2, mFolder.Scalar($"SELECT sum(IsRead) + sum(IsSend) FROM {MyTable}"));
+        Assert.Equal(1, _folder.Scalar($"SELECT IsRead FROM {_myTable} WHERE MD5 = 'd2'"));
+        Assert.Equal(1, _folder.Scalar($"SELECT IsSend FROM {_myTable} WHERE MD5 = 'd3'"));
+        Assert.Equal(2, _folder.Scalar($"SELECT sum(IsRead) + sum(IsSend) FROM {_myTable}"));
     }
 
     [Fact]
     public void Update_all_read_marks_the_cached_conversation_and_its_rows()
     {
-        mFolder.Seed(MyTable, Me, Peer, 1500);
-        mFolder.Seed(MyTable, Me, 8, 2, first: 1501);
-        var page = mManager.GetChatRecordPage(Peer, 1)!;
+        _folder.Seed(_myTable, Me, Peer, 1500);
+        _folder.Seed(_myTable, Me, 8, 2, first: 1501);
+        var page = _manager.GetChatRecordPage(Peer, 1)!;
 
-        mManager.UpdateAllRead(Peer);
+        _manager.UpdateAllRead(Peer);
 
         Assert.All(page.RecordList, r => Assert.Equal(1, r.IsRead));
-        Assert.Equal(1500, mFolder.Scalar($"SELECT sum(IsRead) FROM {MyTable}"));
-        Assert.Equal(0, mFolder.Scalar($"SELECT sum(IsRead) FROM {MyTable} WHERE SpeakerID = 8 OR AudienceID = 8"));
+        Assert.Equal(1500, _folder.Scalar($"SELECT sum(IsRead) FROM {_myTable}"));
+        Assert.Equal(0, _folder.Scalar($"SELECT sum(IsRead) FROM {_myTable} WHERE SpeakerID = 8 OR AudienceID = 8"));
     }
 
     [Fact]
     public void Remove_drops_every_cached_record_and_row_with_the_digest()
     {
-        mManager.InsertChatMessageRecord(Me, Peer, 1, "a", 0, 0, "same");
-        mManager.InsertChatMessageRecord(Peer, Me, 2, "b", 0, 0, "same");
-        mManager.InsertChatMessageRecord(Peer, Me, 3, "c", 0, 0, "");
-        var page = mManager.GetChatRecordPage(Peer, 1)!;
+        _manager.InsertChatMessageRecord(Me, Peer, 1, "a", 0, 0, "same");
+        _manager.InsertChatMessageRecord(Peer, Me, 2, "b", 0, 0, "same");
+        _manager.InsertChatMessageRecord(Peer, Me, 3, "c", 0, 0, "");
+        var page = _manager.GetChatRecordPage(Peer, 1)!;
 
-        Assert.True(mManager.RemoveCurContent(Peer, "same"));
-        Assert.False(mManager.RemoveCurContent(Peer, "same"));
+        Assert.True(_manager.RemoveCurContent(Peer, "same"));
+        Assert.False(_manager.RemoveCurContent(Peer, "same"));
 
         Assert.Equal(["c"], Contents(page));
-        Assert.Equal(1, mFolder.Scalar($"SELECT count(*) FROM {MyTable}"));
-        Assert.Null(mManager.GetChatRecordPage(Peer, 2));
+        Assert.Equal(1, _folder.Scalar($"SELECT count(*) FROM {_myTable}"));
+        Assert.Null(_manager.GetChatRecordPage(Peer, 2));
     }
 
     [Fact]
     public void Two_users_keep_their_own_tables()
     {
-        mManager.InsertChatMessageRecord(Me, Peer, 1, "mine", 0, 0, "");
-        mManager.Clear();
-        mManager.Init(6);
-        mManager.InsertChatMessageRecord(6, Peer, 2, "theirs", 0, 0, "");
+        _manager.InsertChatMessageRecord(Me, Peer, 1, "mine", 0, 0, "");
+        _manager.Clear();
+        _manager.Init(6);
+        _manager.InsertChatMessageRecord(6, Peer, 2, "theirs", 0, 0, "");
 
-        Assert.Equal("ChatMessageRecord_6", mManager.table_name);
-        Assert.Equal(["theirs"], Contents(mManager.GetChatRecordPage(Peer, 1)));
-        mManager.Clear();
-        mManager.Init(Me);
-        Assert.Equal(["mine"], Contents(mManager.GetChatRecordPage(Peer, 1)));
-        Assert.True(mFolder.TableExists("ChatMessageRecord_5") && mFolder.TableExists("ChatMessageRecord_6"));
+        Assert.Equal("ChatMessageRecord_6", _manager.table_name);
+        Assert.Equal(["theirs"], Contents(_manager.GetChatRecordPage(Peer, 1)));
+        _manager.Clear();
+        _manager.Init(Me);
+        Assert.Equal(["mine"], Contents(_manager.GetChatRecordPage(Peer, 1)));
+        Assert.True(_folder.TableExists("ChatMessageRecord_5") && _folder.TableExists("ChatMessageRecord_6"));
     }
 
     [Fact]
     public void Messages_survive_a_restart()
     {
-        var sent = mManager.InsertChatMessageRecord(Me, Peer, 1, "before", 1, 1, "");
-        mHost.Dispose();
+        var sent = _manager.InsertChatMessageRecord(Me, Peer, 1, "before", 1, 1, "");
+        _host.Dispose();
 
-        mHost = StartHost();
-        mManager = ChatRecordManager.Instance!;
-        mManager.Init(Me);
+        _host = StartHost();
+        _manager = ChatRecordManager.Instance!;
+        _manager.Init(Me);
 
-        var record = Assert.Single(mManager.GetChatRecordPage(Peer, 1)!.RecordList);
+        var record = Assert.Single(_manager.GetChatRecordPage(Peer, 1)!.RecordList);
         Assert.Equal(("before", sent.MD5, 1, 1), (record.ContentRtf, record.MD5, record.IsRead, record.IsSend));
     }
 
     [Fact]
     public void Failed_statement_leaves_the_cache_as_the_table()
     {
-        mFolder.Seed(MyTable, Me, Peer, 3);
-        var records = mManager.GetChatRecordPage(Peer, 1)!.RecordList;
-        mFolder.Execute($"CREATE TRIGGER refuse_update BEFORE UPDATE ON {MyTable} BEGIN SELECT RAISE(ABORT, 'refused'); END");
-        mFolder.Execute($"CREATE TRIGGER refuse_delete BEFORE DELETE ON {MyTable} BEGIN SELECT RAISE(ABORT, 'refused'); END");
+        _folder.Seed(_myTable, Me, Peer, 3);
+        var records = _manager.GetChatRecordPage(Peer, 1)!.RecordList;
+        _folder.Execute($"CREATE TRIGGER refuse_update BEFORE UPDATE ON {_myTable} BEGIN SELECT RAISE(ABORT, 'refused'); END");
+        _folder.Execute($"CREATE TRIGGER refuse_delete BEFORE DELETE ON {_myTable} BEGIN SELECT RAISE(ABORT, 'refused'); END");
 
         Action[] changes =
         [
-            () => mManager.UpdateRead(Peer, "d1", 1),
-            () => mManager.UpdateSend(Peer, "d1", 1),
-            () => mManager.UpdateAllRead(Peer),
-            () => mManager.RemoveCurContent(Peer, "d1"),
+            () => _manager.UpdateRead(Peer, "d1", 1),
+            () => _manager.UpdateSend(Peer, "d1", 1),
+            () => _manager.UpdateAllRead(Peer),
+            () => _manager.RemoveCurContent(Peer, "d1"),
         ];
         foreach (var change in changes)
         {
@@ -217,7 +217,7 @@ public sealed class ChatRecordManagerTests : IDisposable
 
         Assert.Equal(["m3", "m2", "m1"], records.Select(r => r.ContentRtf));
         Assert.All(records, r => Assert.Equal((0, 0), (r.IsRead, r.IsSend)));
-        Assert.Equal(0, mFolder.Scalar($"SELECT sum(IsRead) + sum(IsSend) FROM {MyTable}"));
+        Assert.Equal(0, _folder.Scalar($"SELECT sum(IsRead) + sum(IsSend) FROM {_myTable}"));
     }
 
     [Theory]
@@ -226,24 +226,24 @@ public sealed class ChatRecordManagerTests : IDisposable
     [InlineData(0, "ChatMessageRecord_0")]
     public void Any_user_id_gets_its_own_table(int uid, string table)
     {
-        mManager.InsertChatMessageRecord(Me, Peer, 1, "mine", 0, 0, "");
-        mManager.Clear();
+        _manager.InsertChatMessageRecord(Me, Peer, 1, "mine", 0, 0, "");
+        _manager.Clear();
 
-        mManager.Init(uid);
-        mManager.InsertChatMessageRecord(uid, Peer, 2, "theirs", 0, 0, "");
+        _manager.Init(uid);
+        _manager.InsertChatMessageRecord(uid, Peer, 2, "theirs", 0, 0, "");
 
-        Assert.Equal(table, mManager.table_name);
-        Assert.True(mFolder.TableExists(table));
-        Assert.Equal(["theirs"], Contents(mManager.GetChatRecordPage(Peer, 1)));
-        Assert.Equal(1, mFolder.Scalar($"SELECT count(*) FROM {MyTable}"));
+        Assert.Equal(table, _manager.table_name);
+        Assert.True(_folder.TableExists(table));
+        Assert.Equal(["theirs"], Contents(_manager.GetChatRecordPage(Peer, 1)));
+        Assert.Equal(1, _folder.Scalar($"SELECT count(*) FROM {_myTable}"));
         Assert.False(typeof(ChatRecordManager).GetProperty(nameof(ChatRecordManager.table_name))!.SetMethod!.IsPublic);
     }
 
     [Fact]
     public void Calls_before_init_fail_clearly()
     {
-        mHost.Dispose();
-        mHost = StartHost();
+        _host.Dispose();
+        _host = StartHost();
         var fresh = ChatRecordManager.Instance!;
 
         var error = Assert.Throws<InvalidOperationException>(() => fresh.GetChatRecordPage(Peer, 1));

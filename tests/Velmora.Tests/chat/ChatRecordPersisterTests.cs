@@ -7,53 +7,53 @@ namespace Velmora.Tests.Chat;
 public sealed class ChatRecordPersisterTests : IDisposable
 {
     private const string Table = "ChatMessageRecord_42";
-    private readonly ChatTestFolder mFolder = new();
-    private readonly ChatRecordPersister mPersister;
+    private readonly ChatTestFolder _folder = new();
+    private readonly ChatRecordPersister _persister;
 
     public ChatRecordPersisterTests()
     {
-        mPersister = new ChatRecordPersister().Init();
-        mPersister.CreateTable(Table);
+        _persister = new ChatRecordPersister().Init();
+        _persister.CreateTable(Table);
     }
 
-    public void Dispose() => mFolder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void Table_is_created_in_the_persistent_folder_and_kept_by_a_second_init()
     {
-        mPersister.InsertChatMessageRecord(42, 9, 1, "hi", 0, 1, "");
+        _persister.InsertChatMessageRecord(42, 9, 1, "hi", 0, 1, "");
 
         var again = new ChatRecordPersister().Init();
         again.CreateTable(Table);
 
-        Assert.True(File.Exists(mFolder.DatabasePath));
-        Assert.True(mFolder.TableExists(Table));
+        Assert.True(File.Exists(_folder.DatabasePath));
+        Assert.True(_folder.TableExists(Table));
         Assert.Equal(1, again.ChatMessageRecordCountBy(9));
     }
 
     [Fact]
     public void Missing_persistent_folder_is_created()
     {
-        Folders.PersistentData = Path.Combine(mFolder.Root, "fresh", "data");
+        Folders.PersistentData = Path.Combine(_folder.Root, "fresh", "data");
 
         new ChatRecordPersister().Init().CreateTable(Table);
 
-        Assert.True(File.Exists(Path.Combine(mFolder.Root, "fresh", "data", SqlCmd.DB_NAME)));
+        Assert.True(File.Exists(Path.Combine(_folder.Root, "fresh", "data", SqlCmd.DB_NAME)));
     }
 
     [Fact]
     public void Empty_or_absent_digest_becomes_the_md5_of_the_record_text()
     {
-        var made = mPersister.InsertChatMessageRecord(7, 9, 123, "ab", 0, 0, "");
-        var madeFromNull = mPersister.InsertChatMessageRecord(7, 9, 123, "ab", 0, 0, null);
-        var given = mPersister.InsertChatMessageRecord(7, 9, 124, "ab", 0, 0, "abc");
+        var made = _persister.InsertChatMessageRecord(7, 9, 123, "ab", 0, 0, "");
+        var madeFromNull = _persister.InsertChatMessageRecord(7, 9, 123, "ab", 0, 0, null);
+        var given = _persister.InsertChatMessageRecord(7, 9, 124, "ab", 0, 0, "abc");
 
         Assert.Equal("ab12379", made.ToString());
         Assert.Equal("490a4fc137c27bb6efbf60db04d66e39", made.MD5);
         Assert.Equal(made.MD5, madeFromNull.MD5);
         Assert.Equal("abc", given.MD5);
         Assert.Equal(0, made.AutoID);
-        var stored = mPersister.GetChatRecordPage(9, 1, 0).RecordList.Select(r => r.MD5);
+        var stored = _persister.GetChatRecordPage(9, 1, 0).RecordList.Select(r => r.MD5);
         Assert.Equal(["abc", made.MD5, made.MD5], stored);
     }
 
@@ -61,9 +61,9 @@ public sealed class ChatRecordPersisterTests : IDisposable
     public void Message_reads_back_unchanged()
     {
         const long now = 1_798_300_800_123; // a millisecond time stamp, beyond 32 bits
-        mPersister.InsertChatMessageRecord(-3, 9, now, "it's \"quoted\"; DROP TABLE x; --", 1, 0, "");
+        _persister.InsertChatMessageRecord(-3, 9, now, "it's \"quoted\"; DROP TABLE x; --", 1, 0, "");
 
-        var page = mPersister.GetChatRecordPage(9, 5, 0);
+        var page = _persister.GetChatRecordPage(9, 5, 0);
 
         Assert.Equal(5, page.PageIndex);
         var record = Assert.Single(page.RecordList);
@@ -78,80 +78,80 @@ public sealed class ChatRecordPersisterTests : IDisposable
     [Fact]
     public void Page_is_newest_first_after_the_offset()
     {
-        mFolder.Seed(Table, 42, 9, 5);
-        mFolder.Seed(Table, 42, 8, 3, first: 6);
+        _folder.Seed(Table, 42, 9, 5);
+        _folder.Seed(Table, 42, 8, 3, first: 6);
 
-        var page = mPersister.GetChatRecordPage(9, 1, 1);
+        var page = _persister.GetChatRecordPage(9, 1, 1);
 
         Assert.Equal(["m4", "m3", "m2", "m1"], page.RecordList.Select(r => r.ContentRtf));
-        Assert.Equal(5, mPersister.ChatMessageRecordCountBy(9));
-        Assert.Equal(0, mPersister.ChatMessageRecordCountBy(77));
-        Assert.Equal(5, mPersister.GetChatRecord(9).TotalCount);
+        Assert.Equal(5, _persister.ChatMessageRecordCountBy(9));
+        Assert.Equal(0, _persister.ChatMessageRecordCountBy(77));
+        Assert.Equal(5, _persister.GetChatRecord(9).TotalCount);
     }
 
     [Fact]
     public void Flag_updates_change_only_rows_with_the_digest()
     {
-        mFolder.Seed(Table, 42, 9, 3);
+        _folder.Seed(Table, 42, 9, 3);
 
-        Assert.True(mPersister.UpdateRead("d2", 1));
-        Assert.True(mPersister.UpdateSend("d3", 1));
-        Assert.False(mPersister.UpdateRead("nobody", 1));
-        Assert.False(mPersister.UpdateSend("nobody", 1));
+        Assert.True(_persister.UpdateRead("d2", 1));
+        Assert.True(_persister.UpdateSend("d3", 1));
+        Assert.False(_persister.UpdateRead("nobody", 1));
+        Assert.False(_persister.UpdateSend("nobody", 1));
 
-        Assert.Equal(1, mFolder.Scalar($"SELECT sum(IsRead) FROM {Table}"));
-        Assert.Equal(1, mFolder.Scalar($"SELECT IsRead FROM {Table} WHERE MD5 = 'd2'"));
-        Assert.Equal(1, mFolder.Scalar($"SELECT sum(IsSend) FROM {Table}"));
-        Assert.Equal(1, mFolder.Scalar($"SELECT IsSend FROM {Table} WHERE MD5 = 'd3'"));
+        Assert.Equal(1, _folder.Scalar($"SELECT sum(IsRead) FROM {Table}"));
+        Assert.Equal(1, _folder.Scalar($"SELECT IsRead FROM {Table} WHERE MD5 = 'd2'"));
+        Assert.Equal(1, _folder.Scalar($"SELECT sum(IsSend) FROM {Table}"));
+        Assert.Equal(1, _folder.Scalar($"SELECT IsSend FROM {Table} WHERE MD5 = 'd3'"));
     }
 
     [Fact]
     public void Update_all_read_marks_only_the_conversation()
     {
-        mFolder.Seed(Table, 42, 9, 4);
-        mFolder.Seed(Table, 42, 8, 2, first: 5);
+        _folder.Seed(Table, 42, 9, 4);
+        _folder.Seed(Table, 42, 8, 2, first: 5);
 
-        mPersister.UpdateAllRead(9);
+        _persister.UpdateAllRead(9);
 
-        Assert.Equal(4, mFolder.Scalar($"SELECT sum(IsRead) FROM {Table}"));
-        Assert.Equal(0, mFolder.Scalar($"SELECT sum(IsRead) FROM {Table} WHERE AudienceID = 8 OR SpeakerID = 8"));
+        Assert.Equal(4, _folder.Scalar($"SELECT sum(IsRead) FROM {Table}"));
+        Assert.Equal(0, _folder.Scalar($"SELECT sum(IsRead) FROM {Table} WHERE AudienceID = 8 OR SpeakerID = 8"));
     }
 
     [Fact]
     public void Update_friend_is_false_and_changes_nothing()
     {
-        mFolder.Seed(Table, 42, 9, 1);
+        _folder.Seed(Table, 42, 9, 1);
 
-        Assert.False(mPersister.UpdateFriend("d1", 1));
-        Assert.False(mPersister.UpdateFriend("nobody", 1));
-        Assert.Equal(0, mFolder.Scalar($"SELECT IsRead + IsSend FROM {Table}"));
+        Assert.False(_persister.UpdateFriend("d1", 1));
+        Assert.False(_persister.UpdateFriend("nobody", 1));
+        Assert.Equal(0, _folder.Scalar($"SELECT IsRead + IsSend FROM {Table}"));
     }
 
     [Fact]
     public void Remove_deletes_every_row_with_the_digest()
     {
-        mPersister.InsertChatMessageRecord(42, 9, 1, "a", 0, 0, "same");
-        mPersister.InsertChatMessageRecord(9, 42, 2, "b", 0, 0, "same");
-        mPersister.InsertChatMessageRecord(9, 42, 3, "c", 0, 0, "other");
+        _persister.InsertChatMessageRecord(42, 9, 1, "a", 0, 0, "same");
+        _persister.InsertChatMessageRecord(9, 42, 2, "b", 0, 0, "same");
+        _persister.InsertChatMessageRecord(9, 42, 3, "c", 0, 0, "other");
 
-        Assert.True(mPersister.RemoveCurContent("same"));
-        Assert.False(mPersister.RemoveCurContent("same"));
+        Assert.True(_persister.RemoveCurContent("same"));
+        Assert.False(_persister.RemoveCurContent("same"));
 
-        Assert.Equal(1, mFolder.Scalar($"SELECT count(*) FROM {Table}"));
+        Assert.Equal(1, _folder.Scalar($"SELECT count(*) FROM {Table}"));
     }
 
     [Fact]
     public void Row_without_values_keeps_defaults_and_logs_each_column()
     {
-        mFolder.Execute($"INSERT INTO {Table} (SpeakerID, AudienceID, OccureTime, ContentRtf) VALUES (9, 42, NULL, NULL)");
-        mFolder.Execute($"INSERT INTO {Table} (SpeakerID, AudienceID, OccureTime, ContentRtf, IsGroupChat, IsSend, IsRead, MD5) VALUES (9, 42, 'soon', 'x', 0, 0, 0, 'm')");
+        _folder.Execute($"INSERT INTO {Table} (SpeakerID, AudienceID, OccureTime, ContentRtf) VALUES (9, 42, NULL, NULL)");
+        _folder.Execute($"INSERT INTO {Table} (SpeakerID, AudienceID, OccureTime, ContentRtf, IsGroupChat, IsSend, IsRead, MD5) VALUES (9, 42, 'soon', 'x', 0, 0, 0, 'm')");
         var logged = new List<string>();
         void Capture(LogKind kind, string text) => logged.Add(text);
         EngineLog.Written += Capture;
         List<ChatMessageRecord> records;
         try
         {
-            records = mPersister.GetChatRecordPage(9, 1, 0).RecordList;
+            records = _persister.GetChatRecordPage(9, 1, 0).RecordList;
         }
         finally
         {
@@ -175,18 +175,18 @@ public sealed class ChatRecordPersisterTests : IDisposable
     [InlineData("Other_1")]
     public void Table_name_not_made_from_a_user_id_is_refused(string name)
     {
-        Assert.Throws<ArgumentException>(() => mPersister.CreateTable(name));
+        Assert.Throws<ArgumentException>(() => _persister.CreateTable(name));
 
-        Assert.Equal(1, mFolder.Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name LIKE 'ChatMessageRecord%'"));
-        Assert.Equal(0, mPersister.ChatMessageRecordCountBy(9)); // still on the table it had
+        Assert.Equal(1, _folder.Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name LIKE 'ChatMessageRecord%'"));
+        Assert.Equal(0, _persister.ChatMessageRecordCountBy(9)); // still on the table it had
     }
 
     [Fact]
     public void Failed_statement_reports_the_database_error()
     {
-        mFolder.Execute($"DROP TABLE {Table}");
+        _folder.Execute($"DROP TABLE {Table}");
 
-        var error = Assert.Throws<ChatDatabaseException>(() => mPersister.UpdateAllRead(9));
+        var error = Assert.Throws<ChatDatabaseException>(() => _persister.UpdateAllRead(9));
 
         Assert.Equal("Could not execute SQL statement.", error.Message);
         Assert.IsType<SqliteException>(error.InnerException);
@@ -195,7 +195,7 @@ public sealed class ChatRecordPersisterTests : IDisposable
     [Fact]
     public void Database_that_cannot_be_opened_reports_it()
     {
-        string blocker = Path.Combine(mFolder.Root, "a-file");
+        string blocker = Path.Combine(_folder.Root, "a-file");
         File.WriteAllText(blocker, "");
         Folders.PersistentData = Path.Combine(blocker, "data");
 

@@ -10,7 +10,7 @@ namespace Velmora.Tests.Chat;
 /// </summary>
 public sealed class ChatTestFolder : IDisposable
 {
-    private readonly string mPreviousPersistentData = Folders.PersistentData;
+    private readonly string _previousPersistentData = Folders.PersistentData;
 
     public ChatTestFolder()
     {
@@ -66,7 +66,7 @@ public sealed class ChatTestFolder : IDisposable
 
     public void Dispose()
     {
-        Folders.PersistentData = mPreviousPersistentData;
+        Folders.PersistentData = _previousPersistentData;
         Directory.Delete(Root, recursive: true);
     }
 

@@ -7,7 +7,7 @@ namespace Velmora.Tests.Script;
 /// <summary>A script drives a server connection against the loopback peer, as the game scripts do.</summary>
 public sealed class ScriptNetworkTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan _patience = TimeSpan.FromSeconds(20);
 
     [Fact]
     public void A_script_connects_over_tcp_sends_through_the_proxy_reads_the_echo_and_sees_the_statuses_in_order()
@@ -36,7 +36,7 @@ public sealed class ScriptNetworkTests
         fx.Start();
 
         var clock = Stopwatch.StartNew();
-        while (fx.Printed.Length < 3 && clock.Elapsed < Patience)
+        while (fx.Printed.Length < 3 && clock.Elapsed < _patience)
         {
             Thread.Sleep(2);
             fx.Step();

@@ -12,7 +12,7 @@ public sealed class Font
     /// <summary>The Chinese-capable face the set-up installs (Debian fonts-wqy-microhei).</summary>
     public const string DefaultFontFile = "wqy-microhei.ttc";
 
-    private static readonly string[] SystemFolders = ["/usr/share/fonts/truetype/wqy"];
+    private static readonly string[] _systemFolders = ["/usr/share/fonts/truetype/wqy"];
     private static Font? _default;
 
     private Font(string name, byte[]? data, TrueTypeFace? face)
@@ -75,7 +75,7 @@ public sealed class Font
                 }
             }
         }
-        foreach (string folder in SystemFolders)
+        foreach (string folder in _systemFolders)
         {
             string path = Path.Combine(folder, DefaultFontFile);
             if (File.Exists(path))

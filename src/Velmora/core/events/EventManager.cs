@@ -18,23 +18,23 @@ public class EventManager
 
     public delegate void NetEventDelegate(NetWorkRspEvent e);
 
-    private static EventManager? sInstance;
-    private static RunScope sRun;
+    private static EventManager? _instance;
+    private static RunScope _run;
 
-    private readonly Dictionary<Type, List<EventDelegate>> delegates = [];
-    private readonly Dictionary<Delegate, EventDelegate> delegateLookup = [];
-    private readonly List<EventDelegate<GameEvent>>[] mSimpleEvents;
-    private readonly Dictionary<uint, GameEvent> mGameEvents = [];
-    private readonly Dictionary<int, List<NetEventDelegate>> mNetWorkEventDispatcher = [];
-    private readonly Dictionary<LuaEventID, List<LuaTableRef>> mLuaTableEventHandlers = [];
-    private readonly Dictionary<LuaEventID, List<LuaFunctionRef>> mLuaEventHandlers = [];
+    private readonly Dictionary<Type, List<EventDelegate>> _delegates = [];
+    private readonly Dictionary<Delegate, EventDelegate> _delegateLookup = [];
+    private readonly List<EventDelegate<GameEvent>>[] _simpleEvents;
+    private readonly Dictionary<uint, GameEvent> _gameEvents = [];
+    private readonly Dictionary<int, List<NetEventDelegate>> _netWorkEventDispatcher = [];
+    private readonly Dictionary<LuaEventID, List<LuaTableRef>> _luaTableEventHandlers = [];
+    private readonly Dictionary<LuaEventID, List<LuaFunctionRef>> _luaEventHandlers = [];
 
     public EventManager()
     {
-        mSimpleEvents = new List<EventDelegate<GameEvent>>[(int)eSimpleEventID.MAX_Tag];
-        for (int i = 0; i < mSimpleEvents.Length; i++)
+        _simpleEvents = new List<EventDelegate<GameEvent>>[(int)eSimpleEventID.MAX_Tag];
+        for (int i = 0; i < _simpleEvents.Length; i++)
         {
-            mSimpleEvents[i] = [];
+            _simpleEvents[i] = [];
         }
     }
 
@@ -43,11 +43,11 @@ public class EventManager
     {
         get
         {
-            if (sRun.Changed())
+            if (_run.Changed())
             {
-                sInstance = null;
+                _instance = null;
             }
-            return sInstance ??= new EventManager();
+            return _instance ??= new EventManager();
         }
     }
 
@@ -59,32 +59,32 @@ public class EventManager
     /// <summary>Adds the handler to the id's slot; one already there moves to the end.</summary>
     public void AddListener(eSimpleEventID id, EventDelegate<GameEvent> handler)
     {
-        var slot = mSimpleEvents[(int)id];
+        var slot = _simpleEvents[(int)id];
         slot.Remove(handler);
         slot.Add(handler);
     }
 
-    public void RemoveListener(eSimpleEventID id, EventDelegate<GameEvent> handler) => mSimpleEvents[(int)id].Remove(handler);
+    public void RemoveListener(eSimpleEventID id, EventDelegate<GameEvent> handler) => _simpleEvents[(int)id].Remove(handler);
 
     /// <summary>Calls the id's handlers with the id's cached event object, made on the first such raise.</summary>
     public void Raise(eSimpleEventID id)
     {
-        var slot = mSimpleEvents[(int)id];
+        var slot = _simpleEvents[(int)id];
         if (slot.Count == 0)
         {
             return;
         }
-        if (!mGameEvents.TryGetValue((uint)id, out var e))
+        if (!_gameEvents.TryGetValue((uint)id, out var e))
         {
             e = new GameEvent { EventID = id };
-            mGameEvents[(uint)id] = e;
+            _gameEvents[(uint)id] = e;
         }
         Deliver(slot, e);
     }
 
     public void Raise(eSimpleEventID id, GameEvent e)
     {
-        var slot = mSimpleEvents[(int)id];
+        var slot = _simpleEvents[(int)id];
         if (slot.Count > 0)
         {
             Deliver(slot, e);
@@ -103,27 +103,27 @@ public class EventManager
 
     public void AddListener<T>(EventDelegate<T> listener) where T : GameEvent
     {
-        if (delegateLookup.ContainsKey(listener))
+        if (_delegateLookup.ContainsKey(listener))
         {
             return;
         }
         EventDelegate wrapper = e => listener((T)e);
-        delegateLookup[listener] = wrapper;
-        ListFor(delegates, typeof(T)).Add(wrapper);
+        _delegateLookup[listener] = wrapper;
+        ListFor(_delegates, typeof(T)).Add(wrapper);
     }
 
     public void RemoveListener<T>(EventDelegate<T> listener) where T : GameEvent
     {
-        if (!delegateLookup.Remove(listener, out var wrapper))
+        if (!_delegateLookup.Remove(listener, out var wrapper))
         {
             return;
         }
-        if (delegates.TryGetValue(typeof(T), out var list))
+        if (_delegates.TryGetValue(typeof(T), out var list))
         {
             list.Remove(wrapper);
             if (list.Count == 0)
             {
-                delegates.Remove(typeof(T));
+                _delegates.Remove(typeof(T));
             }
         }
     }
@@ -157,7 +157,7 @@ public class EventManager
             return;
         }
         var type = e.GetType();
-        if (delegates.TryGetValue(type, out var list))
+        if (_delegates.TryGetValue(type, out var list))
         {
             foreach (var handler in list.ToArray())
             {
@@ -187,26 +187,26 @@ public class EventManager
 
     public void RegisterNetEventHandler(int cmdId, NetEventDelegate handler)
     {
-        var list = ListFor(mNetWorkEventDispatcher, cmdId);
+        var list = ListFor(_netWorkEventDispatcher, cmdId);
         list.Remove(handler);
         list.Add(handler);
     }
 
     public void UnRegisterNetEventHandler(int cmdId, NetEventDelegate handler)
     {
-        if (mNetWorkEventDispatcher.TryGetValue(cmdId, out var list))
+        if (_netWorkEventDispatcher.TryGetValue(cmdId, out var list))
         {
             list.Remove(handler);
             if (list.Count == 0)
             {
-                mNetWorkEventDispatcher.Remove(cmdId);
+                _netWorkEventDispatcher.Remove(cmdId);
             }
         }
     }
 
     public void Raise(int cmdId, NetWorkRspEvent e)
     {
-        if (mNetWorkEventDispatcher.TryGetValue(cmdId, out var list))
+        if (_netWorkEventDispatcher.TryGetValue(cmdId, out var list))
         {
             foreach (var handler in list.ToArray())
             {
@@ -217,18 +217,18 @@ public class EventManager
 
     // ---- script events ----
 
-    public void RegisterLuaEventHandler(LuaEventID id, LuaFunctionRef function) => AddUnique(mLuaEventHandlers, id, function);
+    public void RegisterLuaEventHandler(LuaEventID id, LuaFunctionRef function) => AddUnique(_luaEventHandlers, id, function);
 
     /// <summary>The table must have a field "func" holding a function and a field "obj".</summary>
-    public void RegisterLuaEventHandler(LuaEventID id, LuaTableRef table) => AddUnique(mLuaTableEventHandlers, id, table);
+    public void RegisterLuaEventHandler(LuaEventID id, LuaTableRef table) => AddUnique(_luaTableEventHandlers, id, table);
 
-    public void UnRegisterLuaEventHandler(LuaEventID id, LuaFunctionRef function) => RemoveAndRelease(mLuaEventHandlers, id, function);
+    public void UnRegisterLuaEventHandler(LuaEventID id, LuaFunctionRef function) => RemoveAndRelease(_luaEventHandlers, id, function);
 
-    public void UnRegisterLuaEventHandler(LuaEventID id, LuaTableRef table) => RemoveAndRelease(mLuaTableEventHandlers, id, table);
+    public void UnRegisterLuaEventHandler(LuaEventID id, LuaTableRef table) => RemoveAndRelease(_luaTableEventHandlers, id, table);
 
-    public bool GetEventHandler(LuaEventID id, out List<LuaFunctionRef>? functions) => mLuaEventHandlers.TryGetValue(id, out functions);
+    public bool GetEventHandler(LuaEventID id, out List<LuaFunctionRef>? functions) => _luaEventHandlers.TryGetValue(id, out functions);
 
-    public bool GetEventTableHandler(LuaEventID id, out List<LuaTableRef>? tables) => mLuaTableEventHandlers.TryGetValue(id, out tables);
+    public bool GetEventTableHandler(LuaEventID id, out List<LuaTableRef>? tables) => _luaTableEventHandlers.TryGetValue(id, out tables);
 
     /// <summary>
     /// Calls every script function registered for the id with the given arguments, in order. This is
@@ -237,7 +237,7 @@ public class EventManager
     [LuaHidden]
     public void CallLuaFunctions(LuaEventID id, params object?[] args)
     {
-        if (mLuaEventHandlers.TryGetValue(id, out var functions))
+        if (_luaEventHandlers.TryGetValue(id, out var functions))
         {
             foreach (var function in functions.ToArray())
             {
@@ -250,7 +250,7 @@ public class EventManager
     public void Raise(LuaEventID id)
     {
         CallLuaFunctions(id);
-        if (!mLuaTableEventHandlers.TryGetValue(id, out var tables))
+        if (!_luaTableEventHandlers.TryGetValue(id, out var tables))
         {
             return;
         }

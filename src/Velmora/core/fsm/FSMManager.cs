@@ -5,28 +5,28 @@ public sealed class FSMManager : IManager
 {
     // Ordered so machines are stepped in creation order, and by index so a state may create or
     // destroy machines while they are stepped.
-    private readonly OrderedDictionary<string, FSMSystem> mFsmsDict = [];
+    private readonly OrderedDictionary<string, FSMSystem> _fsmsDict = [];
 
-    public int Count => mFsmsDict.Count;
+    public int Count => _fsmsDict.Count;
 
     /// <summary>A new machine initialised with the states, or null when the name is taken.</summary>
     public FSMSystem? CreateFSM(string name, params FSMState?[]? states)
     {
-        if (mFsmsDict.ContainsKey(name))
+        if (_fsmsDict.ContainsKey(name))
         {
             return null;
         }
         var fsm = new FSMSystem();
         fsm.Init(name, states);
-        mFsmsDict.Add(name, fsm);
+        _fsmsDict.Add(name, fsm);
         return fsm;
     }
 
-    public FSMSystem? GetFSM(string? name) => name is not null && mFsmsDict.TryGetValue(name, out var fsm) ? fsm : null;
+    public FSMSystem? GetFSM(string? name) => name is not null && _fsmsDict.TryGetValue(name, out var fsm) ? fsm : null;
 
     public FSMSystem? GetFSM<T>() => GetFSM(NameOf<T>());
 
-    public bool IsExist(string? name) => name is not null && mFsmsDict.ContainsKey(name);
+    public bool IsExist(string? name) => name is not null && _fsmsDict.ContainsKey(name);
 
     /// <summary>Whether the machine's name is taken.</summary>
     public bool IsExist(FSMSystem? fsm) => IsExist(fsm?.Name);
@@ -36,7 +36,7 @@ public sealed class FSMManager : IManager
     /// <summary>Destroys and forgets the machine; false when there is none of that name.</summary>
     public bool DestroyFSM(string? name)
     {
-        if (name is null || !mFsmsDict.Remove(name, out var fsm))
+        if (name is null || !_fsmsDict.Remove(name, out var fsm))
         {
             return false;
         }
@@ -52,20 +52,20 @@ public sealed class FSMManager : IManager
 
     public void Update()
     {
-        for (int i = 0; i < mFsmsDict.Count; i++)
+        for (int i = 0; i < _fsmsDict.Count; i++)
         {
-            mFsmsDict.GetAt(i).Value.Update();
+            _fsmsDict.GetAt(i).Value.Update();
         }
     }
 
     /// <summary>Destroys every machine at shutdown.</summary>
     public void Stop()
     {
-        foreach (var fsm in mFsmsDict.Values.ToArray())
+        foreach (var fsm in _fsmsDict.Values.ToArray())
         {
             fsm.Destroy();
         }
-        mFsmsDict.Clear();
+        _fsmsDict.Clear();
     }
 
     public void Enable()

@@ -6,20 +6,20 @@ namespace Velmora;
 /// </summary>
 public sealed class FSMSystem : IFSMSystem
 {
-    private readonly Dictionary<string, FSMState> mStatesDict = [];
-    private FSMState? mCurrentState;
-    private bool mIsRunning;
-    private string? mName;
+    private readonly Dictionary<string, FSMState> _statesDict = [];
+    private FSMState? _currentState;
+    private bool _isRunning;
+    private string? _name;
 
-    public int StateCount => mStatesDict.Count;
+    public int StateCount => _statesDict.Count;
 
-    public string? Name => mName;
+    public string? Name => _name;
 
-    public bool IsRunning => mIsRunning;
+    public bool IsRunning => _isRunning;
 
-    public FSMState? CurrentState => mCurrentState;
+    public FSMState? CurrentState => _currentState;
 
-    public string? CurrentStateName => mCurrentState?.GetType().FullName;
+    public string? CurrentStateName => _currentState?.GetType().FullName;
 
     /// <summary>
     /// Takes the name and the states (the first of each type; later ones of a type already held are
@@ -31,28 +31,28 @@ public sealed class FSMSystem : IFSMSystem
         {
             return;
         }
-        mName = name;
+        _name = name;
         foreach (var state in states)
         {
-            if (state is not null && mStatesDict.TryAdd(KeyOf(state.GetType()), state))
+            if (state is not null && _statesDict.TryAdd(KeyOf(state.GetType()), state))
             {
                 state.OnInit(this);
             }
         }
-        mCurrentState = null;
-        mIsRunning = false;
+        _currentState = null;
+        _isRunning = false;
     }
 
     /// <summary>Enters the state and runs the machine; once per machine.</summary>
     public void Start(FSMState? state)
     {
-        if (state is null || mIsRunning)
+        if (state is null || _isRunning)
         {
             return;
         }
-        mCurrentState = state;
+        _currentState = state;
         state.OnEnter(this);
-        mIsRunning = true;
+        _isRunning = true;
     }
 
     public void Start<T>() where T : FSMState => Start(GetState<T>());
@@ -60,40 +60,40 @@ public sealed class FSMSystem : IFSMSystem
     /// <summary>Exits the current state and enters the new one; ignored before the machine started.</summary>
     public void ChangeState(FSMState? state)
     {
-        if (state is null || mCurrentState is null)
+        if (state is null || _currentState is null)
         {
             return;
         }
-        mCurrentState.OnExit(this);
-        mCurrentState = state;
+        _currentState.OnExit(this);
+        _currentState = state;
         state.OnEnter(this);
     }
 
     public void ChangeState<T>() where T : FSMState => ChangeState(GetState<T>());
 
-    public void Update() => mCurrentState?.OnUpdate(this);
+    public void Update() => _currentState?.OnUpdate(this);
 
     /// <summary>Exits the current state, destroys every state and forgets them.</summary>
     public void Destroy()
     {
-        if (mCurrentState is not null)
+        if (_currentState is not null)
         {
-            mCurrentState.OnExit(this);
-            mCurrentState = null;
+            _currentState.OnExit(this);
+            _currentState = null;
         }
-        foreach (var state in mStatesDict.Values)
+        foreach (var state in _statesDict.Values)
         {
             state.OnDestroy(this);
         }
-        mStatesDict.Clear();
-        mIsRunning = false;
+        _statesDict.Clear();
+        _isRunning = false;
     }
 
-    public bool IsStateExist(FSMState? state) => state is not null && mStatesDict.ContainsKey(KeyOf(state.GetType()));
+    public bool IsStateExist(FSMState? state) => state is not null && _statesDict.ContainsKey(KeyOf(state.GetType()));
 
-    public bool IsStateExist<T>() where T : FSMState => mStatesDict.ContainsKey(KeyOf(typeof(T)));
+    public bool IsStateExist<T>() where T : FSMState => _statesDict.ContainsKey(KeyOf(typeof(T)));
 
-    public FSMState? GetState(string? name) => name is not null && mStatesDict.TryGetValue(name, out var state) ? state : null;
+    public FSMState? GetState(string? name) => name is not null && _statesDict.TryGetValue(name, out var state) ? state : null;
 
     public T? GetState<T>() where T : FSMState => GetState(KeyOf(typeof(T))) as T;
 

@@ -6,30 +6,30 @@ namespace Velmora;
 /// </summary>
 public sealed class GameProcessFsm : Singleton<GameProcessFsm>
 {
-    private readonly FSMState[] mStates = [new LobbyState(), new GamePlayState()];
-    private FSMSystem? mFsm;
+    private readonly FSMState[] _states = [new LobbyState(), new GamePlayState()];
+    private FSMSystem? _fsm;
 
     private GameProcessFsm()
     {
     }
 
     /// <summary>The machine; null until <see cref="Init"/> made it.</summary>
-    public FSMSystem? FSM => mFsm;
+    public FSMSystem? FSM => _fsm;
 
     /// <summary>Creates the machine through the manager, once.</summary>
     public void Init(FSMManager? manager)
     {
-        if (manager is not null && mFsm is null)
+        if (manager is not null && _fsm is null)
         {
-            mFsm = manager.CreateFSM(typeof(GameProcessFsm).FullName!, mStates);
+            _fsm = manager.CreateFSM(typeof(GameProcessFsm).FullName!, _states);
         }
     }
 
     public void StartFSM()
     {
-        if (mStates.Length > 0)
+        if (_states.Length > 0)
         {
-            mFsm?.Start(mStates[0]);
+            _fsm?.Start(_states[0]);
         }
     }
 
@@ -43,9 +43,9 @@ public sealed class GameProcessFsm : Singleton<GameProcessFsm>
 
     private void ChangeTo<T>() where T : FSMState
     {
-        if (mStates.Length > 0)
+        if (_states.Length > 0)
         {
-            mFsm?.ChangeState<T>();
+            _fsm?.ChangeState<T>();
         }
     }
 }

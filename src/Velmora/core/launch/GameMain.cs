@@ -1,5 +1,5 @@
-using Velmora.Lua;
 using Velmora.Engine;
+using Velmora.Lua;
 
 namespace Velmora;
 
@@ -10,8 +10,8 @@ namespace Velmora;
 /// </summary>
 public sealed class GameMain : MonoSingleton<GameMain>
 {
-    private readonly OrderedDictionary<Type, IManager> mManagers = [];
-    private int mFrameRate = 30;
+    private readonly OrderedDictionary<Type, IManager> _managers = [];
+    private int _frameRate = 30;
 
     /// <summary>The registered manager of type T, or null (also after quit).</summary>
     public static T? Manager<T>() where T : class, IManager => Manager(typeof(T)) as T;
@@ -19,7 +19,7 @@ public sealed class GameMain : MonoSingleton<GameMain>
     public static IManager? Manager(Type type)
     {
         var root = Instance;
-        return root is not null && root.mManagers.TryGetValue(type, out var manager) ? manager : null;
+        return root is not null && root._managers.TryGetValue(type, out var manager) ? manager : null;
     }
 
     /// <summary>The manager whose type has this full name, as "Velmora.TimerManager"; null when unknown.</summary>
@@ -36,10 +36,10 @@ public sealed class GameMain : MonoSingleton<GameMain>
     /// <summary>Also sets the engine's target frame rate.</summary>
     public int FrameRate
     {
-        get => mFrameRate;
+        get => _frameRate;
         set
         {
-            mFrameRate = value;
+            _frameRate = value;
             Time.TargetFrameRate = value;
         }
     }
@@ -52,7 +52,7 @@ public sealed class GameMain : MonoSingleton<GameMain>
 
     protected override void OnCreated()
     {
-        mManagers.Clear();
+        _managers.Clear();
         AddManager(new ResourcesManager());
         AddManager(new FSMManager());
         AddManager(new TimerManager());
@@ -61,15 +61,15 @@ public sealed class GameMain : MonoSingleton<GameMain>
         AddManager(new DownloadManager());
         AddManager(new ObjectStoreMgr());
         AddManager(new LuaManager());
-        EngineLog.Info("GameMain: registered " + string.Join(", ", mManagers.Keys.Select(t => t.FullName)));
+        EngineLog.Info("GameMain: registered " + string.Join(", ", _managers.Keys.Select(t => t.FullName)));
     }
 
     /// <summary>The registered managers in registration order.</summary>
-    internal IEnumerable<IManager> Managers => mManagers.Values;
+    internal IEnumerable<IManager> Managers => _managers.Values;
 
     internal void AddManager(IManager manager)
     {
-        if (!mManagers.TryAdd(manager.GetType(), manager))
+        if (!_managers.TryAdd(manager.GetType(), manager))
         {
             EngineLog.Error($"A manager of type {manager.GetType().FullName} is already registered.");
         }
@@ -114,13 +114,13 @@ public sealed class GameMain : MonoSingleton<GameMain>
             EngineLog.Info("GameMain: Stop " + m.GetType().FullName);
             m.Stop();
         });
-        mManagers.Clear();
+        _managers.Clear();
     }
 
     // One manager that throws must not keep the managers after it from their step.
     private void ForEachManager(Action<IManager> step)
     {
-        foreach (var manager in mManagers.Values)
+        foreach (var manager in _managers.Values)
         {
             try
             {

@@ -6,17 +6,17 @@ using Velmora.Engine;
 /// </summary>
 public static class DebugLog
 {
-    private static LogLevel mLogLevel = LogLevel.Normal;
+    private static LogLevel _logLevel = LogLevel.Normal;
 
     public static LogLevel Level
     {
-        get => mLogLevel;
-        set => mLogLevel = value;
+        get => _logLevel;
+        set => _logLevel = value;
     }
 
     public static void Info(string? format, params object?[]? args)
     {
-        if (format is not null && mLogLevel >= LogLevel.Normal)
+        if (format is not null && _logLevel >= LogLevel.Normal)
         {
             EngineLog.Info(StringUtils.Format(format, args));
         }
@@ -24,7 +24,7 @@ public static class DebugLog
 
     public static void Warning(string? format, params object?[]? args)
     {
-        if (format is not null && mLogLevel >= LogLevel.Warning)
+        if (format is not null && _logLevel >= LogLevel.Warning)
         {
             EngineLog.Warning(StringUtils.Format(format, args));
         }
@@ -32,7 +32,7 @@ public static class DebugLog
 
     public static void Error(string? format, params object?[]? args)
     {
-        if (format is not null && mLogLevel >= LogLevel.Error)
+        if (format is not null && _logLevel >= LogLevel.Error)
         {
             EngineLog.Error(StringUtils.Format(format, args));
         }
@@ -40,7 +40,7 @@ public static class DebugLog
 
     public static void Exception(Exception? exception)
     {
-        if (exception is not null && mLogLevel >= LogLevel.Exception)
+        if (exception is not null && _logLevel >= LogLevel.Exception)
         {
             EngineLog.Exception(exception);
         }

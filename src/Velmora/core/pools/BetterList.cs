@@ -33,11 +33,11 @@ public sealed class BetterList<T> : IEnumerable<T>
     // Spare linked-list nodes, holding no array, reused so that pooling allocates no list nodes.
     private static readonly LinkedList<T[]> _invalidNode = new();
 
-    private static readonly BufferPoolNode cachedSerchNode = new();
-    private static readonly PoolNodeCompare poolCompare = new();
-    private static int collectIndex;
-    private static int lastCleanFrame = -1;
-    private static readonly int collectCondition = 12000;
+    private static readonly BufferPoolNode _cachedSerchNode = new();
+    private static readonly PoolNodeCompare _poolCompare = new();
+    private static int _collectIndex;
+    private static int _lastCleanFrame = -1;
+    private static readonly int _collectCondition = 12000;
 
     public T[]? buffer;
     public int size;
@@ -312,8 +312,8 @@ public sealed class BetterList<T> : IEnumerable<T>
         {
             return ~0;
         }
-        cachedSerchNode.bufferLength = length;
-        return Array.BinarySearch(_bufferMap.buffer!, 0, _bufferMap.size, cachedSerchNode, poolCompare);
+        _cachedSerchNode.bufferLength = length;
+        return Array.BinarySearch(_bufferMap.buffer!, 0, _bufferMap.size, _cachedSerchNode, _poolCompare);
     }
 
     // Arrays of reference types are cleared first, so the pool keeps no items alive and the next
@@ -346,21 +346,21 @@ public sealed class BetterList<T> : IEnumerable<T>
     private static void CleanOldBuffer()
     {
         int frame = CurrentFrame;
-        if (_bufferMap.size == 0 || lastCleanFrame == frame)
+        if (_bufferMap.size == 0 || _lastCleanFrame == frame)
         {
             return;
         }
-        lastCleanFrame = frame;
-        if (collectIndex >= _bufferMap.size)
+        _lastCleanFrame = frame;
+        if (_collectIndex >= _bufferMap.size)
         {
-            collectIndex = 0;
+            _collectIndex = 0;
         }
-        var node = _bufferMap.buffer![collectIndex++];
+        var node = _bufferMap.buffer![_collectIndex++];
         if ((node.bufferLength & (node.bufferLength - 1)) == 0)
         {
             return;
         }
-        if (frame - node.lastUsedFrame >= collectCondition)
+        if (frame - node.lastUsedFrame >= _collectCondition)
         {
             node.bufferPool.Clear();
             node.lastUsedFrame = frame;

@@ -8,12 +8,12 @@ namespace Framework.Pool;
 /// </summary>
 public class TClassPool<T> where T : IClear, new()
 {
-    private static readonly Queue<T> pool = new();
+    private static readonly Queue<T> _pool = new();
 
     static TClassPool() => TClassPoolManager.RegisterClearFunc(ClearPool);
 
     /// <summary>The oldest handed-back object, or a new one when there is none.</summary>
-    public static T AutoCreate() => pool.TryDequeue(out var item) ? item : new T();
+    public static T AutoCreate() => _pool.TryDequeue(out var item) ? item : new T();
 
     /// <summary>Clears the object and queues it for reuse; null is ignored.</summary>
     public static void Recycle(T? t)
@@ -23,8 +23,8 @@ public class TClassPool<T> where T : IClear, new()
             return;
         }
         t.Clear();
-        pool.Enqueue(t);
+        _pool.Enqueue(t);
     }
 
-    public static void ClearPool() => pool.Clear();
+    public static void ClearPool() => _pool.Clear();
 }

@@ -10,7 +10,7 @@ public static class FrameRoutines
 {
     public const string HostName = "FrameRoutines";
 
-    private static CoreFrameRoutines? mHost;
+    private static CoreFrameRoutines? _host;
 
     /// <summary>Keeps a repeating or delayed callback going; clearing it makes the routine end at its next check.</summary>
     public sealed class IntervalHandle
@@ -161,11 +161,11 @@ public static class FrameRoutines
         }
         var obj = new SceneObject(World.Running, HostName);
         obj.KeepAcrossSceneLoads();
-        mHost = obj.AddComponent<CoreFrameRoutines>();
-        return mHost;
+        _host = obj.AddComponent<CoreFrameRoutines>();
+        return _host;
     }
 
     // A host left by another run of the world (a previous test host) does not count.
     private static CoreFrameRoutines? ExistingHost() =>
-        mHost is { IsDestroyed: false } host && host.SceneObject.World == World.Current ? host : null;
+        _host is { IsDestroyed: false } host && host.SceneObject.World == World.Current ? host : null;
 }

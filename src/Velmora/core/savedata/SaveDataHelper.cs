@@ -13,7 +13,7 @@ using Velmora.Engine;
 /// </summary>
 public class SaveDataHelper
 {
-    private static readonly JsonSerializerOptions JsonWriter = new()
+    private static readonly JsonSerializerOptions _jsonWriter = new()
     {
         IncludeFields = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
@@ -103,7 +103,7 @@ public class SaveDataHelper
         {
             return;
         }
-        string json = JsonSerializer.Serialize(obj, obj.GetType(), JsonWriter);
+        string json = JsonSerializer.Serialize(obj, obj.GetType(), _jsonWriter);
         Store(name, encrypt ? Encrypt(json)! : json, type);
     }
 
@@ -120,14 +120,14 @@ public class SaveDataHelper
         {
             return text;
         }
-        return JsonNode.Parse(text)?.ToJsonString(JsonWriter) ?? "null";
+        return JsonNode.Parse(text)?.ToJsonString(_jsonWriter) ?? "null";
     }
 
     /// <summary>The stored JSON text read as a T; the default of T when nothing is stored.</summary>
     public static T? GetJson<T>(string name, ESaveType type = ESaveType.Preferences, bool decrypt = false)
     {
         string text = ReadJsonText(name, type, decrypt);
-        return text.Length == 0 ? default : JsonSerializer.Deserialize<T>(text, JsonWriter);
+        return text.Length == 0 ? default : JsonSerializer.Deserialize<T>(text, _jsonWriter);
     }
 
     /// <summary>Protects the text; null or empty text comes back unchanged.</summary>

@@ -11,25 +11,25 @@ internal static class SaveFiles
 {
     public const string FolderName = "Save";
 
-    private static string? mFolder;
-    private static RunScope mRun;
+    private static string? _folder;
+    private static RunScope _run;
 
     /// <summary>Worked out and made on first use, then kept for the rest of the run.</summary>
     private static string Folder
     {
         get
         {
-            if (mRun.Changed())
+            if (_run.Changed())
             {
-                mFolder = null;
+                _folder = null;
             }
-            if (mFolder is null)
+            if (_folder is null)
             {
                 string folder = Path.GetFullPath(Path.Combine(Folders.PersistentData, FolderName));
                 Directory.CreateDirectory(folder);
-                mFolder = folder;
+                _folder = folder;
             }
-            return mFolder;
+            return _folder;
         }
     }
 

@@ -1,5 +1,5 @@
-using Velmora.Lua;
 using Velmora.Engine;
+using Velmora.Lua;
 
 namespace Velmora;
 
@@ -9,9 +9,9 @@ namespace Velmora;
 /// </summary>
 public abstract class MonoSingleton<T> : Component, ISingleton where T : MonoSingleton<T>
 {
-    private static T? mInstance;
-    private static bool mOnApplicationQuit;
-    private static RunScope mRun;
+    private static T? _instance;
+    private static bool _onApplicationQuit;
+    private static RunScope _run;
 
     /// <summary>The one instance, found or created on first use; null after quit or outside play.</summary>
     public static T? Instance
@@ -19,12 +19,12 @@ public abstract class MonoSingleton<T> : Component, ISingleton where T : MonoSin
         get
         {
             ResetOnNewRun();
-            if ((mInstance is null || mInstance.IsDestroyed) && !mOnApplicationQuit)
+            if ((_instance is null || _instance.IsDestroyed) && !_onApplicationQuit)
             {
-                mInstance = null;
-                mInstance = SingletonCreator.CreateMonoSingleton<T>();
+                _instance = null;
+                _instance = SingletonCreator.CreateMonoSingleton<T>();
             }
-            return mInstance is { IsDestroyed: false } ? mInstance : null;
+            return _instance is { IsDestroyed: false } ? _instance : null;
         }
     }
 
@@ -33,16 +33,16 @@ public abstract class MonoSingleton<T> : Component, ISingleton where T : MonoSin
         get
         {
             ResetOnNewRun();
-            return mOnApplicationQuit;
+            return _onApplicationQuit;
         }
     }
 
     private static void ResetOnNewRun()
     {
-        if (mRun.Changed())
+        if (_run.Changed())
         {
-            mInstance = null;
-            mOnApplicationQuit = false;
+            _instance = null;
+            _onApplicationQuit = false;
         }
     }
 
@@ -67,11 +67,11 @@ public abstract class MonoSingleton<T> : Component, ISingleton where T : MonoSin
     public virtual void OnQuit()
     {
         ResetOnNewRun();
-        mOnApplicationQuit = true;
-        if (mInstance is not null)
+        _onApplicationQuit = true;
+        if (_instance is not null)
         {
-            mInstance.SceneObject.Destroy();
-            mInstance = null;
+            _instance.SceneObject.Destroy();
+            _instance = null;
         }
     }
 
@@ -82,9 +82,9 @@ public abstract class MonoSingleton<T> : Component, ISingleton where T : MonoSin
     // Only the held instance is forgotten: another destroyed component of the type leaves it alone.
     private void Forget()
     {
-        if (mInstance == this)
+        if (_instance == this)
         {
-            mInstance = null;
+            _instance = null;
         }
     }
 

@@ -3,21 +3,21 @@ namespace Velmora;
 /// <summary>Base of the plain singletons: the one instance is made on first use under a per-type lock.</summary>
 public abstract class Singleton<T> : ISingleton where T : Singleton<T>
 {
-    private static readonly Lock mLock = new();
-    private static T? mInstance;
-    private static RunScope mRun;
+    private static readonly Lock _lock = new();
+    private static T? _instance;
+    private static RunScope _run;
 
     public static T Instance
     {
         get
         {
-            lock (mLock)
+            lock (_lock)
             {
-                if (mRun.Changed())
+                if (_run.Changed())
                 {
-                    mInstance = null;
+                    _instance = null;
                 }
-                return mInstance ??= SingletonCreator.CreateSingleton<T>()!;
+                return _instance ??= SingletonCreator.CreateSingleton<T>()!;
             }
         }
     }
@@ -25,9 +25,9 @@ public abstract class Singleton<T> : ISingleton where T : Singleton<T>
     /// <summary>Forgets the instance; the next <see cref="Instance"/> makes a new one.</summary>
     public virtual void Dispose()
     {
-        lock (mLock)
+        lock (_lock)
         {
-            mInstance = null;
+            _instance = null;
         }
     }
 

@@ -4,13 +4,13 @@ using System.Text;
 public static class StringUtils
 {
     [ThreadStatic]
-    private static StringBuilder? stringBuilder;
+    private static StringBuilder? _stringBuilder;
 
     private static StringBuilder Builder
     {
         get
         {
-            var builder = stringBuilder ??= new StringBuilder(1024);
+            var builder = _stringBuilder ??= new StringBuilder(1024);
             builder.Clear();
             return builder;
         }

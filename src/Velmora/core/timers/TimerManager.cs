@@ -15,13 +15,13 @@ public sealed class TimerManager : IManager
         LateUpdate = 1,
     }
 
-    private List<Timer>[]? m_timers;
-    private int m_timerSequence;
+    private List<Timer>[]? _timers;
+    private int _timerSequence;
 
     public void Init()
     {
-        m_timers = [[], []];
-        m_timerSequence = 0;
+        _timers = [[], []];
+        _timerSequence = 0;
     }
 
     /// <summary>Milliseconds timer on the normal list; loop 0 means endless.</summary>
@@ -58,12 +58,12 @@ public sealed class TimerManager : IManager
         Timer.OnTimeUpWithParamHandler? paramHandler,
         object? arg)
     {
-        m_timerSequence++;
-        if (!Application.IsPlaying || m_timers is null)
+        _timerSequence++;
+        if (!Application.IsPlaying || _timers is null)
         {
-            return m_timerSequence;
+            return _timerSequence;
         }
-        m_timers[(int)list].Add(new Timer
+        _timers[(int)list].Add(new Timer
         {
             mTimeUpHandler = handler,
             mTimeUpWithParamHandler = paramHandler,
@@ -73,10 +73,10 @@ public sealed class TimerManager : IManager
             mCurrentTime = 0,
             mIsFinished = false,
             mIsRunning = true,
-            mSequence = m_timerSequence,
+            mSequence = _timerSequence,
             mTimerType = kind,
         });
-        return m_timerSequence;
+        return _timerSequence;
     }
 
     /// <summary>Finishes the first timer with this sequence; it leaves its list at the next pass.</summary>
@@ -125,11 +125,11 @@ public sealed class TimerManager : IManager
 
     public void RemoveAllTimer()
     {
-        if (m_timers is null)
+        if (_timers is null)
         {
             return;
         }
-        foreach (var list in m_timers)
+        foreach (var list in _timers)
         {
             list.Clear();
         }
@@ -176,11 +176,11 @@ public sealed class TimerManager : IManager
     /// <summary>The timer with this sequence, normal list first; finished timers are found until their list drops them.</summary>
     public Timer? GetTimer(int sequence)
     {
-        if (m_timers is null)
+        if (_timers is null)
         {
             return null;
         }
-        foreach (var list in m_timers)
+        foreach (var list in _timers)
         {
             foreach (var timer in list)
             {
@@ -244,10 +244,10 @@ public sealed class TimerManager : IManager
     {
     }
 
-    private IEnumerable<Timer> NormalTimers => m_timers?[(int)enTimerType.Normal] ?? [];
+    private IEnumerable<Timer> NormalTimers => _timers?[(int)enTimerType.Normal] ?? [];
 
     // Builds only the lists: the sequence counter keeps counting, so no number is handed out twice.
-    private List<Timer>[] EnsureLists() => m_timers ??= [[], []];
+    private List<Timer>[] EnsureLists() => _timers ??= [[], []];
 
     // One pass by index, re-reading the length each step: finished timers leave here, and timers
     // that handlers add during the pass are stepped in it with the same delta.

@@ -4,7 +4,7 @@ namespace Velmora.Tests;
 
 public sealed class TextUtilTests
 {
-    private static readonly Color Fallback = new(0.1f, 0.2f, 0.3f, 0.4f);
+    private static readonly Color _fallback = new(0.1f, 0.2f, 0.3f, 0.4f);
 
     [Theory]
     [InlineData("FF0000", 1f, 0f, 0f, 1f)]
@@ -17,7 +17,7 @@ public sealed class TextUtilTests
     [InlineData("", 0.1f, 0.2f, 0.3f, 0.4f)]
     [InlineData(null, 0.1f, 0.2f, 0.3f, 0.4f)]
     public void Str2RGB_reads_hex_colours_with_alpha_1_or_gives_the_default(string? text, float r, float g, float b, float a) =>
-        Assert.Equal(new Color(r, g, b, a), TextUtil.Str2RGB(text, Fallback));
+        Assert.Equal(new Color(r, g, b, a), TextUtil.Str2RGB(text, _fallback));
 
     public static TheoryData<string, string, string> Conversions => new()
     {

@@ -41,7 +41,7 @@ public sealed class TimerManagerTests : IDisposable
         Action<Run>? Check = null,
         float Delta = 0.4f);
 
-    private static readonly Dictionary<string, Case> Cases = new()
+    private static readonly Dictionary<string, Case> _cases = new()
     {
         ["1000 ms three times at 400 ms frames fires at 3, 6, 9, finishes at 10, leaves at 11"] = new(
             r => r.Sequences["t"] = r.Timers.AddTimer(1000, 3, r.Fire("t")),
@@ -237,13 +237,13 @@ public sealed class TimerManagerTests : IDisposable
             Check: r => Assert.Equal(-1, r.Timers.GetLeftTime(12345))),
     };
 
-    public static TheoryData<string> CaseNames => [.. Cases.Keys];
+    public static TheoryData<string> CaseNames => [.. _cases.Keys];
 
     [Theory]
     [MemberData(nameof(CaseNames))]
     public void Timers_fire_as_their_case_says(string name)
     {
-        var test = Cases[name];
+        var test = _cases[name];
         var timers = GameMain.Manager<TimerManager>();
         Assert.NotNull(timers);
         var run = new Run(timers);
