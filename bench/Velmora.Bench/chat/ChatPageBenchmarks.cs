@@ -19,28 +19,7 @@ public class ChatPageBenchmarks
     public void Setup()
     {
         _store = new ChatStoreFolder();
-        using (var fill = new SqliteConnection($"Data Source={_store.DatabasePath}"))
-        {
-            fill.Open();
-            using var transaction = fill.BeginTransaction();
-            using var insert = fill.CreateCommand();
-            insert.CommandText = $"INSERT INTO {_store.QuotedTable} (SpeakerID, AudienceID, OccureTime, ContentRtf, IsRead, IsSend, IsGroupChat, MD5) VALUES ($s, $a, $t, $c, 1, 1, 0, $m)";
-            var s = insert.Parameters.Add("$s", SqliteType.Integer);
-            var a = insert.Parameters.Add("$a", SqliteType.Integer);
-            var t = insert.Parameters.Add("$t", SqliteType.Integer);
-            var c = insert.Parameters.Add("$c", SqliteType.Text);
-            var m = insert.Parameters.Add("$m", SqliteType.Text);
-            for (int i = 0; i < 100_000; i++)
-            {
-                s.Value = i % 2 == 0 ? ChatStoreFolder.UserId : Peer;
-                a.Value = i % 2 == 0 ? Peer : ChatStoreFolder.UserId;
-                t.Value = 1_700_000_000_000L + i;
-                c.Value = $"message number {i}";
-                m.Value = i.ToString("x32");
-                insert.ExecuteNonQuery();
-            }
-            transaction.Commit();
-        }
+        _store.Fill(Peer, 100_000);
         _raw = new SqliteConnection($"Data Source={_store.DatabasePath}");
         _raw.Open();
     }

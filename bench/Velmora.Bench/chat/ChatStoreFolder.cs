@@ -1,4 +1,5 @@
 using Chat;
+using Microsoft.Data.Sqlite;
 using Velmora.Engine;
 
 namespace Velmora.Bench.Chat;
@@ -24,6 +25,38 @@ internal sealed class ChatStoreFolder : IDisposable
     public string DatabasePath => Path.Combine(Folder, SqlCmd.DB_NAME);
 
     public string QuotedTable => SqlCmd.QuotedTableName(SqlCmd.TableName(UserId));
+
+    /// <summary>
+    /// Writes <paramref name="count"/> messages in one transaction, taking turns over
+    /// <paramref name="peers"/> peers numbered from <paramref name="firstPeer"/>, each conversation
+    /// alternating between the user and the peer.
+    /// </summary>
+    public void Fill(int firstPeer, int count, int peers = 1)
+    {
+        using var fill = new SqliteConnection($"Data Source={DatabasePath}");
+        fill.Open();
+        using var transaction = fill.BeginTransaction();
+        using var insert = fill.CreateCommand();
+        insert.CommandText = $"INSERT INTO {QuotedTable} (SpeakerID, AudienceID, OccureTime, ContentRtf, IsRead, IsSend, IsGroupChat, MD5) VALUES ($s, $a, $t, $c, 1, 1, 0, $m)";
+        var s = insert.Parameters.Add("$s", SqliteType.Integer);
+        var a = insert.Parameters.Add("$a", SqliteType.Integer);
+        var t = insert.Parameters.Add("$t", SqliteType.Integer);
+        var c = insert.Parameters.Add("$c", SqliteType.Text);
+        var m = insert.Parameters.Add("$m", SqliteType.Text);
+        for (int i = 0; i < count; i++)
+        {
+            int peer = firstPeer + (i % peers);
+            bool mine = (i / peers) % 2 == 0;
+            s.Value = mine ? UserId : peer;
+            a.Value = mine ? peer : UserId;
+            t.Value = 1_700_000_000_000L + i;
+            c.Value = $"message number {i}";
+            m.Value = i.ToString("x32");
+            insert.ExecuteNonQuery();
+        }
+        transaction.Commit();
+        SqliteConnection.ClearPool(fill);
+    }
 
     public void Dispose() => Directory.Delete(Folder, recursive: true);
 }

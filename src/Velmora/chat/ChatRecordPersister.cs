@@ -14,6 +14,11 @@ public sealed class ChatRecordPersister : IChatRecordPersister
         + "SpeakerID INTEGER, OccureTime INTEGER, IsGroupChat INTEGER, IsSend INTEGER, IsRead INTEGER, "
         + "ContentRtf varchar(2048), MD5 varchar(512))";
 
+    // Counts and pages filter a conversation by either party; without these every count reads the
+    // whole table. IF NOT EXISTS keeps files made before the indexes valid: they gain them on open.
+    private const string IndexSql = "CREATE INDEX IF NOT EXISTS {INDEX_NAME} ON {TABLE_NAME} ({COLUMN})";
+    private static readonly string[] _indexedColumns = ["AudienceID", "SpeakerID"];
+
     private readonly ChatRecordPage _defaultPage = new();
     private ChatDatabase? _database;
     private string? _tableName;
@@ -32,6 +37,12 @@ public sealed class ChatRecordPersister : IChatRecordPersister
     {
         string quoted = SqlCmd.QuotedTableName(table_name);
         Database.Execute(initSql.Replace("{TABLE_NAME}", quoted));
+        foreach (string column in _indexedColumns)
+        {
+            // The index name is the checked table name and a fixed column name, quoted alike.
+            string index = "\"" + table_name + "_" + column + "\"";
+            Database.Execute(IndexSql.Replace("{INDEX_NAME}", index).Replace("{TABLE_NAME}", quoted).Replace("{COLUMN}", column));
+        }
         _tableName = table_name;
     }
 

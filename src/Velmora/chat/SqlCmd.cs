@@ -50,12 +50,16 @@ public static class SqlCmd
         return sql;
     }
 
-    /// <summary>One page of a conversation ($id: the peer), newest first, $limit rows after $offset.</summary>
+    /// <summary>
+    /// One page of a conversation ($id: the peer), newest first, $limit rows after $offset. The
+    /// unary plus keeps the party indexes out of this plan: walking the ids down stops after one
+    /// page, where the indexes would gather and sort every row of the conversation first.
+    /// </summary>
     public static string PageSql(string tableName)
     {
         if (!_pageSql.TryGetValue(tableName, out string? sql))
         {
-            sql = $"SELECT * FROM {QuotedTableName(tableName)} WHERE AudienceID = $id OR SpeakerID = $id ORDER BY Id DESC LIMIT $limit OFFSET $offset";
+            sql = $"SELECT * FROM {QuotedTableName(tableName)} WHERE +AudienceID = $id OR +SpeakerID = $id ORDER BY Id DESC LIMIT $limit OFFSET $offset";
             _pageSql[tableName] = sql;
         }
         return sql;

@@ -32,6 +32,24 @@ public sealed class ChatRecordPersisterTests : IDisposable
     }
 
     [Fact]
+    public void A_file_made_before_the_indexes_gains_them_and_keeps_its_rows()
+    {
+        const string OldTable = "ChatMessageRecord_43";
+        _folder.Execute($"CREATE TABLE \"{OldTable}\" (Id INTEGER PRIMARY KEY AUTOINCREMENT, AudienceID INTEGER, "
+            + "SpeakerID INTEGER, OccureTime INTEGER, IsGroupChat INTEGER, IsSend INTEGER, IsRead INTEGER, "
+            + "ContentRtf varchar(2048), MD5 varchar(512))");
+        _folder.Seed(OldTable, 43, 9, 5);
+
+        var persister = new ChatRecordPersister().Init();
+        persister.CreateTable(OldTable);
+        persister.CreateTable(OldTable);
+
+        Assert.Equal(2, _folder.Scalar($"SELECT count(*) FROM sqlite_master WHERE type = 'index' AND tbl_name = '{OldTable}'"));
+        Assert.Equal(5, persister.ChatMessageRecordCountBy(9));
+        Assert.Equal(["m5", "m4", "m3", "m2", "m1"], persister.GetChatRecordPage(9, 1, 0).RecordList.Select(r => r.ContentRtf));
+    }
+
+    [Fact]
     public void Missing_persistent_folder_is_created()
     {
         Folders.PersistentData = Path.Combine(_folder.Root, "fresh", "data");
