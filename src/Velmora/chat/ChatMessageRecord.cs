@@ -28,19 +28,19 @@ public class ChatMessageRecord
     [LuaHidden]
     public void ParseFrom(IDataRecord row)
     {
-        if (TryGetColumn(row, "Id", out int column))
+        if (TryGetColumn(row, "Id", out int column) && TryReadInt(row, column, out int autoID))
         {
-            AutoID = ReadInt(row, column);
+            AutoID = autoID;
         }
 
-        if (TryGetColumn(row, "SpeakerID", out column))
+        if (TryGetColumn(row, "SpeakerID", out column) && TryReadInt(row, column, out int speakerID))
         {
-            SpeakerID = ReadInt(row, column);
+            SpeakerID = speakerID;
         }
 
-        if (TryGetColumn(row, "AudienceID", out column))
+        if (TryGetColumn(row, "AudienceID", out column) && TryReadInt(row, column, out int audienceID))
         {
-            AudienceID = ReadInt(row, column);
+            AudienceID = audienceID;
         }
 
         if (TryGetColumn(row, "OccureTime", out column))
@@ -58,19 +58,19 @@ public class ChatMessageRecord
             MD5 = row.GetString(column);
         }
 
-        if (TryGetColumn(row, "IsGroupChat", out column))
+        if (TryGetColumn(row, "IsGroupChat", out column) && TryReadInt(row, column, out int isGroupChat))
         {
-            IsGroupChat = ReadInt(row, column);
+            IsGroupChat = isGroupChat;
         }
 
-        if (TryGetColumn(row, "IsRead", out column))
+        if (TryGetColumn(row, "IsRead", out column) && TryReadInt(row, column, out int isRead))
         {
-            IsRead = ReadInt(row, column);
+            IsRead = isRead;
         }
 
-        if (TryGetColumn(row, "IsSend", out column))
+        if (TryGetColumn(row, "IsSend", out column) && TryReadInt(row, column, out int isSend))
         {
-            IsSend = ReadInt(row, column);
+            IsSend = isSend;
         }
     }
 
@@ -91,8 +91,20 @@ public class ChatMessageRecord
         return false;
     }
 
-    // The integer columns are 64-bit in the file; a value beyond 32 bits is an error, not a silently cut id.
-    private static int ReadInt(IDataRecord row, int column) => checked((int)row.GetInt64(column));
+    // The integer columns are 64-bit in the file. A value beyond the field's 32 bits is logged and the
+    // field keeps its default, rather than a silently cut id or a page that fails to load.
+    private static bool TryReadInt(IDataRecord row, int column, out int value)
+    {
+        long stored = row.GetInt64(column);
+        if (stored is < int.MinValue or > int.MaxValue)
+        {
+            DebugLog.Warning($"{row.GetName(column)} out of range: {stored}");
+            value = 0;
+            return false;
+        }
+        value = (int)stored;
+        return true;
+    }
 
     private static long ReadTime(IDataRecord row, int column) =>
         long.TryParse(Convert.ToString(row.GetValue(column), CultureInfo.InvariantCulture), NumberStyles.Integer, CultureInfo.InvariantCulture, out long time)

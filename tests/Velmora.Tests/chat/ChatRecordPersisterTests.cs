@@ -50,6 +50,32 @@ public sealed class ChatRecordPersisterTests : IDisposable
     }
 
     [Fact]
+    public void An_integer_beyond_the_field_is_logged_and_the_rest_of_the_page_loads()
+    {
+        _folder.Seed(Table, 42, 9, 3);
+        _folder.Execute($"UPDATE \"{Table}\" SET IsRead = 1099511627776 WHERE ContentRtf = 'm2'");
+        using var log = new LogCapture();
+
+        var page = _persister.GetChatRecordPage(9, 1, 0);
+
+        Assert.Equal(["m3", "m2", "m1"], page.RecordList.Select(r => r.ContentRtf));
+        Assert.Equal(0, page.RecordList[1].IsRead);
+        Assert.Equal("d2", page.RecordList[1].MD5);
+        Assert.Contains(log.Messages, m => m.Contains("IsRead out of range", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_developer_check_fails_on_the_store_file_and_counts_a_table_made_by_hand()
+    {
+        var check = new ChatTest();
+        Assert.Throws<ChatDatabaseException>(() => check.CountRows());
+
+        _folder.Execute("CREATE TABLE \"ChatRecordPage\" (x INTEGER)");
+        _folder.Execute("INSERT INTO \"ChatRecordPage\" VALUES (1), (2)");
+        Assert.Equal(2, check.CountRows());
+    }
+
+    [Fact]
     public void Missing_persistent_folder_is_created()
     {
         Folders.PersistentData = Path.Combine(_folder.Root, "fresh", "data");
