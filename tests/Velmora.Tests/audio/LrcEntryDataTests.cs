@@ -72,4 +72,42 @@ public sealed class LrcEntryDataTests
         Assert.Same(line.tones[0], line.GetFrist());
         Assert.Equal(1000, line.getStartTime());
     }
+
+    [Theory]
+    [InlineData(-1, 2500, 0f, "")]
+    [InlineData(1, 2500, 0.5f, "w1")]
+    [InlineData(3, 5500, 0.5f, "w3")]
+    [InlineData(4, 5500, 1f, "w3")]
+    public void The_current_tone_reads_from_the_last_index_found(int curIndex, long time, float rate, string word)
+    {
+        LrcEntryData line = FourTones();
+        for (int i = 0; i < line.tones.Count; i++)
+        {
+            line.tones[i].word = "w" + i;
+        }
+        line.curIndex = curIndex;
+
+        Assert.Equal(rate, line.GetCurToneRate(time));
+        Assert.Equal(word, line.GetCurWord());
+    }
+
+    [Fact]
+    public void A_line_without_tones_has_no_current_tone()
+    {
+        var line = new LrcEntryData([]);
+        Assert.Equal(0f, line.GetCurToneRate(10));
+        Assert.Equal("", line.GetCurWord());
+    }
+
+    [Theory]
+    [InlineData(false, 999, false)]
+    [InlineData(false, 1000, true)]
+    [InlineData(false, 2999, true)]
+    [InlineData(false, 3000, false)]
+    [InlineData(true, 5000, true)]
+    public void In_time_is_the_half_open_span_or_the_last_line(bool isLast, long time, bool inTime)
+    {
+        var line = new LrcEntryData([]) { begin = 1000, end = 3000, isLast = isLast };
+        Assert.Equal(inTime, line.InTime(time));
+    }
 }

@@ -168,4 +168,24 @@ public sealed class LrcLoadMiguUtilsTests : IDisposable
         Assert.Null(LrcLoadMiguUtils.parseLrc(_folder.Missing("none.xml")));
         Assert.Null(LrcLoadMiguUtils.parseLrc(null));
     }
+
+    [Theory]
+    [InlineData("42", 42L, 42f)]
+    [InlineData("-7", -7L, -7f)]
+    [InlineData("1.5", 0L, 1.5f)]
+    [InlineData("abc", 0L, 0f)]
+    [InlineData("", 0L, 0f)]
+    public void Number_routines_give_zero_for_what_is_not_a_number(string text, long asLong, float asFloat)
+    {
+        Assert.Equal(asLong, LrcLoadMiguUtils.Long_parseLong(text));
+        Assert.Equal(asFloat, LrcLoadMiguUtils.Float_parseFloat(text));
+    }
+
+    [Fact]
+    public void Read_text_joins_only_the_word_children()
+    {
+        var document = new System.Xml.XmlDocument();
+        document.LoadXml("<tone>loose<word>fly</word><note>x</note><word>ing</word></tone>");
+        Assert.Equal("flying", LrcLoadMiguUtils.readText(document.DocumentElement!));
+    }
 }

@@ -77,4 +77,21 @@ public sealed partial class LrcEntryData
 
     /// <summary>Begin of the first tone; 0 without tones.</summary>
     public long getStartTime() => tones.Count > 0 ? tones[0].begin : 0;
+
+    /// <summary>True for the last line, or while <paramref name="time"/> lies in the line's span.</summary>
+    public bool InTime(long time) => isLast || (begin <= time && time < end);
+
+    /// <summary>How far the tone found by the last <see cref="GetRate"/> has been sung: 0 without one, 1 past the last.</summary>
+    public float GetCurToneRate(long time)
+    {
+        if (tones.Count == 0 || curIndex < 0)
+        {
+            return 0;
+        }
+        return curIndex >= tones.Count ? 1 : tones[curIndex].GetRate(time);
+    }
+
+    /// <summary>The word of the tone found by the last <see cref="GetRate"/>; empty without one.</summary>
+    public string GetCurWord() =>
+        tones.Count == 0 || curIndex < 0 ? "" : tones[Math.Min(curIndex, tones.Count - 1)].word;
 }

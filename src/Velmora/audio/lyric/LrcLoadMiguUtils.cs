@@ -29,6 +29,8 @@ public static class LrcLoadMiguUtils
                 EngineLog.Error("LRC Cannot find song");
                 throw new InvalidDataException("The document has no root element \"song\".");
             }
+            // The song's details are read as the format defines them; the lyric model does not carry them.
+            _ = ReadGeneral(song["general"]);
             XmlElement? midiLrc = song["midi_lrc"];
             if (midiLrc is null)
             {
@@ -78,6 +80,26 @@ public static class LrcLoadMiguUtils
         document.Load(reader);
         return document;
     }
+
+    /// <summary>Text to a 64-bit integer; 0 when it is not a number.</summary>
+    public static long Long_parseLong(string text) =>
+        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long value) ? value : 0;
+
+    /// <summary>Text to a float (point as decimal separator); 0 when it is not a number.</summary>
+    public static float Float_parseFloat(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) ? value : 0;
+
+    /// <summary>The inner texts of the element's child elements named "word", joined in order.</summary>
+    public static string readText(XmlElement element) =>
+        string.Concat(ChildElements(element, "word").Select(word => word.InnerText));
+
+    private static LrcSongInfo? ReadGeneral(XmlElement? general) => general is null ? null : new LrcSongInfo
+    {
+        name = general["name"]?.InnerText ?? "",
+        singer = general["singer"]?.InnerText ?? "",
+        type = ParseInt(general["type"]?.InnerText ?? ""),
+        mode_type = general["mode_type"]?.InnerText ?? "",
+    };
 
     private static LrcEntryData ReadSentence(XmlElement sentence)
     {
