@@ -74,6 +74,17 @@ public sealed unsafe class LuaTable : LuaTableRef
         return function;
     }
 
+    /// <summary>
+    /// The table as JSON text through the VM's cjson: objects, arrays, strings, numbers and booleans.
+    /// A table that holds itself, a function or a userdata is refused with a <see cref="LuaScriptException"/>.
+    /// </summary>
+    public string ToJson()
+    {
+        object?[] loaded = _vm.DoString("return require('cjson').encode", "=json");
+        using var encode = loaded is [LuaFunction f, ..] ? f : throw new InvalidOperationException("cjson.encode is not available");
+        return encode.Invoke(this) is [string json, ..] ? json : throw new InvalidOperationException("cjson.encode returned no text");
+    }
+
     public override void Dispose() => _reference.Release();
 
     public override bool Equals(object? obj) => obj is LuaTable other && other._vm == _vm && other._reference.Identity == _reference.Identity;

@@ -103,6 +103,25 @@ public sealed class ScriptRegistrationTests
     }
 
     [Fact]
+    public void A_script_table_saved_as_json_reads_back_as_the_same_table_and_a_cycle_is_refused()
+    {
+        using var fx = Run("""
+            local cjson = require("cjson")
+            function Main()
+              SaveDataHelper.SetJson("profile", { name = "Ann", level = 3, tags = { "a", "b" }, vip = true })
+              local back = cjson.decode(SaveDataHelper.GetJson("profile"))
+              print(back.name .. " " .. back.level .. " " .. back.tags[2] .. " " .. tostring(back.vip))
+              local loop = {}
+              loop.self = loop
+              local ok, err = pcall(SaveDataHelper.SetJson, "loop", loop)
+              print(tostring(ok) .. " " .. tostring(err):match("excessive nesting") .. " [" .. SaveDataHelper.GetJson("loop") .. "]")
+            end
+            """);
+
+        Assert.Equal(["Ann 3 b true", "false excessive nesting []"], fx.Printed);
+    }
+
+    [Fact]
     public void A_chat_history_round_trip_through_the_script_visible_classes()
     {
         using var fx = Run("""

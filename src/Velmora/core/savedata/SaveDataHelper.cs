@@ -4,6 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Velmora.Engine;
+using Velmora.Lua;
 
 /// <summary>
 /// The scripts' key-value store for data that must survive a restart, over the preference store or
@@ -96,14 +97,17 @@ public class SaveDataHelper
         return decrypt ? Decrypt(stored)! : stored;
     }
 
-    /// <summary>Stores the object as JSON text; nothing for null.</summary>
+    /// <summary>
+    /// Stores the object as JSON text; nothing for null. A script table becomes its own JSON (a host
+    /// serializer would see only the handle and write "{}"); a table that holds itself is refused.
+    /// </summary>
     public static void SetJson(string name, object? obj, ESaveType type = ESaveType.Preferences, bool encrypt = false)
     {
         if (obj is null)
         {
             return;
         }
-        string json = JsonSerializer.Serialize(obj, obj.GetType(), _jsonWriter);
+        string json = obj is LuaTable table ? table.ToJson() : JsonSerializer.Serialize(obj, obj.GetType(), _jsonWriter);
         Store(name, encrypt ? Encrypt(json)! : json, type);
     }
 
