@@ -49,7 +49,10 @@ public class LuaFileReader
         return string.Concat(SearchFolders.Select(folder => $"\n\tno file '{Path.Combine(folder, relative)}'"));
     }
 
-    /// <summary>"a.b" and "a/b.lua" both name a/b.lua.</summary>
+    /// <summary>
+    /// "a.b" and "a/b.lua" both name a/b.lua. A rooted name is a path as it stands and only gains
+    /// ".lua": its dots belong to folder and file names (a data folder under "~/.local").
+    /// </summary>
     protected internal static string RelativePath(string fileName)
     {
         if (fileName.EndsWith(".lua", StringComparison.Ordinal))
@@ -57,6 +60,6 @@ public class LuaFileReader
             return fileName;
         }
 
-        return fileName.Replace('.', '/') + ".lua";
+        return Path.IsPathRooted(fileName) ? fileName + ".lua" : fileName.Replace('.', '/') + ".lua";
     }
 }

@@ -40,6 +40,17 @@ public class FileReaderTests : IDisposable
     }
 
     [Fact]
+    public void RootedNameIsUsedAsItStandsDotsIncluded()
+    {
+        string folder = Path.Combine(_folder, ".local", "share.d");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Main.lua"), "return 7");
+        _vm.FileReader = new LuaFileReader();
+        Assert.Equal(7.0, _vm.DoFile(Path.Combine(folder, "Main"))[0]);
+        Assert.Equal(7.0, _vm.DoFile(Path.Combine(folder, "Main.lua"))[0]);
+    }
+
+    [Fact]
     public void MissingModuleErrorCarriesTheReadersText()
     {
         _vm.FileReader = new FolderReader(_folder);
