@@ -85,6 +85,8 @@ public sealed unsafe class LuaTable : LuaTableRef
         return encode.Invoke(this) is [string json, ..] ? json : throw new InvalidOperationException("cjson.encode returned no text");
     }
 
+    public override bool IsReleased => _reference.IsReleased;
+
     public override void Dispose() => _reference.Release();
 
     public override bool Equals(object? obj) => obj is LuaTable other && other._vm == _vm && other._reference.Identity == _reference.Identity;

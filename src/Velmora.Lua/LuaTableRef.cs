@@ -14,6 +14,9 @@ public abstract class LuaTableRef : IDisposable
     /// <summary>Writes a field as the script would, metamethods included.</summary>
     public abstract void Set(string field, object? value);
 
+    /// <summary>True once the handle was released: it no longer reaches a table.</summary>
+    public virtual bool IsReleased => false;
+
     /// <summary>Releases the handle; the table may then be collected by the VM.</summary>
     public abstract void Dispose();
 }

@@ -37,7 +37,17 @@ internal sealed class DownloadedScripts(string folder, string? publisherKey)
     {
         if (string.IsNullOrWhiteSpace(publisherKey))
         {
-            ReportOnce("key", $"Downloaded scripts in {_folder} are not used: no publisher key is set ({ScriptSigningSettings.PublisherKeyVariable}).");
+            string message = $"Downloaded scripts in {_folder} are not used: no publisher key is set ({ScriptSigningSettings.PublisherKeyVariable}).";
+            if (File.Exists(path))
+            {
+                // A downloaded script is there and will be passed over: the user has to hear of it,
+                // and the engine log is off by default.
+                ReportOnce("key-present", message, toStandardError: true);
+            }
+            else
+            {
+                ReportOnce("key", message);
+            }
             return null;
         }
         string full = Path.GetFullPath(path);
@@ -142,10 +152,14 @@ internal sealed class DownloadedScripts(string folder, string? publisherKey)
         return digests;
     }
 
-    private void ReportOnce(string what, string message)
+    private void ReportOnce(string what, string message, bool toStandardError = false)
     {
         if (_reported.Add(what))
         {
+            if (toStandardError)
+            {
+                Console.Error.WriteLine(message);
+            }
             // Running without a key is the normal set-up; anything else is a download gone wrong.
             if (what == "key")
             {

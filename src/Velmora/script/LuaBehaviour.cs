@@ -39,6 +39,13 @@ public sealed class LuaBehaviour : Component
             EngineLog.Warning("mLuaTable is null:" + SceneObject.Name);
             return;
         }
+        if (_luaTable.IsReleased)
+        {
+            // A released handle reaches no table: binding it would fail at the first field written.
+            EngineLog.Warning("The script table handed to LuaBehaviour was already released:" + SceneObject.Name);
+            _luaTable = null;
+            return;
+        }
         if (!string.IsNullOrEmpty(tableName))
         {
             LuaTableName = tableName;

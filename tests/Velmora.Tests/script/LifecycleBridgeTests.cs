@@ -77,6 +77,25 @@ public sealed class LifecycleBridgeTests
         Assert.Equal(["awake Panel"], fx.Printed);
     }
 
+    [Fact]
+    public void A_released_table_is_refused_with_a_warning_and_nothing_runs()
+    {
+        using var fx = new ScriptHost();
+        fx.Packaged("Main.lua", Counter);
+        fx.Start();
+        using var make = LuaHost.GetMainState()!.GetFunction("Counted")!;
+        var table = (LuaTable)make.Invoke(false)[0]!;
+        table.Dispose();
+        var behaviour = new SceneObject("Late").AddComponent<LuaBehaviour>();
+
+        behaviour.Init(table, "late");
+        fx.Step(2);
+
+        Assert.False(behaviour.CheckValid());
+        Assert.True(fx.Logged(LogKind.Warning, "already released:Late"));
+        Assert.Empty(fx.Printed);
+    }
+
     private static (Animator Animator, LuaAnimationEvent Events) Animated(string name, AnimatorController controller)
     {
         var obj = new SceneObject(name);

@@ -73,7 +73,7 @@ public sealed class ScriptSearchTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Download.NoKey, LogKind.Info, "no publisher key is set")]
+    [InlineData(Download.NoKey, LogKind.Warning, "no publisher key is set")]
     [InlineData(Download.NoManifest, LogKind.Warning, "manifest.json or manifest.sig is missing")]
     [InlineData(Download.OtherPublisher, LogKind.Warning, "signature does not verify")]
     [InlineData(Download.TamperedManifest, LogKind.Warning, "signature does not verify")]
@@ -112,6 +112,30 @@ public sealed class ScriptSearchTests : IDisposable
         Assert.Equal("-- packaged", Text(loader.ReadFile("Util")));
         Assert.Equal("-- packaged", Text(loader.ReadFile("Util.lua")));
         Assert.Single(_fx.Log, e => e.Kind == logged && e.Text.Contains(reason, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Downloads_passed_over_for_want_of_a_key_are_told_once_on_standard_error()
+    {
+        _fx.Packaged("Util.lua", "-- packaged");
+        var savedError = Console.Error;
+        using var error = new StringWriter();
+        Console.SetError(error);
+        try
+        {
+            var loader = Loader("");
+            loader.ReadFile("Util");
+            Assert.Equal("", error.ToString());
+
+            _fx.Download("Util.lua", "-- downloaded");
+            loader.ReadFile("Util");
+            loader.ReadFile("Util");
+        }
+        finally
+        {
+            Console.SetError(savedError);
+        }
+        Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), line => line.Contains("no publisher key is set", StringComparison.Ordinal));
     }
 
     [Fact]
