@@ -70,7 +70,7 @@ public class MonoUI : UIBehaviour, IMonoUI
 
     public virtual void OnResume() => preAnimator = ResumeName;
 
-    protected virtual void OnInitialize()
+    public virtual void OnInitialize()
     {
         mCanvas = SceneObject.GetComponent<Canvas>();
         mGraphicRaycaster = SceneObject.GetComponent<GraphicRaycaster>();
@@ -87,7 +87,7 @@ public class MonoUI : UIBehaviour, IMonoUI
         OnDispose();
     }
 
-    protected virtual void OnDispose()
+    public virtual void OnDispose()
     {
     }
 

@@ -5,7 +5,7 @@ namespace Framework.UI;
 /// <summary>The window flavour of a view: its canvas takes its own sorting order and draws without pixel snapping.</summary>
 public class UIPanel : MonoUI
 {
-    protected override void OnInitialize()
+    public override void OnInitialize()
     {
         base.OnInitialize();
         if (mCanvas is null)

@@ -64,6 +64,9 @@ public sealed class ScriptUITests
               fade:Play(0)
               print("hidden", pcall(function() return fade.uaList end))
               print("hidden", Framework.UI.FUI.RootTemplateName, Framework.UI.UIRoot.MainCameraName)
+              view:OnInitialize()
+              view:OnDispose()
+              print("hooks", view:GetCanvas() ~= nil, view:GetCanvas().OverrideSorting)
             end
             """);
         fx.Start();
@@ -78,6 +81,7 @@ public sealed class ScriptUITests
             "image\t1\t0.5\thello",
             "hidden\tfalse\tMain.lua:25: no member 'uaList' in UAComponent",
             "hidden\tnil\tnil",
+            "hooks\ttrue\ttrue",
             "faded\t0\tfalse",
         ], fx.Printed);
     }
