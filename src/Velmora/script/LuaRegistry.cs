@@ -38,7 +38,7 @@ internal static class LuaRegistry
         b.RegisterType(typeof(LuaNetWorkProxy));
         b.RegisterType(typeof(LuaEventID));
         b.RegisterType(typeof(EConnectionStatus));
-        b.RegisterDelegateType(typeof(EventManager.EventDelegate<GameEvent>), "EventManager");
+        b.RegisterDelegateType(typeof(EventManager.EventDelegate<GameEvent>), "EventManager", "EventDelegate");
         b.RegisterDelegateType(typeof(EventManager.NetEventDelegate), "EventManager");
         // Types that the members above take or hand out.
         b.RegisterTypeOnFirstUse(typeof(eSimpleEventID));

@@ -20,7 +20,7 @@ public sealed class ScriptRegistrationTests
             local names = {
               "LuaAnimationEvent", "DebugLog", "SaveDataHelper", "ESaveType", "EventManager", "EConnectionType", "ProtocolType",
               "KeepAliveNetwork", "LuaNetWorkProxy", "LuaEventID", "EConnectionStatus",
-              "EventManager.EventDelegate_GameEvent", "EventManager.NetEventDelegate", "eSimpleEventID", "LogLevel",
+              "EventManager.EventDelegate", "EventManager.NetEventDelegate", "eSimpleEventID", "LogLevel",
               "GameEvent", "NetWorkRspEvent",
               "Velmora.ResourcesManager", "Velmora.GameMain", "Velmora.TimerManager", "Velmora.MonoSingleton_GameMain",
               "Velmora.MonoSingleton_ChatRecordManager", "Velmora.Timer.OnTimeUpHandler", "Velmora.Timer.OnTimeUpWithParamHandler",
