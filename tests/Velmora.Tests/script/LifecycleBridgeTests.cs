@@ -142,4 +142,41 @@ public sealed class LifecycleBridgeTests
         fx.Step(8);
         Assert.Equal(2, fx.Printed.Length);
     }
+
+    [Fact]
+    public void A_script_removes_one_listener_by_its_function_and_clearing_drops_listeners_and_clip_events()
+    {
+        using var fx = new ScriptHost();
+        fx.Packaged("Main.lua", """
+            function Main() end
+            function Wire(events)
+              local function a(text) print("a " .. text) end
+              local function b(text) print("b " .. text) end
+              events:AddAnimEvent(a)
+              events:AddAnimEvent(b)
+              events:AnimEventHandler("one")
+              events:RemoveAnimEvent(a)
+              events:AnimEventHandler("two")
+              events:ClearAnimEvent()
+              events:AnimEventHandler("three")
+            end
+            """);
+        fx.Start();
+        var wave = new AnimationClip("Wave", 30f, 0.2f);
+        var idle = new AnimationClip("Idle", 30f, 1f);
+        var (animator, events) = Animated("Dancer", new AnimatorController { Clips = { wave, idle } });
+        using var wire = LuaHost.GetMainState()!.GetFunction("Wire")!;
+        wire.Call(events);
+        Assert.Equal(["a one", "b one", "b two"], fx.Printed);
+
+        events.AddAnimationEvent(animator, "Wave", 0.1f, "w");
+        events.AddAnimationEvent(animator, "Idle", 0.5f, "i");
+        events.ClearClipEventsWithClip(idle);
+        Assert.Single(wave.Events);
+        Assert.Empty(idle.Events);
+        events.AddAnimationEvent(animator, "Idle", 0.5f, "i");
+        events.ClearAllClipsEvents(animator);
+        Assert.Empty(wave.Events);
+        Assert.Empty(idle.Events);
+    }
 }

@@ -85,4 +85,26 @@ public sealed class ScriptUITests
             "faded\t0\tfalse",
         ], fx.Printed);
     }
+
+    [Fact]
+    public void A_script_calling_destroy_on_the_ui_root_reaches_the_roots_own_destroy_which_destroys_nothing()
+    {
+        using var fx = new ScriptHost();
+        string packaged = UIRootTests.PackagedAssetsFolder();
+        ScriptHost.Write(Path.Combine(fx.Assets, "UI", "UIRoot.template.json"), File.ReadAllText(Path.Combine(packaged, "UI", "UIRoot.template.json")));
+        fx.Packaged("Main.lua", """
+            function Main()
+              local fui = Framework.UI.FUI.Instance
+              fui:Init()
+              root = fui.uiRoot
+              root:Destroy()
+            end
+            """);
+        fx.Start();
+        fx.Step(2);
+
+        var root = Framework.UI.FUI.Instance!.uiRoot!;
+        Assert.False(root.IsDestroyed);
+        Assert.False(root.SceneObject.IsDestroyed);
+    }
 }

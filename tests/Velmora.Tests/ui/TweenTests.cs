@@ -108,6 +108,26 @@ public class TweenTests
     }
 
     [Fact]
+    public void Scale_to_runs_from_the_resting_scale_and_the_setting_speed_scales_both_curve_and_length()
+    {
+        using var p = new Player(new UAConfig
+        {
+            eUAType = EUAType.SCALE_TO,
+            totalTime = 400,
+            speed = 2,
+            relativeScale = new Vector3(2, 2, 2),
+            animationCurve = AnimationCurve.Linear(0, 0, 1, 1),
+        });
+        p.Component.Play(0);
+        // 100 ms in at speed 2 reads the curve at 0.2 s: a fifth of the way from 1 to 2.
+        Assert.Equal(1.2f, p.Rect.Transform.LocalScale.X, 3);
+        Assert.Equal(0, p.Finished);
+        p.Steps(3);
+        Assert.Equal(new Vector3(2, 2, 2), p.Rect.Transform.LocalScale);
+        Assert.Equal(1, p.Finished);
+    }
+
+    [Fact]
     public void A_looping_tween_never_calls_back_and_stop_applies_end_values_without_a_call()
     {
         using var p = new Player(Alpha(EUAType.ALPHA, 200, loop: true), new UAConfig { eUAType = EUAType.MOVE_TO, totalTime = 1000, relativePosition = new Vector3(100, 0, 0) });

@@ -191,6 +191,34 @@ public class EventManagerTests
     }
 
     [Fact]
+    public void A_handler_removed_by_an_earlier_one_still_runs_in_that_delivery_only()
+    {
+        var hub = new EventManager();
+        FakeFunction.Calls.Clear();
+        var later = new FakeFunction("later");
+        hub.RegisterLuaEventHandler(LuaEventID.OnAppPause, new FakeFunction("first", _ => hub.UnRegisterLuaEventHandler(LuaEventID.OnAppPause, later)));
+        hub.RegisterLuaEventHandler(LuaEventID.OnAppPause, later);
+
+        var simple = new List<string>();
+        EventManager.EventDelegate<GameEvent>? second = null;
+        second = _ => simple.Add("second");
+        hub.AddListener(eSimpleEventID.GameStart, _ =>
+        {
+            simple.Add("first");
+            hub.RemoveListener(eSimpleEventID.GameStart, second);
+        });
+        hub.AddListener(eSimpleEventID.GameStart, second);
+
+        hub.CallLuaFunctions(LuaEventID.OnAppPause, true);
+        hub.CallLuaFunctions(LuaEventID.OnAppPause, false);
+        hub.Raise(eSimpleEventID.GameStart);
+        hub.Raise(eSimpleEventID.GameStart);
+
+        Assert.Equal(["first(True)", "later(True)", "first(False)"], FakeFunction.Calls);
+        Assert.Equal(["first", "second", "first"], simple);
+    }
+
+    [Fact]
     public void A_failing_handler_ends_the_delivery_and_reaches_the_raiser()
     {
         var hub = new EventManager();

@@ -136,4 +136,14 @@ public sealed class TextUtilTests
         Assert.Equal("{0} stays", StringUtils.Format("{0} stays", (object?[]?)null));
         Assert.Throws<FormatException>(() => StringUtils.Format("{1}", "only one"));
     }
+
+    [Fact]
+    public void Bit_encoding_matches_a_vector_worked_by_hand_and_decodes_back()
+    {
+        // key "ab": s = 97 + 98 = 195 (0xC3 as a byte); b = 3, 2, 1; k = 0x61, 0x62, 0x61.
+        // (0x10 + 3) ^ 0x61 ^ 0xC3 = 0xB1; (0x20 + 2) ^ 0x62 ^ 0xC3 = 0x83; (0xFF + 1 wraps to 0) ^ 0x61 ^ 0xC3 = 0xA2.
+        byte[] data = [0x10, 0x20, 0xFF];
+        Assert.Equal(new byte[] { 0xB1, 0x83, 0xA2 }, TextUtil.BitEncode(data, "ab"));
+        Assert.Equal(new byte[] { 0x10, 0x20, 0xFF }, TextUtil.BitDecode(data, "ab"));
+    }
 }
