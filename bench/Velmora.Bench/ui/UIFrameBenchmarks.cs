@@ -70,14 +70,14 @@ public class UIFrameBenchmarks
     [Benchmark(Baseline = true, Description = "empty canvas (floor)")]
     public int EmptyFrame()
     {
-        World.Current = _empty.World;
+        _empty.MakeCurrent();
         return UIFrame.Build(_empty.World).Batches.Sum(b => b.Commands.Count);
     }
 
     [Benchmark(Description = "canvas of 500 controls")]
     public int FullFrame()
     {
-        World.Current = _full.World;
+        _full.MakeCurrent();
         return UIFrame.Build(_full.World).Batches.Sum(b => b.Commands.Count);
     }
 
