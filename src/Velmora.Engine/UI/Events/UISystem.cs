@@ -13,7 +13,8 @@ public sealed class UISystem
 {
     private readonly World _world;
     private readonly Dictionary<int, PointerState> _pointers = [];
-    private UIFrame? _frame;
+    private readonly UIFrame _frame = new();
+    private bool _frameBuilt;
 
     internal UISystem(World world)
     {
@@ -58,12 +59,12 @@ public sealed class UISystem
 
     internal void Process()
     {
-        _frame = null;
+        _frameBuilt = false;
         if (Input.HasMouse)
         {
             Step(PointerEventData.MouseId, Input.MouseDown, Input.MousePosition);
         }
-        foreach (var (id, position) in Input.Touches)
+        foreach (var (id, position) in Input.TouchesByFinger)
         {
             Step(id, true, position);
         }
@@ -88,7 +89,19 @@ public sealed class UISystem
         }
     }
 
-    private UIFrame Frame => _frame ??= UIFrame.Build(_world);
+    /// <summary>The frame's UI for hit tests, built at the first press or release of the frame.</summary>
+    private UIFrame Frame
+    {
+        get
+        {
+            if (!_frameBuilt)
+            {
+                _frame.Rebuild(_world);
+                _frameBuilt = true;
+            }
+            return _frame;
+        }
+    }
 
     private void Step(int id, bool down, Vector2 position)
     {
