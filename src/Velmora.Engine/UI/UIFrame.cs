@@ -14,11 +14,13 @@ public sealed class UIFrame
     private readonly List<Camera> _cameras = [];
     private readonly List<Camera> _baseCameras = [];
 
-    /// <summary>The batches in the order the walk made them (scene order), before sorting.</summary>
+    /// <summary>
+    /// The batches in the order the walk made them (scene order), before sorting; the first
+    /// <see cref="_walkedCount"/> are this frame's, the rest wait for a later frame. In a steady scene
+    /// each canvas gets the same batch every frame, with its lists already grown.
+    /// </summary>
     private readonly List<CanvasBatch> _walked = [];
-
-    /// <summary>Batches of earlier frames, emptied and ready to take another canvas.</summary>
-    private readonly Stack<CanvasBatch> _spare = new();
+    private int _walkedCount;
 
     private readonly UIDrawContext _context = new();
 
@@ -38,11 +40,7 @@ public sealed class UIFrame
     /// <summary>Builds this frame again from the world as it is now.</summary>
     public void Rebuild(World world)
     {
-        foreach (var batch in _walked)
-        {
-            _spare.Push(batch);
-        }
-        _walked.Clear();
+        _walkedCount = 0;
         Batches.Clear();
         _cameras.Clear();
         _baseCameras.Clear();
@@ -74,11 +72,11 @@ public sealed class UIFrame
     private void AddSorted(Camera? camera)
     {
         int start = Batches.Count;
-        foreach (var batch in _walked)
+        for (int i = 0; i < _walkedCount; i++)
         {
-            if (batch.Camera == camera)
+            if (_walked[i].Camera == camera)
             {
-                Batches.Add(batch);
+                Batches.Add(_walked[i]);
             }
         }
         // Stable: batches of equal order keep the scene's order.
@@ -87,18 +85,15 @@ public sealed class UIFrame
 
     private CanvasBatch NewBatch(Canvas canvas, Camera? camera)
     {
-        CanvasBatch batch;
-        if (_spare.TryPop(out var spare))
+        if (_walkedCount == _walked.Count)
         {
-            spare.Reuse(canvas, camera);
-            batch = spare;
+            _walked.Add(new CanvasBatch(canvas, camera));
         }
         else
         {
-            batch = new CanvasBatch(canvas, camera);
+            _walked[_walkedCount].Reuse(canvas, camera);
         }
-        _walked.Add(batch);
-        return batch;
+        return _walked[_walkedCount++];
     }
 
     private void Walk(Transform transform, CanvasBatch? batch, Camera? camera, Rect? clip, float alpha, bool blocks, bool raycaster, bool pixelPerfect)

@@ -146,7 +146,7 @@ public sealed class UISystem
         {
             SetFocus(null);
         }
-        Send(state.DownTarget, (IPointerDownHandler h) => h.OnPointerDown(data));
+        Send(state.DownTarget, data, static (IPointerDownHandler h, PointerEventData d) => h.OnPointerDown(d));
     }
 
     private void Move(PointerState state)
@@ -155,11 +155,11 @@ public sealed class UISystem
         if (!data.Dragging && state.DragTarget is not null && Vector2.Distance(data.Position, data.PressPosition) >= DragThreshold)
         {
             data.Dragging = true;
-            Send(state.DragTarget, (IBeginDragHandler h) => h.OnBeginDrag(data));
+            Send(state.DragTarget, data, static (IBeginDragHandler h, PointerEventData d) => h.OnBeginDrag(d));
         }
         if (data.Dragging && data.Delta != Vector2.Zero)
         {
-            Send(state.DragTarget, (IDragHandler h) => h.OnDrag(data));
+            Send(state.DragTarget, data, static (IDragHandler h, PointerEventData d) => h.OnDrag(d));
         }
     }
 
@@ -167,14 +167,14 @@ public sealed class UISystem
     {
         var data = state.Data;
         state.Down = false;
-        Send(state.UpTarget, (IPointerUpHandler h) => h.OnPointerUp(data));
+        Send(state.UpTarget, data, static (IPointerUpHandler h, PointerEventData d) => h.OnPointerUp(d));
         if (!data.Dragging && state.ClickTarget is not null && FindHandler<IPointerClickHandler>(Frame.Raycast(position)) == state.ClickTarget)
         {
-            Send(state.ClickTarget, (IPointerClickHandler h) => h.OnPointerClick(data));
+            Send(state.ClickTarget, data, static (IPointerClickHandler h, PointerEventData d) => h.OnPointerClick(d));
         }
         if (data.Dragging)
         {
-            Send(state.DragTarget, (IEndDragHandler h) => h.OnEndDrag(data));
+            Send(state.DragTarget, data, static (IEndDragHandler h, PointerEventData d) => h.OnEndDrag(d));
         }
         data.Dragging = false;
         state.DownTarget = state.UpTarget = state.ClickTarget = state.DragTarget = null;
@@ -196,13 +196,14 @@ public sealed class UISystem
         return null;
     }
 
-    private static void Send<T>(Component? target, Action<T> send) where T : class
+    // The event data goes in as an argument: a lambda capturing it would allocate on every pointer step.
+    private static void Send<T>(Component? target, PointerEventData data, Action<T, PointerEventData> send) where T : class
     {
         if (target is T handler && !target.IsDestroyed)
         {
             try
             {
-                send(handler);
+                send(handler, data);
             }
             catch (Exception e)
             {
