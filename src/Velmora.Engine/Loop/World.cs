@@ -58,6 +58,9 @@ public sealed class World
     /// <summary>What the host read of the input devices this frame.</summary>
     public InputState Input { get; } = new();
 
+    /// <summary>The live canvases, cameras and mesh renderers, so a frame need not walk the scene for them.</summary>
+    internal TrackedComponents Tracked { get; } = new();
+
     /// <summary>
     /// The packaged asset store, by default over <see cref="Folders.Data"/>; a test sets one over a
     /// folder of its own. The store drops unused assets when <see cref="UnloadUnusedAssets"/> is asked.
