@@ -34,7 +34,7 @@ try
     {
         using var host = new HeadlessHost(scenes);
         host.Start();
-        host.RunRealtime(options.Frames);
+        host.Run(options.Frames);
         return (int)ExitCode.Ok;
     }
     if (!DesktopHost.DisplayAvailable)
@@ -42,8 +42,8 @@ try
         Console.Error.WriteLine("Velmora: no display to open the window on (DISPLAY is not set); use --headless.");
         return (int)ExitCode.NoDisplay;
     }
-    var world = new World(scenes);
-    bool saved = new DesktopHost(world).Run(options.Frames, options.ScreenshotPath);
+    using var desktop = new DesktopHost(new World(scenes));
+    bool saved = desktop.Run(options.Frames, options.ScreenshotPath);
     return (int)(saved ? ExitCode.Ok : ExitCode.ScreenshotFailed);
 }
 catch (Exception e)

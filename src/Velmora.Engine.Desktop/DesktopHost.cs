@@ -10,18 +10,16 @@ using Color = Raylib_cs.Color;
 /// portrait, sized to fit the screen at the design ratio; closing it is the application's quit.
 /// Raylib is only ever called once the window exists: without a display it would crash the process.
 /// </summary>
-public sealed class DesktopHost
+public sealed class DesktopHost(World world) : Host(world)
 {
     public const string Title = "Velmora";
     private const int DesignWidth = 856;
     private const int DesignHeight = 1852;
 
-    private readonly World _world;
-
-    public DesktopHost(World world)
-    {
-        _world = world;
-    }
+    private Renderer? _renderer;
+    private string? _screenshotPath;
+    private bool _screenshotSaved;
+    private int _appliedFrameRate;
 
     /// <summary>Whether an X or Wayland display is there to open a window on.</summary>
     public static bool DisplayAvailable =>
@@ -42,53 +40,57 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
         Raylib.InitWindow(DesignWidth / 4, DesignHeight / 4, Title);
-        bool saved = true;
-        var renderer = new Renderer();
+        _screenshotPath = screenshotPath;
+        _screenshotSaved = true;
+        _appliedFrameRate = int.MinValue;
+        _renderer = new Renderer();
         Clipboard.Connect(ReadSystemClipboard, Raylib.SetClipboardText);
         try
         {
             FitToScreen();
-            World.Current = _world;
-            if (_world.SceneList.Count > 0)
-            {
-                _world.LoadSceneNow(0);
-            }
-            int frames = 0;
-            int appliedRate = int.MinValue;
-            while (!Raylib.WindowShouldClose() && !_world.QuitRequested && (maxFrames is null || frames < maxFrames))
-            {
-                if (_world.Clock.TargetFrameRate != appliedRate)
-                {
-                    appliedRate = _world.Clock.TargetFrameRate;
-                    Raylib.SetTargetFPS(Math.Max(appliedRate, 0));
-                }
-                _world.SetPaused(Raylib.IsWindowMinimized());
-                _world.Screen.Width = Raylib.GetScreenWidth();
-                _world.Screen.Height = Raylib.GetScreenHeight();
-                InputFeeder.Feed(_world);
-                _world.BeginFrame(Raylib.GetFrameTime(), Raylib.GetTime());
-                frames++;
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(24, 26, 33, 255));
-                renderer.Draw(_world);
-                DrawOverlay();
-                if (screenshotPath is not null && (frames == maxFrames || _world.QuitRequested))
-                {
-                    saved = SaveScreenshot(screenshotPath);
-                }
-                Raylib.EndDrawing();
-                _world.EndFrame();
-            }
-            _world.Shutdown();
+            Start();
+            Run(maxFrames);
         }
         finally
         {
             // The window's clipboard goes with the window.
             Clipboard.Disconnect();
-            renderer.Dispose();
+            _renderer.Dispose();
+            _renderer = null;
             Raylib.CloseWindow();
         }
-        return saved;
+        return _screenshotSaved;
+    }
+
+    protected override bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Raylib's frame time; it paces the frames itself when the drawing ends.</summary>
+    protected override (float Delta, double RealTime) ReadClock() => (Raylib.GetFrameTime(), Raylib.GetTime());
+
+    protected override void ReadInput()
+    {
+        if (World.Clock.TargetFrameRate != _appliedFrameRate)
+        {
+            _appliedFrameRate = World.Clock.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(_appliedFrameRate, 0));
+        }
+        World.SetPaused(Raylib.IsWindowMinimized());
+        World.Screen.Width = Raylib.GetScreenWidth();
+        World.Screen.Height = Raylib.GetScreenHeight();
+        InputFeeder.Feed(World);
+    }
+
+    protected override void Draw(bool lastFrame)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(24, 26, 33, 255));
+        _renderer!.Draw(World);
+        DrawOverlay();
+        if (_screenshotPath is not null && lastFrame)
+        {
+            _screenshotSaved = SaveScreenshot(_screenshotPath);
+        }
+        Raylib.EndDrawing();
     }
 
     private static void FitToScreen()
@@ -111,7 +113,7 @@ public sealed class DesktopHost
     private void DrawOverlay()
     {
         Raylib.DrawText($"{Raylib.GetFPS()} fps", 10, 10, 20, Color.RayWhite);
-        Raylib.DrawText($"frame {_world.Clock.FrameCount}", 10, 34, 20, Color.RayWhite);
+        Raylib.DrawText($"frame {World.Clock.FrameCount}", 10, 34, 20, Color.RayWhite);
     }
 
     private static bool SaveScreenshot(string path)

@@ -15,26 +15,29 @@ internal sealed class FontCache : IDisposable
     private readonly Dictionary<Font, (Raylib_cs.Font Gpu, HashSet<int> Codepoints)> _loaded = [];
 
     /// <summary>Makes sure every character of the frame is loaded.</summary>
-    public void Prepare(IEnumerable<UIDrawCommand> commands)
+    public void Prepare(List<CanvasBatch> batches)
     {
         // Made only when a character is missing: most frames have none.
         Dictionary<Font, HashSet<int>>? wanted = null;
-        foreach (var command in commands)
+        foreach (var batch in batches)
         {
-            if (command.Kind != UIDrawKind.Glyph || command.Font?.Data is null)
+            foreach (var command in batch.Commands)
             {
-                continue;
+                if (command.Kind != UIDrawKind.Glyph || command.Font?.Data is null)
+                {
+                    continue;
+                }
+                if (_loaded.TryGetValue(command.Font, out var entry) && entry.Codepoints.Contains(command.Codepoint))
+                {
+                    continue;
+                }
+                wanted ??= [];
+                if (!wanted.TryGetValue(command.Font, out var set))
+                {
+                    wanted[command.Font] = set = [];
+                }
+                set.Add(command.Codepoint);
             }
-            if (_loaded.TryGetValue(command.Font, out var entry) && entry.Codepoints.Contains(command.Codepoint))
-            {
-                continue;
-            }
-            wanted ??= [];
-            if (!wanted.TryGetValue(command.Font, out var set))
-            {
-                wanted[command.Font] = set = [];
-            }
-            set.Add(command.Codepoint);
         }
         if (wanted is null)
         {

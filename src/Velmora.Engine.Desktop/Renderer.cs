@@ -17,6 +17,10 @@ internal sealed partial class Renderer : IDisposable
 
     private readonly TextureCache _textures = new();
     private readonly FontCache _fonts = new();
+
+    // Kept from frame to frame, so a steady frame allocates nothing.
+    private readonly UIFrame _frame = new();
+    private readonly List<MeshRenderer> _meshes = [];
     private int _height;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
@@ -25,14 +29,16 @@ internal sealed partial class Renderer : IDisposable
     public void Draw(World world)
     {
         _height = Raylib.GetScreenHeight();
-        var frame = UIFrame.Build(world);
-        _fonts.Prepare(frame.Batches.SelectMany(b => b.Commands));
-        var meshRenderers = world.FindComponents<MeshRenderer>();
-        foreach (var camera in frame.Cameras)
+        _frame.Rebuild(world);
+        _fonts.Prepare(_frame.Batches);
+        var meshRenderers = world.Tracked.MeshRenderers.InSceneOrder();
+        var cameras = _frame.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             Clear(camera);
             DrawMeshes(meshRenderers, camera);
-            foreach (var batch in frame.Batches)
+            foreach (var batch in _frame.Batches)
             {
                 if (batch.Camera == camera)
                 {
@@ -40,7 +46,7 @@ internal sealed partial class Renderer : IDisposable
                 }
             }
         }
-        foreach (var batch in frame.Batches)
+        foreach (var batch in _frame.Batches)
         {
             if (batch.Camera is null)
             {
@@ -68,8 +74,15 @@ internal sealed partial class Renderer : IDisposable
 
     private unsafe void DrawMeshes(List<MeshRenderer> meshRenderers, Camera camera)
     {
-        var renderers = meshRenderers.Where(r => r.Enabled && r.Mesh is not null && camera.DrawsLayer(r.SceneObject.Layer)).ToList();
-        if (renderers.Count == 0)
+        _meshes.Clear();
+        foreach (var renderer in meshRenderers)
+        {
+            if (renderer.IsActiveAndEnabled && renderer.Mesh is not null && camera.DrawsLayer(renderer.SceneObject.Layer))
+            {
+                _meshes.Add(renderer);
+            }
+        }
+        if (_meshes.Count == 0)
         {
             return;
         }
@@ -86,7 +99,7 @@ internal sealed partial class Renderer : IDisposable
         var view = camera.ViewMatrix;
         Rlgl.MultMatrixf(&view.M11);
         Rlgl.EnableDepthTest();
-        foreach (var renderer in renderers)
+        foreach (var renderer in _meshes)
         {
             DrawMesh(renderer);
         }

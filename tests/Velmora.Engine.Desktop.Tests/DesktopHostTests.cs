@@ -26,7 +26,8 @@ public class DesktopHostTests
         FrameCounter.Quits = 0;
         var world = new World([new SceneDefinition("only", w => new SceneObject(w, "counter").AddComponent<FrameCounter>())]);
 
-        bool saved = new DesktopHost(world).Run(maxFrames: 3, screenshotPath: shot);
+        using var host = new DesktopHost(world);
+        bool saved = host.Run(maxFrames: 3, screenshotPath: shot);
 
         Assert.True(saved);
         Assert.True(world.HasQuit);
@@ -52,7 +53,6 @@ public class DesktopHostTests
         {
             Raylib.UnloadImage(image);
             Directory.Delete(folder, recursive: true);
-            World.Current = null;
         }
     }
 }

@@ -11,10 +11,10 @@ public class RendererTests
     {
         string folder = Directory.CreateTempSubdirectory("velmora-render-").FullName;
         string shot = Path.Combine(folder, "frame.png");
-        var world = new World([new SceneDefinition("ui", BuildScene)]);
+        using var host = new DesktopHost(new World([new SceneDefinition("ui", BuildScene)]));
         try
         {
-            Assert.True(new DesktopHost(world).Run(maxFrames: 3, screenshotPath: shot));
+            Assert.True(host.Run(maxFrames: 3, screenshotPath: shot));
             var image = Raylib.LoadImage(shot);
             try
             {
@@ -44,7 +44,6 @@ public class RendererTests
         finally
         {
             Directory.Delete(folder, recursive: true);
-            World.Current = null;
         }
     }
 

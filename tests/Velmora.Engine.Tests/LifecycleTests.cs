@@ -81,7 +81,7 @@ public class LifecycleTests
                 break;
             case "quit":
                 obj.AddComponent<Recorder>();
-                fx.World.Shutdown();
+                fx.Host.Quit();
                 break;
         }
         Assert.Equal(expected, Recorder.Journal);

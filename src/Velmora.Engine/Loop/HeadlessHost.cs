@@ -4,28 +4,15 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// Runs a world with no window. Tests step it on a manual clock; the app's headless mode runs it
-/// against the real clock at the target frame rate.
+/// against the real clock, paced at the target frame rate (30 when unset).
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost(IEnumerable<SceneDefinition>? scenes = null) : Host(new World(scenes))
 {
+    private const int DefaultFrameRate = 30;
+
+    private readonly Stopwatch _realClock = new();
+    private double _lastFrameStart;
     private double _manualRealTime;
-
-    public HeadlessHost(IEnumerable<SceneDefinition>? scenes = null)
-    {
-        World = new World(scenes);
-        World.Current = World;
-    }
-
-    public World World { get; }
-
-    /// <summary>Loads the first scene of the list, when there is one.</summary>
-    public void Start()
-    {
-        if (World.SceneList.Count > 0)
-        {
-            World.LoadSceneNow(0);
-        }
-    }
 
     /// <summary>Runs <paramref name="frames"/> frames, each <paramref name="delta"/> seconds long on the manual clock.</summary>
     public void Step(int frames = 1, float delta = 1f / 30f)
@@ -33,52 +20,26 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames && !World.HasQuit; i++)
         {
             _manualRealTime += delta;
-            World.BeginFrame(delta, _manualRealTime);
-            World.EndFrame();
-            if (World.QuitRequested)
-            {
-                World.Shutdown();
-            }
+            RunFrame(delta, _manualRealTime);
         }
     }
 
-    /// <summary>
-    /// Runs against the real clock, paced at the target frame rate (30 when unset), until the world
-    /// quits or <paramref name="maxFrames"/> frames ran; then quits through the normal quit.
-    /// </summary>
-    public void RunRealtime(int? maxFrames, CancellationToken cancel = default)
+    protected override (float Delta, double RealTime) ReadClock()
     {
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        int frames = 0;
-        while (!World.HasQuit && !cancel.IsCancellationRequested && (maxFrames is null || frames < maxFrames))
-        {
-            int rate = World.Clock.TargetFrameRate > 0 ? World.Clock.TargetFrameRate : 30;
-            double frameStart = clock.Elapsed.TotalSeconds;
-            World.BeginFrame((float)(frameStart - last), frameStart);
-            World.EndFrame();
-            last = frameStart;
-            frames++;
-            if (World.QuitRequested)
-            {
-                break;
-            }
-            double wait = 1.0 / rate - (clock.Elapsed.TotalSeconds - frameStart);
-            if (wait > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
-        }
-        World.Shutdown();
+        _realClock.Start();
+        double frameStart = _realClock.Elapsed.TotalSeconds;
+        float delta = (float)(frameStart - _lastFrameStart);
+        _lastFrameStart = frameStart;
+        return (delta, frameStart);
     }
 
-    /// <summary>Quits the world (quit notices, then every object destroyed) and leaves it.</summary>
-    public void Dispose()
+    protected override void WaitForNextFrame()
     {
-        World.Shutdown();
-        if (World.Current == World)
+        int rate = World.Clock.TargetFrameRate > 0 ? World.Clock.TargetFrameRate : DefaultFrameRate;
+        double wait = 1.0 / rate - (_realClock.Elapsed.TotalSeconds - _lastFrameStart);
+        if (wait > 0)
         {
-            World.Current = null;
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
     }
 }

@@ -2,9 +2,8 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// The object model of one running application: the scene tree, the components in the order they
-/// were added, frame timing, routines, scene loading and the application notices. A host drives it
-/// once per frame with <see cref="BeginFrame"/> and <see cref="EndFrame"/>; only the main thread
-/// touches it.
+/// were added, frame timing, routines, scene loading and the application notices. A <see cref="Host"/>
+/// drives it once per frame and quits it; only the main thread touches it.
 /// </summary>
 public sealed class World
 {
@@ -22,12 +21,32 @@ public sealed class World
         UI = new UISystem(this);
     }
 
-    /// <summary>The world the host is running, or null between runs.</summary>
-    public static World? Current { get; set; }
+    private static World? _current;
+    private static RunState _betweenRuns = new();
+
+    /// <summary>The world the host is running, or null between runs; only the host sets it.</summary>
+    public static World? Current
+    {
+        get => _current;
+        internal set
+        {
+            _current = value;
+            if (value is null)
+            {
+                _betweenRuns = new RunState();
+            }
+        }
+    }
+
+    /// <summary>The running world's state, or, between runs, state that the next run does not see.</summary>
+    public static RunState CurrentRunState => _current?.RunState ?? _betweenRuns;
 
     public static World Running => Current ?? throw new InvalidOperationException("No world is running.");
 
     public FrameClock Clock { get; } = new();
+
+    /// <summary>State the system's process-wide entry points keep for this run.</summary>
+    public RunState RunState { get; } = new();
 
     public ScreenState Screen { get; } = new();
 
@@ -38,6 +57,9 @@ public sealed class World
 
     /// <summary>What the host read of the input devices this frame.</summary>
     public InputState Input { get; } = new();
+
+    /// <summary>The live canvases, cameras and mesh renderers, so a frame need not walk the scene for them.</summary>
+    internal TrackedComponents Tracked { get; } = new();
 
     /// <summary>
     /// The packaged asset store, by default over <see cref="Folders.Data"/>; a test sets one over a
@@ -215,9 +237,8 @@ public sealed class World
     // ---- frame ----
 
     /// <summary>Advances time and runs first runs, fixed steps, frame steps, routines and late frame steps.</summary>
-    public void BeginFrame(float unscaledDelta, double realTime)
+    internal void BeginFrame(float unscaledDelta, double realTime)
     {
-        Current = this;
         Clock.Advance(unscaledDelta, realTime);
         RunFirstRuns();
         UI.Process();
@@ -232,7 +253,7 @@ public sealed class World
     }
 
     /// <summary>After drawing: end-of-frame routines, then deferred destruction, then a pending scene load.</summary>
-    public void EndFrame()
+    internal void EndFrame()
     {
         Routines.Step(Routine.Phase.EndOfFrame);
         ProcessDestroyQueue();
@@ -358,7 +379,6 @@ public sealed class World
     /// <summary>Destroys every object not kept across scene loads, builds the scene and raises the loaded notice.</summary>
     public void LoadSceneNow(int buildIndex)
     {
-        Current = this;
         foreach (var root in _roots.ToArray())
         {
             if (!root.KeptAcrossSceneLoads)
@@ -433,13 +453,12 @@ public sealed class World
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Sends the quit notice to every live component, then destroys every object.</summary>
-    public void Shutdown()
+    internal void Shutdown()
     {
         if (HasQuit)
         {
             return;
         }
-        Current = this;
         NotifyLive(static c => c.OnAppQuit(), startedOnly: false);
         HasQuit = true;
         ProcessDestroyQueue();

@@ -88,6 +88,7 @@ public class Transform : Component
             Parent._children.Remove(this);
         }
         Parent = parent;
+        SceneObject.World.Tracked.TreeMoved();
         if (parent is null)
         {
             SceneObject.World.AddRoot(SceneObject);

@@ -138,27 +138,53 @@ public sealed class Camera : Component
         return new Ray(position, direction);
     }
 
+    protected internal override void OnEnable() => SceneObject.World.Tracked.Cameras.Join(this);
+
+    protected internal override void OnDisable() => SceneObject.World.Tracked.Cameras.Leave(this);
+
     /// <summary>The base cameras of the world in drawing order (increasing depth, then scene order).</summary>
     public static List<Camera> BaseCamerasInOrder(World world)
     {
-        // OrderBy is stable: cameras of equal depth keep the scene's order.
-        return world.FindComponents<Camera>()
-            .Where(c => c.IsActiveAndEnabled && c.RenderType == CameraRenderType.Base)
-            .OrderBy(c => c.Depth)
-            .ToList();
+        var cameras = new List<Camera>();
+        AddBaseCamerasInOrder(world, cameras);
+        return cameras;
+    }
+
+    /// <summary>Adds the base cameras of the world to <paramref name="into"/> in drawing order.</summary>
+    internal static void AddBaseCamerasInOrder(World world, List<Camera> into)
+    {
+        int start = into.Count;
+        var live = world.Tracked.Cameras.InSceneOrder();
+        for (int i = 0; i < live.Count; i++)
+        {
+            if (live[i] is { IsActiveAndEnabled: true, RenderType: CameraRenderType.Base } camera)
+            {
+                into.Add(camera);
+            }
+        }
+        // Stable: cameras of equal depth keep the scene's order.
+        StableSort.Sort(into, start, static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
     /// <summary>This base camera followed by its live overlay cameras, in stack order, each once.</summary>
     public List<Camera> DrawChain()
     {
-        var chain = new List<Camera> { this };
+        var chain = new List<Camera>();
+        AddDrawChain(chain);
+        return chain;
+    }
+
+    /// <summary>Adds <see cref="DrawChain"/> to <paramref name="into"/>.</summary>
+    internal void AddDrawChain(List<Camera> into)
+    {
+        int start = into.Count;
+        into.Add(this);
         foreach (var overlay in OverlayStack)
         {
-            if (!IsNullOrDestroyed(overlay) && overlay.IsActiveAndEnabled && overlay.RenderType == CameraRenderType.Overlay && !chain.Contains(overlay))
+            if (!IsNullOrDestroyed(overlay) && overlay.IsActiveAndEnabled && overlay.RenderType == CameraRenderType.Overlay && into.IndexOf(overlay, start) < 0)
             {
-                chain.Add(overlay);
+                into.Add(overlay);
             }
         }
-        return chain;
     }
 }

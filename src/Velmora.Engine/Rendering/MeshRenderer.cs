@@ -9,4 +9,8 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
 
     public Color Color { get; set; } = Color.White;
+
+    protected internal override void OnEnable() => SceneObject.World.Tracked.MeshRenderers.Join(this);
+
+    protected internal override void OnDisable() => SceneObject.World.Tracked.MeshRenderers.Leave(this);
 }

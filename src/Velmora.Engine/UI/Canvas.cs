@@ -22,6 +22,10 @@ public sealed class Canvas : Component
     /// <summary>Rounds the corners of what it draws to whole pixels.</summary>
     public bool PixelPerfect { get; set; }
 
+    protected internal override void OnEnable() => SceneObject.World.Tracked.Canvases.Join(this);
+
+    protected internal override void OnDisable() => SceneObject.World.Tracked.Canvases.Leave(this);
+
     /// <summary>True when no canvas is above this one (a canvas turned off above it still hides it).</summary>
     public bool IsRootCanvas
     {

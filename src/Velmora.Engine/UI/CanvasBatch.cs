@@ -12,12 +12,21 @@ public sealed class CanvasBatch
         Camera = camera;
     }
 
-    public Canvas Canvas { get; }
+    public Canvas Canvas { get; private set; }
 
     /// <summary>The camera it is drawn with, or null when it is drawn over every camera.</summary>
-    public Camera? Camera { get; }
+    public Camera? Camera { get; private set; }
 
     public List<UIDrawCommand> Commands { get; } = [];
 
     public List<HitTarget> Targets { get; } = [];
+
+    /// <summary>Empties the batch for another canvas, keeping the lists' room for the next frame.</summary>
+    internal void Reuse(Canvas canvas, Camera? camera)
+    {
+        Canvas = canvas;
+        Camera = camera;
+        Commands.Clear();
+        Targets.Clear();
+    }
 }

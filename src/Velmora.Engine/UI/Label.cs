@@ -49,6 +49,12 @@ public enum VerticalOverflow
 /// </summary>
 public sealed class Label : Graphic
 {
+    private List<TextLine>? _lines;
+    private string? _laidText;
+    private Font? _laidFont;
+    private int _laidSize;
+    private float? _laidWrap;
+
     public string Text { get; set; } = "";
 
     public Font? Font { get; set; }
@@ -74,49 +80,77 @@ public sealed class Label : Graphic
     public float PreferredWidth => TextLayout.PreferredWidth(UsedFont, Text, FontSize);
 
     /// <summary>Height of every line, wrapped to the current width when wrapping is on.</summary>
-    public float PreferredHeight => LinesForRect().Count * LineHeight;
+    public float PreferredHeight => Lines().Count * LineHeight;
 
     /// <summary>The lines as drawn in the current rectangle (before vertical truncation).</summary>
-    public List<TextLine> LinesForRect() =>
-        TextLayout.Lines(UsedFont, Text, FontSize, HorizontalOverflow == HorizontalWrap.Wrap ? RectTransform.Rect.Width : null);
+    public List<TextLine> LinesForRect() => [.. Lines()];
 
     /// <summary>Each drawn line with the local position of its upper-left corner.</summary>
     public List<(TextLine Line, Vector2 TopLeft)> PlacedLines()
     {
         var rect = RectTransform.Rect;
-        var lines = LinesForRect();
+        var lines = Lines();
+        int count = DrawnLineCount(lines, rect);
+        var placed = new List<(TextLine, Vector2)>(count);
+        float top = BlockTop(rect, count);
+        for (int i = 0; i < count; i++)
+        {
+            placed.Add((lines[i], new Vector2(LineLeft(lines[i], rect), top)));
+            top -= LineHeight;
+        }
+        return placed;
+    }
+
+    /// <summary>
+    /// The lines of the current text in the current width, laid out again only when the text, font,
+    /// size or width changed: a label is drawn every frame.
+    /// </summary>
+    private List<TextLine> Lines()
+    {
+        var font = UsedFont;
+        float? wrap = HorizontalOverflow == HorizontalWrap.Wrap ? RectTransform.Rect.Width : null;
+        if (_lines is null || _laidText != Text || _laidFont != font || _laidSize != FontSize || _laidWrap != wrap)
+        {
+            _lines = TextLayout.Lines(font, Text, FontSize, wrap);
+            _laidText = Text;
+            _laidFont = font;
+            _laidSize = FontSize;
+            _laidWrap = wrap;
+        }
+        return _lines;
+    }
+
+    /// <summary>How many lines are drawn: those that fit the rectangle's height when truncating.</summary>
+    private int DrawnLineCount(List<TextLine> lines, Rect rect)
+    {
         float lineHeight = LineHeight;
         if (VerticalOverflow == VerticalOverflow.Truncate && lineHeight > 0)
         {
             int fit = Math.Max(0, (int)MathF.Floor(rect.Height / lineHeight + 1e-4f));
-            if (lines.Count > fit)
-            {
-                lines.RemoveRange(fit, lines.Count - fit);
-            }
+            return Math.Min(lines.Count, fit);
         }
-        float block = lines.Count * lineHeight;
-        int row = (int)Alignment / 3;
-        int column = (int)Alignment % 3;
-        float top = row switch
+        return lines.Count;
+    }
+
+    /// <summary>The top of the first of <paramref name="count"/> drawn lines, by the vertical alignment.</summary>
+    private float BlockTop(Rect rect, int count)
+    {
+        float block = count * LineHeight;
+        return ((int)Alignment / 3) switch
         {
             0 => rect.YMax,
             1 => rect.Y + rect.Height / 2 + block / 2,
             _ => rect.Y + block,
         };
-        var placed = new List<(TextLine, Vector2)>(lines.Count);
-        foreach (var line in lines)
-        {
-            float left = column switch
-            {
-                0 => rect.X,
-                1 => rect.X + (rect.Width - line.Width) / 2,
-                _ => rect.XMax - line.Width,
-            };
-            placed.Add((line, new Vector2(left, top)));
-            top -= lineHeight;
-        }
-        return placed;
     }
+
+    /// <summary>The left end of a line, by the horizontal alignment.</summary>
+    private float LineLeft(TextLine line, Rect rect) => ((int)Alignment % 3) switch
+    {
+        0 => rect.X,
+        1 => rect.X + (rect.Width - line.Width) / 2,
+        _ => rect.XMax - line.Width,
+    };
 
     /// <summary>Where the text caret stands (a UTF-16 offset in <see cref="Text"/>), or null for none; set by the input field that edits this label.</summary>
     public int? CaretOffset { get; set; }
@@ -124,28 +158,33 @@ public sealed class Label : Graphic
     /// <summary>The upper end of the caret's line cell at <paramref name="offset"/>, in the element's space.</summary>
     public Vector2 CaretPosition(int offset)
     {
-        var placed = PlacedLines();
-        foreach (var (line, topLeft) in placed)
+        var rect = RectTransform.Rect;
+        var lines = Lines();
+        int count = DrawnLineCount(lines, rect);
+        float top = BlockTop(rect, count);
+        for (int i = 0; i < count; i++, top -= LineHeight)
         {
+            var line = lines[i];
             if (offset < line.Start || offset > line.End)
             {
                 continue;
             }
-            foreach (var (_, x, at) in line.Glyphs)
+            float left = LineLeft(line, rect);
+            var glyphs = line.Glyphs;
+            for (int g = 0; g < glyphs.Count; g++)
             {
-                if (at >= offset)
+                if (glyphs[g].Offset >= offset)
                 {
-                    return new Vector2(topLeft.X + x, topLeft.Y);
+                    return new Vector2(left + glyphs[g].X, top);
                 }
             }
-            return new Vector2(topLeft.X + line.Width, topLeft.Y);
+            return new Vector2(left + line.Width, top);
         }
-        if (placed.Count > 0)
+        if (count > 0)
         {
-            var (last, lastTop) = placed[^1];
-            return new Vector2(lastTop.X + last.Width, lastTop.Y);
+            var last = lines[count - 1];
+            return new Vector2(LineLeft(last, rect) + last.Width, top + LineHeight);
         }
-        var rect = RectTransform.Rect;
         return new Vector2(rect.X, rect.YMax);
     }
 
@@ -162,13 +201,21 @@ public sealed class Label : Graphic
         }
         var font = UsedFont;
         bool bold = FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
-        foreach (var (line, topLeft) in PlacedLines())
+        var rect = RectTransform.Rect;
+        var lines = Lines();
+        int count = DrawnLineCount(lines, rect);
+        float top = BlockTop(rect, count);
+        for (int i = 0; i < count; i++, top -= LineHeight)
         {
-            foreach (var (codepoint, x, _) in line.Glyphs)
+            var line = lines[i];
+            float left = LineLeft(line, rect);
+            var glyphs = line.Glyphs;
+            for (int g = 0; g < glyphs.Count; g++)
             {
+                var (codepoint, x, _) = glyphs[g];
                 if (codepoint != ' ')
                 {
-                    context.AddGlyph(RectTransform, new Vector2(topLeft.X + x, topLeft.Y), font, codepoint, FontSize, Color, bold);
+                    context.AddGlyph(RectTransform, new Vector2(left + x, top), font, codepoint, FontSize, Color, bold);
                 }
             }
         }

@@ -2,28 +2,37 @@ using System.Numerics;
 
 namespace Velmora.Engine;
 
-/// <summary>What a graphic draws into: the current batch, with the clip and fade of the walk so far.</summary>
+/// <summary>
+/// What a graphic draws into: the current batch, with the clip and fade of the walk so far. A frame
+/// keeps one and points it at each object in turn.
+/// </summary>
 public sealed class UIDrawContext
 {
     private RectTransform? _placed;
     private Matrix4x4 _placement;
 
-    internal UIDrawContext(CanvasBatch batch, Rect? clip, float alpha, bool pixelPerfect)
+    internal UIDrawContext()
+    {
+    }
+
+    internal CanvasBatch Batch { get; private set; } = null!;
+
+    public Rect? Clip { get; private set; }
+
+    /// <summary>The product of the canvas groups' alphas above the graphic.</summary>
+    public float Alpha { get; private set; }
+
+    public bool PixelPerfect { get; private set; }
+
+    /// <summary>Points the context at the next object's batch, clip and fade.</summary>
+    internal void Begin(CanvasBatch batch, Rect? clip, float alpha, bool pixelPerfect)
     {
         Batch = batch;
         Clip = clip;
         Alpha = alpha;
         PixelPerfect = pixelPerfect;
+        _placed = null;
     }
-
-    internal CanvasBatch Batch { get; }
-
-    public Rect? Clip { get; }
-
-    /// <summary>The product of the canvas groups' alphas above the graphic.</summary>
-    public float Alpha { get; }
-
-    public bool PixelPerfect { get; }
 
     /// <summary>A quad over <paramref name="local"/> (in the element's space) with a texture region.</summary>
     public void AddQuad(RectTransform rect, Rect local, Rect uv, Color color, Texture texture)

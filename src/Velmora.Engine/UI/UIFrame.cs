@@ -6,60 +6,97 @@ namespace Velmora.Engine;
 /// The UI of one frame, worked out with no window: every canvas batch in drawing order (for each base
 /// camera in depth order, each camera of its chain in turn, that camera's canvases by sorting order;
 /// then the canvases drawn over every camera), with its draw commands and hit targets. The renderer
-/// draws it; the pointer events hit-test it from the top down.
+/// draws it; the pointer events hit-test it from the top down. A frame is built again in place each
+/// time, keeping its lists and batches, so a steady UI costs no allocation.
 /// </summary>
 public sealed class UIFrame
 {
-    private UIFrame(List<Camera> cameras, List<CanvasBatch> batches)
-    {
-        Cameras = cameras;
-        Batches = batches;
-    }
+    private readonly List<Camera> _cameras = [];
+    private readonly List<Camera> _baseCameras = [];
+
+    /// <summary>
+    /// The batches in the order the walk made them (scene order), before sorting; the first
+    /// <see cref="_walkedCount"/> are this frame's, the rest wait for a later frame. In a steady scene
+    /// each canvas gets the same batch every frame, with its lists already grown.
+    /// </summary>
+    private readonly List<CanvasBatch> _walked = [];
+    private int _walkedCount;
+
+    private readonly UIDrawContext _context = new();
 
     /// <summary>The cameras in drawing order: each base camera in depth order, followed by the rest of its draw chain.</summary>
-    public IReadOnlyList<Camera> Cameras { get; }
+    public IReadOnlyList<Camera> Cameras => _cameras;
 
-    public List<CanvasBatch> Batches { get; }
+    public List<CanvasBatch> Batches { get; } = [];
 
+    /// <summary>A new frame built from the world as it is now.</summary>
     public static UIFrame Build(World world)
     {
-        var byCamera = new Dictionary<Camera, List<CanvasBatch>>();
-        var overlay = new List<CanvasBatch>();
-        foreach (var canvas in world.FindComponents<Canvas>())
+        var frame = new UIFrame();
+        frame.Rebuild(world);
+        return frame;
+    }
+
+    /// <summary>Builds this frame again from the world as it is now.</summary>
+    public void Rebuild(World world)
+    {
+        _walkedCount = 0;
+        Batches.Clear();
+        _cameras.Clear();
+        _baseCameras.Clear();
+        // By index: a graphic's drawing may turn a canvas on or off, which changes the list.
+        var canvases = world.Tracked.Canvases.InSceneOrder();
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (!canvas.Enabled || !canvas.IsRootCanvas)
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas)
             {
                 continue;
             }
             var camera = Component.IsNullOrDestroyed(canvas.Camera) ? null : canvas.Camera;
-            var batches = overlay;
-            if (camera is not null && !byCamera.TryGetValue(camera, out batches))
-            {
-                byCamera[camera] = batches = [];
-            }
-            Walk(canvas.Transform, null, batches, camera, null, 1f, blocks: true, raycaster: false, canvas.PixelPerfect);
+            Walk(canvas.Transform, null, camera, null, 1f, blocks: true, raycaster: false, canvas.PixelPerfect);
         }
-        var cameras = new List<Camera>();
-        var ordered = new List<CanvasBatch>();
-        foreach (var baseCamera in Camera.BaseCamerasInOrder(world))
+        Camera.AddBaseCamerasInOrder(world, _baseCameras);
+        foreach (var baseCamera in _baseCameras)
         {
-            foreach (var camera in baseCamera.DrawChain())
-            {
-                cameras.Add(camera);
-                if (byCamera.TryGetValue(camera, out var list))
-                {
-                    ordered.AddRange(SortedBatches(list));
-                }
-            }
+            baseCamera.AddDrawChain(_cameras);
         }
-        ordered.AddRange(SortedBatches(overlay));
-        return new UIFrame(cameras, ordered);
+        foreach (var camera in _cameras)
+        {
+            AddSorted(camera);
+        }
+        AddSorted(null);
     }
 
-    // OrderBy is stable: batches of equal order keep the scene's order.
-    private static IEnumerable<CanvasBatch> SortedBatches(List<CanvasBatch> batches) => batches.OrderBy(b => b.Canvas.SortingOrder);
+    /// <summary>Appends the batches drawn with <paramref name="camera"/> (null: over every camera), stable by sorting order.</summary>
+    private void AddSorted(Camera? camera)
+    {
+        int start = Batches.Count;
+        for (int i = 0; i < _walkedCount; i++)
+        {
+            if (_walked[i].Camera == camera)
+            {
+                Batches.Add(_walked[i]);
+            }
+        }
+        // Stable: batches of equal order keep the scene's order.
+        StableSort.Sort(Batches, start, static (a, b) => a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder));
+    }
 
-    private static void Walk(Transform transform, CanvasBatch? batch, List<CanvasBatch> batches, Camera? camera, Rect? clip, float alpha, bool blocks, bool raycaster, bool pixelPerfect)
+    private CanvasBatch NewBatch(Canvas canvas, Camera? camera)
+    {
+        if (_walkedCount == _walked.Count)
+        {
+            _walked.Add(new CanvasBatch(canvas, camera));
+        }
+        else
+        {
+            _walked[_walkedCount].Reuse(canvas, camera);
+        }
+        return _walked[_walkedCount++];
+    }
+
+    private void Walk(Transform transform, CanvasBatch? batch, Camera? camera, Rect? clip, float alpha, bool blocks, bool raycaster, bool pixelPerfect)
     {
         var obj = transform.SceneObject;
         if (obj.IsDestroyed || !obj.ActiveInHierarchy)
@@ -74,8 +111,7 @@ public sealed class UIFrame
             }
             if (batch is null || canvas.OverrideSorting)
             {
-                batch = new CanvasBatch(canvas, camera);
-                batches.Add(batch);
+                batch = NewBatch(canvas, camera);
             }
             pixelPerfect = canvas.PixelPerfect;
             raycaster |= obj.GetComponent<GraphicRaycaster>() is { Enabled: true };
@@ -87,17 +123,22 @@ public sealed class UIFrame
             alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
             blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
         }
-        // Made at the first graphic: an object with none draws nothing.
-        UIDrawContext? context = null;
-        foreach (var component in obj.Components)
+        // Pointed at this object at its first graphic: an object with none draws nothing.
+        bool begun = false;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
             // A graphic is laid out by its rect transform; without one it has nowhere to draw.
-            if (component is Graphic { Enabled: true, IsDestroyed: false } graphic && rect is not null)
+            if (components[i] is Graphic { Enabled: true, IsDestroyed: false } graphic && rect is not null)
             {
-                context ??= new UIDrawContext(batch!, clip, alpha, pixelPerfect);
+                if (!begun)
+                {
+                    _context.Begin(batch!, clip, alpha, pixelPerfect);
+                    begun = true;
+                }
                 try
                 {
-                    graphic.AddDrawCommands(context);
+                    graphic.AddDrawCommands(_context);
                 }
                 catch (Exception e)
                 {
@@ -114,9 +155,9 @@ public sealed class UIFrame
             var bounds = ScreenBounds(rect);
             clip = clip is { } outer ? outer.Intersect(bounds) : bounds;
         }
-        foreach (var child in transform.Children)
+        for (int i = 0; i < transform.ChildCount; i++)
         {
-            Walk(child, batch, batches, camera, clip, alpha, blocks, raycaster, pixelPerfect);
+            Walk(transform.GetChild(i), batch, camera, clip, alpha, blocks, raycaster, pixelPerfect);
         }
     }
 
@@ -136,11 +177,14 @@ public sealed class UIFrame
 
     private static Rect ScreenBounds(RectTransform rect)
     {
-        var corners = rect.WorldCorners();
+        var r = rect.Rect;
+        var m = rect.LocalToWorld;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var c in corners)
+        Span<Vector2> corners = [new(r.X, r.Y), new(r.X, r.YMax), new(r.XMax, r.YMax), new(r.XMax, r.Y)];
+        foreach (var corner in corners)
         {
+            var c = Vector3.Transform(new Vector3(corner, 0), m);
             min = Vector2.Min(min, new Vector2(c.X, c.Y));
             max = Vector2.Max(max, new Vector2(c.X, c.Y));
         }

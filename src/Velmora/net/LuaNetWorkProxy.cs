@@ -10,8 +10,6 @@ using Velmora.Lua;
 /// </summary>
 public static class LuaNetWorkProxy
 {
-    private static readonly List<LuaFunctionRef> _handlers = [];
-    private static RunScope _run;
 
     public static byte[]? protocolBuffer { get; private set; }
 
@@ -27,17 +25,7 @@ public static class LuaNetWorkProxy
     public static EConnectionType connectionType { get; private set; }
 
     /// <summary>The registered handlers, without duplicates; they belong to the current run.</summary>
-    public static List<LuaFunctionRef> luaNetEventHandlers
-    {
-        get
-        {
-            if (_run.Changed())
-            {
-                _handlers.Clear();
-            }
-            return _handlers;
-        }
-    }
+    public static List<LuaFunctionRef> luaNetEventHandlers => World.CurrentRunState.Get<RunHandlers>();
 
     public static void AddEventHandler(LuaFunctionRef func)
     {
@@ -95,4 +83,7 @@ public static class LuaNetWorkProxy
     public static string bytesToHexString(byte[]? bytes) => bytes is null ? "" : Convert.ToHexString(bytes);
 
     private static KeepAliveNetwork? Network => GameMain.Manager<KeepAliveNetwork>();
+
+    /// <summary>The handlers of one run of the world.</summary>
+    private sealed class RunHandlers : List<LuaFunctionRef>;
 }

@@ -6,17 +6,9 @@ public class TextMeasureTests
 {
     private static string InstalledFace()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string path = Path.Combine(dir.FullName, ".deps/root/usr/share/fonts/truetype/wqy", Font.DefaultFontFile);
-            if (File.Exists(path))
-            {
-                return path;
-            }
-        }
-        string system = Path.Combine("/usr/share/fonts/truetype/wqy", Font.DefaultFontFile);
-        Assert.True(File.Exists(system), "the UI font is missing: run scripts/setup.sh");
-        return system;
+        string? path = Font.InstalledDefault();
+        Assert.True(path is not null, "the UI font is missing: run scripts/setup.sh");
+        return path;
     }
 
     [Fact]

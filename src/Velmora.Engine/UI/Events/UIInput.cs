@@ -35,6 +35,9 @@ public sealed class UIInput
 
     public IReadOnlyDictionary<int, Vector2> Touches => _touches;
 
+    /// <summary>The touches as their dictionary, walked each frame with no enumerator to allocate.</summary>
+    internal Dictionary<int, Vector2> TouchesByFinger => _touches;
+
     public void SetTouch(int fingerId, Vector2 position) => _touches[fingerId] = position;
 
     public void ReleaseTouch(int fingerId) => _touches.Remove(fingerId);

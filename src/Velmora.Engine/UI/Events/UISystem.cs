@@ -13,7 +13,8 @@ public sealed class UISystem
 {
     private readonly World _world;
     private readonly Dictionary<int, PointerState> _pointers = [];
-    private UIFrame? _frame;
+    private readonly UIFrame _frame = new();
+    private bool _frameBuilt;
 
     internal UISystem(World world)
     {
@@ -58,12 +59,12 @@ public sealed class UISystem
 
     internal void Process()
     {
-        _frame = null;
+        _frameBuilt = false;
         if (Input.HasMouse)
         {
             Step(PointerEventData.MouseId, Input.MouseDown, Input.MousePosition);
         }
-        foreach (var (id, position) in Input.Touches)
+        foreach (var (id, position) in Input.TouchesByFinger)
         {
             Step(id, true, position);
         }
@@ -88,7 +89,19 @@ public sealed class UISystem
         }
     }
 
-    private UIFrame Frame => _frame ??= UIFrame.Build(_world);
+    /// <summary>The frame's UI for hit tests, built at the first press or release of the frame.</summary>
+    private UIFrame Frame
+    {
+        get
+        {
+            if (!_frameBuilt)
+            {
+                _frame.Rebuild(_world);
+                _frameBuilt = true;
+            }
+            return _frame;
+        }
+    }
 
     private void Step(int id, bool down, Vector2 position)
     {
@@ -133,7 +146,7 @@ public sealed class UISystem
         {
             SetFocus(null);
         }
-        Send(state.DownTarget, (IPointerDownHandler h) => h.OnPointerDown(data));
+        Send(state.DownTarget, data, static (IPointerDownHandler h, PointerEventData d) => h.OnPointerDown(d));
     }
 
     private void Move(PointerState state)
@@ -142,11 +155,11 @@ public sealed class UISystem
         if (!data.Dragging && state.DragTarget is not null && Vector2.Distance(data.Position, data.PressPosition) >= DragThreshold)
         {
             data.Dragging = true;
-            Send(state.DragTarget, (IBeginDragHandler h) => h.OnBeginDrag(data));
+            Send(state.DragTarget, data, static (IBeginDragHandler h, PointerEventData d) => h.OnBeginDrag(d));
         }
         if (data.Dragging && data.Delta != Vector2.Zero)
         {
-            Send(state.DragTarget, (IDragHandler h) => h.OnDrag(data));
+            Send(state.DragTarget, data, static (IDragHandler h, PointerEventData d) => h.OnDrag(d));
         }
     }
 
@@ -154,14 +167,14 @@ public sealed class UISystem
     {
         var data = state.Data;
         state.Down = false;
-        Send(state.UpTarget, (IPointerUpHandler h) => h.OnPointerUp(data));
+        Send(state.UpTarget, data, static (IPointerUpHandler h, PointerEventData d) => h.OnPointerUp(d));
         if (!data.Dragging && state.ClickTarget is not null && FindHandler<IPointerClickHandler>(Frame.Raycast(position)) == state.ClickTarget)
         {
-            Send(state.ClickTarget, (IPointerClickHandler h) => h.OnPointerClick(data));
+            Send(state.ClickTarget, data, static (IPointerClickHandler h, PointerEventData d) => h.OnPointerClick(d));
         }
         if (data.Dragging)
         {
-            Send(state.DragTarget, (IEndDragHandler h) => h.OnEndDrag(data));
+            Send(state.DragTarget, data, static (IEndDragHandler h, PointerEventData d) => h.OnEndDrag(d));
         }
         data.Dragging = false;
         state.DownTarget = state.UpTarget = state.ClickTarget = state.DragTarget = null;
@@ -183,13 +196,14 @@ public sealed class UISystem
         return null;
     }
 
-    private static void Send<T>(Component? target, Action<T> send) where T : class
+    // The event data goes in as an argument: a lambda capturing it would allocate on every pointer step.
+    private static void Send<T>(Component? target, PointerEventData data, Action<T, PointerEventData> send) where T : class
     {
         if (target is T handler && !target.IsDestroyed)
         {
             try
             {
-                send(handler);
+                send(handler, data);
             }
             catch (Exception e)
             {

@@ -12,7 +12,6 @@ public sealed class Font
     /// <summary>The Chinese-capable face the set-up installs (Debian fonts-wqy-microhei).</summary>
     public const string DefaultFontFile = "wqy-microhei.ttc";
 
-    private static readonly string[] _systemFolders = ["/usr/share/fonts/truetype/wqy"];
     private static Font? _default;
 
     private Font(string name, byte[]? data, TrueTypeFace? face)
@@ -40,7 +39,7 @@ public sealed class Font
 
     /// <summary>
     /// The default UI font: the first .ttf or .ttc in the packaged "fonts" folder, else the installed
-    /// default face (from the system or from the set-up's .deps folder above the executable), else
+    /// default face (from the set-up's .deps tree or the system), else
     /// <see cref="Fallback"/> with a warning.
     /// </summary>
     public static Font Default => _default ??= LoadDefault();
@@ -75,23 +74,14 @@ public sealed class Font
                 }
             }
         }
-        foreach (string folder in _systemFolders)
+        if (InstalledDefault() is { } installed)
         {
-            string path = Path.Combine(folder, DefaultFontFile);
-            if (File.Exists(path))
-            {
-                yield return path;
-            }
-        }
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string path = Path.Combine(dir.FullName, ".deps", "root", "usr", "share", "fonts", "truetype", "wqy", DefaultFontFile);
-            if (File.Exists(path))
-            {
-                yield return path;
-            }
+            yield return installed;
         }
     }
+
+    /// <summary>The installed default face, from the set-up's .deps tree or the system; null when neither has it.</summary>
+    internal static string? InstalledDefault() => DepsRoot.FindFile(Path.Combine("usr/share/fonts/truetype/wqy", DefaultFontFile));
 
     /// <summary>Advance of one character at <paramref name="size"/> pixels.</summary>
     public float Advance(int codepoint, float size)

@@ -18,9 +18,6 @@ public class EventManager
 
     public delegate void NetEventDelegate(NetWorkRspEvent e);
 
-    private static EventManager? _instance;
-    private static RunScope _run;
-
     private readonly Dictionary<Type, List<EventDelegate>> _delegates = [];
     private readonly Dictionary<Delegate, EventDelegate> _delegateLookup = [];
     private readonly List<EventDelegate<GameEvent>>[] _simpleEvents;
@@ -38,18 +35,8 @@ public class EventManager
         }
     }
 
-    /// <summary>The shared hub, made on first use.</summary>
-    public static EventManager instance
-    {
-        get
-        {
-            if (_run.Changed())
-            {
-                _instance = null;
-            }
-            return _instance ??= new EventManager();
-        }
-    }
+    /// <summary>The running world's hub, made on first use.</summary>
+    public static EventManager instance => World.CurrentRunState.Get<EventManager>();
 
     /// <summary>Event type → the command types run for each raise of it, in registration order.</summary>
     public Dictionary<Type, List<Type>> commandMap { get; } = [];

@@ -11,25 +11,19 @@ internal static class SaveFiles
 {
     public const string FolderName = "Save";
 
-    private static string? _folder;
-    private static RunScope _run;
-
     /// <summary>Worked out and made on first use, then kept for the rest of the run.</summary>
     private static string Folder
     {
         get
         {
-            if (_run.Changed())
-            {
-                _folder = null;
-            }
-            if (_folder is null)
+            var slot = World.CurrentRunState.Get<FolderSlot>();
+            if (slot.Path is null)
             {
                 string folder = Path.GetFullPath(Path.Combine(Folders.PersistentData, FolderName));
                 Directory.CreateDirectory(folder);
-                _folder = folder;
+                slot.Path = folder;
             }
-            return _folder;
+            return slot.Path;
         }
     }
 
@@ -89,5 +83,11 @@ internal static class SaveFiles
             throw new ArgumentException($"'{key}' cannot be a save key: it leads outside the save folder.", nameof(key));
         }
         return file;
+    }
+
+    /// <summary>The save folder of one run of the world.</summary>
+    private sealed class FolderSlot
+    {
+        public string? Path { get; set; }
     }
 }

@@ -9,42 +9,22 @@ namespace Velmora;
 /// </summary>
 public abstract class MonoSingleton<T> : Component, ISingleton where T : MonoSingleton<T>
 {
-    private static T? _instance;
-    private static bool _onApplicationQuit;
-    private static RunScope _run;
-
     /// <summary>The one instance, found or created on first use; null after quit or outside play.</summary>
     public static T? Instance
     {
         get
         {
-            ResetOnNewRun();
-            if ((_instance is null || _instance.IsDestroyed) && !_onApplicationQuit)
+            var slot = World.CurrentRunState.Get<Slot>();
+            if ((slot.Instance is null || slot.Instance.IsDestroyed) && !slot.Quit)
             {
-                _instance = null;
-                _instance = SingletonCreator.CreateMonoSingleton<T>();
+                slot.Instance = null;
+                slot.Instance = SingletonCreator.CreateMonoSingleton<T>();
             }
-            return _instance is { IsDestroyed: false } ? _instance : null;
+            return slot.Instance is { IsDestroyed: false } instance ? instance : null;
         }
     }
 
-    public static bool IsApplicationQuit
-    {
-        get
-        {
-            ResetOnNewRun();
-            return _onApplicationQuit;
-        }
-    }
-
-    private static void ResetOnNewRun()
-    {
-        if (_run.Changed())
-        {
-            _instance = null;
-            _onApplicationQuit = false;
-        }
-    }
+    public static bool IsApplicationQuit => World.CurrentRunState.Get<Slot>().Quit;
 
     public virtual void OnSingletonInit()
     {
@@ -66,12 +46,12 @@ public abstract class MonoSingleton<T> : Component, ISingleton where T : MonoSin
     [LuaHidden]
     public virtual void OnQuit()
     {
-        ResetOnNewRun();
-        _onApplicationQuit = true;
-        if (_instance is not null)
+        var slot = OwnSlot;
+        slot.Quit = true;
+        if (slot.Instance is not null)
         {
-            _instance.SceneObject.Destroy();
-            _instance = null;
+            slot.Instance.SceneObject.Destroy();
+            slot.Instance = null;
         }
     }
 
@@ -82,13 +62,24 @@ public abstract class MonoSingleton<T> : Component, ISingleton where T : MonoSin
     // Only the held instance is forgotten: another destroyed component of the type leaves it alone.
     private void Forget()
     {
-        if (_instance == this)
+        var slot = OwnSlot;
+        if (slot.Instance == this)
         {
-            _instance = null;
+            slot.Instance = null;
         }
     }
+
+    // The notices of a component concern the run of the world it lives in.
+    private Slot OwnSlot => SceneObject.World.RunState.Get<Slot>();
 
     protected sealed override void OnAppQuit() => OnQuit();
 
     protected sealed override void OnDestroying() => OnDestroyed();
+
+    /// <summary>The instance and quit flag of one run of the world.</summary>
+    private sealed class Slot
+    {
+        public T? Instance { get; set; }
+        public bool Quit { get; set; }
+    }
 }

@@ -1,23 +1,21 @@
+using Velmora.Engine;
+
 namespace Velmora;
 
 /// <summary>Base of the plain singletons: the one instance is made on first use under a per-type lock.</summary>
 public abstract class Singleton<T> : ISingleton where T : Singleton<T>
 {
     private static readonly Lock _lock = new();
-    private static T? _instance;
-    private static RunScope _run;
 
+    /// <summary>The running world's instance, made on first use.</summary>
     public static T Instance
     {
         get
         {
             lock (_lock)
             {
-                if (_run.Changed())
-                {
-                    _instance = null;
-                }
-                return _instance ??= SingletonCreator.CreateSingleton<T>()!;
+                var slot = World.CurrentRunState.Get<Slot>();
+                return slot.Instance ??= SingletonCreator.CreateSingleton<T>()!;
             }
         }
     }
@@ -27,11 +25,17 @@ public abstract class Singleton<T> : ISingleton where T : Singleton<T>
     {
         lock (_lock)
         {
-            _instance = null;
+            World.CurrentRunState.Get<Slot>().Instance = null;
         }
     }
 
     public virtual void OnSingletonInit()
     {
+    }
+
+    /// <summary>The instance of one run of the world.</summary>
+    private sealed class Slot
+    {
+        public T? Instance { get; set; }
     }
 }

@@ -80,7 +80,7 @@ public class GameMainTests
         root.AddManager(new SecondManager("good", journal)); // the same type twice is refused
 
         fx.Host.Step(2);
-        fx.World.Shutdown();
+        fx.Host.Quit();
 
         Assert.Equal(
             ["bad.Init", "good.Init", "bad.Update", "good.Update", "bad.Update", "good.Update", "bad.Stop", "good.Stop"],
@@ -119,7 +119,7 @@ public class GameMainTests
         fx.World.RaiseLowMemory();
         Assert.Equal(1, unloads);
 
-        fx.World.Shutdown();
+        fx.Host.Quit();
 
         Assert.Equal("m.Stop", journal[^1]);
         Assert.True(GameMain.IsApplicationQuit);

@@ -112,6 +112,27 @@ public class SingletonTests
     }
 
     [Fact]
+    public void A_new_world_starts_with_new_singletons_and_a_new_event_hub_after_the_last_one_quit()
+    {
+        CountedPlain plain;
+        EventManager hub;
+        using (var fx = new SystemFixture())
+        {
+            _ = CountedMono.Instance;
+            plain = CountedPlain.Instance;
+            hub = EventManager.instance;
+            fx.Host.Quit();
+            Assert.True(CountedMono.IsApplicationQuit);
+        }
+
+        using var next = new SystemFixture();
+        Assert.False(CountedMono.IsApplicationQuit);
+        Assert.NotNull(CountedMono.Instance);
+        Assert.NotSame(plain, CountedPlain.Instance);
+        Assert.NotSame(hub, EventManager.instance);
+    }
+
+    [Fact]
     public void Two_threads_asking_at_once_get_one_plain_instance()
     {
         CountedPlain.Inits = 0;

@@ -1,0 +1,26 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// The components a frame draws from (canvases, cameras, mesh renderers), kept by the world as they go
+/// live and stop, so that objects with none of them cost a frame nothing.
+/// </summary>
+internal sealed class TrackedComponents
+{
+    public TrackedComponents()
+    {
+        Canvases = new(this);
+        Cameras = new(this);
+        MeshRenderers = new(this);
+    }
+
+    public LiveComponents<Canvas> Canvases { get; }
+
+    public LiveComponents<Camera> Cameras { get; }
+
+    public LiveComponents<MeshRenderer> MeshRenderers { get; }
+
+    /// <summary>Counts moves in the scene tree: scene order is worked out again after one.</summary>
+    public int TreeVersion { get; private set; }
+
+    public void TreeMoved() => TreeVersion++;
+}
