@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using StbImageSharp;
 
 namespace Velmora.Engine;
 
@@ -8,13 +9,14 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class Texture
 {
-    private Texture(string name, int width, int height, byte[]? pixels, byte[]? png)
+    private Texture(string name, int width, int height, byte[]? pixels, byte[]? png, TextureFormat format = TextureFormat.RGBA32)
     {
         Name = name;
         Width = width;
         Height = height;
         Pixels = pixels;
         Png = png;
+        Format = format;
     }
 
     public string Name { get; }
@@ -29,6 +31,9 @@ public sealed class Texture
     /// <summary>The PNG file's bytes, or null for a pixel texture.</summary>
     public byte[]? Png { get; }
 
+    /// <summary>The pixel layout the texture was made for; its pixels are held as RGBA whatever it is.</summary>
+    public TextureFormat Format { get; }
+
     /// <summary>Raised by <see cref="MarkChanged"/> after the pixels were edited in place.</summary>
     public int Version { get; private set; }
 
@@ -37,13 +42,27 @@ public sealed class Texture
     /// <summary>A single white pixel: what an image without a sprite draws with.</summary>
     public static Texture White { get; } = FromPixels("white", 1, 1, [255, 255, 255, 255]);
 
-    public static Texture FromPixels(string name, int width, int height, byte[] rgba)
+    public static Texture FromPixels(string name, int width, int height, byte[] rgba, TextureFormat format = TextureFormat.RGBA32)
     {
         if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
         {
             throw new ArgumentException($"A {width}x{height} texture needs {width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
         }
-        return new Texture(name, width, height, rgba, null);
+        return new Texture(name, width, height, rgba, null, format);
+    }
+
+    /// <summary>
+    /// The RGBA rows from the top down: the pixels themselves, or a PNG texture's decoded from its
+    /// file (a new array each call).
+    /// </summary>
+    public byte[] ReadPixels()
+    {
+        if (Pixels is not null)
+        {
+            return Pixels;
+        }
+        var image = ImageResult.FromMemory(Png!, ColorComponents.RedGreenBlueAlpha);
+        return image.Data;
     }
 
     /// <summary>A PNG texture; its size is read from the file's header, so it is known with no window.</summary>

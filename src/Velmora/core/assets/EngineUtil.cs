@@ -11,6 +11,8 @@ public static class EngineUtil
     private const float MouseAxisFactor = 5f;
     private const float TextWidthMargin = 2f;
     private const string ConvertMissingError = "can not convert position, camera or transform is null";
+    private const string MergeOutOfRangeError = "merge texture failed, args out of range";
+    private const string CombineMissingError = "combine texture failed : tex is null";
 
     /// <summary>False: the shipped application has no editor.</summary>
     public static bool IsEditorMode() => false;
@@ -268,6 +270,84 @@ public static class EngineUtil
             return new Vector2(max.X, MathF.Truncate(size.Y * max.X / size.X));
         }
         return new Vector2(MathF.Truncate(size.X * max.Y / size.Y), max.Y);
+    }
+
+    /// <summary>
+    /// The texture encoded as ".png" (also for an empty extension), ".jpg", ".tga" or ".exr"; null
+    /// for another extension or for anything that is not a plain texture (a render target, say).
+    /// </summary>
+    public static byte[]? ReadTextureBytes(object? texture, string? extension)
+    {
+        if (texture is not Texture plain)
+        {
+            return null;
+        }
+        return (extension ?? "").ToLowerInvariant() switch
+        {
+            "" or ".png" => TextureEncoder.EncodeToPng(plain),
+            ".jpg" => TextureEncoder.EncodeToJpg(plain),
+            ".tga" => TextureEncoder.EncodeToTga(plain),
+            ".exr" => TextureEncoder.EncodeToExr(plain),
+            _ => null,
+        };
+    }
+
+    /// <summary>A new readable texture of that size and format with the texture scaled into it.</summary>
+    public static Texture TexToTex2D(Texture texture, int width, int height, TextureFormat format) =>
+        Texture.FromPixels(texture.Name, width, height, TexturePixels.Scale(texture, width, height), format);
+
+    /// <summary>The texture scaled into a new render target of that size, which the caller owns and releases.</summary>
+    public static RenderTarget ScaleTexture(Texture texture, int width, int height)
+    {
+        var target = new RenderTarget(width, height);
+        TexturePixels.Scale(texture, width, height).CopyTo(target.Texture.Pixels!, 0);
+        target.Texture.MarkChanged();
+        return target;
+    }
+
+    /// <summary>
+    /// Writes the source's pixels into the destination (or into a copy of it) with the source's top
+    /// left corner at x, y (rows counted from the top); when the source does not fit, the
+    /// destination comes back unchanged and the error is logged.
+    /// </summary>
+    public static Texture MergeTexture(Texture destination, Texture source, int x, int y, bool createNew)
+    {
+        if (x < 0 || y < 0 || x + source.Width > destination.Width || y + source.Height > destination.Height)
+        {
+            EngineLog.Error(MergeOutOfRangeError);
+            return destination;
+        }
+        byte[] pixels = destination.ReadPixels();
+        Texture result = createNew || destination.Pixels is null
+            ? Texture.FromPixels(destination.Name, destination.Width, destination.Height, [.. pixels], destination.Format)
+            : destination;
+        byte[] into = result.Pixels!;
+        byte[] from = source.ReadPixels();
+        int row = source.Width * 4;
+        for (int line = 0; line < source.Height; line++)
+        {
+            Array.Copy(from, line * row, into, ((y + line) * destination.Width + x) * 4, row);
+        }
+        result.MarkChanged();
+        return result;
+    }
+
+    /// <summary>
+    /// Draws the source into the render target at x, y with the given size, in a pixel space of
+    /// width x height with y downwards (stretched over the target's own size).
+    /// </summary>
+    public static void CombineTexture(RenderTarget? target, int width, int height, Texture? source, int x, int y, int sourceWidth, int sourceHeight)
+    {
+        if (target is null || source is null)
+        {
+            EngineLog.Error(CombineMissingError);
+            return;
+        }
+        float scaleX = (float)target.Width / width;
+        float scaleY = (float)target.Height / height;
+        TexturePixels.DrawScaled(source.ReadPixels(), source.Width, source.Height, target.Texture.Pixels!, target.Width, target.Height,
+            (int)MathF.Round(x * scaleX), (int)MathF.Round(y * scaleY), (int)MathF.Round(sourceWidth * scaleX), (int)MathF.Round(sourceHeight * scaleY), blend: true);
+        target.Texture.MarkChanged();
     }
 
     /// <summary>True when both are live; otherwise logs the conversion error.</summary>

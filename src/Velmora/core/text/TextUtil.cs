@@ -10,6 +10,9 @@ using Velmora.Engine;
 /// </summary>
 public static partial class TextUtil
 {
+    /// <summary>The hex digits, upper-case, by value.</summary>
+    public const string hexChars = "0123456789ABCDEF";
+
     /// <summary>The text between the first start marker and the first end marker after it, or empty text.</summary>
     public static string FindStr(string? src, string start, string end)
     {
@@ -183,7 +186,7 @@ public static partial class TextUtil
         var text = new StringBuilder(length * 3);
         foreach (byte b in bytes.AsSpan(index, length))
         {
-            text.Append(b.ToString("X2", CultureInfo.InvariantCulture)).Append(' ');
+            text.Append(hexChars[b >> 4]).Append(hexChars[b & 0xF]).Append(' ');
         }
         return text.ToString();
     }
@@ -200,6 +203,10 @@ public static partial class TextUtil
 
     public static string Base64EncodeFromBytes(byte[]? bytes) =>
         bytes is null || bytes.Length == 0 ? string.Empty : Convert.ToBase64String(bytes);
+
+    /// <summary>The texture as JPEG at the engine's default quality, then Base64; empty text when nothing was encoded.</summary>
+    public static string Base64EncodeFromTexture(Texture? texture) =>
+        texture is null ? string.Empty : Base64EncodeFromBytes(TextureEncoder.EncodeToJpg(texture));
 
     public static byte[]? Base64DecodeToBytes(string? source) =>
         string.IsNullOrEmpty(source) ? null : Convert.FromBase64String(source);
