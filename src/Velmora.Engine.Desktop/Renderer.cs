@@ -47,6 +47,7 @@ internal sealed partial class Renderer : IDisposable
                 DrawBatch(batch);
             }
         }
+        DrawImmediateGui(world);
     }
 
     private void Clear(Camera camera)

@@ -55,6 +55,9 @@ internal static class LuaRegistry
         b.RegisterType(typeof(MonoSingleton<ChatRecordManager>), "Velmora");
         b.RegisterType(typeof(MonoSingleton<FUI>), "Velmora");
         b.RegisterType(typeof(MonoSingleton<GameMain>), "Velmora");
+        b.RegisterType(typeof(WebSocketClient), "Velmora");
+        b.RegisterType(typeof(MonoSingleton<WebSocketClient>), "Velmora");
+        b.RegisterDelegateType(typeof(WebSocketEvent), "Velmora");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpHandler), "Velmora.Timer");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpWithParamHandler), "Velmora.Timer");
     }
