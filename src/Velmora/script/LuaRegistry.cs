@@ -45,6 +45,8 @@ internal static class LuaRegistry
         b.RegisterTypeOnFirstUse(typeof(LogLevel));
         b.RegisterTypeOnFirstUse(typeof(GameEvent));
         b.RegisterTypeOnFirstUse(typeof(NetWorkRspEvent));
+        // The ping panel, for scripts that open it as a developer tool.
+        b.RegisterTypeOnFirstUse(typeof(PingGUI));
     }
 
     private static void RegisterVelmora(LuaBinding b)
