@@ -14,6 +14,8 @@ public sealed class WebSocketConnection
 {
     private const int ReceiveChunk = 8192;
 
+    private static readonly TimeSpan _closeAnswerTimeout = TimeSpan.FromSeconds(5);
+
     private readonly ClientWebSocket _socket = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentQueue<Action> _events = new();
@@ -115,6 +117,8 @@ public sealed class WebSocketConnection
                 if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
                 {
                     await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", _stop.Token);
+                    // A peer that never answers the close must not keep the connection forever.
+                    _stop.CancelAfter(_closeAnswerTimeout);
                 }
             }
             catch (Exception e) when (e is WebSocketException or InvalidOperationException or ObjectDisposedException or OperationCanceledException)
@@ -172,9 +176,9 @@ public sealed class WebSocketConnection
         {
             int code = (int?)_socket.CloseStatus ?? (int)WebSocketCloseCode.Abnormal;
             string reason = _socket.CloseStatusDescription ?? "";
-            _socket.Dispose();
             Enqueue(() => Closed?.Invoke(code, reason));
             _ended = true;
+            _socket.Dispose();
         }
     }
 
