@@ -1,10 +1,14 @@
 -- Sample entry script: shows the road from the host into the scripts and back.
 local App = require "App"
 local SampleWindow = require "SampleWindow"
+local WebSocketSample = require "WebSocketSample"
+local PingSample = require "PingSample"
 
 function Main()
   App.Start()
   SampleWindow.Open()
+  WebSocketSample.Start()
+  PingSample.Start()
 end
 
 -- Scene loads after the first scene, with the scene's build index.

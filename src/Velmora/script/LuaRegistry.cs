@@ -45,6 +45,8 @@ internal static class LuaRegistry
         b.RegisterTypeOnFirstUse(typeof(LogLevel));
         b.RegisterTypeOnFirstUse(typeof(GameEvent));
         b.RegisterTypeOnFirstUse(typeof(NetWorkRspEvent));
+        // The ping panel, for scripts that open it as a developer tool.
+        b.RegisterTypeOnFirstUse(typeof(PingGUI));
     }
 
     private static void RegisterVelmora(LuaBinding b)
@@ -55,6 +57,9 @@ internal static class LuaRegistry
         b.RegisterType(typeof(MonoSingleton<ChatRecordManager>), "Velmora");
         b.RegisterType(typeof(MonoSingleton<FUI>), "Velmora");
         b.RegisterType(typeof(MonoSingleton<GameMain>), "Velmora");
+        b.RegisterType(typeof(WebSocketClient), "Velmora");
+        b.RegisterType(typeof(MonoSingleton<WebSocketClient>), "Velmora");
+        b.RegisterDelegateType(typeof(WebSocketEvent), "Velmora");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpHandler), "Velmora.Timer");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpWithParamHandler), "Velmora.Timer");
     }
