@@ -27,7 +27,8 @@ public class ImmediateGuiRenderTests
         })]);
         try
         {
-            Assert.True(new DesktopHost(world).Run(maxFrames: 3, screenshotPath: shot));
+            using var host = new DesktopHost(world);
+            Assert.True(host.Run(maxFrames: 3, screenshotPath: shot));
             var image = Raylib.LoadImage(shot);
             try
             {
@@ -45,7 +46,6 @@ public class ImmediateGuiRenderTests
         finally
         {
             Directory.Delete(folder, recursive: true);
-            World.Current = null;
         }
     }
 }

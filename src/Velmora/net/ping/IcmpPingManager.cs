@@ -8,38 +8,14 @@ using Velmora.Engine;
 /// </summary>
 public static partial class IcmpPingManager
 {
-    private static readonly List<PingStatistics> _pingStatistics = [];
-    private static bool _isRunPingGetOptimalItem;
-    private static RunScope _run;
-
     /// <summary>A best-host search is running.</summary>
-    public static bool isRunPingGetOptimalItem
-    {
-        get
-        {
-            ResetOnNewRun();
-            return _isRunPingGetOptimalItem;
-        }
-    }
+    public static bool isRunPingGetOptimalItem => Search.Running;
 
     /// <summary>The statistics the running (or last) search gathered, in the order the hosts finished.</summary>
-    public static List<PingStatistics> pingStatistics
-    {
-        get
-        {
-            ResetOnNewRun();
-            return _pingStatistics;
-        }
-    }
+    public static List<PingStatistics> pingStatistics => Search.Statistics;
 
-    private static void ResetOnNewRun()
-    {
-        if (_run.Changed())
-        {
-            _isRunPingGetOptimalItem = false;
-            _pingStatistics.Clear();
-        }
-    }
+    /// <summary>The search of the current run of the world; a new run starts with none.</summary>
+    private static SearchState Search => World.CurrentRunState.Get<SearchState>();
 
     /// <summary>
     /// Measures one host and reports a summary text with its statistics (or logs the text without a
@@ -91,17 +67,18 @@ public static partial class IcmpPingManager
     /// <summary>Measures every host of the list and reports the best; ignored while a search is running.</summary>
     public static void PingGetOptimalItem(List<string>? hostList, Action<PingStatistics>? resultCallBack, float timeOut, int pingTimes)
     {
-        if (isRunPingGetOptimalItem)
+        var search = Search;
+        if (search.Running)
         {
             return;
         }
-        _isRunPingGetOptimalItem = true;
-        _pingStatistics.Clear();
+        search.Running = true;
+        search.Statistics.Clear();
         if (hostList is null || hostList.Count == 0)
         {
             EngineLog.Warning("hostList is Empty!");
-            _isRunPingGetOptimalItem = false;
-            SelectPingResult(_pingStatistics, resultCallBack);
+            search.Running = false;
+            SelectPingResult(search.Statistics, resultCallBack);
             return;
         }
         var hosts = hostList.ToArray();
@@ -109,11 +86,11 @@ public static partial class IcmpPingManager
         {
             Ping(host, timeOut, pingTimes, (_, statistics) =>
             {
-                _pingStatistics.Add(statistics);
-                if (_pingStatistics.Count == hosts.Length)
+                search.Statistics.Add(statistics);
+                if (search.Statistics.Count == hosts.Length)
                 {
-                    _isRunPingGetOptimalItem = false;
-                    SelectPingResult(_pingStatistics, resultCallBack);
+                    search.Running = false;
+                    SelectPingResult(search.Statistics, resultCallBack);
                 }
             });
         }
@@ -145,5 +122,11 @@ public static partial class IcmpPingManager
             }
         }
         resultCallBack?.Invoke(best);
+    }
+
+    private sealed class SearchState
+    {
+        public readonly List<PingStatistics> Statistics = [];
+        public bool Running;
     }
 }
