@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 using Velmora;
@@ -6,12 +7,15 @@ using Velmora.Lua;
 
 /// <summary>
 /// The scripts' side of the server connections: their requests go out through the connection
-/// manager, and every received message is stored here and announced to their handlers.
+/// manager it was attached to at start-up, and every message the manager hands on is stored here
+/// and announced to their handlers.
 /// </summary>
 public static class LuaNetWorkProxy
 {
     private static readonly List<LuaFunctionRef> _handlers = [];
     private static RunScope _run;
+    private static RunScope _networkRun;
+    private static KeepAliveNetwork? _network;
 
     public static byte[]? protocolBuffer { get; private set; }
 
@@ -37,6 +41,14 @@ public static class LuaNetWorkProxy
             }
             return _handlers;
         }
+    }
+
+    /// <summary>Sends through this run's connection manager and receives what it hands on.</summary>
+    internal static void Attach(KeepAliveNetwork network)
+    {
+        _networkRun.Changed();
+        _network = network;
+        network.MessageReceived += HandleNetEvent;
     }
 
     public static void AddEventHandler(LuaFunctionRef func)
@@ -78,21 +90,34 @@ public static class LuaNetWorkProxy
         protocolBuffer = item.msg.MsgContent;
         protocolBufferLength = item.msg.msgContentLen;
         connectionType = item.connType;
-        foreach (var handler in luaNetEventHandlers.ToArray())
+        // A handler may add or remove handlers: call the ones registered now, from a pooled copy.
+        var handlers = luaNetEventHandlers;
+        int count = handlers.Count;
+        var snapshot = ArrayPool<LuaFunctionRef>.Shared.Rent(count);
+        handlers.CopyTo(snapshot);
+        try
         {
-            try
+            for (int i = 0; i < count; i++)
             {
-                handler.Call();
+                try
+                {
+                    snapshot[i].Call();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
             }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
+        }
+        finally
+        {
+            ArrayPool<LuaFunctionRef>.Shared.Return(snapshot, clearArray: true);
         }
     }
 
     /// <summary>Each byte as two upper-case hexadecimal digits, no separators.</summary>
     public static string bytesToHexString(byte[]? bytes) => bytes is null ? "" : Convert.ToHexString(bytes);
 
-    private static KeepAliveNetwork? Network => GameMain.Manager<KeepAliveNetwork>();
+    /// <summary>The attached manager while its run lasts; another run starts without one.</summary>
+    private static KeepAliveNetwork? Network => _networkRun.Changed() ? _network = null : _network;
 }
