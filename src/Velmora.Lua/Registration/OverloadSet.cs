@@ -79,13 +79,17 @@ internal sealed unsafe class Overload(StackInvoker invoker, ArgumentKind[] input
 
 /// <summary>
 /// All forms of a method (or the constructors) of one name: the one to run is chosen by the number
-/// of arguments, then by their script types.
+/// of arguments, then by their script types. The forms are compiled by <paramref name="compile"/>
+/// on the first call, so a member that no script calls costs nothing to bind.
 /// </summary>
-internal sealed unsafe class OverloadSet(string name, Overload[] overloads, LuaMarshal marshal)
+internal sealed unsafe class OverloadSet(string name, Func<Overload[]> compile, LuaMarshal marshal)
 {
+    private Overload[]? _overloads;
+
     public int Invoke(IntPtr L)
     {
         int top = lua_gettop(L);
+        _overloads ??= compile();
         Overload chosen = Choose(L, top);
         try
         {
@@ -99,6 +103,7 @@ internal sealed unsafe class OverloadSet(string name, Overload[] overloads, LuaM
 
     private Overload Choose(IntPtr L, int top)
     {
+        Overload[] overloads = _overloads!;
         if (overloads.Length == 1)
         {
             if (overloads[0].Fits(top))
