@@ -8,8 +8,8 @@ namespace Velmora.Lua;
 /// Makes host types visible to scripts under module names ("" is the global table; dotted names
 /// such as "Framework.UI" nest). A registered class binds every public constructor, method,
 /// property and field it has or inherits, except members marked <see cref="LuaHiddenAttribute"/>;
-/// members are found here, and each is compiled into its accessor the first time a script uses it, so
-/// registering a class costs only its reflection.
+/// members are found here, and each one's code is built the first time a script uses it (see
+/// <see cref="MemberCode"/>), so registering a class costs only its reflection.
 /// </summary>
 public sealed unsafe class LuaBinding
 {
@@ -386,11 +386,11 @@ public sealed unsafe class LuaBinding
         _vm.PushHostFunction(set.Invoke);
     }
 
-    /// <summary>Binds a property or field accessor, compiled the first time a script uses it.</summary>
-    private void SetAccessor(int table, string name, Func<StackInvoker> compile)
+    /// <summary>Binds a property or field accessor, built the first time a script uses it.</summary>
+    private void SetAccessor(int table, string name, Func<MemberCode> build)
     {
-        StackInvoker? accessor = null;
-        _vm.PushHostFunction(L => (accessor ??= compile())(L, lua_gettop(L)));
+        MemberCode? accessor = null;
+        _vm.PushHostFunction(L => (accessor ??= build()).Run(L, lua_gettop(L)));
         RawSetField(_vm.State, table, name);
     }
 
