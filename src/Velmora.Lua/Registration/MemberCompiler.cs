@@ -4,8 +4,9 @@ using System.Reflection;
 namespace Velmora.Lua;
 
 /// <summary>
-/// Builds, once per member on its first use, the code that runs a host member from the script stack: typed
-/// reads of the arguments, the direct call, typed pushes of the result and the output parameters.
+/// Builds, once per member on its first use, the code that runs a host member from the script
+/// stack: typed reads of the arguments, the direct call, typed pushes of the result and the output
+/// parameters.
 /// </summary>
 internal sealed class MemberCompiler(LuaMarshal marshal)
 {
