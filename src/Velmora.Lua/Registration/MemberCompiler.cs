@@ -4,8 +4,9 @@ using System.Reflection;
 namespace Velmora.Lua;
 
 /// <summary>
-/// Compiles, once at registration, the code that runs a host member from the script stack: typed
-/// reads of the arguments, the direct call, typed pushes of the result and the output parameters.
+/// Builds, once per member on its first use, the code that runs a host member from the script
+/// stack: typed reads of the arguments, the direct call, typed pushes of the result and the output
+/// parameters.
 /// </summary>
 internal sealed class MemberCompiler(LuaMarshal marshal)
 {
@@ -91,8 +92,8 @@ internal sealed class MemberCompiler(LuaMarshal marshal)
         }
         body.AddRange(outputs.Select(Push));
         body.Add(Expression.Constant(results));
-        StackInvoker invoker = Compile(Expression.Block(typeof(int), variables, body));
-        return new Overload(invoker, inputs.ToArray(), required, selfCount, rest);
+        MemberCode code = Build(Expression.Block(typeof(int), variables, body));
+        return new Overload(code, inputs.ToArray(), required, selfCount, rest);
     }
 
     private static bool IsParamArray(ParameterInfo parameter) =>
@@ -100,9 +101,9 @@ internal sealed class MemberCompiler(LuaMarshal marshal)
 
     /// <summary>A constructor for a value type that declares none.</summary>
     public Overload DefaultValue(Type valueType) =>
-        new(Compile(Expression.Block(Push(Expression.New(valueType)), Expression.Constant(1))), [], 0, 0);
+        new(Build(Expression.Block(Push(Expression.New(valueType)), Expression.Constant(1))), [], 0, 0);
 
-    public StackInvoker Getter(MemberInfo member)
+    public MemberCode Getter(MemberInfo member)
     {
         Expression value = member switch
         {
@@ -112,10 +113,10 @@ internal sealed class MemberCompiler(LuaMarshal marshal)
             PropertyInfo property => Expression.Property(property.GetMethod!.IsStatic ? null : Self(property.DeclaringType!), property),
             _ => throw new ArgumentException("unsupported member", nameof(member)),
         };
-        return Compile(Expression.Block(Push(value), Expression.Constant(1)));
+        return Build(Expression.Block(Push(value), Expression.Constant(1)));
     }
 
-    public StackInvoker Setter(MemberInfo member)
+    public MemberCode Setter(MemberInfo member)
     {
         Expression target = member switch
         {
@@ -125,7 +126,7 @@ internal sealed class MemberCompiler(LuaMarshal marshal)
         };
         bool isStatic = member is FieldInfo f ? f.IsStatic : ((PropertyInfo)member).SetMethod!.IsStatic;
         Expression value = Read(target.Type, isStatic ? 1 : 2);
-        return Compile(Expression.Block(Expression.Assign(target, value), Expression.Constant(0)));
+        return Build(Expression.Block(Expression.Assign(target, value), Expression.Constant(0)));
     }
 
     /// <summary>Reads an input; an optional one left out by the script takes its default.</summary>
@@ -171,6 +172,5 @@ internal sealed class MemberCompiler(LuaMarshal marshal)
     private Expression Self(Type declaringType) =>
         Expression.Convert(Expression.Call(_marshal, nameof(LuaMarshal.Self), null, _state, Expression.Constant(declaringType)), declaringType);
 
-    private StackInvoker Compile(Expression body) =>
-        Expression.Lambda<StackInvoker>(body, _state, _top).Compile();
+    private MemberCode Build(Expression body) => new(Expression.Lambda<StackInvoker>(body, _state, _top));
 }

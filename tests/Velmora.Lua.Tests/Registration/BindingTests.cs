@@ -120,6 +120,27 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
+    public void MembersBehaveAlikeBeforeAndAfterTheirCodeIsCompiled()
+    {
+        // A member's first calls are interpreted, later ones compiled: every call here must agree.
+        object?[] results = _vm.DoString($$"""
+            local g = Velmora.Gadget.New('n')
+            for i = 1, {{MemberCode.InterpretedCalls * 3}} do
+              local ok, value, rest = g:TryParse(i .. ' r')
+              assert(ok and value == i and rest == 'r', 'output parameters at call ' .. i)
+              assert(g:Optional(i) == i .. ' 10 c Logout', 'optional parameters at call ' .. i)
+              assert(g:Describe(i) == 'number ' .. i and g:Describe('t') == 'text t', 'overloads at call ' .. i)
+              g.Counter = i
+              assert(g.Counter == i and g.Name == 'n', 'field and property at call ' .. i)
+              local failed, message = pcall(g.Optional, g, 'not a number')
+              assert(not failed and message:find("bad argument #2 to 'Optional'", 1, true), 'argument error at call ' .. i)
+            end
+            return Velmora.Gadget.Add(1, 2), Velmora.Gadget.Limit
+            """);
+        Assert.Equal(new object?[] { 3.0, 99.0 }, results);
+    }
+
+    [Fact]
     public void ValueTypesCrossAsCopiesThatCompareByValue()
     {
         _vm.Binding.RegisterType(typeof(Spot), "Effects");

@@ -74,8 +74,9 @@ public sealed unsafe class LuaVM : IDisposable
     /// twice, as "cjson" and "cjson.safe".</summary>
     public void OpenModules(bool openSocket = true) => NativeModules.Open(this, openSocket);
 
-    /// <summary>Runs the layer's support scripts through the file reader.</summary>
-    public void Start() => DoFile("velmora.lua");
+    /// <summary>Runs the layer's support script "velmora.lua" through the file reader and returns its
+    /// results: the set-up function the host calls with its bridge.</summary>
+    public object?[] Start() => DoFile("velmora.lua");
 
     /// <summary>Runs a chunk and returns its results.</summary>
     public object?[] DoString(string chunk, string chunkName = "chunk") =>

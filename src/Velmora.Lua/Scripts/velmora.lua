@@ -1,6 +1,9 @@
--- Support script of the script host, run once after the binding layer's own. It defines the beat
--- tables the host drives every frame, routes print to the host's standard output, and defines the
--- routine globals whose waits run as frame routines of the host component.
+-- Support script of the binding layer, run by LuaVM.Start through the file reader after the host
+-- classes are registered. It returns the set-up function the host calls with its bridge (an object
+-- with Print, WaitSeconds, WaitFixedStep, WaitEndOfFrame, Yield, Stop and Wrap): the set-up defines
+-- the beat tables the host drives every frame, routes print to the host's standard output, defines
+-- the routine globals whose waits run as frame routines of the host, and returns the function the
+-- host resumes a waiting routine with.
 return function(bridge)
   local select, tostring, error, setmetatable = select, tostring, error, setmetatable
   local concat = table.concat

@@ -8,7 +8,8 @@ namespace Velmora.Lua;
 /// Makes host types visible to scripts under module names ("" is the global table; dotted names
 /// such as "Framework.UI" nest). A registered class binds every public constructor, method,
 /// property and field it has or inherits, except members marked <see cref="LuaHiddenAttribute"/>;
-/// members are resolved once, here, into compiled accessors.
+/// members are found here, and each one's code is built the first time a script uses it (see
+/// <see cref="MemberCode"/>), so registering a class costs only its reflection.
 /// </summary>
 public sealed unsafe class LuaBinding
 {
@@ -241,14 +242,18 @@ public sealed unsafe class LuaBinding
         var constructors = type.GetConstructors().Where(c => !IsHidden(c) && MemberCompiler.IsBindable(c)).ToList();
         if (constructors.Count > 0 || type.IsValueType)
         {
-            var forms = constructors.Select(_compiler.Method).ToList();
             // A value type can always be made with no arguments, declared constructor or not.
-            if (type.IsValueType && constructors.All(c => c.GetParameters().Length > 0))
+            bool addDefault = type.IsValueType && constructors.All(c => c.GetParameters().Length > 0);
+            var set = new OverloadSet(name + ".New", () =>
             {
-                forms.Add(_compiler.DefaultValue(type));
-            }
+                var forms = constructors.Select(_compiler.Method).ToList();
+                if (addDefault)
+                {
+                    forms.Add(_compiler.DefaultValue(type));
+                }
 
-            var set = new OverloadSet(name + ".New", forms.ToArray(), _vm.Marshal);
+                return forms.ToArray();
+            }, _vm.Marshal);
             _vm.PushHostFunction(set.Invoke);
             RawSetField(L, cls, "New");
         }
@@ -266,12 +271,12 @@ public sealed unsafe class LuaBinding
             bool isStatic = (getter ?? setter)!.IsStatic;
             if (getter != null)
             {
-                SetAccessor(isStatic ? tables.StaticGetters : tables.Getters, property.Name, _compiler.Getter(property));
+                SetAccessor(isStatic ? tables.StaticGetters : tables.Getters, property.Name, () => _compiler.Getter(property));
             }
 
             if (setter != null)
             {
-                SetAccessor(isStatic ? tables.StaticSetters : tables.Setters, property.Name, _compiler.Setter(property));
+                SetAccessor(isStatic ? tables.StaticSetters : tables.Setters, property.Name, () => _compiler.Setter(property));
             }
         }
         foreach (FieldInfo field in type.GetFields(PublicMembers))
@@ -282,10 +287,10 @@ public sealed unsafe class LuaBinding
             }
 
             bool isStatic = field.IsStatic || field.IsLiteral;
-            SetAccessor(isStatic ? tables.StaticGetters : tables.Getters, field.Name, _compiler.Getter(field));
+            SetAccessor(isStatic ? tables.StaticGetters : tables.Getters, field.Name, () => _compiler.Getter(field));
             if (!field.IsInitOnly && !field.IsLiteral)
             {
-                SetAccessor(isStatic ? tables.StaticSetters : tables.Setters, field.Name, _compiler.Setter(field));
+                SetAccessor(isStatic ? tables.StaticSetters : tables.Setters, field.Name, () => _compiler.Setter(field));
             }
         }
 
@@ -376,13 +381,16 @@ public sealed unsafe class LuaBinding
 
     private void PushOverloads(string name, IEnumerable<MethodInfo> methods)
     {
-        var set = new OverloadSet(name, methods.Select(_compiler.Method).ToArray(), _vm.Marshal);
+        MethodInfo[] forms = methods.ToArray();
+        var set = new OverloadSet(name, () => Array.ConvertAll(forms, _compiler.Method), _vm.Marshal);
         _vm.PushHostFunction(set.Invoke);
     }
 
-    private void SetAccessor(int table, string name, StackInvoker accessor)
+    /// <summary>Binds a property or field accessor, built the first time a script uses it.</summary>
+    private void SetAccessor(int table, string name, Func<MemberCode> build)
     {
-        _vm.PushHostFunction(L => accessor(L, lua_gettop(L)));
+        MemberCode? accessor = null;
+        _vm.PushHostFunction(L => (accessor ??= build()).Run(L, lua_gettop(L)));
         RawSetField(_vm.State, table, name);
     }
 

@@ -2,14 +2,11 @@ using static Velmora.Lua.Native.LuaApi;
 
 namespace Velmora.Lua;
 
-/// <summary>Runs one compiled host member with the values on the stack; returns its result count.</summary>
-internal delegate int StackInvoker(IntPtr L, int top);
-
 /// <summary>One callable form of a bound method or constructor; <paramref name="rest"/> is the element
 /// kind of a trailing params array, which takes any number of further arguments.</summary>
-internal sealed unsafe class Overload(StackInvoker invoker, ArgumentKind[] inputs, int required, int selfCount, ArgumentKind? rest = null)
+internal sealed unsafe class Overload(MemberCode code, ArgumentKind[] inputs, int required, int selfCount, ArgumentKind? rest = null)
 {
-    public StackInvoker Invoker { get; } = invoker;
+    public MemberCode Code { get; } = code;
 
     private ArgumentKind[] Inputs => inputs;
 
@@ -79,17 +76,21 @@ internal sealed unsafe class Overload(StackInvoker invoker, ArgumentKind[] input
 
 /// <summary>
 /// All forms of a method (or the constructors) of one name: the one to run is chosen by the number
-/// of arguments, then by their script types.
+/// of arguments, then by their script types. The forms are built by <paramref name="build"/>
+/// on the first call, so a member that no script calls costs nothing to bind.
 /// </summary>
-internal sealed unsafe class OverloadSet(string name, Overload[] overloads, LuaMarshal marshal)
+internal sealed unsafe class OverloadSet(string name, Func<Overload[]> build, LuaMarshal marshal)
 {
+    private Overload[]? _overloads;
+
     public int Invoke(IntPtr L)
     {
         int top = lua_gettop(L);
+        _overloads ??= build();
         Overload chosen = Choose(L, top);
         try
         {
-            return chosen.Invoker(L, top);
+            return chosen.Code.Run(L, top);
         }
         catch (LuaArgumentTypeException e)
         {
@@ -99,6 +100,7 @@ internal sealed unsafe class OverloadSet(string name, Overload[] overloads, LuaM
 
     private Overload Choose(IntPtr L, int top)
     {
+        Overload[] overloads = _overloads!;
         if (overloads.Length == 1)
         {
             if (overloads[0].Fits(top))
