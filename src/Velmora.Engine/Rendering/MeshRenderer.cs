@@ -9,4 +9,7 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
 
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>Named shader properties that effects on the object drive.</summary>
+    public Material Material { get; set; } = new();
 }
