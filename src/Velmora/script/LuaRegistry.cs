@@ -55,6 +55,10 @@ internal static class LuaRegistry
         b.RegisterType(typeof(MonoSingleton<ChatRecordManager>), "Velmora");
         b.RegisterType(typeof(MonoSingleton<FUI>), "Velmora");
         b.RegisterType(typeof(MonoSingleton<GameMain>), "Velmora");
+        b.RegisterType(typeof(AudioManager), "Velmora");
+        b.RegisterType(typeof(MusicTransition), "Velmora");
+        b.RegisterType(typeof(BackgroundMusic), "Velmora");
+        b.RegisterType(typeof(SoundEffect), "Velmora");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpHandler), "Velmora.Timer");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpWithParamHandler), "Velmora.Timer");
     }
@@ -87,7 +91,8 @@ internal static class LuaRegistry
             typeof(SceneObject), typeof(Component), typeof(Transform), typeof(Time), typeof(Input), typeof(Screen),
             typeof(ScreenOrientation), typeof(Preferences), typeof(PackagedAssets), typeof(Asset), typeof(TextAsset),
             typeof(AssetRequest), typeof(Scenes), typeof(SceneInfo), typeof(Application), typeof(Vector2),
-            typeof(Vector3), typeof(Quaternion), typeof(Animator), typeof(AnimationClip),
+            typeof(Vector3), typeof(Quaternion), typeof(Animator), typeof(AnimationClip), typeof(AudioClip),
+            typeof(AudioSource), typeof(AudioType), typeof(AudioMixer), typeof(AudioMixerGroup), typeof(Microphone),
         ];
         foreach (var type in types)
         {
@@ -122,5 +127,6 @@ internal static class LuaRegistry
         b.RegisterDelegateType(typeof(Action<AssetRequest>), "System");
         b.RegisterDelegateType(typeof(Action<float>), "System");
         b.RegisterDelegateType(typeof(Action<Vector2>), "System");
+        b.RegisterDelegateType(typeof(Action<AudioClip>), "System");
     }
 }
