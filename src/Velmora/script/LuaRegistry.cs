@@ -59,6 +59,9 @@ internal static class LuaRegistry
         b.RegisterType(typeof(MusicTransition), "Velmora");
         b.RegisterType(typeof(BackgroundMusic), "Velmora");
         b.RegisterType(typeof(SoundEffect), "Velmora");
+        // The playlist and the effect pool.
+        b.RegisterTypeOnFirstUse(typeof(List<AudioClip>), "System.Collections.Generic");
+        b.RegisterTypeOnFirstUse(typeof(List<SoundEffect>), "System.Collections.Generic");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpHandler), "Velmora.Timer");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpWithParamHandler), "Velmora.Timer");
     }
