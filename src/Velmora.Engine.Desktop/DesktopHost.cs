@@ -49,6 +49,7 @@ public sealed class DesktopHost
         {
             FitToScreen();
             World.Current = _world;
+            DesktopAudio.Attach(_world);
             if (_world.SceneList.Count > 0)
             {
                 _world.LoadSceneNow(0);
