@@ -1,9 +1,11 @@
 -- Sample entry script: shows the road from the host into the scripts and back.
 local App = require "App"
 local SampleWindow = require "SampleWindow"
+local SampleAudio = require "SampleAudio"
 
 function Main()
   App.Start()
+  SampleAudio.Start()
   SampleWindow.Open()
 end
 
@@ -13,5 +15,6 @@ function OnLevelWasLoaded(buildIndex)
 end
 
 function OnApplicationQuit()
+  SampleAudio.Stop()
   App.Quit()
 end
