@@ -6,12 +6,12 @@ public static class DesktopAudio
     /// <summary>Attaches the devices; without an output device the world keeps its silent, clock-driven one and the log says so once.</summary>
     public static void Attach(World world)
     {
-        if (OpenAlOutput.TryOpen() is { } output)
+        if (OpenAlOutput.TryOpen(out string reason) is { } output)
         {
             world.Audio.AttachOutput(output);
             world.Audio.Microphone = new OpenAlMicrophone();
             return;
         }
-        EngineLog.Warning("Audio: playing silently; sources still advance with the clock.");
+        EngineLog.Warning($"Audio: {reason}; playing silently, sources still advance with the clock.");
     }
 }

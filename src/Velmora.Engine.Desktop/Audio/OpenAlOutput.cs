@@ -25,18 +25,19 @@ public sealed unsafe class OpenAlOutput : IAudioOutput
     /// <summary>Whether OpenAL Soft is installed (in .deps or on the system) and loads.</summary>
     public static bool LibraryAvailable => OpenAl.Available;
 
-    /// <summary>Opens the default device at 48 kHz; null (with the reason in the log) when there is none.</summary>
-    public static OpenAlOutput? TryOpen()
+    /// <summary>Opens the default device at 48 kHz; null, with the reason, when there is none.</summary>
+    public static OpenAlOutput? TryOpen(out string reason)
     {
+        reason = "";
         if (!OpenAl.Available)
         {
-            EngineLog.Warning("Audio: the OpenAL library is not installed.");
+            reason = "the OpenAL library is not installed";
             return null;
         }
         IntPtr device = OpenAl.alcOpenDevice(null);
         if (device == IntPtr.Zero)
         {
-            EngineLog.Warning("Audio: no OpenAL output device opens.");
+            reason = "no OpenAL output device opens";
             return null;
         }
         int* attributes = stackalloc int[] { OpenAl.AlcFrequency, AudioSystem.DefaultSampleRate, 0 };
@@ -44,7 +45,7 @@ public sealed unsafe class OpenAlOutput : IAudioOutput
         if (context == IntPtr.Zero)
         {
             OpenAl.alcCloseDevice(device);
-            EngineLog.Warning("Audio: the OpenAL output device gives no context.");
+            reason = "the OpenAL output device gives no context";
             return null;
         }
         int rate = 0;
