@@ -12,6 +12,7 @@ public sealed unsafe class OpenAlOutput : IAudioOutput
     private readonly IntPtr _context;
     private readonly CancellationTokenSource _stop = new();
     private Thread? _thread;
+    private bool _disposed;
 
     private OpenAlOutput(IntPtr device, IntPtr context, int sampleRate)
     {
@@ -65,6 +66,11 @@ public sealed unsafe class OpenAlOutput : IAudioOutput
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
         _stop.Cancel();
         _thread?.Join(TimeSpan.FromSeconds(2));
         OpenAl.alcMakeContextCurrent(IntPtr.Zero);

@@ -50,7 +50,7 @@ public sealed partial class AudioManager : Component
         get
         {
             ResetOnNewRun();
-            if (!_isRunning)
+            if (!_isRunning || !Application.IsPlaying)
             {
                 return null;
             }
@@ -138,13 +138,16 @@ public sealed partial class AudioManager : Component
     public List<SoundEffect> SoundFxPool => _sfxList;
 
     /// <summary>Ends the manager's service: <see cref="Instance"/> gives null and the frame routine stops.</summary>
+    [LuaHidden]
     public void OnApplicationExit() => _isRunning = false;
 
     // ---- volumes and flags ----
 
     /// <summary>Mixer level in decibels for a channel volume: 0 → -80 dB, 0.5 → -30 dB, 1 → +20 dB.</summary>
+    [LuaHidden]
     public static float VolumeToDecibels(float volume) => volume * 100f - 80f;
 
+    [LuaHidden]
     public static float DecibelsToVolume(float decibels) => (decibels + 80f) / 100f;
 
     private static bool SameVolume(float a, float b) => Math.Abs(a - b) < VolumeTolerance;

@@ -50,6 +50,8 @@ public sealed class SoundEffectTests
         var b = manager.PlayOneShot(clip, null)!;
         var c = manager.RepeatSFXClip(clip, 0, null)!;
         Assert.Equal(3, new[] { a, b, c }.Distinct().Count());
+        // The short forms pass the effects volume as the call's volume: 0.5 sounds at 0.25.
+        Assert.Equal((0.5f, 0.25f), (a.OriginalVolume, a.Source!.Volume));
         Assert.False(c.Source!.Loop);
         Assert.Equal(0.3f, c.Duration);
         Assert.Equal(0, manager.IndexOfSoundFxPool("pop"));
