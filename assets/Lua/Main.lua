@@ -3,9 +3,11 @@ local App = require "App"
 local SampleWindow = require "SampleWindow"
 local WebSocketSample = require "WebSocketSample"
 local PingSample = require "PingSample"
+local SampleAudio = require "SampleAudio"
 
 function Main()
   App.Start()
+  SampleAudio.Start()
   SampleWindow.Open()
   WebSocketSample.Start()
   PingSample.Start()
@@ -17,5 +19,6 @@ function OnLevelWasLoaded(buildIndex)
 end
 
 function OnApplicationQuit()
+  SampleAudio.Stop()
   App.Quit()
 end

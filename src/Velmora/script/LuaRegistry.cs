@@ -60,6 +60,13 @@ internal static class LuaRegistry
         b.RegisterType(typeof(WebSocketClient), "Velmora");
         b.RegisterType(typeof(MonoSingleton<WebSocketClient>), "Velmora");
         b.RegisterDelegateType(typeof(WebSocketEvent), "Velmora");
+        b.RegisterType(typeof(AudioManager), "Velmora");
+        b.RegisterType(typeof(MusicTransition), "Velmora");
+        b.RegisterType(typeof(BackgroundMusic), "Velmora");
+        b.RegisterType(typeof(SoundEffect), "Velmora");
+        // The playlist and the effect pool.
+        b.RegisterTypeOnFirstUse(typeof(List<AudioClip>), "System.Collections.Generic");
+        b.RegisterTypeOnFirstUse(typeof(List<SoundEffect>), "System.Collections.Generic");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpHandler), "Velmora.Timer");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpWithParamHandler), "Velmora.Timer");
     }
@@ -92,7 +99,8 @@ internal static class LuaRegistry
             typeof(SceneObject), typeof(Component), typeof(Transform), typeof(Time), typeof(Input), typeof(Screen),
             typeof(ScreenOrientation), typeof(Preferences), typeof(PackagedAssets), typeof(Asset), typeof(TextAsset),
             typeof(AssetRequest), typeof(Scenes), typeof(SceneInfo), typeof(Application), typeof(Vector2),
-            typeof(Vector3), typeof(Quaternion), typeof(Animator), typeof(AnimationClip),
+            typeof(Vector3), typeof(Quaternion), typeof(Animator), typeof(AnimationClip), typeof(AudioClip),
+            typeof(AudioSource), typeof(AudioType), typeof(AudioMixer), typeof(AudioMixerGroup), typeof(Microphone),
         ];
         foreach (var type in types)
         {
@@ -127,5 +135,6 @@ internal static class LuaRegistry
         b.RegisterDelegateType(typeof(Action<AssetRequest>), "System");
         b.RegisterDelegateType(typeof(Action<float>), "System");
         b.RegisterDelegateType(typeof(Action<Vector2>), "System");
+        b.RegisterDelegateType(typeof(Action<AudioClip>), "System");
     }
 }
