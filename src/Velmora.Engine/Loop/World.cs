@@ -33,6 +33,9 @@ public sealed class World
 
     public RoutineScheduler Routines { get; } = new();
 
+    /// <summary>Results of worker threads, run on the main thread at the start of each frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
     /// <summary>Pointer events and text entry for the UI, from the input the host feeds.</summary>
     public UISystem UI { get; }
 
@@ -219,6 +222,7 @@ public sealed class World
     {
         Current = this;
         Clock.Advance(unscaledDelta, realTime);
+        MainThread.Drain();
         RunFirstRuns();
         UI.Process();
         while (Clock.TakeFixedStep())
