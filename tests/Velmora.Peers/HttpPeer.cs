@@ -148,6 +148,12 @@ public sealed class HttpPeer : IDisposable
             response.Headers.ContentEncoding = "gzip";
         }
         response.ContentLength = payload.Length;
+        if (reply.BodyDelay > TimeSpan.Zero)
+        {
+            await response.StartAsync(context.RequestAborted);
+            await response.Body.FlushAsync(context.RequestAborted);
+            await Task.Delay(reply.BodyDelay, context.RequestAborted);
+        }
         if (!HttpMethods.IsHead(context.Request.Method))
         {
             await response.Body.WriteAsync(payload, context.RequestAborted);

@@ -12,6 +12,9 @@ public sealed record HttpReply
     /// <summary>Waited before the answer is written.</summary>
     public TimeSpan Delay { get; init; }
 
+    /// <summary>Waited after the head is sent and before the body, so a client sees the head first.</summary>
+    public TimeSpan BodyDelay { get; init; }
+
     /// <summary>Drops the connection instead of answering.</summary>
     public bool Cut { get; init; }
 

@@ -38,6 +38,8 @@ internal static class LuaRegistry
         b.RegisterType(typeof(LuaNetWorkProxy));
         b.RegisterType(typeof(LuaEventID));
         b.RegisterType(typeof(EConnectionStatus));
+        b.RegisterType(typeof(LuaHttpUtils));
+        b.RegisterType(typeof(WebHttpRequest));
         b.RegisterDelegateType(typeof(EventManager.EventDelegate<GameEvent>), "EventManager");
         b.RegisterDelegateType(typeof(EventManager.NetEventDelegate), "EventManager");
         // Types that the members above take or hand out.
@@ -55,6 +57,14 @@ internal static class LuaRegistry
         b.RegisterType(typeof(MonoSingleton<ChatRecordManager>), "Velmora");
         b.RegisterType(typeof(MonoSingleton<FUI>), "Velmora");
         b.RegisterType(typeof(MonoSingleton<GameMain>), "Velmora");
+        b.RegisterType(typeof(HttpClient), "Velmora");
+        b.RegisterType(typeof(MonoSingleton<HttpClient>), "Velmora");
+        b.RegisterType(typeof(IHttpRequest), "Velmora");
+        b.RegisterType(typeof(WebHttpResponse), "Velmora");
+        b.RegisterType(typeof(HttpURL), "Velmora");
+        b.RegisterType(typeof(HttpRequestState), "Velmora");
+        b.RegisterType(typeof(HttpPublicParam), "Velmora");
+        b.RegisterType(typeof(ProductFlavorType), "Velmora");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpHandler), "Velmora.Timer");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpWithParamHandler), "Velmora.Timer");
     }
@@ -87,7 +97,7 @@ internal static class LuaRegistry
             typeof(SceneObject), typeof(Component), typeof(Transform), typeof(Time), typeof(Input), typeof(Screen),
             typeof(ScreenOrientation), typeof(Preferences), typeof(PackagedAssets), typeof(Asset), typeof(TextAsset),
             typeof(AssetRequest), typeof(Scenes), typeof(SceneInfo), typeof(Application), typeof(Vector2),
-            typeof(Vector3), typeof(Quaternion), typeof(Animator), typeof(AnimationClip),
+            typeof(Vector3), typeof(Quaternion), typeof(Animator), typeof(AnimationClip), typeof(Texture),
         ];
         foreach (var type in types)
         {
@@ -122,5 +132,6 @@ internal static class LuaRegistry
         b.RegisterDelegateType(typeof(Action<AssetRequest>), "System");
         b.RegisterDelegateType(typeof(Action<float>), "System");
         b.RegisterDelegateType(typeof(Action<Vector2>), "System");
+        b.RegisterDelegateType(typeof(Action<WebHttpResponse>), "System");
     }
 }
