@@ -218,7 +218,8 @@ public sealed class HttpClient : MonoSingleton<HttpClient>
     private static bool SameOrigin(Uri a, Uri b) =>
         a.Scheme == b.Scheme && string.Equals(a.Host, b.Host, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
 
-    private IHttpRequest Send(WebHttpRequest request, string? refusal)
+    /// <summary>Starts the request's send routine on this component and keeps it as live.</summary>
+    internal IHttpRequest Send(WebHttpRequest request, string? refusal = null)
     {
         if (refusal is not null)
         {
