@@ -5,7 +5,6 @@ using Velmora.Tests.Core;
 namespace Velmora.Tests.Web;
 
 /// <summary>The file, path and hash helpers on real files in a temporary folder.</summary>
-[Collection("CFileManager failure callback")]
 public sealed class FileHelperTests : IDisposable
 {
     private readonly TestFolder _folder = new();
