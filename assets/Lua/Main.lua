@@ -4,6 +4,7 @@ local SampleWindow = require "SampleWindow"
 local WebSocketSample = require "WebSocketSample"
 local PingSample = require "PingSample"
 local SampleAudio = require "SampleAudio"
+local RestSample = require "RestSample"
 
 function Main()
   App.Start()
@@ -11,6 +12,7 @@ function Main()
   SampleWindow.Open()
   WebSocketSample.Start()
   PingSample.Start()
+  RestSample.Run()
 end
 
 -- Scene loads after the first scene, with the scene's build index.

@@ -54,6 +54,8 @@ public sealed class World
 
     /// <summary>The software mixer, its output device and the microphones.</summary>
     public AudioSystem Audio { get; } = new();
+    /// <summary>Results of worker threads, run on the main thread at the start of each frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
 
     /// <summary>Pointer events and text entry for the UI, from the input the host feeds.</summary>
     public UISystem UI { get; }
@@ -244,6 +246,7 @@ public sealed class World
     {
         Clock.Advance(unscaledDelta, realTime);
         Audio.OnFrame(unscaledDelta);
+        MainThread.Drain();
         RunFirstRuns();
         UI.Process();
         while (Clock.TakeFixedStep())

@@ -38,6 +38,8 @@ internal static class LuaRegistry
         b.RegisterType(typeof(LuaNetWorkProxy));
         b.RegisterType(typeof(LuaEventID));
         b.RegisterType(typeof(EConnectionStatus));
+        b.RegisterType(typeof(LuaHttpUtils));
+        b.RegisterType(typeof(WebHttpRequest));
         b.RegisterDelegateType(typeof(EventManager.EventDelegate<GameEvent>), "EventManager");
         b.RegisterDelegateType(typeof(EventManager.NetEventDelegate), "EventManager");
         // Types that the members above take or hand out.
@@ -67,6 +69,14 @@ internal static class LuaRegistry
         // The playlist and the effect pool.
         b.RegisterTypeOnFirstUse(typeof(List<AudioClip>), "System.Collections.Generic");
         b.RegisterTypeOnFirstUse(typeof(List<SoundEffect>), "System.Collections.Generic");
+        b.RegisterType(typeof(HttpClient), "Velmora");
+        b.RegisterType(typeof(MonoSingleton<HttpClient>), "Velmora");
+        b.RegisterType(typeof(IHttpRequest), "Velmora");
+        b.RegisterType(typeof(WebHttpResponse), "Velmora");
+        b.RegisterType(typeof(HttpURL), "Velmora");
+        b.RegisterType(typeof(HttpRequestState), "Velmora");
+        b.RegisterType(typeof(HttpPublicParam), "Velmora");
+        b.RegisterType(typeof(ProductFlavorType), "Velmora");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpHandler), "Velmora.Timer");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpWithParamHandler), "Velmora.Timer");
     }
@@ -101,6 +111,7 @@ internal static class LuaRegistry
             typeof(AssetRequest), typeof(Scenes), typeof(SceneInfo), typeof(Application), typeof(Vector2),
             typeof(Vector3), typeof(Quaternion), typeof(Animator), typeof(AnimationClip), typeof(AudioClip),
             typeof(AudioSource), typeof(AudioType), typeof(AudioMixer), typeof(AudioMixerGroup), typeof(Microphone),
+            typeof(Texture),
         ];
         foreach (var type in types)
         {
@@ -136,5 +147,6 @@ internal static class LuaRegistry
         b.RegisterDelegateType(typeof(Action<float>), "System");
         b.RegisterDelegateType(typeof(Action<Vector2>), "System");
         b.RegisterDelegateType(typeof(Action<AudioClip>), "System");
+        b.RegisterDelegateType(typeof(Action<WebHttpResponse>), "System");
     }
 }
