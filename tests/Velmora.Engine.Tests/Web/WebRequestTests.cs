@@ -9,7 +9,7 @@ namespace Velmora.Engine.Tests;
 /// <summary>The engine's web request against the loopback HTTP server, stepped on the headless host.</summary>
 public sealed class WebRequestTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan _patience = TimeSpan.FromSeconds(20);
     private readonly EngineFixture _fx = new();
     private readonly HttpPeer _peer = new();
 
@@ -24,7 +24,7 @@ public sealed class WebRequestTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < Patience, "The request did not finish in time.");
+            Assert.True(clock.Elapsed < _patience, "The request did not finish in time.");
             Thread.Sleep(2);
             _fx.Host.Step();
         }

@@ -7,7 +7,7 @@ namespace Velmora.Tests.Web;
 /// <summary>The REST client on the headless host against the loopback HTTP server.</summary>
 public sealed class HttpClientTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan _patience = TimeSpan.FromSeconds(30);
     private readonly SystemFixture _fx = new();
     private readonly HttpPeer _peer = new();
     private readonly List<WebHttpResponse> _successes = [];
@@ -38,7 +38,7 @@ public sealed class HttpClientTests : IDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < Patience, "The requests did not finish in time.");
+            Assert.True(clock.Elapsed < _patience, "The requests did not finish in time.");
             Thread.Sleep(2);
             _fx.Host.Step(1, delta);
         }
