@@ -2,10 +2,9 @@
 // benchmark and prints what it measured. The C# benchmark runs the same link against our session
 // and puts both side by side; see bench/README.md for the method.
 //
-// The library reads its clock as the milliseconds since a package variable; this program moves
-// that variable before every call into the library so the library reads the simulated time. A
-// call that took longer than a quarter of a millisecond of real time could have read a different
-// millisecond, so such a run is thrown away and run again.
+// The library reads the process clock in one function; setup.sh builds this program against a
+// scratch copy of the library in which that function returns kcp.SimulatedMs, which the link
+// below sets to the simulated time.
 //
 // Usage: kcpgobench goodput|rtt LOSS_PERCENT SEED
 // Prints "goodput MS" (simulated time until the last message arrived) or "rtt MS MS ..." (each
@@ -16,20 +15,10 @@ import (
 	"fmt"
 	"os"
 	"strconv"
-	"runtime/debug"
 	"strings"
-	"time"
-	_ "unsafe" // for go:linkname
 
 	kcp "github.com/xtaci/kcp-go"
 )
-
-// refTime is the library's clock origin: its clock reads time.Since(refTime) in whole ms.
-//
-//go:linkname refTime github.com/xtaci/kcp-go.refTime
-var refTime time.Time
-
-const slack = 250 * time.Microsecond
 
 const (
 	stepMs        = 10
@@ -65,17 +54,6 @@ type link struct {
 	drops     [2]splitMix64
 	inFlight  []datagram
 	a, b      *kcp.KCP
-	spoiled   bool
-}
-
-// call runs f with the library's clock reading the simulated time.
-func (l *link) call(f func()) {
-	simulated := time.Duration(l.now) * time.Millisecond
-	refTime = time.Now().Add(-simulated - slack)
-	f()
-	if time.Since(refTime)-simulated >= time.Millisecond-slack {
-		l.spoiled = true
-	}
 }
 
 func newLink(lossPercent, seed uint64) *link {
@@ -110,6 +88,7 @@ func (l *link) carry(toB bool, data []byte) {
 // order they were sent.
 func (l *link) step() {
 	l.now += stepMs
+	kcp.SimulatedMs = l.now
 	due := 0
 	for due < len(l.inFlight) && int32(l.now-l.inFlight[due].deliverAt) >= 0 {
 		due++
@@ -121,13 +100,13 @@ func (l *link) step() {
 		if d.toB {
 			target = l.b
 		}
-		l.call(func() { target.Input(d.data, true, false) })
+		target.Input(d.data, true, false)
 	}
 }
 
 func (l *link) update() {
-	l.call(l.a.Update)
-	l.call(l.b.Update)
+	l.a.Update()
+	l.b.Update()
 }
 
 func receiveAll(s *kcp.KCP, buffer []byte, each func(message []byte)) {
@@ -191,8 +170,6 @@ func roundTrip(l *link) string {
 var out = os.Stdout
 
 func main() {
-	// A collection pause inside a call would spoil the run.
-	debug.SetGCPercent(-1)
 	if len(os.Args) != 4 {
 		fmt.Fprintln(out, "failed usage: kcpgobench goodput|rtt LOSS_PERCENT SEED")
 		os.Exit(2)
@@ -208,14 +185,6 @@ func main() {
 		fmt.Fprintln(out, "failed unknown test", os.Args[1])
 		os.Exit(2)
 	}
-	for try := 0; try < 5; try++ {
-		l := newLink(loss, seed)
-		result := run(l)
-		if !l.spoiled {
-			fmt.Fprintln(out, result)
-			return
-		}
-	}
-	fmt.Fprintln(out, "failed every try had a call slower than the clock allows")
-	os.Exit(1)
+	kcp.SimulatedMs = 0
+	fmt.Fprintln(out, run(newLink(loss, seed)))
 }

@@ -18,8 +18,16 @@ fi
 # Debian keeps Go library sources under /usr/share/gocode/src: build in GOPATH mode, offline.
 build=$(mktemp -d)
 trap 'rm -rf "$build"' EXIT
-mkdir -p "$build/src/kcpgobench"
+mkdir -p "$build/src/kcpgobench" "$build/src/github.com/xtaci"
 cp main.go "$build/src/kcpgobench/"
+
+# The library reads the process clock in one function; in a scratch copy, that function returns
+# a variable the benchmark sets to the simulated time instead. Nothing else is changed.
+library="$build/src/github.com/xtaci/kcp-go"
+cp -r /usr/share/gocode/src/github.com/xtaci/kcp-go "$library"
+clock='func currentMs() uint32 { return uint32(time.Since(refTime) / time.Millisecond) }'
+grep -qF "$clock" "$library/kcp.go" || { echo "setup: the library's clock function is not the expected one" >&2; exit 1; }
+sed -i "s|^func currentMs() uint32 {.*|var SimulatedMs uint32\n\nfunc currentMs() uint32 { return SimulatedMs }|" "$library/kcp.go"
 GOPATH="$build:/usr/share/gocode" GO111MODULE=off GOFLAGS= GOPROXY=off GOCACHE="$build/cache" \
   go build -o kcpgobench kcpgobench
 echo "built $(pwd)/kcpgobench"

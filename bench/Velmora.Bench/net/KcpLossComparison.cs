@@ -32,6 +32,13 @@ internal static class KcpLossComparison
         }
 
         Print(results, seeds);
+        if (Environment.GetEnvironmentVariable("KCP_LOSS_SEEDS") == "1")
+        {
+            foreach (var (loss, rows) in results)
+            {
+                Console.WriteLine($"{loss} %: " + string.Join(" ", rows.Select(r => $"{r.Seed}:{r.Ours / r.Theirs:F2}")));
+            }
+        }
         return 0;
     }
 
