@@ -32,13 +32,6 @@ internal static class KcpLossComparison
         }
 
         Print(results, seeds);
-        if (Environment.GetEnvironmentVariable("KCP_LOSS_SEEDS") == "1")
-        {
-            foreach (var (loss, rows) in results)
-            {
-                Console.WriteLine($"{loss} %: " + string.Join(" ", rows.Select(r => $"{r.Seed}:{r.Ours / r.Theirs:F2}")));
-            }
-        }
         return 0;
     }
 
@@ -85,6 +78,13 @@ internal static class KcpLossComparison
             double theirs = rows.Average(r => r.Theirs);
             Console.WriteLine($"| {loss} % | {ours / 1000:F1} KB/s | {theirs / 1000:F1} KB/s | {rows.Min(r => r.Ours / r.Theirs):F2}x | "
                 + $"{rows.Average(r => r.Ours / r.Theirs):F2}x | {ours / ourBase:F2} | {theirs / theirBase:F2} |");
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("Goodput ratio ours / Go per seed (seed:ratio)");
+        foreach (var (loss, rows) in results)
+        {
+            Console.WriteLine($"{loss} %: " + string.Join(" ", rows.Select(r => $"{r.Seed}:{r.Ours / r.Theirs:F2}")));
         }
 
         Console.WriteLine();
