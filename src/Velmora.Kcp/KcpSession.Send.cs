@@ -29,7 +29,8 @@ public sealed partial class KcpSession
 
     /// <summary>
     /// Sends pending acknowledgements and window messages, moves queued segments into flight as the
-    /// windows allow, and transmits every segment that is new, timed out, or due for fast resend.
+    /// windows allow, and transmits every segment that is new, timed out, or due for fast resend
+    /// (skipped by two acknowledgements, or by one when nothing new can go out).
     /// Uses the time of the last <see cref="Update"/>; does nothing before the first one.
     /// </summary>
     public void Flush()
