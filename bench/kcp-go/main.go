@@ -167,24 +167,22 @@ func roundTrip(l *link) string {
 	return "failed round trips did not finish"
 }
 
-var out = os.Stdout
-
 func main() {
 	if len(os.Args) != 4 {
-		fmt.Fprintln(out, "failed usage: kcpgobench goodput|rtt LOSS_PERCENT SEED")
+		fmt.Println("failed usage: kcpgobench goodput|rtt LOSS_PERCENT SEED")
 		os.Exit(2)
 	}
 	loss, err1 := strconv.ParseUint(os.Args[2], 10, 64)
 	seed, err2 := strconv.ParseUint(os.Args[3], 10, 64)
 	if err1 != nil || err2 != nil || loss > 100 {
-		fmt.Fprintln(out, "failed bad loss or seed")
+		fmt.Println("failed bad loss or seed")
 		os.Exit(2)
 	}
 	run := map[string]func(*link) string{"goodput": goodput, "rtt": roundTrip}[os.Args[1]]
 	if run == nil {
-		fmt.Fprintln(out, "failed unknown test", os.Args[1])
+		fmt.Println("failed unknown test", os.Args[1])
 		os.Exit(2)
 	}
 	kcp.SimulatedMs = 0
-	fmt.Fprintln(out, run(newLink(loss, seed)))
+	fmt.Println(run(newLink(loss, seed)))
 }
