@@ -11,7 +11,7 @@ namespace Velmora.Bench.Net;
 internal static class KcpLossComparison
 {
     private const double Megabyte = 128 * 8000;
-    private static readonly int[] LossPercents = [0, 5, 10];
+    private static readonly int[] _lossPercents = [0, 5, 10];
 
     public static int Run(string[] args)
     {
@@ -25,7 +25,7 @@ internal static class KcpLossComparison
 
         var seedList = Enumerable.Range(1, seeds).Select(s => (ulong)s).ToList();
         var results = new Dictionary<int, List<SeedResult>>();
-        foreach (int loss in LossPercents)
+        foreach (int loss in _lossPercents)
         {
             results[loss] = seedList.AsParallel().AsOrdered().WithDegreeOfParallelism(8)
                 .Select(seed => Measure(go, loss, seed)).ToList();
