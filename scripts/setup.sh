@@ -5,7 +5,8 @@ cd "$(dirname "$0")/.."
 
 # Debian libraries used from the system when installed, otherwise fetched without root into .deps/.
 # fonts-wqy-microhei: the Chinese-capable UI font (a .ttc; the engine takes its first face).
-DEBIAN_LIBS=(libluajit-5.1-2 libluajit-5.1-dev lua-lpeg lua-cjson lua-socket fonts-wqy-microhei)
+# libopenal1: OpenAL Soft, the desktop's sound output and microphones (without it the app plays silently).
+DEBIAN_LIBS=(libluajit-5.1-2 libluajit-5.1-dev lua-lpeg lua-cjson lua-socket fonts-wqy-microhei libopenal1)
 
 fetch_debian_lib() {
   local package="$1"

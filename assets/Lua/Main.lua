@@ -1,10 +1,18 @@
 -- Sample entry script: shows the road from the host into the scripts and back.
 local App = require "App"
 local SampleWindow = require "SampleWindow"
+local WebSocketSample = require "WebSocketSample"
+local PingSample = require "PingSample"
+local SampleAudio = require "SampleAudio"
+local RestSample = require "RestSample"
 
 function Main()
   App.Start()
+  SampleAudio.Start()
   SampleWindow.Open()
+  WebSocketSample.Start()
+  PingSample.Start()
+  RestSample.Run()
 end
 
 -- Scene loads after the first scene, with the scene's build index.
@@ -13,5 +21,6 @@ function OnLevelWasLoaded(buildIndex)
 end
 
 function OnApplicationQuit()
+  SampleAudio.Stop()
   App.Quit()
 end

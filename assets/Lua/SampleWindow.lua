@@ -1,6 +1,7 @@
 -- The sample window: opened from its template on the Normal layer; its button pulses the logo and
--- greets the name typed.
+-- greets the name typed, with a click and a chime; spectrum bars follow the music.
 local SampleWindow = {}
+local SampleAudio = require "SampleAudio"
 
 local TemplatePath = "UI/SampleWindow"
 
@@ -20,6 +21,7 @@ function SampleWindow.Open()
   local pulse = view:GetUAComponent("Logo")
   view:GetButton("OkButton").OnClick:AddListener(function()
     pulse:Play(0)
+    SampleAudio.Click()
     if name.Text ~= "" then
       title.Text = "你好，" .. name.Text .. "!"
     end

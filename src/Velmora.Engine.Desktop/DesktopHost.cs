@@ -48,6 +48,7 @@ public sealed class DesktopHost(World world) : Host(world)
         try
         {
             FitToScreen();
+            DesktopAudio.Attach(World);
             Start();
             Run(maxFrames);
         }

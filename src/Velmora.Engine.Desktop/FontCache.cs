@@ -14,31 +14,50 @@ internal sealed class FontCache : IDisposable
 
     private readonly Dictionary<Font, (Raylib_cs.Font Gpu, HashSet<int> Codepoints)> _loaded = [];
 
-    /// <summary>Makes sure every character of the frame is loaded.</summary>
+    /// <summary>Makes sure every character of the frame's canvases is loaded.</summary>
     public void Prepare(List<CanvasBatch> batches)
     {
         // Made only when a character is missing: most frames have none.
         Dictionary<Font, HashSet<int>>? wanted = null;
         foreach (var batch in batches)
         {
-            foreach (var command in batch.Commands)
-            {
-                if (command.Kind != UIDrawKind.Glyph || command.Font?.Data is null)
-                {
-                    continue;
-                }
-                if (_loaded.TryGetValue(command.Font, out var entry) && entry.Codepoints.Contains(command.Codepoint))
-                {
-                    continue;
-                }
-                wanted ??= [];
-                if (!wanted.TryGetValue(command.Font, out var set))
-                {
-                    wanted[command.Font] = set = [];
-                }
-                set.Add(command.Codepoint);
-            }
+            CollectMissing(batch.Commands, ref wanted);
         }
+        Load(wanted);
+    }
+
+    /// <summary>Makes sure every character of a list of draw commands is loaded.</summary>
+    public void Prepare(IReadOnlyList<UIDrawCommand> commands)
+    {
+        Dictionary<Font, HashSet<int>>? wanted = null;
+        CollectMissing(commands, ref wanted);
+        Load(wanted);
+    }
+
+    private void CollectMissing(IReadOnlyList<UIDrawCommand> commands, ref Dictionary<Font, HashSet<int>>? wanted)
+    {
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var command = commands[i];
+            if (command.Kind != UIDrawKind.Glyph || command.Font?.Data is null)
+            {
+                continue;
+            }
+            if (_loaded.TryGetValue(command.Font, out var entry) && entry.Codepoints.Contains(command.Codepoint))
+            {
+                continue;
+            }
+            wanted ??= [];
+            if (!wanted.TryGetValue(command.Font, out var set))
+            {
+                wanted[command.Font] = set = [];
+            }
+            set.Add(command.Codepoint);
+        }
+    }
+
+    private void Load(Dictionary<Font, HashSet<int>>? wanted)
+    {
         if (wanted is null)
         {
             return;

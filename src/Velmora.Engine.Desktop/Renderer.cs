@@ -53,6 +53,7 @@ internal sealed partial class Renderer : IDisposable
                 DrawBatch(batch);
             }
         }
+        DrawImmediateGui(world);
     }
 
     private void Clear(Camera camera)

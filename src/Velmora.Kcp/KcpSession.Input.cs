@@ -19,9 +19,6 @@ public sealed partial class KcpSession
         }
 
         uint previousUna = _sendUna;
-        bool sawAck = false;
-        uint latestAck = 0;
-        uint latestAckTimestamp = 0;
 
         while (datagram.Length >= HeaderSize)
         {
@@ -46,7 +43,11 @@ public sealed partial class KcpSession
             datagram = rest[(int)header.Length..];
 
             _remoteWindow = header.Window;
-            AcknowledgeBelow(header.Una);
+            if (AcknowledgeBelow(header.Una))
+            {
+                // The send window slid: queued segments can go out without waiting for the interval.
+                _flushAtNextUpdate = true;
+            }
 
             switch (header.Command)
             {
@@ -59,22 +60,12 @@ public sealed partial class KcpSession
 
                     Acknowledge(header.Sequence);
 
-                    // Fast-resend counting follows the conservative rule: the acknowledgement
-                    // that counts is the first one, replaced only by one with both a later sn and
-                    // a later timestamp, so acks for data sent before a resend cannot trigger
-                    // another resend of the same segment.
-                    if (!sawAck)
-                    {
-                        sawAck = true;
-                        latestAck = header.Sequence;
-                        latestAckTimestamp = header.Timestamp;
-                    }
-                    else if (Diff(header.Sequence, latestAck) > 0 && Diff(header.Timestamp, latestAckTimestamp) > 0)
-                    {
-                        latestAck = header.Sequence;
-                        latestAckTimestamp = header.Timestamp;
-                    }
-
+                    // Every acknowledgement counts a skipping round for the segments before it,
+                    // not just one per datagram: with one datagram carrying many acks, counting
+                    // once per datagram left most lost segments waiting for their timers. The
+                    // timestamp check in CountSkippedSegments keeps acks for data sent before a
+                    // resend from triggering another one.
+                    CountSkippedSegments(header.Sequence, header.Timestamp);
                     break;
 
                 case KcpCommand.Push:
@@ -100,11 +91,6 @@ public sealed partial class KcpSession
             }
         }
 
-        if (sawAck)
-        {
-            CountSkippedSegments(latestAck, latestAckTimestamp);
-        }
-
         if (Diff(_sendUna, previousUna) > 0)
         {
             GrowCongestionWindow();
@@ -113,8 +99,8 @@ public sealed partial class KcpSession
         return 0;
     }
 
-    /// <summary>Drops every in-flight segment below the peer's cumulative acknowledgement.</summary>
-    private void AcknowledgeBelow(uint una)
+    /// <summary>Drops every in-flight segment below the peer's cumulative acknowledgement; true when any went.</summary>
+    private bool AcknowledgeBelow(uint una)
     {
         int acknowledged = 0;
         while (acknowledged < _sendBuffer.Count && Diff(una, _sendBuffer[acknowledged].Sequence) > 0)
@@ -125,6 +111,7 @@ public sealed partial class KcpSession
 
         _sendBuffer.RemoveRange(0, acknowledged);
         UpdateSendUna();
+        return acknowledged > 0;
     }
 
     /// <summary>Drops the one in-flight segment a selective acknowledgement names.</summary>
@@ -177,6 +164,11 @@ public sealed partial class KcpSession
             if (Diff(acknowledgedTimestamp, segment.Timestamp) >= 0)
             {
                 segment.FastAck++;
+                if (_fastResend > 0 && segment.FastAck == (uint)_fastResend)
+                {
+                    // Due for fast resend: resending now beats waiting up to an interval.
+                    _flushAtNextUpdate = true;
+                }
             }
         }
     }

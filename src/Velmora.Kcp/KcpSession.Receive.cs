@@ -103,7 +103,15 @@ public sealed partial class KcpSession
         var segment = Segment.Create(payload, header.Fragment);
         segment.Sequence = header.Sequence;
         _receiveBuffer.Insert(insertAt, segment);
+        bool fillsGap = _receiveBuffer.Count > 1 && header.Sequence == _receiveNext;
         MoveInOrderSegments();
+
+        // A resend filled the gap the peer's window is stalled on: acknowledge it (and move the
+        // peer's una) now rather than at the next interval.
+        if (fillsGap)
+        {
+            _flushAtNextUpdate = true;
+        }
     }
 
     private void MoveInOrderSegments()

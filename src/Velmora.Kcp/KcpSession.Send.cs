@@ -29,7 +29,8 @@ public sealed partial class KcpSession
 
     /// <summary>
     /// Sends pending acknowledgements and window messages, moves queued segments into flight as the
-    /// windows allow, and transmits every segment that is new, timed out, or due for fast resend.
+    /// windows allow, and transmits every segment that is new, timed out, or due for fast resend
+    /// (skipped by two acknowledgements, or by one when nothing new can go out).
     /// Uses the time of the last <see cref="Update"/>; does nothing before the first one.
     /// </summary>
     public void Flush()
@@ -41,6 +42,7 @@ public sealed partial class KcpSession
 
         uint current = _current;
         ushort window = UnusedReceiveWindow();
+        _flushAtNextUpdate = false;
 
         foreach (var (sequence, timestamp) in _pendingAcks)
         {
@@ -68,14 +70,21 @@ public sealed partial class KcpSession
             effectiveWindow = Math.Min(effectiveWindow, _congestionWindow);
         }
 
+        bool movedNew = false;
         while (_sendQueue.Count > 0 && Diff(_sendNext, _sendUna + effectiveWindow) < 0)
         {
             var segment = _sendQueue.Dequeue();
             segment.Sequence = _sendNext++;
             _sendBuffer.Add(segment);
+            movedNew = true;
         }
 
         uint fastResendAfter = _fastResend > 0 ? (uint)_fastResend : uint.MaxValue;
+
+        // Early retransmit: when nothing new can go out (the window is stalled behind a gap or
+        // there is nothing left to send), no further acks will come to complete the count, so a
+        // segment skipped even once is resent now rather than at its timer.
+        uint earlyResendAfter = _fastResend > 0 && !movedNew ? 1 : fastResendAfter;
         uint firstTimerExtra = _noDelay == 0 ? (uint)(_rtt.Rto >> 3) : 0;
         bool timedOut = false;
         bool fastResent = false;
@@ -93,7 +102,7 @@ public sealed partial class KcpSession
                 segment.ResendAt = current + segment.Rto;
                 timedOut = true;
             }
-            else if (segment.FastAck >= fastResendAfter && segment.Transmissions <= FastResendLimit)
+            else if (segment.FastAck >= earlyResendAfter && segment.Transmissions <= FastResendLimit)
             {
                 segment.FastAck = 0;
                 segment.ResendAt = current + segment.Rto;

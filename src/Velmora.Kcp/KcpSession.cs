@@ -78,6 +78,11 @@ public sealed partial class KcpSession
     private bool _askWindow;
     private bool _tellWindow;
 
+    // Set by Input when waiting for the interval would only delay recovery: the peer's
+    // cumulative acknowledgement moved the send window, a segment became due for fast resend, or
+    // a received segment filled a gap. The next Update flushes even between intervals.
+    private bool _flushAtNextUpdate;
+
     /// <param name="conversation">Conversation id; both ends must use the same one.</param>
     /// <param name="output">Receives each outgoing datagram (at most <see cref="Mtu"/> bytes).</param>
     public KcpSession(uint conversation, Action<ReadOnlySpan<byte>> output)
@@ -163,8 +168,10 @@ public sealed partial class KcpSession
     }
 
     /// <summary>
-    /// Advances the session's clock and flushes when the interval has come round. Call it
-    /// regularly (every interval, or at the time <see cref="Check"/> returns).
+    /// Advances the session's clock and flushes when the interval has come round, or sooner when
+    /// an input since the last flush moved the send window, made a segment due for fast resend or
+    /// filled a gap in what we received. Call it regularly (every interval, or at the time
+    /// <see cref="Check"/> returns).
     /// </summary>
     /// <param name="currentMs">The owner's millisecond clock, cut to 32 bits; it may wrap.</param>
     public void Update(uint currentMs)
@@ -185,6 +192,12 @@ public sealed partial class KcpSession
 
         if (slap < 0)
         {
+            // Between intervals: the flush schedule stays as it is.
+            if (_flushAtNextUpdate)
+            {
+                Flush();
+            }
+
             return;
         }
 
@@ -201,7 +214,8 @@ public sealed partial class KcpSession
 
     /// <summary>
     /// Returns when <see cref="Update"/> next needs to run: the next flush or the earliest resend,
-    /// whichever comes first, and <paramref name="currentMs"/> itself when something is due now.
+    /// whichever comes first, and <paramref name="currentMs"/> itself when something is due now
+    /// (including the early flush after an input, see <see cref="Update"/>).
     /// Changes nothing. After <see cref="Send"/> or <see cref="Input"/> the answer may be earlier.
     /// </summary>
     public uint Check(uint currentMs)
@@ -218,7 +232,7 @@ public sealed partial class KcpSession
             nextFlushAt = currentMs;
         }
 
-        if (Diff(currentMs, nextFlushAt) >= 0)
+        if (_flushAtNextUpdate || Diff(currentMs, nextFlushAt) >= 0)
         {
             return currentMs;
         }

@@ -23,21 +23,35 @@ public class RetransmissionTests
         Assert.Equal(expectedTimes, sentAt);
     }
 
+    [Theory]
+    [InlineData(new uint[] { 2 }, false)]
+    [InlineData(new uint[] { 2, 3 }, true)]
+    public void Each_acknowledgement_in_a_datagram_counts_one_skipping_round(uint[] ackedInOneDatagram, bool resent)
+    {
+        // 40 queued behind a window of 32; sn 1 is missing. The cumulative ack of sn 0 moves the
+        // window, so a new segment goes out and only the two-round rule can resend sn 1.
+        var sender = FlushedSender(40);
+        sender.TakeSegments();
+
+        sender.Input([.. ackedInOneDatagram.Select(sn => WireSegment.AckOf(sn, 1000, una: 1))]);
+        sender.Session.Update(1010);
+        var sent = sender.TakeSegments().Where(s => s.Cmd == WireSegment.Push).Select(s => s.Sn).ToList();
+
+        Assert.Contains(32u, sent);
+        Assert.Equal(resent, sent.Contains(1u));
+    }
+
     [Fact]
-    public void Segment_skipped_by_two_acknowledgement_rounds_is_resent_before_its_timer()
+    public void Once_nothing_new_can_be_sent_a_segment_skipped_once_is_resent_early()
     {
         var sender = FlushedSender(4);
         sender.TakeSegments();
 
-        // Two acks in one datagram are one round.
-        sender.Input(WireSegment.AckOf(1, 1000), WireSegment.AckOf(2, 1000));
+        // No later acks will come to make it two rounds: the next flush resends both skipped segments.
+        sender.Input(WireSegment.AckOf(2, 1000));
         sender.Session.Update(1030);
-        Assert.Empty(sender.TakeSegments());
-
-        sender.Input(WireSegment.AckOf(3, 1000));
-        sender.Session.Update(1060);
-        var resent = Assert.Single(sender.TakeSegments());
-        Assert.Equal((WireSegment.Push, 0u, 1060u), (resent.Cmd, resent.Sn, resent.Ts));
+        var resent = sender.TakeSegments().Where(s => s.Cmd == WireSegment.Push).Select(s => (s.Sn, s.Ts));
+        Assert.Equal([(0u, 1030u), (1u, 1030u)], resent);
     }
 
     [Fact]
@@ -73,14 +87,13 @@ public class RetransmissionTests
     }
 
     [Fact]
-    public void Within_one_datagram_a_later_ack_counts_only_if_it_is_also_newer()
+    public void Within_one_datagram_each_ack_is_checked_against_the_resend_time()
     {
         var sender = SenderThatResentSn0At1030(8);
 
-        // The first ack of each datagram echoes sn 0's resend; the later one is older and must
-        // not replace it, or sn 0 would never be counted again.
-        sender.Input(WireSegment.AckOf(3, 1030), WireSegment.AckOf(4, 1000));
-        sender.Input(WireSegment.AckOf(5, 1030), WireSegment.AckOf(6, 1000));
+        // The first ack is for data older than sn 0's resend and does not count; the later ones
+        // in the same datagram are newer and do.
+        sender.Input(WireSegment.AckOf(3, 1000), WireSegment.AckOf(4, 1030), WireSegment.AckOf(5, 1030));
         sender.Session.Update(1060);
         Assert.Contains(sender.TakeSegments(), s => s.Sn == 0);
     }

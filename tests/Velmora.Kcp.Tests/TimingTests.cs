@@ -60,4 +60,40 @@ public class TimingTests
         Assert.Equal(1255u, session.Session.Check(1250));
         Assert.Equal(1256u, session.Session.Check(1256));
     }
+
+    public static TheoryData<string, byte[][], bool> InputsBetweenIntervals => new()
+    {
+        { "in-order data: acks wait for the interval", [WireSegment.Concat(WireSegment.PushOf(0, [1]))], false },
+        { "out-of-order data: acks wait for the interval", [WireSegment.Concat(WireSegment.PushOf(1, [1]))], false },
+        { "data that fills a gap", [WireSegment.Concat(WireSegment.PushOf(1, [1])), WireSegment.Concat(WireSegment.PushOf(0, [1]))], true },
+        { "an ack that skips nothing", [WireSegment.Concat(WireSegment.AckOf(0, 1000))], false },
+        { "a cumulative ack that moves the send window", [WireSegment.Concat(WireSegment.AckOf(0, 1000, una: 1))], true },
+        { "two acks that make sn 0 due for fast resend", [WireSegment.Concat(WireSegment.AckOf(1, 1000), WireSegment.AckOf(2, 1000))], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(InputsBetweenIntervals))]
+    public void Update_flushes_between_intervals_only_when_an_input_makes_waiting_cost_recovery(string _, byte[][] datagrams, bool flushesEarly)
+    {
+        var session = new CapturedSession();
+        session.Session.Update(1000);
+        for (int i = 0; i < 40; i++)
+        {
+            session.Session.Send([(byte)i]);
+        }
+
+        session.Session.Flush();
+        session.TakeDatagrams();
+        foreach (var datagram in datagrams)
+        {
+            Assert.Equal(0, session.Session.Input(datagram));
+        }
+
+        Assert.Equal(flushesEarly ? 1010u : 1030u, session.Session.Check(1010));
+        session.Session.Update(1010);
+        Assert.Equal(flushesEarly, session.TakeDatagrams().Count > 0);
+
+        // The interval's own beat is unchanged.
+        Assert.Equal(1030u, session.Session.Check(1010));
+    }
 }

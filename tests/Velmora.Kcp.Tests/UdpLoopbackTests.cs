@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -49,6 +50,45 @@ public class UdpLoopbackTests
         {
             Assert.True(messages[i].AsSpan().SequenceEqual(received[i]), $"message {i} differs");
         }
+    }
+
+    [GoPeerFact]
+    public void Messages_sent_to_the_go_library_peer_come_back_whole_over_real_udp()
+    {
+        using var peer = new GoPeer();
+        using var socket = Bind();
+        var peerEndPoint = new IPEndPoint(IPAddress.Loopback, peer.Port);
+        var session = Connect(socket, peerEndPoint);
+
+        // The Go peer writes back what it reads, cut to its own segment size, so compare bytes.
+        var random = new Random(4);
+        var sent = new List<byte>();
+        for (int i = 0; i < 40; i++)
+        {
+            var message = new byte[1 + i * 131 % 4000];
+            random.NextBytes(message);
+            Assert.Equal(message.Length, session.Send(message));
+            sent.AddRange(message);
+        }
+
+        var echoed = new List<byte>();
+        var buffer = new byte[1 << 16];
+        var clock = Stopwatch.StartNew();
+        while (echoed.Count < sent.Count && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            session.Update((uint)clock.ElapsedMilliseconds);
+            Pump(socket, session, peerEndPoint, buffer);
+            int length;
+            while ((length = session.Receive(buffer)) >= 0)
+            {
+                echoed.AddRange(buffer.AsSpan(0, length));
+            }
+
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(sent.Count, echoed.Count);
+        Assert.True(sent.SequenceEqual(echoed), "echoed bytes differ");
     }
 
     private static Socket Bind()

@@ -1,15 +1,19 @@
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Velmora.Peers;
 
 namespace Velmora.Bench.Net;
 
 /// <summary>
 /// Echoes through one TCP and one KCP server connection to the loopback peer (request queue, worker
-/// thread, frame cutting, per-frame dispatch to a listener), beside a plain TCP socket writing and
-/// reading the same frames as the limit. Round trip: one 64-byte request and its echo. Burst: 1,000
-/// requests queued at once and all their echoes; the mean is per message.
+/// thread, frame cutting, per-frame dispatch of 4 messages to a listener), beside a plain TCP
+/// socket writing and reading the same frames to the same peer as the limit. Round trip: one
+/// 64-byte request and its echo. Burst: 1,000 requests queued at once and all their echoes; the
+/// mean is per message. Each group's ratio is to its raw socket case.
 /// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class ConnectionEchoBenchmarks
 {
     private const ushort Cmd = 1;
@@ -23,6 +27,7 @@ public class ConnectionEchoBenchmarks
     private KCPConnection _kcp = null!;
     private TcpClient _raw = null!;
     private NetworkStream _rawStream = null!;
+    private readonly byte[] _rawBurst = new byte[_frame.Length * Burst];
     private readonly byte[] _rawReply = new byte[_frame.Length * Burst];
     private int _received;
 
@@ -31,12 +36,19 @@ public class ConnectionEchoBenchmarks
     {
         _tcpPeer = new TcpGamePeer { Record = false };
         _kcpPeer = new KcpGamePeer { Record = false };
-        EventManager.instance.RegisterNetEventHandler(Cmd, _ => _received++);
-        _tcp = LoopbackConnections.Open(new TCPConnection(EConnectionType.EGameServer), _tcpPeer);
-        _kcp = LoopbackConnections.Open(new KCPConnection(EConnectionType.EMatchServer), _kcpPeer);
+        _tcp = new TCPConnection(EConnectionType.EGameServer);
+        _kcp = new KCPConnection(EConnectionType.EMatchServer);
+        _tcp.MessageReceived += _ => _received++;
+        _kcp.MessageReceived += _ => _received++;
+        LoopbackConnections.Open(_tcp, _tcpPeer);
+        LoopbackConnections.Open(_kcp, _kcpPeer);
         _raw = new TcpClient { NoDelay = true };
         _raw.Connect("127.0.0.1", _tcpPeer.Port);
         _rawStream = _raw.GetStream();
+        for (int i = 0; i < Burst; i++)
+        {
+            _frame.CopyTo(_rawBurst, i * _frame.Length);
+        }
     }
 
     [GlobalCleanup]
@@ -49,35 +61,30 @@ public class ConnectionEchoBenchmarks
         _kcpPeer.Dispose();
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("round trip")]
     public void RawSocketRoundTrip()
     {
         _rawStream.Write(_frame);
         _rawStream.ReadExactly(_rawReply, 0, _frame.Length);
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("round trip")]
     public void TcpRoundTrip() => Echo(_tcp, 1);
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("round trip")]
     public void KcpRoundTrip() => Echo(_kcp, 1);
 
-    [Benchmark(OperationsPerInvoke = Burst)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Burst), BenchmarkCategory("burst")]
     public void RawSocketBurst()
     {
-        var frames = new byte[_frame.Length * Burst];
-        for (int i = 0; i < Burst; i++)
-        {
-            _frame.CopyTo(frames, i * _frame.Length);
-        }
-        _rawStream.Write(frames);
+        _rawStream.Write(_rawBurst);
         _rawStream.ReadExactly(_rawReply);
     }
 
-    [Benchmark(OperationsPerInvoke = Burst)]
+    [Benchmark(OperationsPerInvoke = Burst), BenchmarkCategory("burst")]
     public void TcpBurst() => Echo(_tcp, Burst);
 
-    [Benchmark(OperationsPerInvoke = Burst)]
+    [Benchmark(OperationsPerInvoke = Burst), BenchmarkCategory("burst")]
     public void KcpBurst() => Echo(_kcp, Burst);
 
     private void Echo(NetConnection connection, int count)

@@ -16,7 +16,7 @@ public class KcpGoodputBenchmarks
     private KcpGamePeer _peer = null!;
     private KCPConnection _kcp = null!;
 
-    [Params(0, 5)]
+    [Params(0, 5, 10)]
     public int LossPercent { get; set; }
 
     [GlobalSetup]

@@ -8,7 +8,7 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class AssetStore
 {
-    private readonly List<IAssetReader> _readers = [new TemplateReader(), new TextAssetReader()];
+    private readonly List<IAssetReader> _readers = [new TemplateReader(), new TextAssetReader(), new AudioClipReader()];
     private readonly Dictionary<string, WeakReference<Asset>> _loaded = [];
 
     public AssetStore(string root)
@@ -51,6 +51,37 @@ public sealed class AssetStore
     }
 
     public T? Load<T>(string? path) where T : Asset => (T?)Load(path, typeof(T));
+
+    /// <summary>
+    /// Every asset of type T in the folder at <paramref name="folder"/> and below, in path order; empty
+    /// (with a log line) for a refused or missing folder. Files that fail to read are left out.
+    /// </summary>
+    public List<T> LoadAll<T>(string? folder) where T : Asset
+    {
+        var found = new List<T>();
+        string? directory = string.IsNullOrEmpty(folder) ? Root : AssetPaths.Resolve(Root, folder);
+        if (directory is null || !Directory.Exists(directory))
+        {
+            EngineLog.Warning($"No packaged folder '{folder}'.");
+            return found;
+        }
+        var readers = _readers.Where(r => typeof(T).IsAssignableFrom(r.AssetType)).ToList();
+        foreach (string file in Directory.EnumerateFiles(directory, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var reader = readers.FirstOrDefault(r => r.Extensions.Any(e => file.EndsWith(e, StringComparison.OrdinalIgnoreCase)));
+            if (reader is null)
+            {
+                continue;
+            }
+            string extension = reader.Extensions.First(e => file.EndsWith(e, StringComparison.OrdinalIgnoreCase));
+            string path = Path.GetRelativePath(Root, file[..^extension.Length]).Replace(Path.DirectorySeparatorChar, '/');
+            if (LoadFile(reader, file, path) is T asset)
+            {
+                found.Add(asset);
+            }
+        }
+        return found;
+    }
 
     /// <summary>Starts a load that completes on a later frame of the running world.</summary>
     public AssetRequest LoadLater(string? path, Type? type = null) => new(path, World.Running.Clock, () => Load(path, type));

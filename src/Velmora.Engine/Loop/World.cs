@@ -52,6 +52,11 @@ public sealed class World
 
     public RoutineScheduler Routines { get; } = new();
 
+    /// <summary>The software mixer, its output device and the microphones.</summary>
+    public AudioSystem Audio { get; } = new();
+    /// <summary>Results of worker threads, run on the main thread at the start of each frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
     /// <summary>Pointer events and text entry for the UI, from the input the host feeds.</summary>
     public UISystem UI { get; }
 
@@ -240,6 +245,8 @@ public sealed class World
     internal void BeginFrame(float unscaledDelta, double realTime)
     {
         Clock.Advance(unscaledDelta, realTime);
+        Audio.OnFrame(unscaledDelta);
+        MainThread.Drain();
         RunFirstRuns();
         UI.Process();
         while (Clock.TakeFixedStep())
@@ -468,6 +475,7 @@ public sealed class World
         }
         ProcessDestroyQueue();
         _components.Clear();
+        Audio.Dispose();
         _preferences?.Flush();
     }
 }

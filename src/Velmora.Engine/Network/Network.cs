@@ -12,10 +12,17 @@ public enum NetworkReachability
 /// <summary>How the machine reaches the network, read from its network interfaces.</summary>
 public static class Network
 {
+    /// <summary>A fixed value that <see cref="Reachability"/> gives instead of reading the interfaces; null reads them. For tests.</summary>
+    public static NetworkReachability? Override { get; set; }
+
     public static NetworkReachability Reachability
     {
         get
         {
+            if (Override is { } fixedValue)
+            {
+                return fixedValue;
+            }
             try
             {
                 return FromInterfaces(NetworkInterface.GetAllNetworkInterfaces());

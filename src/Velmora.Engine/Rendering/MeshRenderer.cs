@@ -10,6 +10,9 @@ public sealed class MeshRenderer : Component
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Named shader properties that effects on the object drive.</summary>
+    public Material Material { get; set; } = new();
+
     protected internal override void OnEnable() => SceneObject.World.Tracked.MeshRenderers.Join(this);
 
     protected internal override void OnDisable() => SceneObject.World.Tracked.MeshRenderers.Leave(this);

@@ -9,16 +9,9 @@ namespace Velmora.Engine;
 /// file or the new one, never half of one); a flush that failed is tried again at quit.
 /// Main thread only.
 /// </summary>
-public sealed class PreferenceStore
+public sealed partial class PreferenceStore
 {
     public const string FileName = "preferences.json";
-
-    // NaN and the infinities are floats a caller can store too; plain JSON numbers cannot hold them.
-    private static readonly JsonSerializerOptions _fileFormat = new()
-    {
-        WriteIndented = true,
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
 
     private readonly string _file;
     private PreferenceFile _values = new();
@@ -89,7 +82,7 @@ public sealed class PreferenceStore
             // On disk before the rename, so a crash leaves the old file or the new one, never an empty one.
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write))
             {
-                JsonSerializer.Serialize(stream, _values, _fileFormat);
+                JsonSerializer.Serialize(stream, _values, FileFormat.Default.PreferenceFile);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, _file, overwrite: true);
@@ -118,7 +111,7 @@ public sealed class PreferenceStore
         }
         try
         {
-            var values = JsonSerializer.Deserialize<PreferenceFile>(File.ReadAllText(_file), _fileFormat) ?? new PreferenceFile();
+            var values = JsonSerializer.Deserialize(File.ReadAllText(_file), FileFormat.Default.PreferenceFile) ?? new PreferenceFile();
             // JSON null passes the reader but would break every later look-up.
             if (values.Ints is null || values.Floats is null || values.Strings is null || values.Strings.ContainsValue(null!))
             {
@@ -151,6 +144,13 @@ public sealed class PreferenceStore
             EngineLog.Error($"'{from}' could not be moved aside: {e.Message}");
         }
     }
+
+    // Generated at build time: the reflection-based serializer costs tens of milliseconds on first use,
+    // which the first preference read at start-up would pay. NaN and the infinities are floats a
+    // caller can store too; plain JSON numbers cannot hold them.
+    [JsonSourceGenerationOptions(WriteIndented = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+    [JsonSerializable(typeof(PreferenceFile))]
+    private sealed partial class FileFormat : JsonSerializerContext;
 
     private sealed class PreferenceFile
     {

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 /// <summary>A received frame: its head and a body array of exactly the body's length.</summary>
 public struct CSResMsg
 {
@@ -27,4 +29,21 @@ public struct CSResMsg
     }
 
     public void Release() => MsgContent = null;
+
+    /// <summary>
+    /// The message of one whole frame whose length field is already checked (at least the rest of
+    /// the head); allocates only the body array.
+    /// </summary>
+    internal static CSResMsg FromFrame(ReadOnlySpan<byte> frame)
+    {
+        var head = new CSMsgHead
+        {
+            length = BinaryPrimitives.ReadUInt32BigEndian(frame),
+            version = frame[4],
+            module = BinaryPrimitives.ReadUInt16BigEndian(frame[5..]),
+            cmd = BinaryPrimitives.ReadUInt16BigEndian(frame[7..]),
+        };
+        var body = frame[CSMsgHead.HEAD_SIZE..].ToArray();
+        return new CSResMsg { head = head, MsgContent = body, msgContentLen = body.Length };
+    }
 }

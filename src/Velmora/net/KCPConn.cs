@@ -5,7 +5,8 @@ using Velmora.Engine;
 
 /// <summary>
 /// A standalone KCP client with its own framing of size-prefixed packets: a receive thread gathers
-/// packets, and the frame step hands on one received packet per frame.
+/// packets, waiting for datagrams rather than polling, and the frame step hands on one received
+/// packet per frame.
 /// </summary>
 public class KCPConn : Component
 {
@@ -14,9 +15,14 @@ public class KCPConn : Component
 
     private const int ConnectAttempts = 5;
 
+    // Only a guard: an arrived datagram or a disconnect sets the input signal.
+    private const int IdleWaitMs = 100;
+
     private readonly ConcurrentQueue<KCPPacket> _packets = new();
     // The session is used by the main thread and the receive thread; it is not thread-safe.
     private readonly object _sessionLock = new();
+    // Set when a datagram arrives or the client disconnects; the receive thread waits on it when idle.
+    private readonly AutoResetEvent _inputSignal = new(false);
     private KcpUdpSession? _session;
     private Routine? _connecting;
     private KcpUdpSession? _connectingSession;
@@ -62,6 +68,7 @@ public class KCPConn : Component
         _connectingSession?.Close();
         _connectingSession = null;
         _connected = false;
+        _inputSignal.Set();
         _recvThread?.Join();
         _recvThread = null;
         lock (_sessionLock)
@@ -119,7 +126,7 @@ public class KCPConn : Component
 
     private IEnumerator ConnectRoutine(Action<bool>? callback)
     {
-        var session = _connectingSession = new KcpUdpSession();
+        var session = _connectingSession = new KcpUdpSession(_inputSignal);
         for (int attempt = 0; attempt < ConnectAttempts && !session.IsConnected; attempt++)
         {
             try
@@ -163,7 +170,7 @@ public class KCPConn : Component
             }
             if (count == 0)
             {
-                Thread.Sleep(1);
+                _inputSignal.WaitOne(IdleWaitMs);
                 continue;
             }
             if (count < 0)

@@ -1,7 +1,7 @@
 /// <summary>
 /// The worker of a KCP connection. It connects its session itself and keeps it for later runs.
 /// When the send window is full, the rest of a batch waits for the next pass while the session
-/// keeps updating and receiving.
+/// keeps updating and receiving. Between passes it waits for work or the session's next update.
 /// </summary>
 public sealed class KCPThread : NetThread
 {
@@ -19,7 +19,7 @@ public sealed class KCPThread : NetThread
     {
         _pendingOffset = 0;
         _pendingLength = 0;
-        var session = _udpSession ??= new KcpUdpSession();
+        var session = _udpSession ??= new KcpUdpSession(netConn.mWorkSignal);
         try
         {
             for (int attempt = 0; attempt < ConnectAttempts && !session.IsConnected; attempt++)
@@ -41,9 +41,10 @@ public sealed class KCPThread : NetThread
                 session.Update();
                 bool sent = SendStep(session);
                 bool received = ReceiveStep(session);
-                if (!sent && !received)
+                if (!sent && !received && !IsOver)
                 {
-                    Thread.Sleep(10);
+                    // Until a request, a datagram or a stop comes, or the protocol's next update is due.
+                    WaitForWork(session.MillisecondsToUpdate);
                 }
             }
         }

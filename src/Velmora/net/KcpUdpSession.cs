@@ -6,7 +6,8 @@ using Velmora.Kcp;
 /// <summary>
 /// A KCP conversation on a connected UDP socket, seen as a byte stream: messages received in order
 /// are handed out as bytes, keeping what does not fit the caller's space for the next call. Used
-/// from one thread.
+/// from one thread. Given an input signal, it keeps one receive pending on the socket and sets the
+/// signal when a datagram arrives, so its owner can wait instead of polling.
 /// </summary>
 public sealed class KcpUdpSession
 {
@@ -26,6 +27,12 @@ public sealed class KcpUdpSession
     private Socket? _socket;
     private KcpSession? _kcp;
     private uint _nextUpdateAt;
+    private readonly EventWaitHandle? _inputSignal;
+    private SocketAsyncEventArgs? _receive;
+    private bool _receivePending;
+    private volatile bool _receiveDone;
+
+    public KcpUdpSession(EventWaitHandle? inputSignal = null) => _inputSignal = inputSignal;
 
     public bool IsConnected => _socket is { Connected: true } && _kcp is not null;
 
@@ -54,7 +61,16 @@ public sealed class KcpUdpSession
         _kcp.SetMtu(Mtu);
         _kcp.Update(Now);
         _nextUpdateAt = Now;
+        if (_inputSignal is not null)
+        {
+            _receive = new SocketAsyncEventArgs();
+            _receive.Completed += OnReceiveCompleted;
+            _receivePending = false;
+        }
     }
+
+    /// <summary>Milliseconds until the next KCP update is due, 0 when it is; -1 without a conversation.</summary>
+    public int MillisecondsToUpdate => _kcp is null ? -1 : Math.Max(0, (int)(_nextUpdateAt - Now));
 
     /// <summary>Takes in every datagram that arrived and runs the KCP update when it is due.</summary>
     public void Update()
@@ -120,6 +136,8 @@ public sealed class KcpUdpSession
         _socket?.Dispose();
         _socket = null;
         _kcp = null;
+        // A receive still pending ends aborted; its completion no longer counts (see OnReceiveCompleted).
+        _receive = null;
         _streamStart = 0;
         _streamCount = 0;
     }
@@ -140,6 +158,11 @@ public sealed class KcpUdpSession
 
     private void ReadDatagrams(Socket udp, KcpSession session)
     {
+        if (_receive is not null)
+        {
+            ReadPendingDatagrams(udp, session, _receive);
+            return;
+        }
         try
         {
             while (udp.Available > 0)
@@ -152,6 +175,45 @@ public sealed class KcpUdpSession
         {
             // A refusal reported for an earlier datagram; the conversation goes on.
         }
+    }
+
+    /// <summary>Takes the pending receive's datagram and every one that can be received at once, then leaves one pending.</summary>
+    private void ReadPendingDatagrams(Socket udp, KcpSession session, SocketAsyncEventArgs receive)
+    {
+        while (true)
+        {
+            if (_receivePending)
+            {
+                if (!_receiveDone)
+                {
+                    return;
+                }
+                _receivePending = false;
+                // A refusal reported for an earlier datagram is no datagram; the conversation goes on.
+                if (receive.SocketError == SocketError.Success && receive.BytesTransferred > 0)
+                {
+                    session.Input(_datagram.AsSpan(0, receive.BytesTransferred));
+                }
+            }
+            receive.SetBuffer(_datagram, 0, _datagram.Length);
+            _receivePending = true;
+            _receiveDone = false;
+            if (udp.ReceiveAsync(receive))
+            {
+                return;
+            }
+            _receiveDone = true;
+        }
+    }
+
+    // Runs on a pool thread; a receive of an earlier conversation only wakes the owner.
+    private void OnReceiveCompleted(object? sender, SocketAsyncEventArgs e)
+    {
+        if (e == _receive)
+        {
+            _receiveDone = true;
+        }
+        _inputSignal?.Set();
     }
 
     private void TakeMessages(KcpSession session)

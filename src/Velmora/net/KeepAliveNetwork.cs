@@ -2,11 +2,18 @@ using Google.Protobuf;
 
 /// <summary>
 /// The application manager of the long-lived server connections, one per connection type, made on
-/// demand and kept for the whole run. Stepped once per frame by the root.
+/// demand and kept for the whole run. Stepped once per frame by the root. Every connection's
+/// messages and status reports are raised again here, so listeners subscribe once at start-up.
 /// </summary>
 public sealed class KeepAliveNetwork : IManager
 {
     private readonly OrderedDictionary<int, NetConnection> _connections = [];
+
+    /// <summary>A message a connection handed on, in its frame step.</summary>
+    public event Action<ResMessageItem>? MessageReceived;
+
+    /// <summary>A connection's reported status change.</summary>
+    public event Action<EConnectionType, EConnectionStatus>? StatusChanged;
 
     public void Init()
     {
@@ -68,6 +75,8 @@ public sealed class KeepAliveNetwork : IManager
             {
                 return;
             }
+            connection.MessageReceived += item => MessageReceived?.Invoke(item);
+            connection.StatusChanged += (type, status) => StatusChanged?.Invoke(type, status);
             _connections[(int)connectionType] = connection;
         }
         connection.SetHost(svrIpAddr, svrPort);

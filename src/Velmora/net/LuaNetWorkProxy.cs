@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 using Velmora;
@@ -6,7 +7,8 @@ using Velmora.Lua;
 
 /// <summary>
 /// The scripts' side of the server connections: their requests go out through the connection
-/// manager, and every received message is stored here and announced to their handlers.
+/// manager it was attached to at start-up, and every message the manager hands on is stored here
+/// and announced to their handlers.
 /// </summary>
 public static class LuaNetWorkProxy
 {
@@ -26,6 +28,13 @@ public static class LuaNetWorkProxy
 
     /// <summary>The registered handlers, without duplicates; they belong to the current run.</summary>
     public static List<LuaFunctionRef> luaNetEventHandlers => World.CurrentRunState.Get<RunHandlers>();
+
+    /// <summary>Sends through this run's connection manager and receives what it hands on.</summary>
+    internal static void Attach(KeepAliveNetwork network)
+    {
+        World.CurrentRunState.Get<AttachedNetwork>().Network = network;
+        network.MessageReceived += HandleNetEvent;
+    }
 
     public static void AddEventHandler(LuaFunctionRef func)
     {
@@ -66,24 +75,42 @@ public static class LuaNetWorkProxy
         protocolBuffer = item.msg.MsgContent;
         protocolBufferLength = item.msg.msgContentLen;
         connectionType = item.connType;
-        foreach (var handler in luaNetEventHandlers.ToArray())
+        // A handler may add or remove handlers: call the ones registered now, from a pooled copy.
+        var handlers = luaNetEventHandlers;
+        int count = handlers.Count;
+        var snapshot = ArrayPool<LuaFunctionRef>.Shared.Rent(count);
+        handlers.CopyTo(snapshot);
+        try
         {
-            try
+            for (int i = 0; i < count; i++)
             {
-                handler.Call();
+                try
+                {
+                    snapshot[i].Call();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
             }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
+        }
+        finally
+        {
+            ArrayPool<LuaFunctionRef>.Shared.Return(snapshot, clearArray: true);
         }
     }
 
     /// <summary>Each byte as two upper-case hexadecimal digits, no separators.</summary>
     public static string bytesToHexString(byte[]? bytes) => bytes is null ? "" : Convert.ToHexString(bytes);
 
-    private static KeepAliveNetwork? Network => GameMain.Manager<KeepAliveNetwork>();
+    /// <summary>The attached manager of the current run; another run starts without one.</summary>
+    private static KeepAliveNetwork? Network => World.CurrentRunState.Get<AttachedNetwork>().Network;
 
     /// <summary>The handlers of one run of the world.</summary>
     private sealed class RunHandlers : List<LuaFunctionRef>;
+
+    private sealed class AttachedNetwork
+    {
+        public KeepAliveNetwork? Network;
+    }
 }

@@ -4,7 +4,8 @@ using Velmora.Engine;
 
 /// <summary>
 /// The main-thread side of one server connection: its address, its status, and the send and
-/// receive queues it shares with its worker thread (each queue is its own lock).
+/// receive queues it shares with its worker thread (each queue is its own lock). Received messages
+/// and status reports go out as events; the connection knows nothing of who listens.
 /// </summary>
 public abstract class NetConnection
 {
@@ -19,6 +20,9 @@ public abstract class NetConnection
     // Written by the main thread and by a connect completion on a pool thread.
     protected volatile EConnectionStatus mConnectionStatus = EConnectionStatus.ENone;
 
+    /// <summary>Set when a request is queued, input arrives or the run is to stop: the worker waits on it when idle.</summary>
+    internal readonly AutoResetEvent mWorkSignal = new(false);
+
     private readonly List<ResMessageItem> _msgToProcess = [];
 
     protected NetConnection(EConnectionType connectionType, ProtocolType protocolType)
@@ -26,6 +30,12 @@ public abstract class NetConnection
         mConnectionType = connectionType;
         mProtocolType = protocolType;
     }
+
+    /// <summary>Raised on the main thread for every received message handed on.</summary>
+    public event Action<ResMessageItem>? MessageReceived;
+
+    /// <summary>Raised on the main thread for every reported status change.</summary>
+    public event Action<EConnectionType, EConnectionStatus>? StatusChanged;
 
     public string host { get; private set; } = "";
 
@@ -56,8 +66,8 @@ public abstract class NetConnection
     public abstract void UpdateNetStatus();
 
     /// <summary>
-    /// Hands at most 4 received messages to the command's listener and then to the scripts. A
-    /// handler that fails is logged and the rest of the batch is still handed on.
+    /// Hands at most 4 received messages to the listeners. A listener that fails is logged and the
+    /// rest of the batch is still handed on.
     /// </summary>
     public virtual void DistributeMessage()
     {
@@ -69,23 +79,16 @@ public abstract class NetConnection
                 _msgToProcess.Add(mRecvMessageQueue.Dequeue());
             }
         }
-        var rspEvent = NetWorkRspEvent.netWorkRspEvent;
         foreach (var item in _msgToProcess)
         {
-            rspEvent.msgItem = item;
             try
             {
-                EventManager.instance.Raise(item.msg.head.cmd, rspEvent);
+                MessageReceived?.Invoke(item);
             }
             catch (Exception e)
             {
                 EngineLog.Exception(e);
             }
-            finally
-            {
-                rspEvent.Clear();
-            }
-            LuaNetWorkProxy.HandleNetEvent(item);
         }
         _msgToProcess.Clear();
     }
@@ -125,12 +128,17 @@ public abstract class NetConnection
         }
     }
 
-    /// <summary>Reports the status on the hub, then to the scripts' status functions.</summary>
+    /// <summary>Reports the status to the listeners; one that fails is logged.</summary>
     protected void OnNetStatusChange()
     {
-        var status = mConnectionStatus;
-        EventManager.instance.Raise(new NetStateChangeEvent { connectionType = mConnectionType, connectionStatus = status });
-        EventManager.instance.CallLuaFunctions(LuaEventID.NetConnectionStatusChange, mConnectionType, status);
+        try
+        {
+            StatusChanged?.Invoke(mConnectionType, mConnectionStatus);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
     }
 
     /// <summary>Drops every queued request and every received message not yet handed on.</summary>
@@ -152,5 +160,6 @@ public abstract class NetConnection
         {
             mSendMessageQueue.Enqueue(item);
         }
+        mWorkSignal.Set();
     }
 }

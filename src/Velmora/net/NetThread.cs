@@ -1,8 +1,11 @@
+using System.Buffers.Binary;
 using Velmora.Engine;
 
 /// <summary>
 /// The worker thread of one server connection: batches queued requests into the send buffer and
-/// cuts received bytes into frames for the connection's receive queue. One run per connect.
+/// cuts received bytes into frames for the connection's receive queue. One run per connect. When a
+/// pass finds nothing to do it waits on the connection's work signal, which a queued request,
+/// arrived input or a stop sets.
 /// </summary>
 public abstract class NetThread
 {
@@ -20,7 +23,6 @@ public abstract class NetThread
     private Thread? _thread;
     private volatile bool _isOver;
     private volatile bool _isRunning;
-    private SocketPacket? _curPacket;
 
     protected NetThread(NetConnection connection) => netConn = connection;
 
@@ -28,7 +30,14 @@ public abstract class NetThread
     public bool IsOver
     {
         get => _isOver;
-        set => _isOver = value;
+        set
+        {
+            _isOver = value;
+            if (value)
+            {
+                netConn.mWorkSignal.Set();
+            }
+        }
     }
 
     /// <summary>True once the current run has its transport ready, until the run is started again.</summary>
@@ -49,7 +58,6 @@ public abstract class NetThread
     public void Run()
     {
         mRecBufOffset = 0;
-        _curPacket = null;
         // Cleared here rather than on the thread, so a stop requested right after the start holds.
         _isOver = false;
         _isRunning = false;
@@ -81,6 +89,9 @@ public abstract class NetThread
     /// <summary>Called by the run once its transport is ready.</summary>
     protected void MarkRunning() => _isRunning = true;
 
+    /// <summary>Waits until there may be work: a queued request, arrived input, a stop, or the time-out.</summary>
+    protected void WaitForWork(int timeoutMs) => netConn.mWorkSignal.WaitOne(timeoutMs);
+
     private void ThreadProc()
     {
         try
@@ -106,9 +117,15 @@ public abstract class NetThread
         var queue = netConn.mSendMessageQueue;
         lock (queue)
         {
+            if (queue.Count == 0)
+            {
+                return 0;
+            }
+            // One clock read per batch: every request of it is packed at the same moment.
+            var now = DateTime.Now;
             while (queue.TryPeek(out var item))
             {
-                int code = _packer.pack(DateTime.Now, item);
+                int code = _packer.pack(now, item);
                 if (code < 0)
                 {
                     queue.Dequeue();
@@ -166,39 +183,44 @@ public abstract class NetThread
         }
     }
 
+    /// <summary>
+    /// Cuts whole frames straight out of the receive buffer, each message getting only its body
+    /// array, and moves a partial frame to the front for the next read.
+    /// </summary>
     private bool CutFrames()
     {
         int index = 0;
-        while (index < mRecBufOffset)
+        DateTime? unpackedAt = null;
+        while (mRecBufOffset - index >= SocketPacket.HEAD_SIZE)
         {
-            _curPacket ??= new SocketPacket();
-            int taken = _curPacket.InputRawData(mRecBuf, index, mRecBufOffset - index);
-            if (taken < 0)
+            uint lengthField = BinaryPrimitives.ReadUInt32BigEndian(mRecBuf.AsSpan(index));
+            if (lengthField is < SocketPacket.MinLengthField or > SocketPacket.MaxLengthField)
             {
-                _curPacket = null;
+                DebugLog.Error("!!! InputRawData Error : 解析失败，包体长度异常，packetSize={0}", lengthField + 4L);
                 DebugLog.Error("RecvPackets Error : 读取网络数据异常");
+                mRecBufOffset = 0;
                 return false;
             }
-            if (_curPacket.IsInputComplete)
+            int frameLength = (int)lengthField + SocketPacket.HEAD_SIZE;
+            if (mRecBufOffset - index < frameLength)
             {
-                var message = new CSResMsg();
-                if (message.unpack(_curPacket.data, _curPacket.length, out _) != 0)
-                {
-                    _curPacket = null;
-                    DebugLog.Error("RecvPackets Error : 解析网络数据失败");
-                    return false;
-                }
-                _resMessageList.Add(new ResMessageItem
-                {
-                    connType = netConn.mConnectionType,
-                    msg = message,
-                    msgDateTime = DateTime.Now,
-                });
-                _curPacket = null;
+                break;
             }
-            index += taken;
+            // One clock read per read from the transport: its frames were unpacked together.
+            unpackedAt ??= DateTime.Now;
+            _resMessageList.Add(new ResMessageItem
+            {
+                connType = netConn.mConnectionType,
+                msg = CSResMsg.FromFrame(mRecBuf.AsSpan(index, frameLength)),
+                msgDateTime = unpackedAt.Value,
+            });
+            index += frameLength;
         }
-        mRecBufOffset = 0;
+        mRecBufOffset -= index;
+        if (mRecBufOffset > 0 && index > 0)
+        {
+            Buffer.BlockCopy(mRecBuf, index, mRecBuf, 0, mRecBufOffset);
+        }
         return true;
     }
 }

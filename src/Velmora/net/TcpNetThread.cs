@@ -1,15 +1,30 @@
 using System.Net.Sockets;
 
-/// <summary>The worker of one TCP connect: writes batches to the stream and polls the socket for input.</summary>
+/// <summary>
+/// The worker of one TCP connect: writes batches to the stream and keeps one receive pending on
+/// the socket, whose completion sets the connection's work signal; between passes it waits on
+/// that signal instead of polling.
+/// </summary>
 public sealed class TcpNetThread : NetThread
 {
+    // Only a guard: every event that makes work sets the signal.
+    private const int IdleWaitMs = 1000;
+
     private readonly TcpClient _tcpClient;
     private readonly NetworkStream _networkStream;
+    private readonly SocketAsyncEventArgs _receive = new();
+    private bool _receivePending;
+    private volatile bool _receiveDone;
 
     public TcpNetThread(NetConnection connection, TcpClient client, NetworkStream stream) : base(connection)
     {
         _tcpClient = client;
         _networkStream = stream;
+        _receive.Completed += (_, _) =>
+        {
+            _receiveDone = true;
+            netConn.mWorkSignal.Set();
+        };
     }
 
     protected override void Main()
@@ -19,9 +34,9 @@ public sealed class TcpNetThread : NetThread
         {
             bool sent = SendStep();
             bool received = ReceiveStep();
-            if (!sent && !received)
+            if (!sent && !received && !IsOver)
             {
-                Thread.Sleep(10);
+                WaitForWork(IdleWaitMs);
             }
         }
     }
@@ -41,25 +56,39 @@ public sealed class TcpNetThread : NetThread
         return true;
     }
 
+    /// <summary>
+    /// Takes what the pending receive brought and starts the next one; true when bytes came in or
+    /// the next receive completed at once, so the loop comes back without waiting.
+    /// </summary>
     private bool ReceiveStep()
     {
-        var socket = _tcpClient.Client;
-        if (socket.Poll(0, SelectMode.SelectError))
-        {
-            IsOver = true;
-            return false;
-        }
-        if (!socket.Poll(0, SelectMode.SelectRead))
+        if (_receivePending && !_receiveDone)
         {
             return false;
         }
-        int received = socket.Receive(mRecBuf, mRecBufOffset, MaxRecvPacketSize - mRecBufOffset, SocketFlags.None);
-        if (received <= 0)
+        bool took = _receivePending;
+        if (took)
         {
-            IsOver = true;
-            return true;
+            _receivePending = false;
+            if (_receive.SocketError != SocketError.Success || _receive.BytesTransferred <= 0)
+            {
+                // Closed by the peer or failed: the run ends and the frame step reports it.
+                IsOver = true;
+                return true;
+            }
+            TakeReceived(_receive.BytesTransferred);
+            if (IsOver)
+            {
+                return true;
+            }
         }
-        TakeReceived(received);
-        return true;
+        _receive.SetBuffer(mRecBuf, mRecBufOffset, MaxRecvPacketSize - mRecBufOffset);
+        _receivePending = true;
+        _receiveDone = false;
+        if (!_tcpClient.Client.ReceiveAsync(_receive))
+        {
+            _receiveDone = true;
+        }
+        return took || _receiveDone;
     }
 }

@@ -48,8 +48,7 @@ public sealed class LuaHost : Component
         _routines = new LuaRoutineBridge(this);
         vm.Binding.Bind(typeof(LuaRoutineBridge));
 
-        vm.Start();
-        RunSupportScript(vm, _routines);
+        StartSupportScript(vm, _routines);
 
         _looper = SceneObject.AddComponent<LuaBeatDriver>();
         _looper.Init(vm);
@@ -130,16 +129,13 @@ public sealed class LuaHost : Component
         }
     }
 
-    /// <summary>Runs the host's support script (beat tables, print, routine globals) with its host side.</summary>
-    private static void RunSupportScript(LuaVM vm, LuaRoutineBridge routines)
+    /// <summary>Starts the VM (its support script: beat tables, print, routine globals) and hands the
+    /// set-up function the host side of the routines.</summary>
+    private static void StartSupportScript(LuaVM vm, LuaRoutineBridge routines)
     {
-        using var stream = typeof(LuaHost).Assembly.GetManifestResourceStream("Velmora.Support.host.lua")
-            ?? throw new InvalidOperationException("the host's support script is missing from the assembly");
-        using var reader = new StreamReader(stream);
-        object?[] results = vm.DoString(reader.ReadToEnd(), "velmora/host.lua");
-        using var setUp = results is [LuaFunction f, ..] ? f : throw new InvalidOperationException("velmora/host.lua returned no set-up function");
+        using var setUp = vm.Start() is [LuaFunction f, ..] ? f : throw new InvalidOperationException("velmora.lua returned no set-up function");
         routines.Resume = setUp.Invoke(routines) is [LuaFunction resume, ..]
             ? resume
-            : throw new InvalidOperationException("velmora/host.lua returned no resume function");
+            : throw new InvalidOperationException("velmora.lua returned no resume function");
     }
 }

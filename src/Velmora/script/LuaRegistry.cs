@@ -38,6 +38,8 @@ internal static class LuaRegistry
         b.RegisterType(typeof(LuaNetWorkProxy));
         b.RegisterType(typeof(LuaEventID));
         b.RegisterType(typeof(EConnectionStatus));
+        b.RegisterType(typeof(LuaHttpUtils));
+        b.RegisterType(typeof(WebHttpRequest));
         b.RegisterDelegateType(typeof(EventManager.EventDelegate<GameEvent>), "EventManager", "EventDelegate");
         b.RegisterDelegateType(typeof(EventManager.NetEventDelegate), "EventManager");
         // Types that the members above take or hand out.
@@ -45,6 +47,8 @@ internal static class LuaRegistry
         b.RegisterTypeOnFirstUse(typeof(LogLevel));
         b.RegisterTypeOnFirstUse(typeof(GameEvent));
         b.RegisterTypeOnFirstUse(typeof(NetWorkRspEvent));
+        // The ping panel, for scripts that open it as a developer tool.
+        b.RegisterTypeOnFirstUse(typeof(PingGUI));
     }
 
     private static void RegisterVelmora(LuaBinding b)
@@ -55,6 +59,24 @@ internal static class LuaRegistry
         b.RegisterType(typeof(MonoSingleton<ChatRecordManager>), "Velmora");
         b.RegisterType(typeof(MonoSingleton<FUI>), "Velmora");
         b.RegisterType(typeof(MonoSingleton<GameMain>), "Velmora");
+        b.RegisterType(typeof(WebSocketClient), "Velmora");
+        b.RegisterType(typeof(MonoSingleton<WebSocketClient>), "Velmora");
+        b.RegisterDelegateType(typeof(WebSocketEvent), "Velmora");
+        b.RegisterType(typeof(AudioManager), "Velmora");
+        b.RegisterType(typeof(MusicTransition), "Velmora");
+        b.RegisterType(typeof(BackgroundMusic), "Velmora");
+        b.RegisterType(typeof(SoundEffect), "Velmora");
+        // The playlist and the effect pool.
+        b.RegisterTypeOnFirstUse(typeof(List<AudioClip>), "System.Collections.Generic");
+        b.RegisterTypeOnFirstUse(typeof(List<SoundEffect>), "System.Collections.Generic");
+        b.RegisterType(typeof(HttpClient), "Velmora");
+        b.RegisterType(typeof(MonoSingleton<HttpClient>), "Velmora");
+        b.RegisterType(typeof(IHttpRequest), "Velmora");
+        b.RegisterType(typeof(WebHttpResponse), "Velmora");
+        b.RegisterType(typeof(HttpURL), "Velmora");
+        b.RegisterType(typeof(HttpRequestState), "Velmora");
+        b.RegisterType(typeof(HttpPublicParam), "Velmora");
+        b.RegisterType(typeof(ProductFlavorType), "Velmora");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpHandler), "Velmora.Timer");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpWithParamHandler), "Velmora.Timer");
     }
@@ -87,7 +109,9 @@ internal static class LuaRegistry
             typeof(SceneObject), typeof(Component), typeof(Transform), typeof(Time), typeof(Input), typeof(Screen),
             typeof(ScreenOrientation), typeof(Preferences), typeof(PackagedAssets), typeof(Asset), typeof(TextAsset),
             typeof(AssetRequest), typeof(Scenes), typeof(SceneInfo), typeof(Application), typeof(Vector2),
-            typeof(Vector3), typeof(Quaternion), typeof(Animator), typeof(AnimationClip),
+            typeof(Vector3), typeof(Quaternion), typeof(Animator), typeof(AnimationClip), typeof(AudioClip),
+            typeof(AudioSource), typeof(AudioType), typeof(AudioMixer), typeof(AudioMixerGroup), typeof(Microphone),
+            typeof(Texture),
         ];
         foreach (var type in types)
         {
@@ -122,5 +146,7 @@ internal static class LuaRegistry
         b.RegisterDelegateType(typeof(Action<AssetRequest>), "System");
         b.RegisterDelegateType(typeof(Action<float>), "System");
         b.RegisterDelegateType(typeof(Action<Vector2>), "System");
+        b.RegisterDelegateType(typeof(Action<AudioClip>), "System");
+        b.RegisterDelegateType(typeof(Action<WebHttpResponse>), "System");
     }
 }

@@ -35,7 +35,7 @@ public sealed class ScriptRegistrationTests
               "PackagedAssets", "Asset", "TextAsset", "AssetRequest", "Scenes", "SceneInfo", "Application", "Vector2",
               "Vector3", "Quaternion", "Animator", "AnimationClip",
               "System.Action", "System.Action_int", "System.Action_SceneObject", "System.Action_Transform",
-              "System.Action_object_string_int", "System.Action_AssetRequest",
+              "System.Action_object_string_int", "System.Action_AssetRequest", "Velmora.WebSocketClient", "Velmora.WebSocketEvent",
             }
             function Main()
               for _, name in ipairs(names) do

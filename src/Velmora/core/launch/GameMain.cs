@@ -56,7 +56,10 @@ public sealed class GameMain : MonoSingleton<GameMain>
         AddManager(new ResourcesManager());
         AddManager(new FSMManager());
         AddManager(new TimerManager());
-        AddManager(new KeepAliveNetwork());
+        var network = new KeepAliveNetwork();
+        AddManager(network);
+        NetEventRelay.Attach(network);
+        LuaNetWorkProxy.Attach(network);
         AddManager(new AvatarManager());
         AddManager(new DownloadManager());
         AddManager(new ObjectStoreMgr());

@@ -1,0 +1,52 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// A microphone device for tests and for machines without one: the devices it is given, and samples
+/// fed by the caller in place of sound. With no devices every start gives null.
+/// </summary>
+public sealed class ScriptedMicrophone(params string[] devices) : IMicrophoneDevice
+{
+    private readonly Dictionary<string, MicrophoneRecording> _recordings = [];
+
+    public IReadOnlyList<string> Devices { get; } = devices;
+
+    public AudioClip? Start(string? device, bool loop, int lengthSeconds, int frequency)
+    {
+        string? name = Resolve(device);
+        if (name is null)
+        {
+            EngineLog.Error($"No microphone '{device}' to record from.");
+            return null;
+        }
+        var recording = new MicrophoneRecording(name, loop, lengthSeconds, frequency);
+        _recordings[name] = recording;
+        return recording.Clip;
+    }
+
+    /// <summary>Hands samples to the device's running recording as if they had been heard.</summary>
+    public void Feed(string? device, ReadOnlySpan<float> samples)
+    {
+        if (Resolve(device) is { } name && _recordings.TryGetValue(name, out var recording))
+        {
+            recording.Write(samples);
+        }
+    }
+
+    public int GetPosition(string? device) => Find(device) is { IsRecording: true } r ? r.Position : 0;
+
+    public bool IsRecording(string? device) => Find(device)?.IsRecording ?? false;
+
+    public void End(string? device) => Find(device)?.End();
+
+    public void OnFrame()
+    {
+    }
+
+    public void Dispose() => _recordings.Clear();
+
+    private MicrophoneRecording? Find(string? device) =>
+        Resolve(device) is { } name && _recordings.TryGetValue(name, out var r) ? r : null;
+
+    private string? Resolve(string? device) =>
+        string.IsNullOrEmpty(device) ? Devices.FirstOrDefault() : Devices.Contains(device) ? device : null;
+}

@@ -1,0 +1,56 @@
+namespace Velmora.Engine;
+
+/// <summary>Keeps the whole body in memory; the bytes received so far can be read while it runs.</summary>
+public sealed class DownloadBufferHandler : DownloadHandler
+{
+    private readonly Lock _gate = new();
+    private MemoryStream _body = new();
+    private volatile byte[]? _data;
+
+    public override byte[]? Data => _data;
+
+    /// <summary>A copy of the bytes received so far (the whole body once done).</summary>
+    public byte[] DataSoFar
+    {
+        get
+        {
+            if (_data is { } data)
+            {
+                return data;
+            }
+            lock (_gate)
+            {
+                return _body.ToArray();
+            }
+        }
+    }
+
+    internal override void Begin(long contentLength)
+    {
+        lock (_gate)
+        {
+            _body = contentLength > 0 && contentLength < Array.MaxLength ? new MemoryStream((int)contentLength) : new MemoryStream();
+        }
+    }
+
+    internal override void Receive(ReadOnlySpan<byte> block)
+    {
+        lock (_gate)
+        {
+            _body.Write(block);
+        }
+    }
+
+    internal override string? Complete()
+    {
+        lock (_gate)
+        {
+            // A body that filled its announced length exactly is handed on without a copy.
+            _data = _body.TryGetBuffer(out var used) && used.Offset == 0 && used.Count == used.Array!.Length
+                ? used.Array
+                : _body.ToArray();
+            _body = new MemoryStream();
+        }
+        return null;
+    }
+}

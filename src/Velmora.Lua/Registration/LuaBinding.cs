@@ -1,0 +1,498 @@
+using System.Reflection;
+using Velmora.Lua.Native;
+using static Velmora.Lua.Native.LuaApi;
+
+namespace Velmora.Lua;
+
+/// <summary>
+/// Makes host types visible to scripts under module names ("" is the global table; dotted names
+/// such as "Framework.UI" nest). A registered class binds every public constructor, method,
+/// property and field it has or inherits, except members marked <see cref="LuaHiddenAttribute"/>;
+/// members are found here, and each one's code is built the first time a script uses it (see
+/// <see cref="MemberCode"/>), so registering a class costs only its reflection.
+/// </summary>
+public sealed unsafe class LuaBinding
+{
+    private const BindingFlags PublicMembers = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+
+    private readonly LuaVM _vm;
+    private readonly MemberCompiler _compiler;
+    private readonly Dictionary<Type, int> _metatables = [];
+    private readonly Dictionary<Type, int> _resolvedMetatables = [];
+    private readonly Dictionary<Type, int> _enumValues = [];
+    private readonly Dictionary<Type, int> _classTables = [];
+    private readonly Dictionary<Type, (string Module, string Name)> _onFirstUse = [];
+    private readonly Dictionary<IntPtr, Type> _typesByClassTable = [];
+    private readonly int _objectMetatable;
+
+    internal LuaBinding(LuaVM vm)
+    {
+        _vm = vm;
+        _compiler = new MemberCompiler(vm.Marshal);
+        _objectMetatable = NewClassMetatable("object", out int classTable);
+        luaL_unref(vm.State, RegistryIndex, classTable);
+        IntPtr L = vm.State;
+        vm.PushHostFunction(IsNil);
+        RawSetField(L, GlobalsIndex, "IsNil");
+        vm.PushHostFunction(TypeOf);
+        RawSetField(L, GlobalsIndex, "typeof");
+    }
+
+    /// <summary>The engine's "is this object destroyed" test; a destroyed object reads as nil in scripts.</summary>
+    public Func<object, bool>? IsDestroyed { get; set; }
+
+    /// <summary>Whether a type has been registered (lazily registered types count once they are used).</summary>
+    public bool IsRegistered(Type type) => _metatables.ContainsKey(type) && _classTables.ContainsKey(type);
+
+    /// <summary>Registers a class, struct or enum as module.name (name defaults to <see cref="ScriptName"/>).
+    /// Registering a type again only adds it under the new name.</summary>
+    public void RegisterType(Type type, string module = "", string? name = null)
+    {
+        _vm.CheckThread();
+        name ??= ScriptName(type);
+        _onFirstUse.Remove(type);
+        if (!_classTables.TryGetValue(type, out int classTable))
+        {
+            classTable = type.IsEnum ? BindEnum(type, name) : BindClass(type, name);
+        }
+
+        Place(module, name, classTable);
+    }
+
+    /// <summary>Binds a class's members without placing its class table in any module: for host objects
+    /// that the host hands to scripts directly (a support script's host side, say).</summary>
+    public void Bind(Type type)
+    {
+        _vm.CheckThread();
+        if (!_classTables.ContainsKey(type))
+        {
+            BindClass(type, ScriptName(type));
+        }
+    }
+
+    /// <summary>Registers a type the first time a script reads module.name.</summary>
+    public void RegisterTypeOnFirstUse(Type type, string module = "", string? name = null)
+    {
+        _vm.CheckThread();
+        name ??= ScriptName(type);
+        string resolvedName = name;
+        _onFirstUse.TryAdd(type, (module, name));
+        IntPtr L = _vm.State;
+        int top = CallCore("lazy");
+        PushModule(module);
+        PushString(L, name);
+        _vm.PushHostFunction(_ =>
+        {
+            RegisterType(type, module, resolvedName);
+            return 0;
+        });
+        _vm.ProtectedCall(L, top, 3, 0);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Registers a delegate type as module.name: calling it with a script function gives that delegate.</summary>
+    public void RegisterDelegateType(Type delegateType, string module = "", string? name = null)
+    {
+        _vm.CheckThread();
+        if (!typeof(Delegate).IsAssignableFrom(delegateType))
+        {
+            throw new ArgumentException($"{delegateType} is not a delegate type", nameof(delegateType));
+        }
+
+        name ??= ScriptName(delegateType);
+        string scriptName = name;
+        IntPtr L = _vm.State;
+        PushModule(module);
+        _vm.PushHostFunction(state =>
+        {
+            if (lua_type(state, 1) != TFunction)
+            {
+                throw new LuaArgumentException($"bad argument #1 to '{scriptName}' (function expected, got {_vm.Marshal.TypeNameAt(state, 1)})");
+            }
+
+            _vm.Marshal.PushObject(state, _vm.Marshal.Delegates.Get(state, 1, delegateType));
+            return 1;
+        });
+        RawSetField(L, -2, name);
+        Pop(L, 1);
+    }
+
+    /// <summary>Registers under "System" the script adapters for the callback types made of plain values:
+    /// Action, Action_int, Action_string, Action_bool, Action_int_int, Action_int_int_int_int,
+    /// Action_float_float_float, Predicate_int, Comparison_int, Func_int_int, Func_bool. Adapters over
+    /// engine and system types are registered by their owners with <see cref="RegisterDelegateType"/>.</summary>
+    public void RegisterSystemDelegates()
+    {
+        Type[] types =
+        [
+            typeof(Action), typeof(Action<int>), typeof(Action<string>), typeof(Action<bool>), typeof(Action<int, int>),
+            typeof(Action<int, int, int, int>), typeof(Action<float, float, float>), typeof(Predicate<int>),
+            typeof(Comparison<int>), typeof(Func<int, int>), typeof(Func<bool>),
+        ];
+        foreach (Type type in types)
+        {
+            RegisterDelegateType(type, "System");
+        }
+    }
+
+    /// <summary>The script name of a type: its name, with generic arguments appended after underscores
+    /// (Action&lt;int, string&gt; is "Action_int_string").</summary>
+    public static string ScriptName(Type type)
+    {
+        if (_keywordNames.TryGetValue(type, out string? keyword))
+        {
+            return keyword;
+        }
+
+        if (!type.IsGenericType)
+        {
+            return type.Name;
+        }
+
+        string baseName = type.Name[..type.Name.IndexOf('`')];
+        return string.Join("_", type.GetGenericArguments().Select(ScriptName).Prepend(baseName));
+    }
+
+    private static readonly Dictionary<Type, string> _keywordNames = new()
+    {
+        [typeof(int)] = "int",
+        [typeof(float)] = "float",
+        [typeof(double)] = "double",
+        [typeof(bool)] = "bool",
+        [typeof(string)] = "string",
+        [typeof(long)] = "long",
+        [typeof(byte)] = "byte",
+        [typeof(object)] = "object",
+        [typeof(uint)] = "uint",
+        [typeof(short)] = "short",
+        [typeof(ulong)] = "ulong",
+        [typeof(ushort)] = "ushort",
+    };
+
+    // ---- used by the marshaller ----
+
+    internal bool IsDestroyedObject(object value) => IsDestroyed != null && !value.GetType().IsValueType && IsDestroyed(value);
+
+    /// <summary>The metatable for a runtime type: its own, its nearest registered base's, or the plain object one.</summary>
+    internal int MetatableFor(Type type)
+    {
+        if (_metatables.TryGetValue(type, out int metatable) || _resolvedMetatables.TryGetValue(type, out metatable))
+        {
+            return metatable;
+        }
+
+        if (type.IsEnum)
+        {
+            BindEnum(type, ScriptName(type));
+            return _metatables[type];
+        }
+        metatable = _objectMetatable;
+        // An object of a type registered for first use counts as a use: the type (or its nearest such
+        // base) is registered now, so the object arrives with its members.
+        for (Type? t = type; t != null; t = t.BaseType)
+        {
+            if (_onFirstUse.TryGetValue(t, out var place))
+            {
+                RegisterType(t, place.Module, place.Name);
+            }
+
+            if (_metatables.TryGetValue(t, out int found))
+            {
+                metatable = found;
+                break;
+            }
+        }
+        _resolvedMetatables[type] = metatable;
+        return metatable;
+    }
+
+    internal int EnumValuesFor(Type enumType)
+    {
+        if (_enumValues.TryGetValue(enumType, out int values))
+        {
+            return values;
+        }
+
+        BindEnum(enumType, ScriptName(enumType));
+        return _enumValues[enumType];
+    }
+
+    // ---- binding ----
+
+    private int BindClass(Type type, string name)
+    {
+        IntPtr L = _vm.State;
+        int top = lua_gettop(L);
+        int metatable = NewTypeTables(type, name, out int classTable);
+        // A new class may be the nearest registered base of types resolved before it.
+        _resolvedMetatables.Clear();
+
+        var tables = new MemberTables(L);
+        lua_rawgeti(L, RegistryIndex, classTable);
+        int cls = lua_gettop(L);
+
+        foreach (var group in type.GetMethods(PublicMembers)
+                     .Where(m => !m.IsSpecialName && m.DeclaringType != typeof(object) && !IsHidden(m) && MemberCompiler.IsBindable(m))
+                     .GroupBy(m => (m.Name, m.IsStatic)))
+        {
+            PushOverloads(group.Key.Name, group);
+            RawSetField(L, group.Key.IsStatic ? cls : tables.Methods, group.Key.Name);
+        }
+
+        var constructors = type.GetConstructors().Where(c => !IsHidden(c) && MemberCompiler.IsBindable(c)).ToList();
+        if (constructors.Count > 0 || type.IsValueType)
+        {
+            // A value type can always be made with no arguments, declared constructor or not.
+            bool addDefault = type.IsValueType && constructors.All(c => c.GetParameters().Length > 0);
+            var set = new OverloadSet(name + ".New", () =>
+            {
+                var forms = constructors.Select(_compiler.Method).ToList();
+                if (addDefault)
+                {
+                    forms.Add(_compiler.DefaultValue(type));
+                }
+
+                return forms.ToArray();
+            }, _vm.Marshal);
+            _vm.PushHostFunction(set.Invoke);
+            RawSetField(L, cls, "New");
+        }
+
+        var seen = new HashSet<string>();
+        foreach (PropertyInfo property in type.GetProperties(PublicMembers))
+        {
+            if (property.GetIndexParameters().Length > 0 || IsHidden(property) || !MemberCompiler.IsBindableType(property.PropertyType) || !seen.Add(property.Name))
+            {
+                continue;
+            }
+
+            MethodInfo? getter = property.GetGetMethod();
+            MethodInfo? setter = property.GetSetMethod();
+            bool isStatic = (getter ?? setter)!.IsStatic;
+            if (getter != null)
+            {
+                SetAccessor(isStatic ? tables.StaticGetters : tables.Getters, property.Name, () => _compiler.Getter(property));
+            }
+
+            if (setter != null)
+            {
+                SetAccessor(isStatic ? tables.StaticSetters : tables.Setters, property.Name, () => _compiler.Setter(property));
+            }
+        }
+        foreach (FieldInfo field in type.GetFields(PublicMembers))
+        {
+            if (IsHidden(field) || !MemberCompiler.IsBindableType(field.FieldType) || !seen.Add(field.Name))
+            {
+                continue;
+            }
+
+            bool isStatic = field.IsStatic || field.IsLiteral;
+            SetAccessor(isStatic ? tables.StaticGetters : tables.Getters, field.Name, () => _compiler.Getter(field));
+            if (!field.IsInitOnly && !field.IsLiteral)
+            {
+                SetAccessor(isStatic ? tables.StaticSetters : tables.Setters, field.Name, () => _compiler.Setter(field));
+            }
+        }
+
+        MakeClass(name, classTable, metatable, tables);
+        lua_settop(L, top);
+        return classTable;
+    }
+
+    private int BindEnum(Type type, string name)
+    {
+        if (_classTables.TryGetValue(type, out int existing))
+        {
+            return existing;
+        }
+
+        IntPtr L = _vm.State;
+        int top = lua_gettop(L);
+        int metatable = NewTypeTables(type, name, out int classTable);
+        lua_createtable(L, 0, 0);
+        _enumValues[type] = luaL_ref(L, RegistryIndex);
+
+        var tables = new MemberTables(L);
+        _vm.PushHostFunction(state =>
+        {
+            object value = _vm.Marshal.ToEnum(state, 1, type);
+            lua_pushnumber(state, Convert.ToInt64(value));
+            return 1;
+        });
+        RawSetField(L, tables.Methods, "ToInt");
+
+        lua_rawgeti(L, RegistryIndex, classTable);
+        int cls = lua_gettop(L);
+        foreach (object value in Enum.GetValues(type))
+        {
+            _vm.Marshal.PushEnum(L, type, Convert.ToInt64(value));
+            RawSetField(L, cls, Enum.GetName(type, value)!);
+        }
+        _vm.PushHostFunction(state =>
+        {
+            _vm.Marshal.PushEnum(state, type, (long)_vm.Marshal.ToNumber(state, 1));
+            return 1;
+        });
+        RawSetField(L, cls, "IntToEnum");
+        MakeClass(name, classTable, metatable, tables);
+        lua_settop(L, top);
+        return classTable;
+    }
+
+    /// <summary>Makes and records the metatable and class table of a type being bound; returns the metatable.</summary>
+    private int NewTypeTables(Type type, string name, out int classTable)
+    {
+        int metatable = NewClassMetatable(name, out classTable);
+        _metatables[type] = metatable;
+        _classTables[type] = classTable;
+        RememberClassTable(type, classTable);
+        return metatable;
+    }
+
+    /// <summary>A new instance metatable (with collection, text and equality hooks) and class table, both referenced.</summary>
+    private int NewClassMetatable(string name, out int classTable)
+    {
+        IntPtr L = _vm.State;
+        lua_createtable(L, 0, 0);
+        classTable = luaL_ref(L, RegistryIndex);
+        lua_createtable(L, 0, 6);
+        _vm.PushHostFunction(state =>
+        {
+            _vm.Marshal.Collected(state);
+            return 0;
+        });
+        RawSetField(L, -2, "__gc");
+        _vm.PushHostFunction(state =>
+        {
+            PushString(state, _vm.Marshal.ObjectAt(state, 1)?.ToString() ?? "nil");
+            return 1;
+        });
+        RawSetField(L, -2, "__tostring");
+        _vm.PushHostFunction(state =>
+        {
+            lua_pushboolean(state, Equals(_vm.Marshal.ObjectAt(state, 1), _vm.Marshal.ObjectAt(state, 2)) ? 1 : 0);
+            return 1;
+        });
+        RawSetField(L, -2, "__eq");
+        PushString(L, name);
+        RawSetField(L, -2, "__name");
+        return luaL_ref(L, RegistryIndex);
+    }
+
+    private void PushOverloads(string name, IEnumerable<MethodInfo> methods)
+    {
+        MethodInfo[] forms = methods.ToArray();
+        var set = new OverloadSet(name, () => Array.ConvertAll(forms, _compiler.Method), _vm.Marshal);
+        _vm.PushHostFunction(set.Invoke);
+    }
+
+    /// <summary>Binds a property or field accessor, built the first time a script uses it.</summary>
+    private void SetAccessor(int table, string name, Func<MemberCode> build)
+    {
+        MemberCode? accessor = null;
+        _vm.PushHostFunction(L => (accessor ??= build()).Run(L, lua_gettop(L)));
+        RawSetField(_vm.State, table, name);
+    }
+
+    private void MakeClass(string name, int classTable, int metatable, MemberTables tables)
+    {
+        IntPtr L = _vm.State;
+        int top = CallCore("make_class");
+        PushString(L, name);
+        lua_rawgeti(L, RegistryIndex, classTable);
+        lua_rawgeti(L, RegistryIndex, metatable);
+        lua_pushvalue(L, tables.Methods);
+        lua_pushvalue(L, tables.Getters);
+        lua_pushvalue(L, tables.Setters);
+        lua_pushvalue(L, tables.StaticGetters);
+        lua_pushvalue(L, tables.StaticSetters);
+        _vm.ProtectedCall(L, top, 8, 0);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Sets module.name to the class table, creating the module tables on the way.</summary>
+    private void Place(string module, string name, int classTable)
+    {
+        IntPtr L = _vm.State;
+        PushModule(module);
+        lua_rawgeti(L, RegistryIndex, classTable);
+        RawSetField(L, -2, name);
+        Pop(L, 1);
+    }
+
+    private void PushModule(string module)
+    {
+        IntPtr L = _vm.State;
+        int top = CallCore("module");
+        PushString(L, module);
+        _vm.ProtectedCall(L, top, 1, 1);
+        lua_remove(L, top + 1);
+    }
+
+    /// <summary>Pushes the error handler and a function of the core script table; returns the top for the protected call.</summary>
+    private int CallCore(string function)
+    {
+        IntPtr L = _vm.State;
+        int top = _vm.BeginProtectedCall(L);
+        _vm.PushCore();
+        RawGetField(L, -1, function);
+        lua_remove(L, -2);
+        return top;
+    }
+
+    private int IsNil(IntPtr L)
+    {
+        int type = lua_type(L, 1);
+        bool isNil = type == TNil || type == TNone || (_vm.Marshal.HandleAt(L, 1) != 0 && _vm.Marshal.ObjectAt(L, 1) == null);
+        lua_pushboolean(L, isNil ? 1 : 0);
+        return 1;
+    }
+
+    // Class tables live in the registry for the VM's life, so their addresses stay theirs.
+    private void RememberClassTable(Type type, int classTable)
+    {
+        IntPtr L = _vm.State;
+        lua_rawgeti(L, RegistryIndex, classTable);
+        _typesByClassTable[lua_topointer(L, -1)] = type;
+        Pop(L, 1);
+    }
+
+    /// <summary>typeof(Class): the host type of a registered class table, for members that take a type.</summary>
+    private int TypeOf(IntPtr L)
+    {
+        if (lua_type(L, 1) != TTable || !_typesByClassTable.TryGetValue(lua_topointer(L, 1), out Type? type))
+        {
+            throw new LuaArgumentException($"bad argument #1 to 'typeof' (registered class expected, got {_vm.Marshal.TypeNameAt(L, 1)})");
+        }
+
+        _vm.Marshal.PushObject(L, type);
+        return 1;
+    }
+
+    private static bool IsHidden(MemberInfo member) => member.IsDefined(typeof(LuaHiddenAttribute), true);
+
+    /// <summary>The five member tables of a class under construction, as stack slots.</summary>
+    private readonly struct MemberTables
+    {
+        public MemberTables(IntPtr L)
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                lua_createtable(L, 0, 0);
+            }
+
+            int top = lua_gettop(L);
+            Methods = top - 4;
+            Getters = top - 3;
+            Setters = top - 2;
+            StaticGetters = top - 1;
+            StaticSetters = top;
+        }
+
+        public int Methods { get; }
+        public int Getters { get; }
+        public int Setters { get; }
+        public int StaticGetters { get; }
+        public int StaticSetters { get; }
+    }
+}

@@ -1,1 +1,0 @@
--- Support script run when the VM starts, after the host classes are registered.

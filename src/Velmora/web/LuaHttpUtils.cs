@@ -1,0 +1,27 @@
+using Velmora;
+
+/// <summary>
+/// The scripts' REST facade. A form POST sends the shared form table, which a script fills field by
+/// field after <see cref="PreSend"/>; the table is not emptied after a send.
+/// </summary>
+public static class LuaHttpUtils
+{
+    private static readonly Dictionary<string, string> _sendDataDict = [];
+
+    public static void PreSend() => _sendDataDict.Clear();
+
+    public static void AddData(string key, string value) => _sendDataDict[key] = value;
+
+    public static void PostData(string path, Action<WebHttpResponse>? onSuccess, Action<WebHttpResponse>? onError) =>
+        Velmora.HttpClient.Instance?.Post(path, _sendDataDict, onSuccess, onError);
+
+    public static void GetData(string path, Action<WebHttpResponse>? onSuccess, Action<WebHttpResponse>? onError) =>
+        Velmora.HttpClient.Instance?.Get(path, onSuccess, onError);
+
+    public static void GetHttp(string url, Action<WebHttpResponse>? onSuccess, Action<WebHttpResponse>? onError) =>
+        Velmora.HttpClient.Instance?.GetHttp(url, onSuccess, onError);
+
+    public static void SetPublicHeader(string key, string value) => Velmora.HttpClient.SetPublicHeader(key, value);
+
+    public static string GetHttpDomain() => Velmora.HttpClient.GetHttpDomain();
+}

@@ -1,0 +1,34 @@
+namespace Velmora.Peers;
+
+/// <summary>What the loopback HTTP server answers to one request.</summary>
+public sealed record HttpReply
+{
+    public int Status { get; init; } = 200;
+
+    public byte[] Body { get; init; } = [];
+
+    public string? ContentType { get; init; } = "text/plain; charset=utf-8";
+
+    /// <summary>Waited before the answer is written.</summary>
+    public TimeSpan Delay { get; init; }
+
+    /// <summary>Waited after the head is sent and before the body, so a client sees the head first.</summary>
+    public TimeSpan BodyDelay { get; init; }
+
+    /// <summary>Drops the connection instead of answering.</summary>
+    public bool Cut { get; init; }
+
+    /// <summary>Sends the body gzip-compressed with "Content-Encoding: gzip".</summary>
+    public bool Gzip { get; init; }
+
+    public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
+
+    public static HttpReply Text(string text, int status = 200) => new() { Status = status, Body = System.Text.Encoding.UTF8.GetBytes(text) };
+
+    public static HttpReply Bytes(byte[] body, string contentType = "application/octet-stream") => new() { Body = body, ContentType = contentType };
+
+    public static HttpReply Redirect(string location, int status = 302) =>
+        new() { Status = status, Headers = new Dictionary<string, string> { ["Location"] = location } };
+
+    public static HttpReply Dropped { get; } = new() { Cut = true };
+}
