@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using StbImageSharp;
 using Velmora;
 using Velmora.Engine;
 
@@ -301,37 +300,18 @@ public static class CFileManager
             EngineLog.Error($"CFileManager: a texture cannot be resized to {width}x{height}.");
             return null;
         }
-        byte[] source = tex.Pixels ?? ImageResult.FromMemory(tex.Png!, ColorComponents.RedGreenBlueAlpha).Data;
-        byte[] result = new byte[width * height * 4];
-        for (int y = 0; y < height; y++)
+        byte[] result = TexturePixels.Scale(tex, width, height);
+        // The resized picture is opaque: each pixel is laid over black by its alpha.
+        for (int at = 0; at < result.Length; at += 4)
         {
-            float sy = Math.Clamp((y + 0.5f) * tex.Height / height - 0.5f, 0, tex.Height - 1);
-            int y0 = (int)sy;
-            int y1 = Math.Min(y0 + 1, tex.Height - 1);
-            float fy = sy - y0;
-            for (int x = 0; x < width; x++)
+            float alpha = result[at + 3] / 255f;
+            for (int c = 0; c < 3; c++)
             {
-                float sx = Math.Clamp((x + 0.5f) * tex.Width / width - 0.5f, 0, tex.Width - 1);
-                int x0 = (int)sx;
-                int x1 = Math.Min(x0 + 1, tex.Width - 1);
-                float fx = sx - x0;
-                int to = (y * width + x) * 4;
-                float alpha = Sample(source, tex.Width, x0, x1, y0, y1, fx, fy, 3) / 255f;
-                for (int c = 0; c < 3; c++)
-                {
-                    result[to + c] = (byte)Math.Round(Sample(source, tex.Width, x0, x1, y0, y1, fx, fy, c) * alpha);
-                }
-                result[to + 3] = 255;
+                result[at + c] = (byte)Math.Round(result[at + c] * alpha);
             }
+            result[at + 3] = 255;
         }
         return Texture.FromPixels(tex.Name, width, height, result);
-    }
-
-    private static float Sample(byte[] pixels, int stride, int x0, int x1, int y0, int y1, float fx, float fy, int channel)
-    {
-        float top = pixels[(y0 * stride + x0) * 4 + channel] * (1 - fx) + pixels[(y0 * stride + x1) * 4 + channel] * fx;
-        float bottom = pixels[(y1 * stride + x0) * 4 + channel] * (1 - fx) + pixels[(y1 * stride + x1) * 4 + channel] * fx;
-        return top * (1 - fy) + bottom * fy;
     }
 
     // ---- paths ----
