@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Velmora.Engine.Desktop;
 
 internal sealed partial class Renderer
@@ -13,27 +11,6 @@ internal sealed partial class Renderer
             return;
         }
         _fonts.Prepare(commands);
-        Rect? scissor = null;
-        foreach (var command in commands)
-        {
-            if (command.Clip != scissor)
-            {
-                Raylib.EndScissorMode();
-                scissor = command.Clip;
-                if (scissor is { } clip)
-                {
-                    BeginScissor(clip);
-                }
-            }
-            if (command.Kind == UIDrawKind.Quad)
-            {
-                DrawQuad(command);
-            }
-            else
-            {
-                DrawGlyph(command);
-            }
-        }
-        Raylib.EndScissorMode();
+        DrawCommands(commands);
     }
 }

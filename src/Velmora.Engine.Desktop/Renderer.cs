@@ -132,10 +132,18 @@ internal sealed partial class Renderer : IDisposable
 
     private void DrawBatch(CanvasBatch batch)
     {
-        Rect? scissor = null;
         Rlgl.DisableBackfaceCulling();
-        foreach (var command in batch.Commands)
+        DrawCommands(batch.Commands);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Draws UI commands in order, clipping each to its rectangle.</summary>
+    private void DrawCommands(IReadOnlyList<UIDrawCommand> commands)
+    {
+        Rect? scissor = null;
+        for (int i = 0; i < commands.Count; i++)
         {
+            var command = commands[i];
             if (command.Clip != scissor)
             {
                 Raylib.EndScissorMode();
@@ -155,7 +163,6 @@ internal sealed partial class Renderer : IDisposable
             }
         }
         Raylib.EndScissorMode();
-        Rlgl.EnableBackfaceCulling();
     }
 
     private void BeginScissor(Rect clip)

@@ -43,18 +43,7 @@ public class ChatManagerPageBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "page statement, straight SQLite")]
-    public int RawPage()
-    {
-        using var command = _raw.CreateCommand();
-        command.CommandText = SqlCmd.PageSql(SqlCmd.TableName(ChatStoreFolder.UserId));
-        command.Parameters.AddWithValue("$id", Peer);
-        command.Parameters.AddWithValue("$limit", SqlCmd.PAGE_SIZE);
-        command.Parameters.AddWithValue("$offset", 0);
-        using var reader = command.ExecuteReader();
-        var page = new ChatRecordPage();
-        page.ParseFrom(reader);
-        return page.RecordList.Count;
-    }
+    public int RawPage() => ChatStoreFolder.RawPage(_raw, Peer);
 
     [Benchmark(Description = "uncached page through the manager")]
     public int ManagerPage()

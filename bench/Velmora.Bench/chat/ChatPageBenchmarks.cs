@@ -33,18 +33,7 @@ public class ChatPageBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "page of 1000, straight SQLite (limit)")]
-    public int RawPage()
-    {
-        using var command = _raw.CreateCommand();
-        command.CommandText = SqlCmd.PageSql(SqlCmd.TableName(ChatStoreFolder.UserId));
-        command.Parameters.AddWithValue("$id", Peer);
-        command.Parameters.AddWithValue("$limit", SqlCmd.PAGE_SIZE);
-        command.Parameters.AddWithValue("$offset", 0);
-        using var reader = command.ExecuteReader();
-        var page = new ChatRecordPage();
-        page.ParseFrom(reader);
-        return page.RecordList.Count;
-    }
+    public int RawPage() => ChatStoreFolder.RawPage(_raw, Peer);
 
     [Benchmark(Description = "page of 1000 through the store")]
     public int StorePage() => _store.Persister.GetChatRecordPage(Peer, 1, 0).RecordList.Count;

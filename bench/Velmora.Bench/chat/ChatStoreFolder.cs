@@ -58,5 +58,19 @@ internal sealed class ChatStoreFolder : IDisposable
         SqliteConnection.ClearPool(fill);
     }
 
+    /// <summary>The page statement for the newest page of a conversation, issued straight on an open connection.</summary>
+    public static int RawPage(SqliteConnection connection, int peer)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = SqlCmd.PageSql(SqlCmd.TableName(UserId));
+        command.Parameters.AddWithValue("$id", peer);
+        command.Parameters.AddWithValue("$limit", SqlCmd.PAGE_SIZE);
+        command.Parameters.AddWithValue("$offset", 0);
+        using var reader = command.ExecuteReader();
+        var page = new ChatRecordPage();
+        page.ParseFrom(reader);
+        return page.RecordList.Count;
+    }
+
     public void Dispose() => Directory.Delete(Folder, recursive: true);
 }
