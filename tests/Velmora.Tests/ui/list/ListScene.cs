@@ -78,6 +78,33 @@ public sealed class ListScene : IDisposable
         return window.Transform.GetChild(0).SceneObject.GetComponent<UIList>()!;
     }
 
+    /// <summary>A vertical scroll view of <paramref name="view"/> whose content carries a stacking group and a layout-group list of <paramref name="item"/> rows.</summary>
+    public UIListNew ListNew(Vector2 view, Vector2 item, int cacheNum, string cell = "Row")
+    {
+        string json = $$"""
+            {
+              "name": "ListNewWindow",
+              "components": [
+                { "type": "Velmora.Engine.RectTransform", "id": "viewport", "fields": { "SizeDelta": {{V(view)}} } },
+                { "type": "Velmora.Engine.ScrollRect", "id": "scroll", "fields": { "Content": { "ref": "content" }, "Horizontal": false, "Inertia": false } }
+              ],
+              "children": [
+                { "name": "Content", "components": [
+                    { "type": "Velmora.Engine.RectTransform", "id": "content", "fields": { "SizeDelta": [{{F(view.X)}}, 0] } },
+                    { "type": "Framework.UI.UIVerticalLayoutGroup", "id": "group", "fields": { "Viewport": { "ref": "viewport" } } },
+                    { "type": "Framework.UI.UIListNew", "fields": {
+                        "defaultItemSize": {{V(item)}}, "m_itemName": "{{cell}}", "cacheNum": {{cacheNum}},
+                        "scrollRect": { "ref": "scroll" }, "layout": { "ref": "group" } } } ] }
+              ]
+            }
+            """;
+        var window = Template.Parse(json).Instantiate();
+        Scroll = window.GetComponent<ScrollRect>()!;
+        return window.Transform.GetChild(0).SceneObject.GetComponent<UIListNew>()!;
+    }
+
+    public static int[] Attached(UIListNew list) => [.. list.listLogic.Where(r => r.itemView is not null).Select(r => r.m_index)];
+
     /// <summary>Item indices that have a view attached, in order.</summary>
     public static int[] Attached(UIList list) => [.. list.listLogic.Where(r => r.itemView is not null).Select(r => r.m_index)];
 
