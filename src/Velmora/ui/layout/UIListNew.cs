@@ -1,7 +1,7 @@
 using System.Numerics;
+using Framework.Pool;
 using Velmora.Engine;
 using Velmora.Lua;
-using Framework.Pool;
 using Rect = Velmora.Engine.Rect;
 
 namespace Framework.UI;
