@@ -1,5 +1,6 @@
 -- The sample window: opened from its template on the Normal layer; its button pulses the logo and
--- greets the name typed.
+-- greets the name typed, and its list button opens the list window over it.
+local ListWindow = require "ListWindow"
 local SampleWindow = {}
 
 local TemplatePath = "UI/SampleWindow"
@@ -23,6 +24,9 @@ function SampleWindow.Open()
     if name.Text ~= "" then
       title.Text = "你好，" .. name.Text .. "!"
     end
+  end)
+  view:GetButton("ListButton").OnClick:AddListener(function()
+    ListWindow.Open()
   end)
   print("Sample: window open")
   return view
