@@ -24,6 +24,8 @@ public sealed class ScriptListTests
             function Main()
               local view = ListWindow.Open()
               local rows = view:GetUIList("Rows")
+              local record = Framework.Pool.TClassPool_UIListItemLogicNew.AutoCreate()
+              print("members", LuaTransformUtils.KeyBoardHeight(), record.LogicIndex, rows:TryGetView() == nil, rows:GetItemLogicBy(1):CaluOffset(0, 0))
               print("rows", rows.numItems, rows.total_heigth, rows.view_heigth, rows.Layout == Framework.UI.EUIListLayout.Top2Bottom)
               local frames = 0
               UpdateBeat:Add(function()
@@ -46,7 +48,9 @@ public sealed class ScriptListTests
         Assert.True(rows.createdItemCount < 20, $"{rows.createdItemCount} views for 10,000 rows");
 
         fx.Step(3);
-        Assert.Equal(["rows\t10000\t520000\t480\ttrue", "logic\t1\t-24\tnil"], fx.Printed.Where(l => l.StartsWith("rows") || l.StartsWith("logic")));
+        Assert.Equal(
+            ["members\t0\t1\ttrue\t0\t0", "rows\t10000\t520000\t480\ttrue", "logic\t1\t-24\tnil"],
+            fx.Printed.Where(l => l.StartsWith("members") || l.StartsWith("rows") || l.StartsWith("logic")));
         var shown = Shown();
         Assert.Contains("第 5000 行 / Row 5000", shown);
         Assert.DoesNotContain("第 1 行 / Row 1", shown);
