@@ -128,6 +128,13 @@ public class UIList : UIBehaviour, IUIList
 
     private readonly Action<Vector2> _onScroll;
 
+    // What makes a scrolled frame cost the cells in view rather than the items. While no record moved
+    // or changed its size since the last visibility pass, and the records' spans along the scrolled
+    // axis both rise with the index, the records in view are one index range, found by halving, and
+    // only the records entering or leaving it change. The frame step visits only the records in view
+    // or holding a view: no other record's step does anything.
+    private readonly VisibleRange _range = new();
+
     public UIList() => _onScroll = OnScroll;
 
     public Vector2 Spacing => m_spacing;
@@ -135,8 +142,15 @@ public class UIList : UIBehaviour, IUIList
     public Vector2 itemRect
     {
         get => m_itemRect;
-        set => m_itemRect = value;
+        set
+        {
+            m_itemRect = value;
+            GeometryChanged();
+        }
     }
+
+    /// <summary>A record moved or changed size, or the default size changed: the next visibility pass looks at every record.</summary>
+    internal void GeometryChanged() => _range.Invalidate();
 
     public EUIListLayout Layout => layout;
 
@@ -273,6 +287,7 @@ public class UIList : UIBehaviour, IUIList
         listLogic.Clear();
         itemViewPool.Clear();
         createdItemCount = 0;
+        _range.Invalidate();
     }
 
     public void Recycle(IUIListItem? view)
@@ -298,6 +313,7 @@ public class UIList : UIBehaviour, IUIList
             listLogic.Add(record);
             record.Initialize(listLogic.Count - 1, this);
         }
+        _range.Invalidate();
     }
 
     /// <summary>Removes <paramref name="n"/> records from the end.</summary>
@@ -311,6 +327,7 @@ public class UIList : UIBehaviour, IUIList
             record.Clear();
             UIListItemLogicPool.Recycle(record);
         }
+        _range.Invalidate();
     }
 
     /// <summary>Takes the default cell size from a view when none is set.</summary>
@@ -324,7 +341,7 @@ public class UIList : UIBehaviour, IUIList
         }
         if (m_itemRect.LengthSquared() < 1e-10f)
         {
-            m_itemRect = view.rt.Size;
+            itemRect = view.rt.Size;
         }
         Recycle(view);
     }
@@ -449,20 +466,12 @@ public class UIList : UIBehaviour, IUIList
         if (Horizontal)
         {
             float min = v.X * (total_width - view.X);
-            float max = min + view.X;
-            foreach (var record in listLogic)
-            {
-                record.visiable = record.inHorizontalView(min, max);
-            }
+            _range.Update(listLogic, vertical: false, min, min + view.X);
         }
         else if (Vertical)
         {
             float min = (1 - v.Y) * (total_heigth - view.Y);
-            float max = min + view.Y;
-            foreach (var record in listLogic)
-            {
-                record.visiable = record.inVerticalView(min, max);
-            }
+            _range.Update(listLogic, vertical: true, min, min + view.Y);
         }
     }
 
@@ -492,10 +501,7 @@ public class UIList : UIBehaviour, IUIList
                 ResizeContent();
                 Rebuild();
             }
-            for (int i = 0; i < listLogic.Count; i++)
-            {
-                listLogic[i].Update();
-            }
+            _range.StepRecords(listLogic);
             if (needUpdateLayout)
             {
                 Relayout();

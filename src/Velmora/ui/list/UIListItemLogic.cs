@@ -19,7 +19,21 @@ public sealed class UIListItemLogic
     /// <summary>The item's own size as the script set it; 0 = the list's default size.</summary>
     public float itemRect_x;
 
-    public float itemRect_y;
+    private float _itemRect_y;
+    private Vector2 _position;
+
+    public float itemRect_y
+    {
+        get => _itemRect_y;
+        set
+        {
+            if (value != _itemRect_y)
+            {
+                _itemRect_y = value;
+                m_Context?.GeometryChanged();
+            }
+        }
+    }
 
     [LuaHidden]
     public float offsetX;
@@ -37,7 +51,18 @@ public sealed class UIListItemLogic
     public IUIListItem? itemView;
 
     /// <summary>Local position of the cell centre in the content.</summary>
-    public Vector2 position;
+    public Vector2 position
+    {
+        get => _position;
+        set
+        {
+            if (value != _position)
+            {
+                _position = value;
+                m_Context?.GeometryChanged();
+            }
+        }
+    }
 
     [LuaHidden]
     public bool visiable;
@@ -59,6 +84,7 @@ public sealed class UIListItemLogic
         offsetY = 0;
         m_Context = list;
         m_index = index;
+        list.GeometryChanged();
         Place();
     }
 
@@ -136,17 +162,27 @@ public sealed class UIListItemLogic
     /// <summary>Whether the item overlaps the vertical span [min, max] of the content.</summary>
     public bool inVerticalView(float min, float max)
     {
-        float p = MathF.Abs(position.Y);
-        float e = itemRect_y > 0 ? itemRect_y : m_Context!.m_itemRect.Y * 0.5f;
-        return p + e > min && p - e < max;
+        Span(vertical: true, out float low, out float high);
+        return high > min && low < max;
     }
 
     /// <summary>Whether the item overlaps the horizontal span [min, max] of the content.</summary>
     public bool inHorizontalView(float min, float max)
     {
-        float p = MathF.Abs(position.X);
-        float e = m_Context!.m_itemRect.X * 0.5f;
-        return p + e > min && p - e < max;
+        Span(vertical: false, out float low, out float high);
+        return high > min && low < max;
+    }
+
+    /// <summary>
+    /// The stretch of the content the item counts as covering along the scrolled axis: vertically its
+    /// own height (whole) or half the default height around its centre, sideways half the default width.
+    /// </summary>
+    internal void Span(bool vertical, out float low, out float high)
+    {
+        float p = MathF.Abs(vertical ? _position.Y : _position.X);
+        float e = vertical ? (_itemRect_y > 0 ? _itemRect_y : m_Context!.m_itemRect.Y * 0.5f) : m_Context!.m_itemRect.X * 0.5f;
+        low = p - e;
+        high = p + e;
     }
 
     /// <summary>Works out the cell centre and moves the attached view there.</summary>

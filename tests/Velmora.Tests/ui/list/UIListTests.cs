@@ -191,4 +191,40 @@ public sealed class UIListTests
         Assert.Equal(0, list.createdItemCount);
         Assert.Empty(ListScene.Attached(list));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_visibility_pass_marks_exactly_the_records_overlapping_the_view(bool ownSizes)
+    {
+        using var scene = new ListScene();
+        var list = scene.List(new Vector2(300, 500), new Vector2(300, 100), extraFields: """, "m_MaxCount": 40""");
+        if (ownSizes)
+        {
+            // Heights from 20 to 230: some rows cover more than the default, so spans stop rising with the index.
+            list.itemCalcViewRect = logic =>
+            {
+                logic.itemRect_x = 300;
+                logic.itemRect_y = 20 + 30 * (logic.LogicIndex % 8);
+            };
+        }
+        list.SetNumItems(200);
+        scene.Host.Step(2);
+        var random = new Random(7);
+        for (int round = 0; round < 40; round++)
+        {
+            scene.Scroll.VerticalNormalizedPosition = (float)random.NextDouble();
+            float min = (1 - list.scroll_value.Y) * (list.total_heigth - 500);
+            Assert.All(list.listLogic, r => Assert.Equal(r.inVerticalView(min, min + 500), r.visiable));
+            scene.Host.Step(2);
+            if (!ownSizes)
+            {
+                Assert.Equal(list.listLogic.Where(r => r.visiable).Select(r => r.m_index), ListScene.Attached(list));
+            }
+            else
+            {
+                Assert.All(list.listLogic.Where(r => r.itemView is not null), r => Assert.True(r.visiable));
+            }
+        }
+    }
 }
