@@ -1,5 +1,7 @@
 -- The sample window: opened from its template on the Normal layer; its button pulses the logo and
--- greets the name typed, with a click and a chime; spectrum bars follow the music.
+-- greets the name typed, with a click and a chime; spectrum bars follow the music; its list
+-- button opens the list window over it.
+local ListWindow = require "ListWindow"
 local SampleWindow = {}
 local SampleAudio = require "SampleAudio"
 
@@ -25,6 +27,9 @@ function SampleWindow.Open()
     if name.Text ~= "" then
       title.Text = "你好，" .. name.Text .. "!"
     end
+  end)
+  view:GetButton("ListButton").OnClick:AddListener(function()
+    ListWindow.Open()
   end)
   print("Sample: window open")
   return view

@@ -43,13 +43,25 @@ public class SampleWindowTests
 
         Assert.Equal("你好，Mia!", view.GetText("Title")!.Text);
         Assert.True(view.GetUAComponent("Logo")!.IsPlaying());
+
+        // The list button opens the list window over it; its back button closes it.
+        Click(CentreOf(view.GetButton("ListButton")!));
+        var list = root.Normal.FindChild("ListWindow")!.SceneObject.GetComponent<UIPanel>()!;
+        Assert.Equal(10000, list.GetUIList("Rows")!.numItems);
+        Click(CentreOf(list.GetButton("BackButton")!));
+        Assert.Null(root.Normal.FindChild("ListWindow"));
         EngineLog.Enabled = true;
     }
 
-    private static void Screenshot(string shot)
+    private static void Screenshot(string shot, string? scripts = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.App.dll"));
+        if (scripts is not null)
+        {
+            start.ArgumentList.Add("--scripts");
+            start.ArgumentList.Add(scripts);
+        }
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(PrivateDataFolder.Path);
         start.ArgumentList.Add("--screenshot");
@@ -81,6 +93,52 @@ public class SampleWindowTests
             Raylib.UnloadImage(image);
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [WindowFact]
+    [Trait("Category", "Window")]
+    public void A_screenshot_of_the_list_window_shows_its_rows()
+    {
+        string folder = Directory.CreateTempSubdirectory("velmora-list-shot-").FullName;
+        string scripts = Path.Combine(folder, "Lua");
+        Directory.CreateDirectory(scripts);
+        foreach (string file in Directory.GetFiles(Path.Combine(UIAssets(), "Lua"), "*.lua"))
+        {
+            File.Copy(file, Path.Combine(scripts, Path.GetFileName(file)));
+        }
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), """
+            local ListWindow = require "ListWindow"
+            function Main() ListWindow.Open() end
+            """);
+        string shot = Path.Combine(folder, "list.png");
+        Screenshot(shot, scripts);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // The two row bands, the chat bubbles' green and the rows' white text.
+            Assert.True(Count(image, 46, 112, 181) > 300, "the first band of rows is missing");
+            Assert.True(Count(image, 61, 92, 148) > 300, "the second band of rows is missing");
+            Assert.True(Count(image, 63, 166, 90) > 200, "the chat rows are missing");
+            Assert.True(Count(image, 255, 255, 255) > 50, "the text is missing");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>The packaged data folder of the source tree.</summary>
+    private static string UIAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "assets", "Lua", "ListWindow.lua")))
+            {
+                return Path.Combine(dir.FullName, "assets");
+            }
+        }
+        throw new DirectoryNotFoundException("assets/Lua/ListWindow.lua not found above " + AppContext.BaseDirectory);
     }
 
     private static int Count(Raylib_cs.Image image, int r, int g, int b)

@@ -2,6 +2,15 @@ using System.Numerics;
 
 namespace Velmora.Engine;
 
+/// <summary>An edge of the parent's rectangle.</summary>
+public enum RectEdge
+{
+    Left,
+    Right,
+    Top,
+    Bottom,
+}
+
 /// <summary>
 /// The layout of a UI element, beside the object's <see cref="Engine.Transform"/>: the transform keeps
 /// the tree, the rotation, the scale and the depth (Z); this component owns the X and Y placement.
@@ -41,6 +50,36 @@ public sealed class RectTransform : Component
                 return canvas.RootSize;
             }
             return (AnchorMax - AnchorMin) * ParentLocalRect.Size + SizeDelta;
+        }
+    }
+
+    /// <summary>Sets the size the anchors do not already give, so that <see cref="Size"/> becomes <paramref name="size"/>.</summary>
+    public void SetSize(Vector2 size) => SizeDelta = size - (AnchorMax - AnchorMin) * ParentLocalRect.Size;
+
+    /// <summary>
+    /// Pins one axis to an edge of the parent: both anchors of that axis move to the edge, the size
+    /// along it becomes <paramref name="size"/>, and the near side lies <paramref name="inset"/> in from the edge.
+    /// </summary>
+    public void SetInsetAndSizeFromParentEdge(RectEdge edge, float inset, float size)
+    {
+        bool horizontal = edge is RectEdge.Left or RectEdge.Right;
+        bool far = edge is RectEdge.Right or RectEdge.Top;
+        float anchor = far ? 1 : 0;
+        float pivot = horizontal ? Pivot.X : Pivot.Y;
+        float position = far ? -inset - size * (1 - pivot) : inset + size * pivot;
+        if (horizontal)
+        {
+            AnchorMin = AnchorMin with { X = anchor };
+            AnchorMax = AnchorMax with { X = anchor };
+            SizeDelta = SizeDelta with { X = size };
+            AnchoredPosition = AnchoredPosition with { X = position };
+        }
+        else
+        {
+            AnchorMin = AnchorMin with { Y = anchor };
+            AnchorMax = AnchorMax with { Y = anchor };
+            SizeDelta = SizeDelta with { Y = size };
+            AnchoredPosition = AnchoredPosition with { Y = position };
         }
     }
 

@@ -67,6 +67,12 @@ public sealed class UIDrawContext
         }
         var m = PlacementOf(rect);
         var at = Point(topLeft.X, topLeft.Y, m);
+        // Under a flipped parent the cell's top edge lands at the bottom: glyphs stay upright in the flipped cell.
+        var bottomLeft = Point(topLeft.X, topLeft.Y - size, m);
+        if (bottomLeft.Y > at.Y)
+        {
+            at.Y = bottomLeft.Y;
+        }
         float pixelSize = size * new Vector2(m.M21, m.M22).Length();
         Batch.Commands.Add(new UIDrawCommand(UIDrawKind.Glyph, at, at, at, at, default, color.WithAlpha(color.A * Alpha), null, font, codepoint, pixelSize, bold, Clip));
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chat;
+using Framework.Pool;
 using Framework.UA;
 using Framework.UI;
 using Velmora.Engine;
@@ -28,6 +29,7 @@ internal static class LuaRegistry
     private static void RegisterGlobal(LuaBinding b)
     {
         b.RegisterType(typeof(LuaAnimationEvent));
+        b.RegisterType(typeof(LuaTransformUtils));
         b.RegisterType(typeof(DebugLog));
         b.RegisterType(typeof(SaveDataHelper));
         b.RegisterType(typeof(ESaveType));
@@ -99,6 +101,26 @@ internal static class LuaRegistry
         b.RegisterType(typeof(MonoUI), "Framework.UI");
         b.RegisterType(typeof(UAComponent), "Framework.UA");
         b.RegisterDelegateType(typeof(UAFinishCallback), "Framework.UA");
+        RegisterLists(b);
+    }
+
+    /// <summary>The virtualised lists, their records and cell views, and the keyboard adapter.</summary>
+    private static void RegisterLists(LuaBinding b)
+    {
+        b.RegisterType(typeof(EUIListLayout), "Framework.UI");
+        b.RegisterType(typeof(UIList), "Framework.UI");
+        b.RegisterType(typeof(UIListItemLogic), "Framework.UI");
+        b.RegisterType(typeof(UIListItem), "Framework.UI");
+        b.RegisterType(typeof(UIListNew), "Framework.UI");
+        b.RegisterType(typeof(UIListItemLogicNew), "Framework.UI");
+        b.RegisterType(typeof(TClassPool<UIListItemLogicNew>), "Framework.Pool");
+        b.RegisterType(typeof(UIKeyBoardAdapter), "Framework.UI");
+        b.RegisterDelegateType(typeof(ListItemRenderer), "Framework.UI");
+        b.RegisterDelegateType(typeof(ListItemReturnPool), "Framework.UI");
+        b.RegisterDelegateType(typeof(ListItemClick), "Framework.UI");
+        b.RegisterDelegateType(typeof(ListCalcViewRect), "Framework.UI");
+        b.RegisterDelegateType(typeof(ListCalcViewRectNew), "Framework.UI");
+        b.RegisterTypeOnFirstUse(typeof(IUIListItem), "Framework.UI");
     }
 
     /// <summary>The engine types scripts drive directly.</summary>
@@ -127,6 +149,7 @@ internal static class LuaRegistry
             typeof(Template), typeof(Camera), typeof(Color), typeof(UIBehaviour), typeof(RectTransform), typeof(Canvas),
             typeof(CanvasGroup), typeof(Graphic), typeof(Image), typeof(RawImage), typeof(Label), typeof(Selectable),
             typeof(Button), typeof(InputField), typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(ScrollRect),
+            typeof(Scrollbar),
             typeof(UIEvent), typeof(UIEvent<string>), typeof(UIEvent<bool>), typeof(UIEvent<float>), typeof(UIEvent<Vector2>),
             typeof(TextAnchor), typeof(FontStyle), typeof(LineType), typeof(SliderDirection), typeof(ScrollMovement),
         ];

@@ -157,4 +157,12 @@ public class MonoUI : UIBehaviour, IMonoUI
     public Toggle? GetToggle(string name) => GetTyped<Toggle>(name);
 
     public ToggleGroup? GetToggleGroup(string name) => GetTyped<ToggleGroup>(name);
+
+    public UIList? GetUIList(string name) => GetTyped<UIList>(name);
+
+    public UIListItem? GetUIListItem(string name) => GetTyped<UIListItem>(name);
+
+    public UIListNew? GetUIListNew(string name) => GetTyped<UIListNew>(name);
+
+    public UIKeyBoardAdapter? GetUIKeyBoardAdapter(string name) => GetTyped<UIKeyBoardAdapter>(name);
 }

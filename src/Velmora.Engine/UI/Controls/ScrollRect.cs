@@ -26,6 +26,8 @@ public sealed class ScrollRect : UIBehaviour, IBeginDragHandler, IDragHandler, I
     private Vector2 _previousContent;
     private Vector2 _previousVelocityPosition;
     private bool _dragging;
+    private Scrollbar? _horizontalScrollbar;
+    private Scrollbar? _verticalScrollbar;
 
     public RectTransform? Content { get; set; }
 
@@ -44,6 +46,20 @@ public sealed class ScrollRect : UIBehaviour, IBeginDragHandler, IDragHandler, I
 
     /// <summary>Content speed in viewport units per second.</summary>
     public Vector2 Velocity { get; set; }
+
+    /// <summary>The bar that shows and sets the horizontal position.</summary>
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => _horizontalScrollbar;
+        set => Link(ref _horizontalScrollbar, value, OnHorizontalScrollbar);
+    }
+
+    /// <summary>The bar that shows and sets the vertical position.</summary>
+    public Scrollbar? VerticalScrollbar
+    {
+        get => _verticalScrollbar;
+        set => Link(ref _verticalScrollbar, value, OnVerticalScrollbar);
+    }
 
     /// <summary>Raised with the normalised position whenever the content moved.</summary>
     public UIEvent<Vector2> OnValueChanged { get; } = new();
@@ -84,6 +100,38 @@ public sealed class ScrollRect : UIBehaviour, IBeginDragHandler, IDragHandler, I
     {
         get => GetNormalized(1);
         set => SetNormalized(1, value);
+    }
+
+    private static void Link(ref Scrollbar? slot, Scrollbar? bar, Action<float> listener)
+    {
+        slot?.OnValueChanged.RemoveListener(listener);
+        slot = bar;
+        bar?.OnValueChanged.AddListener(listener);
+    }
+
+    private void OnHorizontalScrollbar(float value) => SetNormalized(0, value);
+
+    private void OnVerticalScrollbar(float value) => SetNormalized(1, value);
+
+    /// <summary>Shows the content's position and the share in view on the bars.</summary>
+    private void UpdateScrollbars()
+    {
+        if (Content is null)
+        {
+            return;
+        }
+        var content = ContentBounds;
+        var view = ViewRect.Rect;
+        if (_horizontalScrollbar is { } h)
+        {
+            h.Size = content.Width > 0 ? Math.Clamp(view.Width / content.Width, 0, 1) : 1;
+            h.SetValueWithoutNotify(HorizontalNormalizedPosition);
+        }
+        if (_verticalScrollbar is { } v)
+        {
+            v.Size = content.Height > 0 ? Math.Clamp(view.Height / content.Height, 0, 1) : 1;
+            v.SetValueWithoutNotify(VerticalNormalizedPosition);
+        }
     }
 
     private static float Axis(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
@@ -133,6 +181,7 @@ public sealed class ScrollRect : UIBehaviour, IBeginDragHandler, IDragHandler, I
         if (Content is not null && Content.AnchoredPosition != _previousContent)
         {
             _previousContent = Content.AnchoredPosition;
+            UpdateScrollbars();
             OnValueChanged.Invoke(NormalizedPosition);
         }
     }

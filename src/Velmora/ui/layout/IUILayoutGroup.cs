@@ -1,0 +1,4 @@
+namespace Framework.UI;
+
+/// <summary>Marks the layout groups.</summary>
+public interface IUILayoutGroup;
