@@ -36,11 +36,11 @@ public class UIListItem : MonoUI, IUIListItem
 
     public override void OnExit() => SceneObject.SetActive(false);
 
-    protected override void OnInitialize()
+    public override void OnInitialize()
     {
     }
 
-    protected override void OnDispose() => EngineLog.Error("TODO UIListItem Dispose");
+    public override void OnDispose() => EngineLog.Error("TODO UIListItem Dispose");
 
     /// <summary>The first text control among the view's named controls, or null.</summary>
     public Label? GetText()
