@@ -113,7 +113,7 @@ public class Gadget
 
     public static void ResetAll() => Reset?.Invoke();
 
-    public int? Limit2 { get; set; }
+    public int? Capacity { get; set; }
 
     public string Maybe(int? value, SimpleEventId? id = null) => $"{value?.ToString() ?? "none"} {id?.ToString() ?? "none"}";
 }

@@ -94,9 +94,9 @@ public class HostListAndEventTests : IDisposable
     [InlineData("return gadget:Maybe(4)", "4 none")]
     [InlineData("return gadget:Maybe(4, SimpleEventId.Logout)", "4 Logout")]
     [InlineData("return gadget:Maybe(nil, nil)", "none none")]
-    [InlineData("return gadget.Limit2", null)]
-    [InlineData("gadget.Limit2 = 7 return gadget.Limit2", 7.0)]
-    [InlineData("gadget.Limit2 = 7 gadget.Limit2 = nil return gadget.Limit2", null)]
+    [InlineData("return gadget.Capacity", null)]
+    [InlineData("gadget.Capacity = 7 return gadget.Capacity", 7.0)]
+    [InlineData("gadget.Capacity = 7 gadget.Capacity = nil return gadget.Capacity", null)]
     public void NullableParametersAndPropertiesTakeNilOrAValue(string chunk, object? expected) =>
         Assert.Equal(expected, Eval(chunk));
 
