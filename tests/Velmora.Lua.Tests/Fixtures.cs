@@ -98,6 +98,24 @@ public class Gadget
     public int ApplyTransform(int value) => Transform!(value);
 
     public override string ToString() => "Gadget " + Name;
+
+    public int[] Numbers = [10, 20, 30];
+
+    public List<Gadget> Parts { get; } = [];
+
+    public event Action<int>? Changed;
+
+    public static event Action? Reset;
+
+    public int ChangedHandlers => Changed?.GetInvocationList().Length ?? 0;
+
+    public void Change(int value) => Changed?.Invoke(value);
+
+    public static void ResetAll() => Reset?.Invoke();
+
+    public int? Capacity { get; set; }
+
+    public string Maybe(int? value, SimpleEventId? id = null) => $"{value?.ToString() ?? "none"} {id?.ToString() ?? "none"}";
 }
 
 public class FancyGadget : Gadget

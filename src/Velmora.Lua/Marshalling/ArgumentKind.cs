@@ -10,9 +10,21 @@ internal sealed unsafe class ArgumentKind
     private readonly Kind _kind;
     private readonly Type _type;
 
+    private readonly Type _declared;
+    private readonly bool _takesNil;
+
     public ArgumentKind(Type type)
     {
+        _declared = type;
+        // A Nullable<T> parameter matches as T does, and also takes nil.
+        if (Nullable.GetUnderlyingType(type) is { } underlying)
+        {
+            _takesNil = true;
+            type = underlying;
+        }
+
         _type = type;
+
         if (typeof(Delegate).IsAssignableFrom(type) && type.GetMethod("Invoke") is { } invoke)
         {
             DelegateParameterCount = invoke.GetParameters().Length;
@@ -33,7 +45,7 @@ internal sealed unsafe class ArgumentKind
     }
 
     /// <summary>The host type the parameter has.</summary>
-    public Type Type => _type;
+    public Type Type => _declared;
 
     /// <summary>The parameter count of a delegate type's callback; null for other types.</summary>
     public int? DelegateParameterCount { get; }
@@ -43,6 +55,11 @@ internal sealed unsafe class ArgumentKind
     {
         int type = lua_type(L, index);
         bool isNil = type == TNil || type == TNone;
+        if (isNil && _takesNil)
+        {
+            return 1;
+        }
+
         switch (_kind)
         {
             case Kind.Any: return 1;

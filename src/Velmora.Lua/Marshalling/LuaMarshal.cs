@@ -171,6 +171,8 @@ internal sealed unsafe class LuaMarshal
         NewUserdata(L, value, _vm.Binding.MetatableFor(type));
     }
 
+    public void PushNil(IntPtr L) => lua_pushnil(L);
+
     public void PushEnum(IntPtr L, Type enumType, long value)
     {
         int valuesRef = _vm.Binding.EnumValuesFor(enumType);
@@ -284,7 +286,42 @@ internal sealed unsafe class LuaMarshal
             return (T)(object?)ToTable(L, index)!;
         }
 
+        if (Nullable.GetUnderlyingType(typeof(T)) is { } underlying)
+        {
+            return IsNil(L, index) ? default! : (T)ToValue(L, index, underlying);
+        }
+
         return (T)ToObject(L, index, typeof(T))!;
+    }
+
+    public bool IsNil(IntPtr L, int index) => lua_type(L, index) is TNil or TNone;
+
+    /// <summary>A script value as a boxed value of a value type (a Nullable's underlying type).</summary>
+    private object ToValue(IntPtr L, int index, Type type)
+    {
+        if (type == typeof(bool))
+        {
+            return ToBoolean(L, index);
+        }
+
+        if (type.IsEnum)
+        {
+            return ToEnum(L, index, type);
+        }
+
+        if (type.IsPrimitive)
+        {
+            // Whole-number types drop the fraction, as every other integer read does.
+            double number = ToNumber(L, index);
+            if (type != typeof(double) && type != typeof(float))
+            {
+                number = Math.Truncate(number);
+            }
+
+            return Convert.ChangeType(number, type, System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return ToObject(L, index, type) ?? throw new LuaArgumentTypeException(index, type.Name, TypeNameAt(L, index));
     }
 
     /// <summary>The stack values from <paramref name="first"/> to <paramref name="top"/> as an array (for a params parameter).</summary>

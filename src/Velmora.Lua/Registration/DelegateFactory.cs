@@ -35,6 +35,21 @@ internal sealed unsafe class DelegateFactory(LuaVM vm)
         return created;
     }
 
+    /// <summary>The delegate for a script function the host holds a handle to.</summary>
+    public Delegate Get(LuaFunction function, Type delegateType)
+    {
+        IntPtr L = vm.State;
+        function.Push(L);
+        try
+        {
+            return Get(L, -1, delegateType);
+        }
+        finally
+        {
+            Pop(L, 1);
+        }
+    }
+
     /// <summary>The script function a delegate was made from, if it was made here.</summary>
     public bool TryGetFunction(Delegate d, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out LuaFunction? function) =>
         _functions.TryGetValue(d, out function);

@@ -202,6 +202,12 @@ public sealed unsafe class LuaBinding
                 break;
             }
         }
+        if (metatable == _objectMetatable && !type.IsValueType && ListAccess.ItemTypeOf(type) != null)
+        {
+            // A list or array the host hands out is bound on first sight, so scripts can index it.
+            Bind(type);
+            return _metatables[type];
+        }
         _resolvedMetatables[type] = metatable;
         return metatable;
     }
@@ -294,9 +300,55 @@ public sealed unsafe class LuaBinding
             }
         }
 
+        foreach (EventInfo hostEvent in type.GetEvents(PublicMembers))
+        {
+            if (IsHidden(hostEvent) || hostEvent.AddMethod is null || !seen.Add(hostEvent.Name))
+            {
+                continue;
+            }
+
+            bool isStatic = hostEvent.AddMethod.IsStatic;
+            SetEventAccessor(isStatic ? tables.StaticGetters : tables.Getters, type, hostEvent, isStatic);
+        }
+
         MakeClass(name, classTable, metatable, tables);
+        if (ListAccess.ItemTypeOf(type) is { } itemType)
+        {
+            MakeList(metatable, itemType, name);
+        }
+
         lua_settop(L, top);
         return classTable;
+    }
+
+    /// <summary>Binds an event as a read-only member that hands out its <see cref="HostEvent"/>.</summary>
+    private void SetEventAccessor(int table, Type type, EventInfo hostEvent, bool isStatic)
+    {
+        _vm.PushHostFunction(L =>
+        {
+            object? target = isStatic ? null : _vm.Marshal.Self(L, type);
+            if (!_classTables.ContainsKey(typeof(HostEvent)))
+            {
+                Bind(typeof(HostEvent));
+            }
+
+            _vm.Marshal.PushObject(L, new HostEvent(_vm, target, hostEvent));
+            return 1;
+        });
+        RawSetField(_vm.State, table, hostEvent.Name);
+    }
+
+    /// <summary>Lets instances of a list or array type be indexed by position from 0.</summary>
+    private void MakeList(int metatable, Type itemType, string name)
+    {
+        IntPtr L = _vm.State;
+        var (get, set) = ListAccess.For(itemType, _vm.Marshal, name);
+        int top = CallCore("make_list");
+        lua_rawgeti(L, RegistryIndex, metatable);
+        _vm.PushHostFunction(get);
+        _vm.PushHostFunction(set);
+        _vm.ProtectedCall(L, top, 3, 0);
+        lua_settop(L, top);
     }
 
     private int BindEnum(Type type, string name)

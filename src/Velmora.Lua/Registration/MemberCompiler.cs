@@ -163,11 +163,36 @@ internal sealed class MemberCompiler(LuaMarshal marshal)
         return Expression.Constant(value, type);
     }
 
-    private Expression Read(Type type, int index) =>
-        Expression.Call(_marshal, nameof(LuaMarshal.Read), [type], _state, Expression.Constant(index));
+    /// <summary>A typed read; a Nullable&lt;T&gt; reads nil as no value and anything else as a T.</summary>
+    private Expression Read(Type type, int index)
+    {
+        if (Nullable.GetUnderlyingType(type) is not { } underlying)
+        {
+            return Expression.Call(_marshal, nameof(LuaMarshal.Read), [type], _state, Expression.Constant(index));
+        }
 
-    private Expression Push(Expression value) =>
-        Expression.Call(_marshal, nameof(LuaMarshal.Push), [value.Type], _state, value);
+        return Expression.Condition(
+            Expression.Call(_marshal, nameof(LuaMarshal.IsNil), null, _state, Expression.Constant(index)),
+            Expression.Default(type),
+            Expression.Convert(Read(underlying, index), type));
+    }
+
+    /// <summary>A typed push; a Nullable&lt;T&gt; without a value pushes nil.</summary>
+    private Expression Push(Expression value)
+    {
+        if (Nullable.GetUnderlyingType(value.Type) is not { } underlying)
+        {
+            return Expression.Call(_marshal, nameof(LuaMarshal.Push), [value.Type], _state, value);
+        }
+
+        ParameterExpression held = Expression.Variable(value.Type, "value");
+        return Expression.Block([held],
+            Expression.Assign(held, value),
+            Expression.IfThenElse(
+                Expression.Property(held, "HasValue"),
+                Push(Expression.Property(held, "Value")),
+                Expression.Call(_marshal, nameof(LuaMarshal.PushNil), null, _state)));
+    }
 
     private Expression Self(Type declaringType) =>
         Expression.Convert(Expression.Call(_marshal, nameof(LuaMarshal.Self), null, _state, Expression.Constant(declaringType)), declaringType);

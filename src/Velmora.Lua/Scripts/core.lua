@@ -47,6 +47,20 @@ function core.make_class(name, cls, mt, methods, getters, setters, sgetters, sse
   setmetatable(cls, static_mt)
 end
 
+-- Lets instances of a bound list or array be read and written by position (get and set check it);
+-- other keys reach the class's members as before.
+function core.make_list(mt, get, set)
+  local index, newindex = mt.__index, mt.__newindex
+  mt.__index = function(self, key)
+    if type(key) == "number" then return get(self, key) end
+    return index(self, key)
+  end
+  mt.__newindex = function(self, key, value)
+    if type(key) == "number" then return set(self, key, value) end
+    return newindex(self, key, value)
+  end
+end
+
 -- Makes module[key] appear on first read by calling load(), which registers it.
 function core.lazy(module, key, load)
   local mt = getmetatable(module)

@@ -11,8 +11,13 @@ public class CSReqMsg
     public const int UNPACK_BUFF_SIZE = 8192;
 
     /// <summary>
-    /// The largest whole frame, head included: a worker sends a frame in one send buffer of this
-    /// size, so a bigger one could never leave the queue.
+    /// The largest whole frame, head included. A worker sends a frame in one send buffer of this
+    /// size and leaves a frame that does not fit at the head of its queue for the next, emptier
+    /// batch. A body of 8184 to 8192 bytes fits the body buffer, but with its 9-byte head it can
+    /// never fit even an empty send buffer: left in the queue it would wait there forever and hold
+    /// back every request queued behind it. So packing refuses any frame bigger than this (the
+    /// worker drops it and goes on with the next request), and the same holds for a stream item
+    /// whose 10- or 11-byte head and body together pass it.
     /// </summary>
     public const int MaxFrameSize = NetThread.SendPacketBuffSize;
 
@@ -24,7 +29,26 @@ public class CSReqMsg
     public readonly byte[] unPackBuff = new byte[UNPACK_BUFF_SIZE];
     private readonly MemoryStream _bodyStream;
 
+    private static CSReqMsg? _default;
+
     public CSReqMsg() => _bodyStream = new MemoryStream(unPackBuff, 0, UNPACK_BUFF_SIZE, writable: true);
+
+    /// <summary>
+    /// A packer shared by callers outside the workers, made on first use; its head buffer is zeroed
+    /// on every read. Like any packer it serves one thread at a time.
+    /// </summary>
+    public static CSReqMsg Default
+    {
+        get
+        {
+            var packer = _default ??= new CSReqMsg();
+            Array.Clear(packer.buffHeader);
+            return packer;
+        }
+    }
+
+    /// <summary>Forgets the shared packer; the next read of <see cref="Default"/> makes a new one.</summary>
+    public static void Clear() => _default = null;
 
     public int contentLen => (int)_bodyStream.Length;
 
@@ -87,6 +111,22 @@ public class CSReqMsg
         }
         headLength = size;
         return code;
+    }
+
+    /// <summary>Packs a frame head with the given length field, as given, into <see cref="buffHeader"/>.</summary>
+    public int PackHead(ushort cmdId, ushort module, uint len)
+    {
+        head = new CSMsgHead { length = len, version = 1, cmd = cmdId, module = module };
+        headLength = CSMsgHead.HEAD_SIZE;
+        return head.pack(buffHeader, CSMsgHead.HEAD_SIZE, out _);
+    }
+
+    /// <summary>Packs a stream-server broadcast head with the given length field, as given, into <see cref="buffHeader"/>.</summary>
+    public int PackBroadCastStreamHead(ushort tag, ushort cmdId, ushort module, uint len)
+    {
+        headLength = BroadCastStreamHead.HEAD_SIZE;
+        return new BroadCastStreamHead { tag = tag, length = len, version = 1, module = module, cmd = cmdId }
+            .pack(buffHeader, BroadCastStreamHead.HEAD_SIZE, out _);
     }
 
     private void EmptyBody()

@@ -20,6 +20,7 @@ public abstract class NetThread
 
     private readonly List<ResMessageItem> _resMessageList = [];
     private readonly CSReqMsg _packer = new();
+    private SocketPacket? _curPacket;
     private Thread? _thread;
     private volatile bool _isOver;
     private volatile bool _isRunning;
@@ -58,6 +59,7 @@ public abstract class NetThread
     public void Run()
     {
         mRecBufOffset = 0;
+        _curPacket = null;
         // Cleared here rather than on the thread, so a stop requested right after the start holds.
         _isOver = false;
         _isRunning = false;
@@ -155,9 +157,19 @@ public abstract class NetThread
     /// Cuts the received bytes into frames and queues the messages, keeping a partial frame for the
     /// next read. False on a framing or parse failure; the frames cut before it are still queued.
     /// </summary>
-    public bool RecvPackets()
+    public bool RecvPackets() => QueueCut(CutFrames());
+
+    /// <summary>
+    /// The other way to cut frames: each frame is gathered into a packet of its own across reads,
+    /// and the receive buffer is emptied by every successful call. Nothing calls it; the workers
+    /// cut in place, which copies a frame once instead of twice. False on a framing or parse
+    /// failure; the frames cut before it are still queued.
+    /// </summary>
+    public bool RecvPacketsGathered() => QueueCut(GatherFrames());
+
+    /// <summary>Queues the messages cut by one call, in order, and passes its outcome on.</summary>
+    private bool QueueCut(bool ok)
     {
-        bool ok = CutFrames();
         if (_resMessageList.Count > 0)
         {
             var queue = netConn.mRecvMessageQueue;
@@ -171,6 +183,40 @@ public abstract class NetThread
             _resMessageList.Clear();
         }
         return ok;
+    }
+
+    private bool GatherFrames()
+    {
+        int index = 0;
+        while (index < mRecBufOffset)
+        {
+            _curPacket ??= new SocketPacket();
+            int taken = _curPacket.InputRawData(mRecBuf, index, mRecBufOffset - index);
+            if (taken < 0)
+            {
+                _curPacket = null;
+                mRecBufOffset = 0;
+                DebugLog.Error("RecvPackets Error : 读取网络数据异常");
+                return false;
+            }
+            if (_curPacket.IsInputComplete)
+            {
+                var message = new CSResMsg();
+                int code = message.unpack(_curPacket.data, _curPacket.length, out int used);
+                if (code != 0 && used != _curPacket.length)
+                {
+                    _curPacket = null;
+                    mRecBufOffset = 0;
+                    DebugLog.Error("RecvPackets Error : 解析网络数据失败");
+                    return false;
+                }
+                _resMessageList.Add(new ResMessageItem { connType = netConn.mConnectionType, msg = message, msgDateTime = DateTime.Now });
+                _curPacket = null;
+            }
+            index += taken;
+        }
+        mRecBufOffset = 0;
+        return true;
     }
 
     /// <summary>Counts bytes just read into the receive buffer and cuts frames; a framing failure ends the run.</summary>

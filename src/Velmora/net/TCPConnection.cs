@@ -177,12 +177,7 @@ public sealed class TCPConnection : NetConnection
     /// <summary>Schedules a reconnect after a random delay that grows with the attempt number k.</summary>
     private void DelayConnectToServer(int k)
     {
-        var (low, high) = k switch
-        {
-            <= 0 => (0f, 0.5f),
-            <= 4 => (_delayTimeArray[k - 1], _delayTimeArray[k]),
-            _ => (0f, 5f),
-        };
+        var (low, high) = RetryDelayBand(k);
         double delay = low + Random.Shared.NextDouble() * (high - low);
         RemoveRetryTimer();
         var timers = GameMain.Manager<TimerManager>();
@@ -199,6 +194,14 @@ public sealed class TCPConnection : NetConnection
             ConnectServer();
         });
     }
+
+    /// <summary>The bounds, in seconds, between which the delay before retry k is drawn.</summary>
+    internal static (float Low, float High) RetryDelayBand(int k) => k switch
+    {
+        <= 0 => (0f, 0.5f),
+        <= 4 => (_delayTimeArray[k - 1], _delayTimeArray[k]),
+        _ => (0f, 5f),
+    };
 
     private void RemoveRetryTimer()
     {

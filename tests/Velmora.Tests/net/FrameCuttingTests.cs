@@ -14,11 +14,14 @@ public class FrameCuttingTests
         {
         }
 
+        /// <summary>Cuts in place, or with the gathering cutter.</summary>
+        public bool Gathered { get; init; }
+
         public bool Feed(byte[] bytes)
         {
             bytes.CopyTo(mRecBuf, mRecBufOffset);
             mRecBufOffset += bytes.Length;
-            return RecvPackets();
+            return Gathered ? RecvPacketsGathered() : RecvPackets();
         }
     }
 
@@ -43,15 +46,17 @@ public class FrameCuttingTests
         }
     }
 
-    [Fact]
-    public void A_frame_split_anywhere_is_gathered_across_reads()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_frame_split_anywhere_is_gathered_across_reads(bool gathered)
     {
         var body = Enumerable.Range(0, 20_000 - 9).Select(i => (byte)i).ToArray();
         var frame = Frame(4, body);
         foreach (int[] cuts in new[] { new[] { 1, 2, 3 }, new[] { 4 }, new[] { 9, 7000, 14_000 } })
         {
             var connection = new TCPConnection(EConnectionType.EGameServer);
-            var worker = new BareWorker(connection);
+            var worker = new BareWorker(connection) { Gathered = gathered };
             int start = 0;
             foreach (int cut in cuts.Append(frame.Length))
             {
@@ -64,11 +69,13 @@ public class FrameCuttingTests
         }
     }
 
-    [Fact]
-    public void Two_and_a_half_frames_queue_two_and_keep_the_half()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_and_a_half_frames_queue_two_and_keep_the_half(bool gathered)
     {
         var connection = new TCPConnection(EConnectionType.EGateWayServer);
-        var worker = new BareWorker(connection);
+        var worker = new BareWorker(connection) { Gathered = gathered };
         byte[] bytes = [.. Frame(1, [1]), .. Frame(2, []), .. Frame(3, [3, 3, 3])];
         Assert.True(worker.Feed(bytes[..^5]));
         Assert.Equal(new ushort[] { 1, 2 }, Received(connection).Select(m => m.msg.head.cmd));
@@ -80,15 +87,17 @@ public class FrameCuttingTests
 
     // The length field counts the bytes after it; below 5 the frame cannot hold its head.
     [Theory]
-    [InlineData(0u, 4L)]
-    [InlineData(4u, 8L)]
-    [InlineData(65_533u, 65_537L)]
-    [InlineData(uint.MaxValue, 4_294_967_299L)]
-    public void A_length_field_out_of_range_is_a_framing_error(uint lengthField, long packetSize)
+    [InlineData(0u, 4L, false)]
+    [InlineData(4u, 8L, false)]
+    [InlineData(65_533u, 65_537L, false)]
+    [InlineData(uint.MaxValue, 4_294_967_299L, false)]
+    [InlineData(4u, 8L, true)]
+    [InlineData(65_533u, 65_537L, true)]
+    public void A_length_field_out_of_range_is_a_framing_error(uint lengthField, long packetSize, bool gathered)
     {
         using var log = new LogCapture();
         var connection = new TCPConnection(EConnectionType.EGateWayServer);
-        var worker = new BareWorker(connection);
+        var worker = new BareWorker(connection) { Gathered = gathered };
         var bad = new byte[9];
         new CommWriteBuf { beginPtr = bad, length = 4 }.writeUInt32(lengthField);
         Assert.False(worker.Feed([.. Frame(1, [5]), .. bad]));
@@ -97,11 +106,13 @@ public class FrameCuttingTests
         Assert.Contains("RecvPackets Error : 读取网络数据异常", log.Messages);
     }
 
-    [Fact]
-    public void The_largest_frame_is_accepted()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_largest_frame_is_accepted(bool gathered)
     {
         var connection = new TCPConnection(EConnectionType.EGateWayServer);
-        var worker = new BareWorker(connection);
+        var worker = new BareWorker(connection) { Gathered = gathered };
         Assert.True(worker.Feed(Frame(1, new byte[65_536 - 9])));
         Assert.Equal(65_527, Assert.Single(Received(connection)).msg.msgContentLen);
     }

@@ -125,4 +125,48 @@ public class FramePackingTests
         Assert.NotNull(empty.MsgContent);
         Assert.Empty(empty.MsgContent);
     }
+
+    [Fact]
+    public void The_shared_packer_is_made_once_zeroes_its_head_buffer_and_is_forgotten_by_clear()
+    {
+        CSReqMsg.Clear();
+        var shared = CSReqMsg.Default;
+        Assert.Equal(0, shared.pack(DateTime.Now, new ReqMessageItem { type = ReqMsgType.E_Buff, cmdId = 9, module = 3, Buffer = [1] }));
+        Assert.Same(shared, CSReqMsg.Default);
+        Assert.All(shared.buffHeader, b => Assert.Equal(0, b));
+        CSReqMsg.Clear();
+        Assert.NotSame(shared, CSReqMsg.Default);
+    }
+
+    // The two head packers write the length field exactly as given, with version 1.
+    [Fact]
+    public void Heads_are_packed_with_the_length_as_given()
+    {
+        var packer = new CSReqMsg();
+        Assert.Equal(0, packer.PackHead(0x0102, 0x0304, 3));
+        Assert.Equal(9, packer.headLength);
+        Assert.Equal(new byte[] { 0, 0, 0, 3, 1, 3, 4, 1, 2 }, packer.buffHeader[..9]);
+
+        Assert.Equal(0, packer.PackBroadCastStreamHead(22, 0x0102, 0x0304, 70_000));
+        Assert.Equal(11, packer.headLength);
+        Assert.Equal(new byte[] { 0, 22, 0, 1, 0x11, 0x70, 1, 3, 4, 1, 2 }, packer.buffHeader[..11]);
+    }
+
+    [Fact]
+    public void The_message_contracts_round_trip_and_keep_unknown_fields()
+    {
+        var batch = new com.zevk.game.mock.message.BatchLeaveMessage { GameId = 4 };
+        batch.LeaveMessages.Add(new com.zevk.game.mock.message.LeaveMessage { PlayerId = long.MaxValue });
+        var back = com.zevk.game.mock.message.BatchLeaveMessage.Parser.ParseFrom(batch.ToByteArray());
+        Assert.Equal(batch, back);
+        Assert.Equal(long.MaxValue, back.LeaveMessages[0].PlayerId);
+        Assert.Equal(5, com.zevk.game.mock.message.Pong.Parser.ParseFrom(new com.zevk.game.mock.message.Ping { GameId = 5 }.ToByteArray()).GameId);
+
+        var leave = new com.zevk.game.gameserver.room.message.LeaveRoomReq { PlayerId = 7, RoomId = "r1", RoomType = 2, GameId = 3 };
+        Assert.Equal("", new com.zevk.game.gameserver.room.message.LeaveRoomReq().RoomId);
+        // Read as the smaller contract, the fields it does not know are kept and written back.
+        var asLeave = com.zevk.game.mock.message.LeaveMessage.Parser.ParseFrom(leave.ToByteArray());
+        Assert.Equal(7, asLeave.PlayerId);
+        Assert.Equal(leave.ToByteArray(), asLeave.ToByteArray());
+    }
 }

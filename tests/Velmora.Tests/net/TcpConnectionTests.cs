@@ -140,13 +140,29 @@ public sealed class TcpConnectionTests : IDisposable
                 "hub EGameServer EConnectFailed", "script EGameServer EConnectFailed",
             ],
             _net.Statuses);
-        var retries = _net.Log.Where(l => l.Contains("retry")).Select(l => l[(l.IndexOf("retry") + 6)..l.IndexOf(" in ")]);
-        Assert.Equal(["1 of 3", "2 of 3", "3 of 3"], retries);
+        var retries = _net.Log.Where(l => l.Contains("retry")).ToList();
+        Assert.Equal(["1 of 3", "2 of 3", "3 of 3"], retries.Select(l => l[(l.IndexOf("retry") + 6)..l.IndexOf(" in ")]));
+        // The delays grow: 0 to 0.5 s, then 0.5 to 1 s, then 1 to 2 s.
+        var delays = retries.Select(l => int.Parse(l[(l.IndexOf(" in ") + 4)..l.IndexOf(" ms")])).ToList();
+        Assert.InRange(delays[0], 0, 500);
+        Assert.InRange(delays[1], 500, 1000);
+        Assert.InRange(delays[2], 1000, 2000);
 
         // Each success restores the retries.
         _net.Network.CreateConnection(Game, ProtocolType.Tcp, "127.0.0.1", _peer.Port);
         Assert.True(_net.StepUntilStatus(Game, EConnectionStatus.EConnected));
     }
+
+    [Theory]
+    [InlineData(-1, 0f, 0.5f)]
+    [InlineData(0, 0f, 0.5f)]
+    [InlineData(1, 0.5f, 1f)]
+    [InlineData(2, 1f, 2f)]
+    [InlineData(3, 2f, 4f)]
+    [InlineData(4, 4f, 5f)]
+    [InlineData(5, 0f, 5f)]
+    public void Retry_delays_are_drawn_from_bands_that_grow_with_the_attempt(int k, float low, float high) =>
+        Assert.Equal((low, high), TCPConnection.RetryDelayBand(k));
 
     [Fact]
     public void Closing_cancels_a_scheduled_retry()

@@ -150,4 +150,51 @@ public sealed class ScriptRegistrationTests
             "1\t2\t2", "hi back\t1\ttrue", "hello\t0\ttrue", "local\t0", "false",
         ], fx.Printed);
     }
+
+    [Fact]
+    public void Scripts_index_host_lists_and_arrays_subscribe_to_host_events_and_save_tables_as_json()
+    {
+        using var fx = new ScriptHost();
+        fx.Host.World.Audio.Microphone = new ScriptedMicrophone("front", "back");
+        fx.Packaged("Main.lua", """
+            local cjson = require("cjson")
+            lowMemory = 0
+            function onLowMemory() lowMemory = lowMemory + 1 end
+            function Main()
+              local chat = Chat.ChatRecordManager.Instance
+              chat:Init(7)
+              chat:InsertChatMessageRecord(7, 9, 1000, "one", 0, 1, nil)
+              chat:InsertChatMessageRecord(9, 7, 1001, "two", 0, 1, "d2")
+              local records = chat:GetChatRecordPage(9, 1).RecordList
+              print(records.Count, records[0].ContentRtf, records[1].ContentRtf)
+              records[0] = records[1]
+              print(records[0].ContentRtf, select(2, pcall(function() return records[2] end)):match("position 2 is out of range"))
+              local devices = Microphone.Devices
+              print(devices.Length, devices[0], devices[1])
+              Application.LowMemory:Add(onLowMemory)
+              local hub = EventManager.instance
+              hub:RegisterLuaEventHandler(LuaEventID.HttpRequestsEnd, onLowMemory)
+              local found, handlers = hub:GetEventHandler(LuaEventID.HttpRequestsEnd)
+              print(found, handlers.Count, handlers[0] == onLowMemory)
+              SaveDataHelper.SetJson("profile", { name = "Ann", tags = { "a", "b" }, level = 3 })
+              local back = cjson.decode(SaveDataHelper.GetJson("profile"))
+              print(back.name, back.tags[2], back.level)
+            end
+            function Done()
+              Application.LowMemory:Remove(onLowMemory)
+              print(lowMemory)
+            end
+            """);
+        fx.Start();
+        fx.Host.World.RaiseLowMemory();
+        fx.Manager.CallFunction("Done");
+        fx.Host.World.RaiseLowMemory();
+        fx.Manager.CallFunction("Done");
+
+        Assert.Equal(
+        [
+            "2\tone\ttwo", "two\tposition 2 is out of range", "2\tfront\tback", "true\t1\ttrue",
+            "Ann\tb\t3", "1", "1",
+        ], fx.Printed);
+    }
 }
