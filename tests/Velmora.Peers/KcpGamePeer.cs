@@ -45,14 +45,23 @@ public sealed class KcpGamePeer : GamePeer
         }
     });
 
-    /// <summary>Forgets every conversation and ignores its client from then on.</summary>
-    public override void Cut() => _commands.Enqueue(() =>
+    /// <summary>
+    /// Forgets every conversation and ignores its client from then on. Returns once the peer's loop
+    /// has done it, so a client that connects afterwards is never cut with the old ones.
+    /// </summary>
+    public override void Cut()
     {
-        foreach (var conversation in _conversations.Values)
+        using var done = new ManualResetEventSlim();
+        _commands.Enqueue(() =>
         {
-            conversation.Cut = true;
-        }
-    });
+            foreach (var conversation in _conversations.Values)
+            {
+                conversation.Cut = true;
+            }
+            done.Set();
+        });
+        done.Wait(TimeSpan.FromSeconds(20));
+    }
 
     public override void Dispose()
     {
