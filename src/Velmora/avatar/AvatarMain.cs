@@ -13,8 +13,10 @@ public sealed class AvatarMain : Component
     private readonly List<AvatarNode> mNodeList = [];
     private readonly List<AvatarNode> mWaitDestroyList = [];
     private readonly Dictionary<string, Transform> mBodyBones = [];
-    // Completions of changes whose step was overtaken by one still loading; delivered when a step runs through.
-    private readonly List<Action?> _overtaken = [];
+    // Completions of changes whose step met another change still loading, by change number; delivered,
+    // in the order the changes were made, when a step runs through.
+    private readonly List<(int Change, Action? Completion)> _overtaken = [];
+    private int _changes;
     private SkinnedMeshRenderer? mBodySMR;
     private Transform? mBip;
     private string mUid = "";
@@ -293,6 +295,7 @@ public sealed class AvatarMain : Component
 
     private void RefreshNodeList(Action? completion)
     {
+        int change = ++_changes;
         // One extra count, so that a report arriving during the walk cannot finish the change early.
         int pending = 1;
         void CountDown()
@@ -300,7 +303,7 @@ public sealed class AvatarMain : Component
             pending--;
             if (pending == 0)
             {
-                NodeLoadComplete(completion);
+                NodeLoadComplete(change, completion);
             }
         }
         foreach (var node in mNodeList.ToArray())
@@ -327,7 +330,7 @@ public sealed class AvatarMain : Component
         CountDown();
     }
 
-    private void NodeLoadComplete(Action? completion)
+    private void NodeLoadComplete(int change, Action? completion)
     {
         if (!Gone)
         {
@@ -342,7 +345,7 @@ public sealed class AvatarMain : Component
                 else if (node.Status == AvatarNode.NodeStatus.LOADING)
                 {
                     // Another change is still loading: its step swaps everything in and then completes this one too.
-                    _overtaken.Add(completion);
+                    _overtaken.Add((change, completion));
                     return;
                 }
             }
@@ -364,12 +367,12 @@ public sealed class AvatarMain : Component
                 }
             }
         }
-        var overtaken = _overtaken.ToArray();
+        _overtaken.Add((change, completion));
+        var done = _overtaken.OrderBy(c => c.Change).ToArray();
         _overtaken.Clear();
-        foreach (var earlier in overtaken)
+        foreach (var (_, each) in done)
         {
-            earlier?.Invoke();
+            each?.Invoke();
         }
-        completion?.Invoke();
     }
 }

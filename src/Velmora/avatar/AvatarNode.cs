@@ -129,7 +129,7 @@ public class AvatarNode
         {
             return;
         }
-        foreach (var spring in mNodeObject.GetComponentsInChildren<SpringBone>())
+        foreach (var spring in ActiveSpringBones(mNodeObject))
         {
             spring.Enabled = flag;
         }
@@ -143,7 +143,7 @@ public class AvatarNode
             return;
         }
         var bip = mMainAvatar.BipTransform;
-        foreach (var spring in mNodeObject.GetComponentsInChildren<SpringBone>())
+        foreach (var spring in ActiveSpringBones(mNodeObject))
         {
             var colliders = new List<SpringBoneCollider>();
             foreach (var partCollider in spring.Colliders)
@@ -171,6 +171,28 @@ public class AvatarNode
             spring.Colliders.AddRange(colliders);
             spring.Enabled = true;
         }
+    }
+
+    /// <summary>
+    /// The spring bones on the part and its descendants that are active within the part. The avatar
+    /// above may still be inactive (its first dressing shows it only at the end).
+    /// </summary>
+    private static List<SpringBone> ActiveSpringBones(SceneObject part)
+    {
+        var found = new List<SpringBone>();
+        foreach (var t in part.Transform.SelfAndDescendants())
+        {
+            bool active = true;
+            for (var up = t; active && up is not null; up = up == part.Transform ? null : up.Parent)
+            {
+                active = up.SceneObject.ActiveSelf;
+            }
+            if (active)
+            {
+                found.AddRange(t.SceneObject.GetComponents<SpringBone>());
+            }
+        }
+        return found;
     }
 
     public override string ToString() => $"{mNodeType} '{mNodeId}' ({Status})";
