@@ -1,10 +1,12 @@
 -- Sample entry script: shows the road from the host into the scripts and back.
 local App = require "App"
 local SampleWindow = require "SampleWindow"
+local Avatars = require "Avatars"
 
 function Main()
   App.Start()
   SampleWindow.Open()
+  Avatars.Start()
 end
 
 -- Scene loads after the first scene, with the scene's build index.
@@ -13,5 +15,6 @@ function OnLevelWasLoaded(buildIndex)
 end
 
 function OnApplicationQuit()
+  Avatars.Quit()
   App.Quit()
 end

@@ -21,6 +21,8 @@ internal sealed partial class Renderer : IDisposable
     // Kept from frame to frame, so a steady frame allocates nothing.
     private readonly UIFrame _frame = new();
     private readonly List<MaterialRenderer> _meshes = [];
+    private Vector3 _lightDirection;
+    private Color _lightColor;
     private Vector3[] _positions = [];
     private Vector3[] _normals = [];
     private int _height;
@@ -112,6 +114,7 @@ internal sealed partial class Renderer : IDisposable
         Rlgl.MultMatrixf(&view.M11);
         Rlgl.EnableDepthTest();
         var eye = camera.Transform.Position;
+        (_lightDirection, _lightColor) = Lighting.Of(camera.SceneObject.World);
         foreach (var renderer in _meshes)
         {
             if (renderer is SkinnedMeshRenderer skinned)
@@ -170,7 +173,7 @@ internal sealed partial class Renderer : IDisposable
             foreach (int index in mesh.GetTriangles(s))
             {
                 var p = positions[index];
-                var color = ToRaylib(SurfaceShading.Shade(material, fallback, normals[index], eye - p));
+                var color = ToRaylib(SurfaceShading.Shade(material, fallback, normals[index], eye - p, _lightDirection, _lightColor));
                 Rlgl.Color4ub(color.R, color.G, color.B, color.A);
                 if (texture is not null && uvs is not null)
                 {

@@ -46,7 +46,7 @@ public class SampleWindowTests
         EngineLog.Enabled = true;
     }
 
-    private static void Screenshot(string shot)
+    internal static void Screenshot(string shot)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.App.dll"));
@@ -83,7 +83,7 @@ public class SampleWindowTests
         }
     }
 
-    private static int Count(Raylib_cs.Image image, int r, int g, int b)
+    internal static int Count(Raylib_cs.Image image, int r, int g, int b)
     {
         int count = 0;
         for (int y = 0; y < image.Height; y += 2)

@@ -1,7 +1,7 @@
 namespace Velmora.Engine;
 
 /// <summary>
-/// The components a frame draws from (canvases, cameras, mesh and skinned mesh renderers), kept by the world as they go
+/// The components a frame draws from (canvases, cameras, mesh and skinned mesh renderers, lights), kept by the world as they go
 /// live and stop, so that objects with none of them cost a frame nothing.
 /// </summary>
 internal sealed class TrackedComponents
@@ -12,6 +12,7 @@ internal sealed class TrackedComponents
         Cameras = new(this);
         MeshRenderers = new(this);
         SkinnedMeshRenderers = new(this);
+        Lights = new(this);
     }
 
     public LiveComponents<Canvas> Canvases { get; }
@@ -21,6 +22,8 @@ internal sealed class TrackedComponents
     public LiveComponents<MeshRenderer> MeshRenderers { get; }
 
     public LiveComponents<SkinnedMeshRenderer> SkinnedMeshRenderers { get; }
+
+    public LiveComponents<Light> Lights { get; }
 
     /// <summary>Counts moves in the scene tree: scene order is worked out again after one.</summary>
     public int TreeVersion { get; private set; }

@@ -10,6 +10,21 @@ public static class Lighting
 
     public const float Ambient = 0.35f;
 
+    /// <summary>The light of the world: its first live <see cref="Light"/>, else the default light, in white.</summary>
+    public static (Vector3 Direction, Color Color) Of(World world)
+    {
+        var lights = world.Tracked.Lights.InSceneOrder();
+        foreach (var light in lights)
+        {
+            if (light.IsActiveAndEnabled)
+            {
+                var c = light.Color;
+                return (light.Direction, new Color(c.R * light.Intensity, c.G * light.Intensity, c.B * light.Intensity));
+            }
+        }
+        return (LightDirection, Color.White);
+    }
+
     /// <summary>The colour of a surface with that world normal.</summary>
     public static Color Shade(Color color, Vector3 worldNormal)
     {

@@ -9,14 +9,14 @@ namespace Velmora.Engine;
 /// </summary>
 public static class SurfaceShading
 {
-    public static Color Shade(Material? material, Color fallback, Vector3 worldNormal, Vector3 toEye)
+    public static Color Shade(Material? material, Color fallback, Vector3 worldNormal, Vector3 toEye, Vector3 lightDirection, Color lightColor)
     {
         if (material is null)
         {
-            return Lighting.Shade(fallback, worldNormal);
+            return Lighting.Shade(fallback, worldNormal) * lightColor;
         }
         var normal = worldNormal.LengthSquared() > 0 ? Vector3.Normalize(worldNormal) : Vector3.UnitY;
-        var toLight = -Lighting.LightDirection;
+        var toLight = -lightDirection;
         var baseColor = material.Color;
         var shade = material.HasProperty("_ShadeColor") ? material.GetColor("_ShadeColor") : new Color(baseColor.R * 0.55f, baseColor.G * 0.55f, baseColor.B * 0.55f, baseColor.A);
         float diffuse = Vector3.Dot(normal, toLight);
@@ -34,6 +34,6 @@ public static class SurfaceShading
             g += spec.G * highlight;
             b += spec.B * highlight;
         }
-        return new Color(MathF.Min(1, r), MathF.Min(1, g), MathF.Min(1, b), baseColor.A);
+        return new Color(MathF.Min(1, r * lightColor.R), MathF.Min(1, g * lightColor.G), MathF.Min(1, b * lightColor.B), baseColor.A);
     }
 }

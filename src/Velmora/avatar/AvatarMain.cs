@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Lua;
 
 namespace Velmora;
 
@@ -42,14 +43,18 @@ public sealed class AvatarMain : Component
 
     public AvatarDressInfo? DressInfo { get; private set; }
 
+    [LuaHidden]
     public SkinnedMeshRenderer? BodyMesh => mBodySMR;
 
     /// <summary>The avatar's current nodes, in the order they were added.</summary>
+    [LuaHidden]
     public IReadOnlyList<AvatarNode> Nodes => mNodeList;
 
     /// <summary>Superseded nodes waiting for the step that destroys them.</summary>
+    [LuaHidden]
     public IReadOnlyList<AvatarNode> WaitingToDestroy => mWaitDestroyList;
 
+    [LuaHidden]
     public IReadOnlyDictionary<string, Transform> BodyBones => mBodyBones;
 
     /// <summary>Whether this avatar is gone: disposed, or its component or object destroyed.</summary>
@@ -132,6 +137,7 @@ public sealed class AvatarMain : Component
     }
 
     /// <summary>Every node's <c>OnExit</c> in list order, then the list is cleared; a node taken out while loading reports its load as failed.</summary>
+    [LuaHidden]
     public void RemoveAllNodes()
     {
         var nodes = mNodeList.ToArray();
@@ -206,6 +212,7 @@ public sealed class AvatarMain : Component
         }
     }
 
+    [LuaHidden]
     public void ChangeEyelashMaterial(Material? material)
     {
         if (material is null || mBodySMR is null)

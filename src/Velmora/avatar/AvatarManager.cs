@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Lua;
 
 namespace Velmora;
 
@@ -12,6 +13,7 @@ public sealed class AvatarManager : IManager
 {
     private readonly Dictionary<string, List<Action<AvatarMain?>?>> _creating = [];
 
+    [LuaHidden]
     public Dictionary<string, AvatarMain>? mAvatarDict { get; private set; }
 
     public void Init()
@@ -90,6 +92,7 @@ public sealed class AvatarManager : IManager
         Create(uid, gender, dress, AvatarMainType.SpringBone, callback);
 
     /// <summary>The live avatar of the uid: null when there is none, it is disposed or its object is gone.</summary>
+    [LuaHidden]
     public AvatarMain? GetAvatar(string? uid)
     {
         if (uid is null || mAvatarDict is null || !mAvatarDict.TryGetValue(uid, out var avatar))

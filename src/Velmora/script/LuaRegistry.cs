@@ -38,6 +38,8 @@ internal static class LuaRegistry
         b.RegisterType(typeof(LuaNetWorkProxy));
         b.RegisterType(typeof(LuaEventID));
         b.RegisterType(typeof(EConnectionStatus));
+        b.RegisterType(typeof(AvatarDressInfo));
+        b.RegisterType(typeof(AvatarNodeType));
         b.RegisterDelegateType(typeof(EventManager.EventDelegate<GameEvent>), "EventManager");
         b.RegisterDelegateType(typeof(EventManager.NetEventDelegate), "EventManager");
         // Types that the members above take or hand out.
@@ -55,6 +57,8 @@ internal static class LuaRegistry
         b.RegisterType(typeof(MonoSingleton<ChatRecordManager>), "Velmora");
         b.RegisterType(typeof(MonoSingleton<FUI>), "Velmora");
         b.RegisterType(typeof(MonoSingleton<GameMain>), "Velmora");
+        b.RegisterType(typeof(AvatarManager), "Velmora");
+        b.RegisterType(typeof(AvatarMain), "Velmora");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpHandler), "Velmora.Timer");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpWithParamHandler), "Velmora.Timer");
     }
@@ -88,6 +92,8 @@ internal static class LuaRegistry
             typeof(ScreenOrientation), typeof(Preferences), typeof(PackagedAssets), typeof(Asset), typeof(TextAsset),
             typeof(AssetRequest), typeof(Scenes), typeof(SceneInfo), typeof(Application), typeof(Vector2),
             typeof(Vector3), typeof(Quaternion), typeof(Animator), typeof(AnimationClip),
+            typeof(Mesh), typeof(Material), typeof(MaterialRenderer), typeof(MeshRenderer), typeof(SkinnedMeshRenderer),
+            typeof(Light), typeof(Model), typeof(SpringBone), typeof(SpringBoneCollider),
         ];
         foreach (var type in types)
         {
@@ -122,5 +128,7 @@ internal static class LuaRegistry
         b.RegisterDelegateType(typeof(Action<AssetRequest>), "System");
         b.RegisterDelegateType(typeof(Action<float>), "System");
         b.RegisterDelegateType(typeof(Action<Vector2>), "System");
+        b.RegisterDelegateType(typeof(Action<AvatarMain>), "System");
+        b.RegisterDelegateType(typeof(Action<AvatarNode>), "System");
     }
 }
