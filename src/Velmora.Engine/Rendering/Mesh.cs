@@ -67,8 +67,9 @@ public sealed class Mesh
     /// One mesh from sub-meshes of others, placed as they are (no transform applied): one sub-mesh per
     /// entry, or all merged into one when <paramref name="mergeSubMeshes"/>. Bone indices follow the
     /// entries' meshes one after the other, so the bones of the result are the sources' bones in order.
+    /// With <paramref name="uvRects"/>, entry i's texture coordinates are moved into rectangle i.
     /// </summary>
-    public static Mesh Combine(IReadOnlyList<(Mesh Mesh, int SubMesh)> entries, bool mergeSubMeshes)
+    public static Mesh Combine(IReadOnlyList<(Mesh Mesh, int SubMesh)> entries, bool mergeSubMeshes, IReadOnlyList<Rect>? uvRects = null)
     {
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -79,8 +80,9 @@ public sealed class Mesh
         bool anyUvs = entries.Any(e => e.Mesh.Uvs is not null);
         bool anyBones = entries.Any(e => e.Mesh.BoneWeights is not null);
         var boneOffsets = new Dictionary<Mesh, int>();
-        foreach (var (mesh, subMesh) in entries)
+        for (int e = 0; e < entries.Count; e++)
         {
+            var (mesh, subMesh) = entries[e];
             if (!boneOffsets.TryGetValue(mesh, out int boneOffset))
             {
                 boneOffset = bindPoses.Count;
@@ -92,7 +94,16 @@ public sealed class Mesh
             normals.AddRange(mesh.Normals);
             if (anyUvs)
             {
-                uvs.AddRange(mesh.Uvs ?? new Vector2[mesh.Vertices.Length]);
+                var source = mesh.Uvs ?? new Vector2[mesh.Vertices.Length];
+                if (uvRects is not null && e < uvRects.Count)
+                {
+                    var r = uvRects[e];
+                    uvs.AddRange(source.Select(uv => new Vector2(r.X + uv.X * r.Width, r.Y + uv.Y * r.Height)));
+                }
+                else
+                {
+                    uvs.AddRange(source);
+                }
             }
             if (anyBones)
             {
@@ -112,9 +123,6 @@ public sealed class Mesh
             Name = "Combined Mesh",
         };
     }
-
-    /// <summary>The same mesh with other texture coordinates.</summary>
-    public Mesh WithUvs(Vector2[]? uvs) => new(Vertices, Normals, _subMeshes, uvs, BoneWeights, BoneWeights is null ? null : BindPoses) { Name = Name };
 
     /// <summary>A cube of side 1 centred on the origin, with flat faces.</summary>
     public static Mesh Cube()
