@@ -25,10 +25,10 @@ public static class Lighting
         return (LightDirection, Color.White);
     }
 
-    /// <summary>The colour of a surface with that world normal.</summary>
-    public static Color Shade(Color color, Vector3 worldNormal)
+    /// <summary>The colour of a surface with that world normal under light travelling along <paramref name="lightDirection"/>.</summary>
+    public static Color Shade(Color color, Vector3 worldNormal, Vector3 lightDirection)
     {
-        float diffuse = MathF.Max(0, Vector3.Dot(Vector3.Normalize(worldNormal), -LightDirection));
+        float diffuse = MathF.Max(0, Vector3.Dot(Vector3.Normalize(worldNormal), -lightDirection));
         float light = MathF.Min(1, Ambient + (1 - Ambient) * diffuse);
         return new Color(color.R * light, color.G * light, color.B * light, color.A);
     }

@@ -13,7 +13,7 @@ public static class SurfaceShading
     {
         if (material is null)
         {
-            return Lighting.Shade(fallback, worldNormal) * lightColor;
+            return Lighting.Shade(fallback, worldNormal, lightDirection) * lightColor;
         }
         var normal = worldNormal.LengthSquared() > 0 ? Vector3.Normalize(worldNormal) : Vector3.UnitY;
         var toLight = -lightDirection;

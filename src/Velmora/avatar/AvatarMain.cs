@@ -11,24 +11,24 @@ namespace Velmora;
 /// </summary>
 public sealed class AvatarMain : Component
 {
-    private readonly List<AvatarNode> mNodeList = [];
-    private readonly List<AvatarNode> mWaitDestroyList = [];
-    private readonly Dictionary<string, Transform> mBodyBones = [];
+    private readonly List<AvatarNode> _nodeList = [];
+    private readonly List<AvatarNode> _waitDestroyList = [];
+    private readonly Dictionary<string, Transform> _bodyBones = [];
     // Completions of changes whose step met another change still loading, by change number; delivered,
     // in the order the changes were made, when a step runs through.
     private readonly List<(int Change, Action? Completion)> _overtaken = [];
     private int _changes;
-    private SkinnedMeshRenderer? mBodySMR;
-    private Transform? mBip;
-    private string mUid = "";
-    private AvatarMainType mType;
-    private bool mIsLoadComplete;
+    private SkinnedMeshRenderer? _bodySMR;
+    private Transform? _bip;
+    private string _uid = "";
+    private AvatarMainType _type;
+    private bool _isLoadComplete;
 
-    public string UID => mUid;
+    public string UID => _uid;
 
-    public AvatarMainType MainType => mType;
+    public AvatarMainType MainType => _type;
 
-    public bool IsLoadComplete => mIsLoadComplete;
+    public bool IsLoadComplete => _isLoadComplete;
 
     public int Gender { get; private set; }
 
@@ -39,30 +39,30 @@ public sealed class AvatarMain : Component
 
     public Transform? HeadParent { get; private set; }
 
-    public Transform? BipTransform => mBip;
+    public Transform? BipTransform => _bip;
 
     public AvatarDressInfo? DressInfo { get; private set; }
 
     [LuaHidden]
-    public SkinnedMeshRenderer? BodyMesh => mBodySMR;
+    public SkinnedMeshRenderer? BodyMesh => _bodySMR;
 
     /// <summary>The avatar's current nodes, in the order they were added.</summary>
     [LuaHidden]
-    public IReadOnlyList<AvatarNode> Nodes => mNodeList;
+    public IReadOnlyList<AvatarNode> Nodes => _nodeList;
 
     /// <summary>Superseded nodes waiting for the step that destroys them.</summary>
     [LuaHidden]
-    public IReadOnlyList<AvatarNode> WaitingToDestroy => mWaitDestroyList;
+    public IReadOnlyList<AvatarNode> WaitingToDestroy => _waitDestroyList;
 
     [LuaHidden]
-    public IReadOnlyDictionary<string, Transform> BodyBones => mBodyBones;
+    public IReadOnlyDictionary<string, Transform> BodyBones => _bodyBones;
 
     /// <summary>Whether this avatar is gone: disposed, or its component or object destroyed.</summary>
     private bool Gone => IsDestroy || IsDestroyed;
 
     public void OnInit(string uid, int gender, AvatarDressInfo dress, AvatarMainType type, Action<AvatarMain?>? callback)
     {
-        mIsLoadComplete = false;
+        _isLoadComplete = false;
         Gender = gender;
         Transform.LocalRotation = Quaternion.Identity;
         Transform.LocalPosition = Vector3.Zero;
@@ -70,17 +70,17 @@ public sealed class AvatarMain : Component
         DressInfo = dress;
         SceneObject.KeepAcrossSceneLoads();
         HeadParent = EngineUtil.FindChildWithName(AvatarParamDefine.HeadParentPath, Transform);
-        mBodySMR = SceneObject.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
-        mBip = EngineUtil.FindChildWithName(AvatarParamDefine.Bip001Path, Transform);
-        mUid = uid;
-        mType = type;
+        _bodySMR = SceneObject.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
+        _bip = EngineUtil.FindChildWithName(AvatarParamDefine.Bip001Path, Transform);
+        _uid = uid;
+        _type = type;
         var (parts, colors) = AvatarHelper.ParseDressInfo(DressInfo);
         AddMultiNodes(parts, () =>
         {
             SetProps(colors);
             if (!Gone)
             {
-                mIsLoadComplete = true;
+                _isLoadComplete = true;
                 SceneObject.SetActive(true);
             }
             callback?.Invoke(this);
@@ -124,13 +124,13 @@ public sealed class AvatarMain : Component
 
     public void RemoveNode(AvatarNodeType nodeType)
     {
-        int index = mNodeList.FindIndex(n => n.NodeType == nodeType);
+        int index = _nodeList.FindIndex(n => n.NodeType == nodeType);
         if (index < 0)
         {
             return;
         }
-        var node = mNodeList[index];
-        mNodeList.RemoveAt(index);
+        var node = _nodeList[index];
+        _nodeList.RemoveAt(index);
         var report = node.TakePendingReport();
         node.OnExit();
         report?.Invoke(false);
@@ -140,8 +140,8 @@ public sealed class AvatarMain : Component
     [LuaHidden]
     public void RemoveAllNodes()
     {
-        var nodes = mNodeList.ToArray();
-        mNodeList.Clear();
+        var nodes = _nodeList.ToArray();
+        _nodeList.Clear();
         var reports = new List<Action<bool>>();
         foreach (var node in nodes)
         {
@@ -158,10 +158,10 @@ public sealed class AvatarMain : Component
     }
 
     public AvatarNode? GetNode(AvatarNodeType nodeType) =>
-        mNodeList.FirstOrDefault(n => n.NodeType == nodeType && n.Status != AvatarNode.NodeStatus.DESTROY);
+        _nodeList.FirstOrDefault(n => n.NodeType == nodeType && n.Status != AvatarNode.NodeStatus.DESTROY);
 
     public AvatarNode? GetCurrentNode(AvatarNodeType nodeType) =>
-        mNodeList.FirstOrDefault(n => n.NodeType == nodeType && n.Status == AvatarNode.NodeStatus.ACTIVE);
+        _nodeList.FirstOrDefault(n => n.NodeType == nodeType && n.Status == AvatarNode.NodeStatus.ACTIVE);
 
     public void SetProps((AvatarNodeColor Kind, string Value)[]? entries)
     {
@@ -189,7 +189,7 @@ public sealed class AvatarMain : Component
     /// <summary>Drives a suit mesh by the body's bones of the same names; bones the body lacks stay the suit's own.</summary>
     public void UpdateBodyBones(SkinnedMeshRenderer? partMesh)
     {
-        if (mBodySMR is null || partMesh is null || partMesh.Bones.Length == 0)
+        if (_bodySMR is null || partMesh is null || partMesh.Bones.Length == 0)
         {
             return;
         }
@@ -198,24 +198,24 @@ public sealed class AvatarMain : Component
         for (int i = 0; i < bones.Length; i++)
         {
             var own = partMesh.Bones[i];
-            bones[i] = own is not null && mBodyBones.TryGetValue(own.Name, out var body) ? body : own;
+            bones[i] = own is not null && _bodyBones.TryGetValue(own.Name, out var body) ? body : own;
         }
         partMesh.Bones = bones;
-        partMesh.RootBone = mBodySMR.RootBone;
+        partMesh.RootBone = _bodySMR.RootBone;
     }
 
     public void ChangeBodyMaterial(Material? material)
     {
-        if (material is not null && mBodySMR is not null)
+        if (material is not null && _bodySMR is not null)
         {
-            mBodySMR.SharedMaterial = material;
+            _bodySMR.SharedMaterial = material;
         }
     }
 
     [LuaHidden]
     public void ChangeEyelashMaterial(Material? material)
     {
-        if (material is null || mBodySMR is null)
+        if (material is null || _bodySMR is null)
         {
             return;
         }
@@ -232,11 +232,11 @@ public sealed class AvatarMain : Component
         {
             return;
         }
-        if (mBodySMR is not null)
+        if (_bodySMR is not null)
         {
             FillBodyBones();
         }
-        var root = mBodySMR?.RootBone;
+        var root = _bodySMR?.RootBone;
         if (root is null)
         {
             return;
@@ -257,15 +257,15 @@ public sealed class AvatarMain : Component
 
     private void FillBodyBones()
     {
-        if (mBodyBones.Count > 0 || mBodySMR is null)
+        if (_bodyBones.Count > 0 || _bodySMR is null)
         {
             return;
         }
-        foreach (var bone in mBodySMR.Bones)
+        foreach (var bone in _bodySMR.Bones)
         {
             if (bone is not null)
             {
-                mBodyBones.TryAdd(bone.Name, bone);
+                _bodyBones.TryAdd(bone.Name, bone);
             }
         }
     }
@@ -276,27 +276,27 @@ public sealed class AvatarMain : Component
         {
             return false;
         }
-        foreach (var node in mNodeList)
+        foreach (var node in _nodeList)
         {
             if (node.NodeType == newNode.NodeType && node.Status != AvatarNode.NodeStatus.DESTROY)
             {
                 node.Status = AvatarNode.NodeStatus.DESTROY;
             }
         }
-        for (int i = mNodeList.Count - 1; i >= 0; i--)
+        for (int i = _nodeList.Count - 1; i >= 0; i--)
         {
-            if (mNodeList[i] is null)
+            if (_nodeList[i] is null)
             {
-                mNodeList.RemoveAt(i);
+                _nodeList.RemoveAt(i);
             }
-            else if (mNodeList[i].Status == AvatarNode.NodeStatus.DESTROY)
+            else if (_nodeList[i].Status == AvatarNode.NodeStatus.DESTROY)
             {
-                mWaitDestroyList.Add(mNodeList[i]);
-                mNodeList.RemoveAt(i);
+                _waitDestroyList.Add(_nodeList[i]);
+                _nodeList.RemoveAt(i);
             }
         }
         newNode.Status = AvatarNode.NodeStatus.LOAD;
-        mNodeList.Add(newNode);
+        _nodeList.Add(newNode);
         return true;
     }
 
@@ -313,7 +313,7 @@ public sealed class AvatarMain : Component
                 NodeLoadComplete(change, completion);
             }
         }
-        foreach (var node in mNodeList.ToArray())
+        foreach (var node in _nodeList.ToArray())
         {
             if (node.Status != AvatarNode.NodeStatus.LOAD)
             {
@@ -341,13 +341,13 @@ public sealed class AvatarMain : Component
     {
         if (!Gone)
         {
-            for (int i = mNodeList.Count - 1; i >= 0; i--)
+            for (int i = _nodeList.Count - 1; i >= 0; i--)
             {
-                var node = mNodeList[i];
+                var node = _nodeList[i];
                 if (node.Status == AvatarNode.NodeStatus.DESTROY)
                 {
-                    mWaitDestroyList.Add(node);
-                    mNodeList.RemoveAt(i);
+                    _waitDestroyList.Add(node);
+                    _nodeList.RemoveAt(i);
                 }
                 else if (node.Status == AvatarNode.NodeStatus.LOADING)
                 {
@@ -356,7 +356,7 @@ public sealed class AvatarMain : Component
                     return;
                 }
             }
-            foreach (var node in mWaitDestroyList)
+            foreach (var node in _waitDestroyList)
             {
                 if (node.Status is AvatarNode.NodeStatus.BACK_UP or AvatarNode.NodeStatus.DESTROY && !node.IsDestroyed)
                 {
@@ -364,8 +364,8 @@ public sealed class AvatarMain : Component
                     node.Destroy();
                 }
             }
-            mWaitDestroyList.Clear();
-            foreach (var node in mNodeList.ToArray())
+            _waitDestroyList.Clear();
+            foreach (var node in _nodeList.ToArray())
             {
                 if (node.Status == AvatarNode.NodeStatus.LOADCOMPLETE)
                 {

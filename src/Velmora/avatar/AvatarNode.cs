@@ -19,8 +19,8 @@ public class AvatarNode
     protected readonly string mNodeId;
     protected SceneObject? mNodeObject;
     protected readonly AvatarMain mMainAvatar;
-    private bool mIsDestroyed;
-    private AvatarNodeLoader? mNodeLoader;
+    private bool _isDestroyed;
+    private AvatarNodeLoader? _nodeLoader;
     protected Action<bool>? onCompleteHandler;
 
     public AvatarNode(AvatarMain avatar, AvatarNodeType nodeType, string nodeId)
@@ -28,7 +28,7 @@ public class AvatarNode
         mMainAvatar = avatar;
         mNodeType = nodeType;
         mNodeId = nodeId ?? "";
-        mNodeLoader = new AvatarNodeLoader(avatar.Gender, nodeType, mNodeId, avatar.MainType, LoadNodeAssetComplete);
+        _nodeLoader = new AvatarNodeLoader(avatar.Gender, nodeType, mNodeId, avatar.MainType, LoadNodeAssetComplete);
     }
 
     public AvatarNodeType NodeType => mNodeType;
@@ -41,24 +41,24 @@ public class AvatarNode
 
     public NodeStatus Status { get; set; }
 
-    public bool IsDestroyed => mIsDestroyed;
+    public bool IsDestroyed => _isDestroyed;
 
-    public bool IsLoading => mNodeLoader?.IsLoading ?? false;
+    public bool IsLoading => _nodeLoader?.IsLoading ?? false;
 
     /// <summary>The path of the last part load (empty before one).</summary>
-    public string LoadPath => mNodeLoader?.Path ?? "";
+    public string LoadPath => _nodeLoader?.Path ?? "";
 
     protected bool AvatarLive => !Component.IsNullOrDestroyed(mMainAvatar) && !mMainAvatar.IsDestroy;
 
     public virtual void OnLoad(Action<bool> onComplete)
     {
-        if (mNodeLoader is null)
+        if (_nodeLoader is null)
         {
             onComplete(false);
             return;
         }
         onCompleteHandler = onComplete;
-        mNodeLoader.LoadNodeAsset();
+        _nodeLoader.LoadNodeAsset();
     }
 
     public virtual void LoadNodeAssetComplete(SceneObject? instance)
@@ -117,9 +117,9 @@ public class AvatarNode
         AvatarAssets.DestroyAtOnce(mNodeObject);
         mNodeObject = null;
         onCompleteHandler = null;
-        mIsDestroyed = true;
-        mNodeLoader?.Destroy();
-        mNodeLoader = null;
+        _isDestroyed = true;
+        _nodeLoader?.Destroy();
+        _nodeLoader = null;
     }
 
     /// <summary>Sets the enabled state of every spring bone among the part's active descendants (only ever to false).</summary>

@@ -5,47 +5,47 @@ namespace Velmora;
 /// <summary>Loads one dress part's template and hands an inactive instance (or null) to its node; a SpringBone avatar tries a missing part once more.</summary>
 public sealed class AvatarNodeLoader
 {
-    private readonly AvatarNodeType mNodeType;
-    private readonly string mResName;
-    private readonly AvatarMainType mAvatarType;
-    private Action<SceneObject?>? mLoadCompleteHandler;
-    private bool mIsLoading;
-    private string mPath = "";
-    private bool mLoadDBFaild;
+    private readonly AvatarNodeType _nodeType;
+    private readonly string _resName;
+    private readonly AvatarMainType _avatarType;
+    private Action<SceneObject?>? _loadCompleteHandler;
+    private bool _isLoading;
+    private string _path = "";
+    private bool _loadDBFaild;
 
     public AvatarNodeLoader(int gender, AvatarNodeType nodeType, string resName, AvatarMainType avatarType, Action<SceneObject?> onComplete)
     {
         Gender = gender;
-        mNodeType = nodeType;
-        mResName = resName;
-        mAvatarType = avatarType;
-        mLoadCompleteHandler = onComplete;
+        _nodeType = nodeType;
+        _resName = resName;
+        _avatarType = avatarType;
+        _loadCompleteHandler = onComplete;
     }
 
     public int Gender { get; }
 
-    public bool IsLoading => mIsLoading;
+    public bool IsLoading => _isLoading;
 
-    public string Path => mPath;
+    public string Path => _path;
 
     public void LoadNodeAsset()
     {
-        mIsLoading = true;
-        mLoadDBFaild = false;
-        mPath = StringUtils.Format(AvatarParamDefine.DressPartPath, mNodeType.ToString(), mResName);
-        AvatarAssets.Load(mPath, OnLoaded);
+        _isLoading = true;
+        _loadDBFaild = false;
+        _path = StringUtils.Format(AvatarParamDefine.DressPartPath, _nodeType.ToString(), _resName);
+        AvatarAssets.Load(_path, OnLoaded);
     }
 
     private void OnLoaded(Asset? asset)
     {
-        if (asset is null && mAvatarType == AvatarMainType.SpringBone && !mLoadDBFaild)
+        if (asset is null && _avatarType == AvatarMainType.SpringBone && !_loadDBFaild)
         {
-            mLoadDBFaild = true;
-            AvatarAssets.Load(mPath, OnLoaded);
+            _loadDBFaild = true;
+            AvatarAssets.Load(_path, OnLoaded);
             return;
         }
-        mIsLoading = false;
-        if (mLoadCompleteHandler is not { } complete)
+        _isLoading = false;
+        if (_loadCompleteHandler is not { } complete)
         {
             return;
         }
@@ -54,7 +54,7 @@ public sealed class AvatarNodeLoader
 
     public void Destroy()
     {
-        mLoadCompleteHandler = null;
-        mIsLoading = false;
+        _loadCompleteHandler = null;
+        _isLoading = false;
     }
 }

@@ -8,14 +8,14 @@ namespace Velmora;
 /// </summary>
 public sealed class AvatarSuit : AvatarNode
 {
-    private Material? mMaskMat;
+    private Material? _maskMat;
 
     public AvatarSuit(AvatarMain avatar, AvatarNodeType nodeType, string nodeId)
         : base(avatar, nodeType, nodeId)
     {
     }
 
-    public Material? MaskMaterial => mMaskMat;
+    public Material? MaskMaterial => _maskMat;
 
     public override void LoadNodeAssetComplete(SceneObject? instance)
     {
@@ -25,11 +25,11 @@ public sealed class AvatarSuit : AvatarNode
         {
             if (asset is not null)
             {
-                mMaskMat = asset as Material;
+                _maskMat = asset as Material;
                 if (AvatarLive && mNodeObject is { IsDestroyed: false })
                 {
-                    mMainAvatar.ChangeBodyMaterial(mMaskMat);
-                    mMainAvatar.ChangeEyelashMaterial(mMaskMat);
+                    mMainAvatar.ChangeBodyMaterial(_maskMat);
+                    mMainAvatar.ChangeEyelashMaterial(_maskMat);
                 }
             }
             Report(attached);
@@ -61,10 +61,10 @@ public sealed class AvatarSuit : AvatarNode
     public override void OnExit()
     {
         Destroy();
-        if (mMaskMat is not null)
+        if (_maskMat is not null)
         {
-            PackagedAssets.Release(mMaskMat);
+            PackagedAssets.Release(_maskMat);
         }
-        mMaskMat = null;
+        _maskMat = null;
     }
 }
