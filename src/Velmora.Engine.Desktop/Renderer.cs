@@ -163,30 +163,25 @@ internal sealed partial class Renderer : IDisposable
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var material = renderer.MaterialFor(s);
-            var texture = material?.MainTexture;
             var uvs = mesh.Uvs;
-            if (texture is not null && uvs is not null)
-            {
-                Rlgl.SetTexture(_textures.Get(texture).Id);
-            }
+            var texture = uvs is null ? null : material?.MainTexture;
             Rlgl.Begin(DrawMode.Triangles);
+            // After Begin, and always: a draw keeps the texture it was given until another is set.
+            Rlgl.SetTexture(_textures.Get(texture ?? Texture.White).Id);
             foreach (int index in mesh.GetTriangles(s))
             {
                 var p = positions[index];
                 var color = ToRaylib(SurfaceShading.Shade(material, fallback, normals[index], eye - p, _lightDirection, _lightColor));
                 Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                if (texture is not null && uvs is not null)
+                if (texture is not null)
                 {
                     // Texture rows run top down, engine UVs bottom up.
-                    Rlgl.TexCoord2f(uvs[index].X, 1 - uvs[index].Y);
+                    Rlgl.TexCoord2f(uvs![index].X, 1 - uvs[index].Y);
                 }
                 Rlgl.Vertex3f(p.X, p.Y, p.Z);
             }
             Rlgl.End();
-            if (texture is not null && uvs is not null)
-            {
-                Rlgl.SetTexture(0);
-            }
+            Rlgl.SetTexture(0);
         }
     }
 
@@ -229,8 +224,9 @@ internal sealed partial class Renderer : IDisposable
     {
         var texture = _textures.Get(c.Texture ?? Texture.White);
         var color = ToRaylib(c.Color);
-        Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
+        // After Begin: a change of drawing mode (from the meshes' triangles) starts a draw without texture.
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0, 0, 1);
         // Texture rows run top down, engine UVs bottom up.

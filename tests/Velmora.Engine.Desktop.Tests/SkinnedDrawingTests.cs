@@ -7,7 +7,7 @@ namespace Velmora.Engine.Desktop.Tests;
 public class SkinnedDrawingTests
 {
     [WindowFact]
-    public void A_skinned_mesh_is_drawn_where_its_bone_is_in_its_material_colour()
+    public void A_skinned_mesh_is_drawn_where_its_bone_is_in_its_material_colour_and_a_texture_tints_its_surface()
     {
         string folder = Directory.CreateTempSubdirectory("velmora-skinned-").FullName;
         string shot = Path.Combine(folder, "frame.png");
@@ -27,6 +27,8 @@ public class SkinnedDrawingTests
                 // The cube was bound at the origin; its bone moved it to the right.
                 var moved = At(_bone!.Position);
                 Assert.True(moved.R > 150 && moved.B > 150 && moved.G < 80, $"the magenta cube is on the right, got {moved.R},{moved.G},{moved.B}");
+                var textured = At(new Vector3(0, 1.2f, 0));
+                Assert.True(textured.R > 200 && textured.G < 60 && textured.B < 60, $"the white cube shows its red texture, got {textured.R},{textured.G},{textured.B}");
                 var bound = At(new Vector3(-0.2f, 0, 0));
                 Assert.True(bound.B > bound.R, $"nothing is left where the cube was bound, got {bound.R},{bound.G},{bound.B}");
             }
@@ -67,5 +69,12 @@ public class SkinnedDrawingTests
         material.Color = new Engine.Color(1, 0, 1);
         material.SetColor("_ShadeColor", new Engine.Color(0.2f, 0, 0.2f));
         renderer.SharedMaterial = material;
+
+        var red = Texture.FromPixels("red", 1, 1, [255, 0, 0, 255]);
+        var texturedCube = new Mesh(cube.Vertices, cube.Normals, [cube.Triangles], [.. cube.Vertices.Select(_ => new Vector2(0.5f, 0.5f))]);
+        var plain = new SceneObject(world, "Textured").AddComponent<MeshRenderer>();
+        plain.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+        plain.Mesh = texturedCube;
+        plain.SharedMaterial = new Material("textured") { MainTexture = red };
     }
 }
