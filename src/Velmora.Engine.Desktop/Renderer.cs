@@ -6,8 +6,8 @@ namespace Velmora.Engine.Desktop;
 
 /// <summary>
 /// Draws a world's frame: each base camera in depth order followed by its overlay stack, each camera
-/// clearing as its flags say, drawing the meshes of the layers it sees with the basic lit material,
-/// then the canvases drawn with it; last the canvases drawn over every camera. Everything to draw is
+/// clearing as its flags say, drawing the meshes and skinned meshes of the layers it sees with their
+/// materials (opaque render queues first, then the rest by queue), then the canvases drawn with it; last the canvases drawn over every camera. Everything to draw is
 /// worked out by the engine (<see cref="UIFrame"/>); this class only turns it into draw calls.
 /// Clip rectangles come already intersected, since the drawing library keeps only one scissor.
 /// </summary>
@@ -20,7 +20,11 @@ internal sealed partial class Renderer : IDisposable
 
     // Kept from frame to frame, so a steady frame allocates nothing.
     private readonly UIFrame _frame = new();
-    private readonly List<MeshRenderer> _meshes = [];
+    private readonly List<MaterialRenderer> _meshes = [];
+    private Vector3 _lightDirection;
+    private Color _lightColor;
+    private Vector3[] _positions = [];
+    private Vector3[] _normals = [];
     private int _height;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
@@ -32,12 +36,13 @@ internal sealed partial class Renderer : IDisposable
         _frame.Rebuild(world);
         _fonts.Prepare(_frame.Batches);
         var meshRenderers = world.Tracked.MeshRenderers.InSceneOrder();
+        var skinnedRenderers = world.Tracked.SkinnedMeshRenderers.InSceneOrder();
         var cameras = _frame.Cameras;
         for (int i = 0; i < cameras.Count; i++)
         {
             var camera = cameras[i];
             Clear(camera);
-            DrawMeshes(meshRenderers, camera);
+            DrawMeshes(meshRenderers, skinnedRenderers, camera);
             foreach (var batch in _frame.Batches)
             {
                 if (batch.Camera == camera)
@@ -73,7 +78,7 @@ internal sealed partial class Renderer : IDisposable
         Raylib.EndScissorMode();
     }
 
-    private unsafe void DrawMeshes(List<MeshRenderer> meshRenderers, Camera camera)
+    private unsafe void DrawMeshes(List<MeshRenderer> meshRenderers, List<SkinnedMeshRenderer> skinnedRenderers, Camera camera)
     {
         _meshes.Clear();
         foreach (var renderer in meshRenderers)
@@ -83,10 +88,19 @@ internal sealed partial class Renderer : IDisposable
                 _meshes.Add(renderer);
             }
         }
+        foreach (var renderer in skinnedRenderers)
+        {
+            if (renderer.IsActiveAndEnabled && renderer.SharedMesh is not null && camera.DrawsLayer(renderer.SceneObject.Layer))
+            {
+                _meshes.Add(renderer);
+            }
+        }
         if (_meshes.Count == 0)
         {
             return;
         }
+        // Stable, so renderers of one queue keep the scene's order.
+        StableSort.Sort(_meshes, 0, static (a, b) => Queue(a).CompareTo(Queue(b)));
         var pixels = camera.PixelRect;
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport((int)pixels.X, (int)pixels.Y, (int)pixels.Width, (int)pixels.Height);
@@ -100,9 +114,19 @@ internal sealed partial class Renderer : IDisposable
         var view = camera.ViewMatrix;
         Rlgl.MultMatrixf(&view.M11);
         Rlgl.EnableDepthTest();
+        var eye = camera.Transform.Position;
+        (_lightDirection, _lightColor) = Lighting.Of(camera.SceneObject.World);
         foreach (var renderer in _meshes)
         {
-            DrawMesh(renderer);
+            if (renderer is SkinnedMeshRenderer skinned)
+            {
+                var (positions, normals) = skinned.SkinToWorld();
+                DrawSurface(skinned.SharedMesh!, skinned, positions, normals, Color.White, eye);
+            }
+            else
+            {
+                DrawMesh((MeshRenderer)renderer, eye);
+            }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -114,20 +138,52 @@ internal sealed partial class Renderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
-    private static void DrawMesh(MeshRenderer renderer)
+    private static int Queue(MaterialRenderer renderer) => renderer.SharedMaterial?.RenderQueue ?? Material.GeometryQueue;
+
+    private void DrawMesh(MeshRenderer renderer, Vector3 eye)
     {
         var mesh = renderer.Mesh!;
         var world = renderer.Transform.LocalToWorld;
-        Rlgl.Begin(DrawMode.Triangles);
-        foreach (int index in mesh.Triangles)
+        int count = mesh.Vertices.Length;
+        if (_positions.Length < count)
         {
-            var normal = Vector3.TransformNormal(mesh.Normals[index], world);
-            var color = ToRaylib(Lighting.Shade(renderer.Color, normal));
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            var p = Vector3.Transform(mesh.Vertices[index], world);
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            _positions = new Vector3[count];
+            _normals = new Vector3[count];
         }
-        Rlgl.End();
+        for (int i = 0; i < count; i++)
+        {
+            _positions[i] = Vector3.Transform(mesh.Vertices[i], world);
+            _normals[i] = Vector3.TransformNormal(mesh.Normals[i], world);
+        }
+        DrawSurface(mesh, renderer, _positions, _normals, renderer.Color, eye);
+    }
+
+    // World-space vertices, shaded per vertex by the material's lit shader.
+    private void DrawSurface(Mesh mesh, MaterialRenderer renderer, Vector3[] positions, Vector3[] normals, Color fallback, Vector3 eye)
+    {
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var material = renderer.MaterialFor(s);
+            var uvs = mesh.Uvs;
+            var texture = uvs is null ? null : material?.MainTexture;
+            Rlgl.Begin(DrawMode.Triangles);
+            // After Begin, and always: a draw keeps the texture it was given until another is set.
+            Rlgl.SetTexture(_textures.Get(texture ?? Texture.White).Id);
+            foreach (int index in mesh.GetTriangles(s))
+            {
+                var p = positions[index];
+                var color = ToRaylib(SurfaceShading.Shade(material, fallback, normals[index], eye - p, _lightDirection, _lightColor));
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                if (texture is not null)
+                {
+                    // Texture rows run top down, engine UVs bottom up.
+                    Rlgl.TexCoord2f(uvs![index].X, 1 - uvs[index].Y);
+                }
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
     }
 
     private void DrawBatch(CanvasBatch batch)
@@ -176,8 +232,9 @@ internal sealed partial class Renderer : IDisposable
     {
         var texture = _textures.Get(c.Texture ?? Texture.White);
         var color = ToRaylib(c.Color);
-        Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
+        // After Begin: a change of drawing mode (from the meshes' triangles) starts a draw without texture.
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0, 0, 1);
         // Texture rows run top down, engine UVs bottom up.

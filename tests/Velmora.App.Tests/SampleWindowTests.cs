@@ -53,7 +53,7 @@ public class SampleWindowTests
         EngineLog.Enabled = true;
     }
 
-    private static void Screenshot(string shot, string? scripts = null)
+    internal static void Screenshot(string shot, string? scripts = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.App.dll"));
@@ -141,7 +141,7 @@ public class SampleWindowTests
         throw new DirectoryNotFoundException("assets/Lua/ListWindow.lua not found above " + AppContext.BaseDirectory);
     }
 
-    private static int Count(Raylib_cs.Image image, int r, int g, int b)
+    internal static int Count(Raylib_cs.Image image, int r, int g, int b)
     {
         int count = 0;
         for (int y = 0; y < image.Height; y += 2)

@@ -8,7 +8,7 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class AssetStore
 {
-    private readonly List<IAssetReader> _readers = [new TemplateReader(), new TextAssetReader(), new AudioClipReader()];
+    private readonly List<IAssetReader> _readers = [new TemplateReader(), new TextAssetReader(), new AudioClipReader(), new ModelReader(), new MaterialReader(), new TextureAssetReader()];
     private readonly Dictionary<string, WeakReference<Asset>> _loaded = [];
 
     public AssetStore(string root)

@@ -1,7 +1,7 @@
 namespace Velmora.Engine;
 
 /// <summary>
-/// The components a frame draws from (canvases, cameras, mesh renderers), kept by the world as they go
+/// The components a frame draws from (canvases, cameras, mesh and skinned mesh renderers, lights), kept by the world as they go
 /// live and stop, so that objects with none of them cost a frame nothing.
 /// </summary>
 internal sealed class TrackedComponents
@@ -11,6 +11,8 @@ internal sealed class TrackedComponents
         Canvases = new(this);
         Cameras = new(this);
         MeshRenderers = new(this);
+        SkinnedMeshRenderers = new(this);
+        Lights = new(this);
     }
 
     public LiveComponents<Canvas> Canvases { get; }
@@ -18,6 +20,10 @@ internal sealed class TrackedComponents
     public LiveComponents<Camera> Cameras { get; }
 
     public LiveComponents<MeshRenderer> MeshRenderers { get; }
+
+    public LiveComponents<SkinnedMeshRenderer> SkinnedMeshRenderers { get; }
+
+    public LiveComponents<Light> Lights { get; }
 
     /// <summary>Counts moves in the scene tree: scene order is worked out again after one.</summary>
     public int TreeVersion { get; private set; }

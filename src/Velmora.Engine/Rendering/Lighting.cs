@@ -10,10 +10,25 @@ public static class Lighting
 
     public const float Ambient = 0.35f;
 
-    /// <summary>The colour of a surface with that world normal.</summary>
-    public static Color Shade(Color color, Vector3 worldNormal)
+    /// <summary>The light of the world: its first live <see cref="Light"/>, else the default light, in white.</summary>
+    public static (Vector3 Direction, Color Color) Of(World world)
     {
-        float diffuse = MathF.Max(0, Vector3.Dot(Vector3.Normalize(worldNormal), -LightDirection));
+        var lights = world.Tracked.Lights.InSceneOrder();
+        foreach (var light in lights)
+        {
+            if (light.IsActiveAndEnabled)
+            {
+                var c = light.Color;
+                return (light.Direction, new Color(c.R * light.Intensity, c.G * light.Intensity, c.B * light.Intensity));
+            }
+        }
+        return (LightDirection, Color.White);
+    }
+
+    /// <summary>The colour of a surface with that world normal under light travelling along <paramref name="lightDirection"/>.</summary>
+    public static Color Shade(Color color, Vector3 worldNormal, Vector3 lightDirection)
+    {
+        float diffuse = MathF.Max(0, Vector3.Dot(Vector3.Normalize(worldNormal), -lightDirection));
         float light = MathF.Min(1, Ambient + (1 - Ambient) * diffuse);
         return new Color(color.R * light, color.G * light, color.B * light, color.A);
     }

@@ -1,28 +1,156 @@
 using System.Numerics;
+using System.Threading;
 
 namespace Velmora.Engine;
 
 /// <summary>
-/// The named properties a renderer's shader reads: floats, colours and 4-vectors. A property that was
-/// never set reads as zero.
+/// How a surface is drawn: a shader name and named float, int, colour, vector and texture properties,
+/// keywords, tags and a render queue. A material can be shared by many renderers; a renderer's own
+/// instance (<see cref="MaterialRenderer.Material"/>) is a copy made on first use.
 /// </summary>
-public sealed class Material
+public sealed class Material : Asset
 {
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    /// <summary>Base colour property of the lit shader.</summary>
+    public const string BaseColorProperty = "_BaseColor";
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    /// <summary>Base colour texture property of the lit shader.</summary>
+    public const string BaseMapProperty = "_BaseMap";
 
-    public float GetFloat(string name) => _floats.GetValueOrDefault(name);
+    /// <summary>Render queue of opaque geometry.</summary>
+    public const int GeometryQueue = 2000;
 
-    public void SetColor(string name, Color value) => _colors[name] = value;
+    private static int _nextInstanceId;
 
-    public Color GetColor(string name) => _colors.GetValueOrDefault(name, Color.Clear);
+    private readonly Dictionary<string, float> _floats = [];
+    private readonly Dictionary<string, int> _ints = [];
+    private readonly Dictionary<string, Color> _colors = [];
+    private readonly Dictionary<string, Vector4> _vectors = [];
+    private readonly Dictionary<string, Texture?> _textures = [];
+    private readonly HashSet<string> _keywords = [];
+    private readonly Dictionary<string, string> _tags = [];
 
-    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public Material(string name = "Material", string shader = "Lit")
+    {
+        MaterialName = name;
+        Shader = shader;
+        InstanceId = Interlocked.Increment(ref _nextInstanceId);
+    }
+
+    /// <summary>A copy of every setting of <paramref name="source"/>, with a new instance id.</summary>
+    public Material(Material source)
+        : this(source.MaterialName, source.Shader)
+    {
+        RenderQueue = source.RenderQueue;
+        Copy(source._floats, _floats);
+        Copy(source._ints, _ints);
+        Copy(source._colors, _colors);
+        Copy(source._vectors, _vectors);
+        Copy(source._textures, _textures);
+        Copy(source._tags, _tags);
+        _keywords.UnionWith(source._keywords);
+    }
+
+    public string MaterialName { get; set; }
+
+    public string Shader { get; set; }
+
+    /// <summary>Unique per material object, copies included.</summary>
+    public int InstanceId { get; }
+
+    /// <summary>Lower queues draw first; 2500 and above draw after every opaque surface, back to front.</summary>
+    public int RenderQueue { get; set; } = GeometryQueue;
+
+    /// <summary>The base colour ("_BaseColor"), white when unset.</summary>
+    public Color Color
+    {
+        get => GetColor(BaseColorProperty, Color.White);
+        set => SetColor(BaseColorProperty, value);
+    }
+
+    /// <summary>The base colour texture ("_BaseMap").</summary>
+    public Texture? MainTexture
+    {
+        get => GetTexture(BaseMapProperty);
+        set => SetTexture(BaseMapProperty, value);
+    }
+
+    /// <summary>Raised by every change, so a renderer can tell a changed material from an unchanged one.</summary>
+    public int Version { get; private set; }
+
+    public bool HasProperty(string name) =>
+        _floats.ContainsKey(name) || _ints.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+
+    public void SetFloat(string name, float value) => Set(_floats, name, value);
+
+    public float GetFloat(string name, float fallback = 0) => _floats.GetValueOrDefault(name, fallback);
+
+    public void SetInt(string name, int value) => Set(_ints, name, value);
+
+    public int GetInt(string name, int fallback = 0) => _ints.GetValueOrDefault(name, fallback);
+
+    public void SetColor(string name, Color value) => Set(_colors, name, value);
+
+    public Color GetColor(string name) => GetColor(name, Color.Clear);
+
+    public Color GetColor(string name, Color fallback) => _colors.GetValueOrDefault(name, fallback);
+
+    public void SetVector(string name, Vector4 value) => Set(_vectors, name, value);
 
     public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
 
-    public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name);
+    public void SetTexture(string name, Texture? value) => Set(_textures, name, value);
+
+    public Texture? GetTexture(string name) => _textures.GetValueOrDefault(name);
+
+    public void EnableKeyword(string keyword)
+    {
+        if (_keywords.Add(keyword))
+        {
+            Version++;
+        }
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (_keywords.Remove(keyword))
+        {
+            Version++;
+        }
+    }
+
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+
+    public IReadOnlyCollection<string> Keywords => _keywords;
+
+    /// <summary>Sets a tag ("RenderType" = "Transparent", say); an empty value removes it.</summary>
+    public void SetOverrideTag(string tag, string value)
+    {
+        if (string.IsNullOrEmpty(value))
+        {
+            _tags.Remove(tag);
+        }
+        else
+        {
+            _tags[tag] = value;
+        }
+        Version++;
+    }
+
+    public string GetTag(string tag, string fallback = "") => _tags.GetValueOrDefault(tag, fallback);
+
+    private void Set<T>(Dictionary<string, T> values, string name, T value)
+    {
+        values[name] = value;
+        Version++;
+    }
+
+    private static void Copy<T>(Dictionary<string, T> from, Dictionary<string, T> to)
+    {
+        foreach (var (key, value) in from)
+        {
+            to[key] = value;
+        }
+    }
+
+    public override string ToString() => $"Material '{MaterialName}'";
 }

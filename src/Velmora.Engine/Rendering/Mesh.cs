@@ -2,25 +2,127 @@ using System.Numerics;
 
 namespace Velmora.Engine;
 
-/// <summary>Triangles in object space: positions, one normal per position, and three indices per triangle.</summary>
+/// <summary>
+/// Triangles in object space: positions with one normal each, optional texture coordinates and bone
+/// weights, and one or more sub-meshes (three indices per triangle each), drawn with one material each.
+/// A skinned mesh also carries its bind poses: per bone, the inverse of the bone's placement relative
+/// to the mesh when the mesh was bound to it.
+/// </summary>
 public sealed class Mesh
 {
+    private readonly int[][] _subMeshes;
+
     public Mesh(Vector3[] vertices, Vector3[] normals, int[] triangles)
+        : this(vertices, normals, [triangles])
     {
-        if (normals.Length != vertices.Length || triangles.Length % 3 != 0 || triangles.Any(i => i < 0 || i >= vertices.Length))
+    }
+
+    public Mesh(Vector3[] vertices, Vector3[] normals, int[][] subMeshes, Vector2[]? uvs = null, BoneWeight[]? boneWeights = null, Matrix4x4[]? bindPoses = null)
+    {
+        if (normals.Length != vertices.Length || subMeshes.Length == 0 || subMeshes.Any(s => s.Length % 3 != 0 || s.Any(i => i < 0 || i >= vertices.Length)))
         {
-            throw new ArgumentException("A mesh needs one normal per vertex and whole triangles of valid indices.");
+            throw new ArgumentException("A mesh needs one normal per vertex and at least one sub-mesh of whole triangles of valid indices.");
+        }
+        if (uvs is not null && uvs.Length != vertices.Length)
+        {
+            throw new ArgumentException("A mesh needs no texture coordinates or one per vertex.");
+        }
+        if (boneWeights is not null && (boneWeights.Length != vertices.Length || bindPoses is null || boneWeights.Any(w => w.MaxIndex >= bindPoses.Length)))
+        {
+            throw new ArgumentException("Bone weights need one entry per vertex and a bind pose for every bone they name.");
         }
         Vertices = vertices;
         Normals = normals;
-        Triangles = triangles;
+        _subMeshes = subMeshes;
+        Uvs = uvs;
+        BoneWeights = boneWeights;
+        BindPoses = bindPoses ?? [];
+        Triangles = subMeshes.Length == 1 ? subMeshes[0] : [.. subMeshes.SelectMany(s => s)];
+        Bounds = Bounds.Enclosing(vertices);
     }
+
+    public string Name { get; set; } = "Mesh";
 
     public Vector3[] Vertices { get; }
 
     public Vector3[] Normals { get; }
 
+    /// <summary>Every sub-mesh's triangles, one after the other.</summary>
     public int[] Triangles { get; }
+
+    public Vector2[]? Uvs { get; }
+
+    public BoneWeight[]? BoneWeights { get; }
+
+    public Matrix4x4[] BindPoses { get; }
+
+    public int SubMeshCount => _subMeshes.Length;
+
+    /// <summary>Box around the vertices, in object space.</summary>
+    public Bounds Bounds { get; }
+
+    public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
+
+    /// <summary>
+    /// One mesh from sub-meshes of others, placed as they are (no transform applied): one sub-mesh per
+    /// entry, or all merged into one when <paramref name="mergeSubMeshes"/>. Bone indices follow the
+    /// entries' meshes one after the other, so the bones of the result are the sources' bones in order.
+    /// With <paramref name="uvRects"/>, entry i's texture coordinates are moved into rectangle i.
+    /// </summary>
+    public static Mesh Combine(IReadOnlyList<(Mesh Mesh, int SubMesh)> entries, bool mergeSubMeshes, IReadOnlyList<Rect>? uvRects = null)
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var weights = new List<BoneWeight>();
+        var bindPoses = new List<Matrix4x4>();
+        var subMeshes = new List<int[]>();
+        bool anyUvs = entries.Any(e => e.Mesh.Uvs is not null);
+        bool anyBones = entries.Any(e => e.Mesh.BoneWeights is not null);
+        var boneOffsets = new Dictionary<Mesh, int>();
+        for (int e = 0; e < entries.Count; e++)
+        {
+            var (mesh, subMesh) = entries[e];
+            if (!boneOffsets.TryGetValue(mesh, out int boneOffset))
+            {
+                boneOffset = bindPoses.Count;
+                boneOffsets[mesh] = boneOffset;
+                bindPoses.AddRange(mesh.BindPoses);
+            }
+            int start = vertices.Count;
+            vertices.AddRange(mesh.Vertices);
+            normals.AddRange(mesh.Normals);
+            if (anyUvs)
+            {
+                var source = mesh.Uvs ?? new Vector2[mesh.Vertices.Length];
+                if (uvRects is not null && e < uvRects.Count)
+                {
+                    var r = uvRects[e];
+                    uvs.AddRange(source.Select(uv => new Vector2(r.X + uv.X * r.Width, r.Y + uv.Y * r.Height)));
+                }
+                else
+                {
+                    uvs.AddRange(source);
+                }
+            }
+            if (anyBones)
+            {
+                foreach (var w in mesh.BoneWeights ?? new BoneWeight[mesh.Vertices.Length])
+                {
+                    weights.Add(w.Offset(boneOffset));
+                }
+            }
+            subMeshes.Add([.. mesh.GetTriangles(subMesh).Select(i => i + start)]);
+        }
+        if (mergeSubMeshes || subMeshes.Count == 0)
+        {
+            subMeshes = [[.. subMeshes.SelectMany(s => s)]];
+        }
+        return new Mesh([.. vertices], [.. normals], [.. subMeshes], anyUvs ? [.. uvs] : null, anyBones ? [.. weights] : null, anyBones ? [.. bindPoses] : null)
+        {
+            Name = "Combined Mesh",
+        };
+    }
 
     /// <summary>A cube of side 1 centred on the origin, with flat faces.</summary>
     public static Mesh Cube()

@@ -1,17 +1,14 @@
 namespace Velmora.Engine;
 
 /// <summary>
-/// Draws a mesh at its object's transform with a basic lit material: its colour lit by one light from
-/// above and in front of the scene plus an even ambient share, so faces read as solid shapes.
+/// Draws a mesh at its object's transform with its materials, lit by the scene's one light. A renderer
+/// without material draws with <see cref="Color"/>.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : MaterialRenderer
 {
     public Mesh? Mesh { get; set; }
 
     public Color Color { get; set; } = Color.White;
-
-    /// <summary>Named shader properties that effects on the object drive.</summary>
-    public Material Material { get; set; } = new();
 
     protected internal override void OnEnable() => SceneObject.World.Tracked.MeshRenderers.Join(this);
 

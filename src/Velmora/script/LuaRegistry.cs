@@ -42,6 +42,8 @@ internal static class LuaRegistry
         b.RegisterType(typeof(EConnectionStatus));
         b.RegisterType(typeof(LuaHttpUtils));
         b.RegisterType(typeof(WebHttpRequest));
+        b.RegisterType(typeof(AvatarDressInfo));
+        b.RegisterType(typeof(AvatarNodeType));
         b.RegisterDelegateType(typeof(EventManager.EventDelegate<GameEvent>), "EventManager", "EventDelegate");
         b.RegisterDelegateType(typeof(EventManager.NetEventDelegate), "EventManager");
         // Types that the members above take or hand out.
@@ -79,6 +81,8 @@ internal static class LuaRegistry
         b.RegisterType(typeof(HttpRequestState), "Velmora");
         b.RegisterType(typeof(HttpPublicParam), "Velmora");
         b.RegisterType(typeof(ProductFlavorType), "Velmora");
+        b.RegisterType(typeof(AvatarManager), "Velmora");
+        b.RegisterType(typeof(AvatarMain), "Velmora");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpHandler), "Velmora.Timer");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpWithParamHandler), "Velmora.Timer");
     }
@@ -134,6 +138,8 @@ internal static class LuaRegistry
             typeof(Vector3), typeof(Quaternion), typeof(Animator), typeof(AnimationClip), typeof(AudioClip),
             typeof(AudioSource), typeof(AudioType), typeof(AudioMixer), typeof(AudioMixerGroup), typeof(Microphone),
             typeof(Texture),
+            typeof(Mesh), typeof(Material), typeof(MaterialRenderer), typeof(MeshRenderer), typeof(SkinnedMeshRenderer),
+            typeof(Light), typeof(Model), typeof(SpringBone), typeof(SpringBoneCollider),
         ];
         foreach (var type in types)
         {
@@ -171,5 +177,7 @@ internal static class LuaRegistry
         b.RegisterDelegateType(typeof(Action<Vector2>), "System");
         b.RegisterDelegateType(typeof(Action<AudioClip>), "System");
         b.RegisterDelegateType(typeof(Action<WebHttpResponse>), "System");
+        b.RegisterDelegateType(typeof(Action<AvatarMain>), "System");
+        b.RegisterDelegateType(typeof(Action<AvatarNode>), "System");
     }
 }

@@ -14,6 +14,7 @@ public sealed class VisualiserTests : IDisposable
     {
         var obj = new SceneObject(_fx.World, "Pool");
         var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material("Pool");
         var wave = obj.AddComponent<Wave>();
         wave.noiseMin = new Vector4(0, 0, 0.1f, 0.2f);
         wave.noiseMax = new Vector4(0, 0, 0.3f, 0.4f);
@@ -29,7 +30,7 @@ public sealed class VisualiserTests : IDisposable
         Assert.Equal([1, 2, 3, 4, 1], slots);
 
         wave.SetWaveAmplitude(1f);
-        var material = renderer.Material;
+        var material = renderer.Material!;
         var noise = material.GetVector("_Noise3");
         Assert.InRange(noise.Z, 0.1f, 0.3f);
         Assert.InRange(noise.W, 0.2f, 0.4f);

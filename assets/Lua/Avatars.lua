@@ -1,0 +1,76 @@
+-- Sample avatar scene: a floor, a light and two avatars side by side in front of the main camera,
+-- below the sample window.
+-- After two seconds the right one swaps its hat; after four the left one's hair changes colour.
+local Avatars = {}
+
+local avatars = Velmora.GameMain.GetManager("Velmora.AvatarManager")
+local timers = Velmora.GameMain.GetManager("Velmora.TimerManager")
+local swayTimer = 0
+local made = {}
+
+local function Place(avatar, x)
+  avatar.Transform.LocalPosition = Vector3.New(x, -3.6, -6.5)
+  made[#made + 1] = avatar
+end
+
+local function Dress(hair, hairColor, headwear, hat, suit)
+  local dress = AvatarDressInfo.New()
+  dress.Hair = hair
+  dress.HairColor = hairColor
+  dress.Headwear = headwear
+  dress.Hat = hat
+  dress.Suit = suit
+  return dress
+end
+
+-- A slow turn back and forth, so the hair and coat tails swing.
+local function Sway()
+  local t = Time.SinceStart
+  for i, avatar in ipairs(made) do
+    if not IsNil(avatar) then
+      avatar.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(math.sin(t * 1.5 + i) * 0.5, 0, 0)
+    end
+  end
+end
+
+function Avatars.Start()
+  local floor = SceneObject.New("Floor")
+  local ground = floor:AddComponent(typeof(MeshRenderer))
+  ground.Mesh = Mesh.Cube()
+  ground.Color = Color.New(0.45, 0.55, 0.45, 1)
+  floor.Transform.LocalPosition = Vector3.New(0, -3.65, -7)
+  floor.Transform.LocalScale = Vector3.New(4, 0.1, 3)
+
+  local sun = SceneObject.New("Sun")
+  sun:AddComponent(typeof(Light)):ShineAlong(-0.4, -1, -0.7)
+
+  avatars:CreateSpringBoneAvatar("sample-female", 2, Dress("hair02", "1", "headwear01", "", "suit02"), function(avatar)
+    print("Sample: avatar " .. avatar.UID .. " dressed")
+    Place(avatar, -0.5)
+    coroutine.wrap(function()
+      WaitForSeconds(4)
+      avatar:ChangeHairColorWithConfig(2)
+      print("Sample: hair colour changed")
+    end)()
+  end)
+
+  avatars:CreateSpringBoneAvatar("sample-male", 1, Dress("hair01", "4", "", "hat01", "suit01"), function(avatar)
+    print("Sample: avatar " .. avatar.UID .. " dressed")
+    Place(avatar, 0.5)
+    coroutine.wrap(function()
+      WaitForSeconds(2)
+      avatar:AddNode(AvatarNodeType.Hat, "hat02", function(node)
+        print("Sample: hat swapped")
+      end)
+    end)()
+  end)
+
+  swayTimer = timers:AddTimer(30, 0, Sway)
+end
+
+function Avatars.Quit()
+  swayTimer = timers:RemoveTimerSafely(swayTimer)
+  avatars:RemoveAll()
+end
+
+return Avatars
