@@ -34,7 +34,7 @@ end
 function App.Quit()
   tickTimer = timers:RemoveTimerSafely(tickTimer)
   EventManager.instance:UnRegisterLuaEventHandler(LuaEventID.OnAppPause, OnAppPause)
-  print("Sample: quit after " .. ticks .. " ticks")
+  print("Sample: run ended after " .. ticks .. " ticks")
 end
 
 return App

@@ -1,20 +1,63 @@
 namespace Velmora.App;
 
 /// <summary>The command line of the app.</summary>
-public sealed record AppOptions(bool Headless, int? Frames, string? ScriptsFolder, string? DataFolder, string? ScreenshotPath, bool KeepLogOn)
+public sealed record AppOptions(
+    bool Headless,
+    int? Frames,
+    string? ScriptsFolder,
+    string? DataFolder,
+    string? ScreenshotPath,
+    bool KeepLogOn,
+    string? AssetsFolder = null,
+    bool ShowHelp = false)
 {
     public const string Usage =
-        "usage: Velmora.App [--headless] [--frames N] [--scripts DIR] [--data-dir DIR] [--screenshot FILE] [--log]";
+        """
+        usage: Velmora.App [--headless] [--frames N] [--scripts DIR] [--assets DIR] [--data-dir DIR]
+                           [--screenshot FILE] [--log] [--help]
+          --headless         run without a window (paced at the scripts' frame rate)
+          --frames N         quit after N frames
+          --scripts DIR      read the scripts from DIR in place of the packaged Lua folder; when DIR is
+                             a data folder's Lua folder, that data folder's templates, text assets and
+                             textures come first too
+          --assets DIR       lay the data folder DIR over the packaged one: templates, text assets and
+                             textures are looked for in DIR first
+          --data-dir DIR     keep the persistent data (preferences, saves, downloads) in DIR in place
+                             of $XDG_DATA_HOME/velmora (~/.local/share/velmora)
+          --screenshot FILE  save the last frame as a PNG (10 frames unless --frames is given)
+          --log              keep the engine log on (start-up otherwise switches it off)
+          --help             print this text and exit
+        """;
 
     /// <summary>Frames a screenshot run takes when no count is given.</summary>
     public const int ScreenshotFrames = 10;
 
+    /// <summary>The data folders laid over the packaged one, in search order: --assets, then the data
+    /// folder whose "Lua" folder --scripts names.</summary>
+    public IReadOnlyList<string> DataOverlays
+    {
+        get
+        {
+            var overlays = new List<string>();
+            if (AssetsFolder is not null)
+            {
+                overlays.Add(AssetsFolder);
+            }
+            if (ScriptsFolder is not null && Path.GetFileName(Path.TrimEndingDirectorySeparator(ScriptsFolder)) == "Lua"
+                && Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(ScriptsFolder)) is { } dataFolder)
+            {
+                overlays.Add(dataFolder);
+            }
+            return overlays;
+        }
+    }
+
     /// <summary>Parses the arguments; on a mistake returns null and the reason.</summary>
     public static AppOptions? Parse(string[] args, out string? error)
     {
-        bool headless = false, keepLogOn = false;
+        bool headless = false, keepLogOn = false, help = false;
         int? frames = null;
-        string? scripts = null, dataDir = null, screenshot = null;
+        string? scripts = null, assets = null, dataDir = null, screenshot = null;
         error = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -27,38 +70,47 @@ public sealed record AppOptions(bool Headless, int? Frames, string? ScriptsFolde
                 case "--log":
                     keepLogOn = true;
                     break;
-                case "--frames" or "--scripts" or "--data-dir" or "--screenshot":
+                case "--help" or "-h":
+                    help = true;
+                    break;
+                case "--frames" or "--scripts" or "--assets" or "--data-dir" or "--screenshot":
                     if (i + 1 >= args.Length)
                     {
                         error = $"{arg} needs a value";
                         return null;
                     }
                     string value = args[++i];
-                    if (arg == "--frames")
+                    switch (arg)
                     {
-                        if (!int.TryParse(value, out int n) || n < 1)
-                        {
-                            error = $"--frames needs a whole number above 0, not '{value}'";
-                            return null;
-                        }
-                        frames = n;
-                    }
-                    else if (arg == "--scripts")
-                    {
-                        if (!Directory.Exists(value))
-                        {
-                            error = $"--scripts: no folder '{value}'";
-                            return null;
-                        }
-                        scripts = Path.GetFullPath(value);
-                    }
-                    else if (arg == "--data-dir")
-                    {
-                        dataDir = value;
-                    }
-                    else
-                    {
-                        screenshot = value;
+                        case "--frames":
+                            if (!int.TryParse(value, out int n) || n < 1)
+                            {
+                                error = $"--frames needs a whole number above 0, not '{value}'";
+                                return null;
+                            }
+                            frames = n;
+                            break;
+                        case "--scripts" or "--assets":
+                            if (!Directory.Exists(value))
+                            {
+                                error = $"{arg}: no folder '{value}'";
+                                return null;
+                            }
+                            if (arg == "--scripts")
+                            {
+                                scripts = Path.GetFullPath(value);
+                            }
+                            else
+                            {
+                                assets = Path.GetFullPath(value);
+                            }
+                            break;
+                        case "--data-dir":
+                            dataDir = value;
+                            break;
+                        default:
+                            screenshot = value;
+                            break;
                     }
                     break;
                 default:
@@ -75,6 +127,6 @@ public sealed record AppOptions(bool Headless, int? Frames, string? ScriptsFolde
         {
             frames ??= ScreenshotFrames;
         }
-        return new AppOptions(headless, frames, scripts, dataDir, screenshot, keepLogOn);
+        return new AppOptions(headless, frames, scripts, dataDir, screenshot, keepLogOn, assets, help);
     }
 }

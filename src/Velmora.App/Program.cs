@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Velmora;
 using Velmora.App;
 using Velmora.Engine;
@@ -10,22 +11,43 @@ if (options is null)
     Console.Error.WriteLine(AppOptions.Usage);
     return (int)ExitCode.BadArguments;
 }
+if (options.ShowHelp)
+{
+    Console.Out.WriteLine(AppOptions.Usage);
+    return (int)ExitCode.Ok;
+}
 
 EngineLog.IgnoreOffSwitch = options.KeepLogOn;
 LaunchSettings.ScriptsFolder = options.ScriptsFolder;
+Folders.DataOverlays = options.DataOverlays;
 if (options.DataFolder is not null)
 {
+    string folder = Path.GetFullPath(options.DataFolder);
     try
     {
-        Directory.CreateDirectory(options.DataFolder);
-        Folders.PersistentData = options.DataFolder;
+        Directory.CreateDirectory(folder);
+        Folders.PersistentData = folder;
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
     {
-        Console.Error.WriteLine($"Velmora: --data-dir '{options.DataFolder}' cannot be used: {e.Message}");
+        Console.Error.WriteLine($"Velmora: --data-dir: the folder '{folder}' could not be made: {e.Message}");
         return (int)ExitCode.DataFolderUnusable;
     }
 }
+
+// The first SIGINT or SIGTERM ends the run through the application's quit after the current frame;
+// a second one is left to its default action and ends the process at once.
+using var quitSignal = new CancellationTokenSource();
+Action<PosixSignalContext> onSignal = context =>
+{
+    if (!quitSignal.IsCancellationRequested)
+    {
+        context.Cancel = true;
+        quitSignal.Cancel();
+    }
+};
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, onSignal);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, onSignal);
 
 SceneDefinition[] scenes = [AppScene.Definition];
 try
@@ -34,8 +56,8 @@ try
     {
         using var host = new HeadlessHost(scenes);
         host.Start();
-        host.Run(options.Frames);
-        return (int)ExitCode.Ok;
+        host.Run(options.Frames, quitSignal.Token);
+        return (int)RunOutcome(host.World, ExitCode.Ok);
     }
     if (!DesktopHost.DisplayAvailable)
     {
@@ -43,11 +65,15 @@ try
         return (int)ExitCode.NoDisplay;
     }
     using var desktop = new DesktopHost(new World(scenes));
-    bool saved = desktop.Run(options.Frames, options.ScreenshotPath);
-    return (int)(saved ? ExitCode.Ok : ExitCode.ScreenshotFailed);
+    bool saved = desktop.Run(options.Frames, options.ScreenshotPath, quitSignal.Token);
+    return (int)RunOutcome(desktop.World, saved ? ExitCode.Ok : ExitCode.ScreenshotFailed);
 }
 catch (Exception e)
 {
     Console.Error.WriteLine($"Velmora: {e}");
     return (int)ExitCode.Failed;
 }
+
+// A run whose scripts could not start ends with its own code; their error is already on standard error.
+static ExitCode RunOutcome(World world, ExitCode otherwise) =>
+    LuaHost.StartFailure(world) is null ? otherwise : ExitCode.ScriptsFailedToStart;

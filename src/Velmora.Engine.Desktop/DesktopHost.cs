@@ -28,10 +28,10 @@ public sealed class DesktopHost(World world) : Host(world)
 
     /// <summary>
     /// Opens the window, loads the first scene and runs frames until the window closes, the world
-    /// asks to quit, or <paramref name="maxFrames"/> frames ran. With <paramref name="screenshotPath"/>
+    /// asks to quit, <paramref name="maxFrames"/> frames ran or <paramref name="cancel"/> is set. With <paramref name="screenshotPath"/>
     /// the last frame is saved there as a PNG. Returns false when the screenshot could not be saved.
     /// </summary>
-    public bool Run(int? maxFrames, string? screenshotPath)
+    public bool Run(int? maxFrames, string? screenshotPath, CancellationToken cancel = default)
     {
         if (!DisplayAvailable)
         {
@@ -50,7 +50,7 @@ public sealed class DesktopHost(World world) : Host(world)
             FitToScreen();
             DesktopAudio.Attach(World);
             Start();
-            Run(maxFrames);
+            Run(maxFrames, cancel);
         }
         finally
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Velmora.Testing;
 
 namespace Velmora.App.Tests;
@@ -7,17 +6,8 @@ public class HeadlessRunTests
 {
     private static (int ExitCode, string Output) RunApp(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.App.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, output + stderr.Result);
+        var (exitCode, output, errors) = AppProcess.Run(args);
+        return (exitCode, output + errors);
     }
 
     [Fact]
@@ -69,7 +59,7 @@ public class HeadlessRunTests
         var (exitCode, output) = RunApp("--headless", "--frames", "3", "--data-dir", data);
         Assert.Equal(0, exitCode);
         Assert.Contains("Sample: started, launch 1", output);
-        Assert.Contains("Sample: quit after", output);
+        Assert.Contains("Sample: run ended after", output);
 
         string scripts = Directory.CreateTempSubdirectory("velmora-scripts-").FullName;
         File.WriteAllText(Path.Combine(scripts, "Main.lua"), "function Main() print('from the scripts folder') end");
@@ -79,5 +69,21 @@ public class HeadlessRunTests
         Assert.DoesNotContain("Sample:", output);
         Directory.Delete(data, recursive: true);
         Directory.Delete(scripts, recursive: true);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_an_unmakeable_data_folder_is_named_with_the_reason()
+    {
+        var (exitCode, output, _) = AppProcess.Run("--help");
+        Assert.Equal(0, exitCode);
+        Assert.StartsWith("usage: Velmora.App", output);
+        Assert.Contains("--data-dir DIR", output);
+
+        using var folder = new TempFolder();
+        string blocker = folder.Write("file", "not a folder");
+        string wanted = Path.Combine(blocker, "data");
+        var (badExit, _, errors) = AppProcess.Run("--headless", "--frames", "1", "--data-dir", wanted);
+        Assert.Equal((int)ExitCode.DataFolderUnusable, badExit);
+        Assert.Contains($"--data-dir: the folder '{wanted}' could not be made: ", errors);
     }
 }

@@ -37,16 +37,21 @@ public sealed class FakeTable : LuaTableRef
 
 /// <summary>
 /// A headless host for system tests, optionally started in the application's first scene (and run
-/// through its first frame, so the root's first run is over), with the engine log captured.
+/// through its first frame, so the root's first run is over), with the engine log captured. The world
+/// gets packaged scripts of its own whose "Main" does nothing: a run whose scripts cannot start quits.
 /// </summary>
 public sealed class SystemFixture : IDisposable
 {
+    private readonly TempFolder _assets = new();
+
     public SystemFixture(bool launch = false, bool runFirstFrame = false)
     {
         FakeFunction.Calls.Clear();
         EngineLog.WriteToConsole = false;
         EngineLog.Written += OnLog;
         Host = new HeadlessHost(launch ? [FirstScene.Definition] : null);
+        _assets.Write("Lua/Main.lua", "function Main() end");
+        Host.World.Assets = new AssetStore(_assets.Path);
         Host.Start();
         if (runFirstFrame)
         {
@@ -67,6 +72,7 @@ public sealed class SystemFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        _assets.Dispose();
         EngineLog.Written -= OnLog;
         EngineLog.Enabled = true;
         EngineLog.WriteToConsole = true;

@@ -1,7 +1,8 @@
 namespace Velmora.Engine;
 
 /// <summary>
-/// Loads packaged assets from files below one root folder by "/"-separated path without extension.
+/// Loads packaged assets from files below one root folder by "/"-separated path without extension,
+/// looking first in the overlay folders laid over it (a script set's own assets), in their order.
 /// The reader of the asked type picks the file by its extension. A loaded asset is handed out again
 /// for as long as something holds it. A path that is rooted or climbs out of the root is refused:
 /// every failure gives null and a log line, never an exception. Main thread only.
@@ -11,12 +12,17 @@ public sealed class AssetStore
     private readonly List<IAssetReader> _readers = [new TemplateReader(), new TextAssetReader(), new AudioClipReader(), new ModelReader(), new MaterialReader(), new TextureAssetReader()];
     private readonly Dictionary<string, WeakReference<Asset>> _loaded = [];
 
-    public AssetStore(string root)
+    public AssetStore(string root, IEnumerable<string>? overlays = null)
     {
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        Roots = [.. (overlays ?? []).Select(o => Path.TrimEndingDirectorySeparator(Path.GetFullPath(o))), Root];
     }
 
+    /// <summary>The packaged folder the overlays lie over.</summary>
     public string Root { get; }
+
+    /// <summary>The folders searched, in order: the overlays, then <see cref="Root"/>.</summary>
+    public IReadOnlyList<string> Roots { get; }
 
     /// <summary>Adds a reader for another asset type (textures, clips, meshes, fonts).</summary>
     public void AddReader(IAssetReader reader) => _readers.Add(reader);
@@ -25,24 +31,31 @@ public sealed class AssetStore
     public Asset? Load(string? path, Type? type = null)
     {
         type ??= typeof(Asset);
-        string? basePath = AssetPaths.Resolve(Root, path);
-        if (basePath is null)
+        if (AssetPaths.Resolve(Root, path) is null)
         {
             EngineLog.Error($"Packaged asset path '{path}' is refused: it must be a relative path inside the asset folder.");
             return null;
         }
-        foreach (var reader in _readers)
+        foreach (string root in Roots)
         {
-            if (!type.IsAssignableFrom(reader.AssetType))
+            string? basePath = AssetPaths.Resolve(root, path);
+            if (basePath is null)
             {
                 continue;
             }
-            foreach (var extension in reader.Extensions)
+            foreach (var reader in _readers)
             {
-                string file = basePath + extension;
-                if (File.Exists(file))
+                if (!type.IsAssignableFrom(reader.AssetType))
                 {
-                    return LoadFile(reader, file, path!);
+                    continue;
+                }
+                foreach (var extension in reader.Extensions)
+                {
+                    string file = basePath + extension;
+                    if (File.Exists(file))
+                    {
+                        return LoadFile(reader, file, path!);
+                    }
                 }
             }
         }
@@ -53,28 +66,43 @@ public sealed class AssetStore
     public T? Load<T>(string? path) where T : Asset => (T?)Load(path, typeof(T));
 
     /// <summary>
-    /// Every asset of type T in the folder at <paramref name="folder"/> and below, in path order; empty
-    /// (with a log line) for a refused or missing folder. Files that fail to read are left out.
+    /// Every asset of type T in the folder at <paramref name="folder"/> and below, in path order, over
+    /// every root (an overlay's asset hides the packaged one at the same path); empty (with a log line)
+    /// for a refused folder or one no root has. Files that fail to read are left out.
     /// </summary>
     public List<T> LoadAll<T>(string? folder) where T : Asset
     {
+        var files = new SortedDictionary<string, (IAssetReader Reader, string File)>(StringComparer.Ordinal);
+        var readers = _readers.Where(r => typeof(T).IsAssignableFrom(r.AssetType)).ToList();
+        bool anyFolder = false;
+        foreach (string root in Roots)
+        {
+            string? directory = string.IsNullOrEmpty(folder) ? root : AssetPaths.Resolve(root, folder);
+            if (directory is null || !Directory.Exists(directory))
+            {
+                continue;
+            }
+            anyFolder = true;
+            foreach (string file in Directory.EnumerateFiles(directory, "*", SearchOption.AllDirectories))
+            {
+                var reader = readers.FirstOrDefault(r => r.Extensions.Any(e => file.EndsWith(e, StringComparison.OrdinalIgnoreCase)));
+                if (reader is null)
+                {
+                    continue;
+                }
+                string extension = reader.Extensions.First(e => file.EndsWith(e, StringComparison.OrdinalIgnoreCase));
+                string path = Path.GetRelativePath(root, file[..^extension.Length]).Replace(Path.DirectorySeparatorChar, '/');
+                files.TryAdd(path, (reader, file));
+            }
+        }
         var found = new List<T>();
-        string? directory = string.IsNullOrEmpty(folder) ? Root : AssetPaths.Resolve(Root, folder);
-        if (directory is null || !Directory.Exists(directory))
+        if (!anyFolder)
         {
             EngineLog.Warning($"No packaged folder '{folder}'.");
             return found;
         }
-        var readers = _readers.Where(r => typeof(T).IsAssignableFrom(r.AssetType)).ToList();
-        foreach (string file in Directory.EnumerateFiles(directory, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var (path, (reader, file)) in files)
         {
-            var reader = readers.FirstOrDefault(r => r.Extensions.Any(e => file.EndsWith(e, StringComparison.OrdinalIgnoreCase)));
-            if (reader is null)
-            {
-                continue;
-            }
-            string extension = reader.Extensions.First(e => file.EndsWith(e, StringComparison.OrdinalIgnoreCase));
-            string path = Path.GetRelativePath(Root, file[..^extension.Length]).Replace(Path.DirectorySeparatorChar, '/');
             if (LoadFile(reader, file, path) is T asset)
             {
                 found.Add(asset);

@@ -42,7 +42,12 @@ public static class EngineLog
 
     public static void Error(string message) => Write(LogKind.Error, message);
 
-    public static void Exception(Exception exception) => Write(LogKind.Exception, exception.ToString());
+    /// <summary>Logs an exception; a script error also reaches standard error, log on or off (<see cref="ScriptErrors"/>).</summary>
+    public static void Exception(Exception exception)
+    {
+        ScriptErrors.Report(exception);
+        Write(LogKind.Exception, exception.ToString());
+    }
 
     private static void Write(LogKind kind, string message)
     {

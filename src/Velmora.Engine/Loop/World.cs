@@ -67,7 +67,7 @@ public sealed class World
     internal TrackedComponents Tracked { get; } = new();
 
     /// <summary>
-    /// The packaged asset store, by default over <see cref="Folders.Data"/>; a test sets one over a
+    /// The packaged asset store, by default over <see cref="Folders.Data"/> with <see cref="Folders.DataOverlays"/>; a test sets one over a
     /// folder of its own. The store drops unused assets when <see cref="UnloadUnusedAssets"/> is asked.
     /// </summary>
     public AssetStore Assets
@@ -76,7 +76,7 @@ public sealed class World
         {
             if (_assets is null)
             {
-                Assets = new AssetStore(Folders.Data);
+                Assets = new AssetStore(Folders.Data, Folders.DataOverlays);
             }
             return _assets!;
         }

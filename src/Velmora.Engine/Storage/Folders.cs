@@ -8,6 +8,12 @@ public static class Folders
     /// <summary>The packaged data folder, copied beside the executable.</summary>
     public static string Data => Path.Combine(AppContext.BaseDirectory, "assets");
 
+    /// <summary>
+    /// Folders laid over <see cref="Data"/>, searched first and in this order by the packaged asset
+    /// store (templates, text assets, textures); set by the launcher.
+    /// </summary>
+    public static IReadOnlyList<string> DataOverlays { get; set; } = [];
+
     public static string StreamingAssets => Path.Combine(Data, "StreamingAssets");
 
     /// <summary>

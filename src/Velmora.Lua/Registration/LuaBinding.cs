@@ -246,7 +246,13 @@ public sealed unsafe class LuaBinding
         }
 
         var constructors = type.GetConstructors().Where(c => !IsHidden(c) && MemberCompiler.IsBindable(c)).ToList();
-        if (constructors.Count > 0 || type.IsValueType)
+        if (type.GetCustomAttribute<LuaNotConstructibleAttribute>(true) is { } refusal)
+        {
+            string reason = string.Format(refusal.Reason, name);
+            _vm.PushHostFunction(_ => throw new LuaArgumentException(reason));
+            RawSetField(L, cls, "New");
+        }
+        else if (constructors.Count > 0 || type.IsValueType)
         {
             // A value type can always be made with no arguments, declared constructor or not.
             bool addDefault = type.IsValueType && constructors.All(c => c.GetParameters().Length > 0);

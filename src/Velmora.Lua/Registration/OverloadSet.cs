@@ -12,6 +12,13 @@ internal sealed unsafe class Overload(MemberCode code, ArgumentKind[] inputs, in
 
     private int SelfCount => selfCount;
 
+    /// <summary>How many arguments this form takes, self not counted: "2", "1 to 3" or "at least 1".</summary>
+    public string ArgumentCountText =>
+        rest != null ? $"at least {required}" : required == inputs.Length ? $"{required}" : $"{required} to {inputs.Length}";
+
+    /// <summary>The number of arguments given in <paramref name="top"/> stack values, self not counted.</summary>
+    public int GivenCount(int top) => Math.Max(top - selfCount, 0);
+
     private ArgumentKind? Rest => rest;
 
     /// <summary>Whether <paramref name="top"/> stack values (self included) fit this form.</summary>
@@ -108,7 +115,8 @@ internal sealed unsafe class OverloadSet(string name, Func<Overload[]> build, Lu
                 return overloads[0];
             }
 
-            throw new LuaArgumentException($"wrong number of arguments to '{name}' ({top} given)");
+            Overload only = overloads[0];
+            throw new LuaArgumentException($"wrong number of arguments to '{name}' (it takes {only.ArgumentCountText}, {only.GivenCount(top)} given)");
         }
         Overload? best = null;
         int bestScore = 0;

@@ -17,6 +17,8 @@ public sealed class LuaHost : Component
     private LuaRoutineBridge? _routines;
     private World? _world;
 
+    static LuaHost() => ScriptErrors.Describe = ScriptErrorText.Of;
+
     /// <summary>The live host, or null.</summary>
     public static LuaHost? Instance { get; private set; }
 
@@ -53,21 +55,43 @@ public sealed class LuaHost : Component
         _looper = SceneObject.AddComponent<LuaBeatDriver>();
         _looper.Init(vm);
 
-        vm.DoFile("Main.lua");
-        _onLevelWasLoaded = vm.GetFunction("OnLevelWasLoaded");
-        using (var main = vm.GetFunction("Main"))
-        {
-            if (main is null)
-            {
-                EngineLog.Error("Lua function Main not exists");
-            }
-            else
-            {
-                main.Call();
-            }
-        }
         _world = SceneObject.World;
-        _world.SceneLoaded += OnSceneLoaded;
+        RunEntryPoint(vm);
+    }
+
+    /// <summary>
+    /// The script error that kept "Main.lua" from loading or "Main" from running in this world's run,
+    /// or null. Such a run quits after the frame it started in.
+    /// </summary>
+    public static LuaScriptException? StartFailure(World world) => world.RunState.Get<StartOutcome>().Failure;
+
+    private void RunEntryPoint(LuaVM vm)
+    {
+        try
+        {
+            vm.DoFile("Main.lua");
+            _onLevelWasLoaded = vm.GetFunction("OnLevelWasLoaded");
+            using (var main = vm.GetFunction("Main"))
+            {
+                if (main is null)
+                {
+                    // Not a failed start (a script set may live on its beats alone), but its author should know.
+                    EngineLog.Exception(new LuaScriptException("Lua function Main not exists", ""));
+                }
+                else
+                {
+                    main.Call();
+                }
+            }
+            SceneObject.World.SceneLoaded += OnSceneLoaded;
+        }
+        catch (LuaScriptException e)
+        {
+            // Reported by the isolation around start-up, like every other script error.
+            SceneObject.World.RunState.Get<StartOutcome>().Failure = e;
+            SceneObject.World.RequestQuit();
+            throw;
+        }
     }
 
     protected override void OnAppQuit() => Shutdown();
@@ -127,6 +151,11 @@ public sealed class LuaHost : Component
                 Instance = null;
             }
         }
+    }
+
+    private sealed class StartOutcome
+    {
+        public LuaScriptException? Failure { get; set; }
     }
 
     /// <summary>Starts the VM (its support script: beat tables, print, routine globals) and hands the

@@ -68,6 +68,14 @@ public sealed class LuaResLoader : LuaFileReader
         {
             text.Append("\n\tno file '").Append(folder).Append("/?.lua'");
         }
+        if (_scriptsFolder is not null)
+        {
+            // The folder given with --scripts, which stands in for the packaged scripts.
+            foreach (string folder in _packagedFolders)
+            {
+                text.Append("\n\tno file '").Append(Path.TrimEndingDirectorySeparator(_scriptsFolder)).Append('/').Append(folder).Append("?.lua'");
+            }
+        }
         text.Append("\n\tno file './Resources/?.lua'");
         text.Append("\n\tno file '").Append(_downloaded.Folder).Append("/?.lua'");
         return text.Replace("?", stem).ToString();
@@ -103,7 +111,7 @@ public sealed class LuaResLoader : LuaFileReader
         {
             string assetPath = "Lua/" + folder + stem;
             // Checked first so that the misses of the search leave no warnings in the store's log.
-            if (!File.Exists(Path.Combine(store.Root, assetPath + ".lua")))
+            if (!store.Roots.Any(root => File.Exists(Path.Combine(root, assetPath + ".lua"))))
             {
                 continue;
             }

@@ -53,7 +53,7 @@ public class BindingTests : IDisposable
     [InlineData("g.ListenerCount = 1", "member 'ListenerCount' of Gadget is read-only")]
     [InlineData("return g:Secret()", "no member 'Secret'")]
     [InlineData("return g:Describe(true)", "no form of 'Describe' takes (Gadget, boolean)")]
-    [InlineData("return g:TryParse(1, 2, 3)", "wrong number of arguments to 'TryParse'")]
+    [InlineData("return g:TryParse(1, 2, 3)", "wrong number of arguments to 'TryParse' (it takes 1, 3 given)")]
     [InlineData("return g:Optional('x')", "bad argument #2 to 'Optional' (number expected, got string)")]
     [InlineData("return g.Self(5)", "Gadget expected as self, got number")]
     [InlineData("return typeof({})", "bad argument #1 to 'typeof' (registered class expected, got table)")]
