@@ -40,6 +40,7 @@ internal static class LuaRegistry
         b.RegisterType(typeof(EConnectionStatus));
         b.RegisterType(typeof(LuaHttpUtils));
         b.RegisterType(typeof(WebHttpRequest));
+        b.RegisterType(typeof(LuaUtils));
         b.RegisterDelegateType(typeof(EventManager.EventDelegate<GameEvent>), "EventManager", "EventDelegate");
         b.RegisterDelegateType(typeof(EventManager.NetEventDelegate), "EventManager");
         // Types that the members above take or hand out.
@@ -111,7 +112,7 @@ internal static class LuaRegistry
             typeof(AssetRequest), typeof(Scenes), typeof(SceneInfo), typeof(Application), typeof(Vector2),
             typeof(Vector3), typeof(Quaternion), typeof(Animator), typeof(AnimationClip), typeof(AudioClip),
             typeof(AudioSource), typeof(AudioType), typeof(AudioMixer), typeof(AudioMixerGroup), typeof(Microphone),
-            typeof(Texture),
+            typeof(Texture), typeof(Sprite),
         ];
         foreach (var type in types)
         {
@@ -148,5 +149,6 @@ internal static class LuaRegistry
         b.RegisterDelegateType(typeof(Action<Vector2>), "System");
         b.RegisterDelegateType(typeof(Action<AudioClip>), "System");
         b.RegisterDelegateType(typeof(Action<WebHttpResponse>), "System");
+        b.RegisterDelegateType(typeof(Action<Sprite>), "System");
     }
 }

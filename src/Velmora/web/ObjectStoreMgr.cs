@@ -13,6 +13,7 @@ using Velmora.Sdk.ObjectStorage;
 public sealed class ObjectStoreMgr : IManager
 {
     private volatile ObjectStorageClient? _client;
+    private bool _storageOff;
 
     /// <summary>The first segment of an object key; each value's name is spelled as the key uses it.</summary>
     public enum EFileType
@@ -46,6 +47,7 @@ public sealed class ObjectStoreMgr : IManager
         var settings = ObjectStoreSettings.Current;
         if (!settings.IsComplete)
         {
+            _storageOff = true;
             EngineLog.Warning($"ObjectStoreMgr: object storage is off ({ObjectStoreSettings.VariableNames} not all set); uploads fail.");
             return;
         }
@@ -222,7 +224,9 @@ public sealed class ObjectStoreMgr : IManager
     }
 
     private ObjectStorageClient RequireClient() =>
-        _client ?? throw new NullReferenceException("The object-storage client is missing; check that ObjectStoreMgr.InitQuarn has made it (storage settings set?).");
+        _client ?? throw new NullReferenceException(_storageOff
+            ? "Object storage is off: its settings are not set, so there is no object-storage client."
+            : "The object-storage client is missing; check that ObjectStoreMgr.InitQuarn has made it.");
 
     // Starts the put; the completion runs on the client's thread and closes the stream before reporting.
     private static void BeginPut(ObjectStorageClient storage, string key, Stream stream, string publicUrl, Action<bool> ended, Action notStarted)
