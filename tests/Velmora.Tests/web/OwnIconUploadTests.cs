@@ -105,4 +105,19 @@ public sealed class OwnIconUploadTests(MotoServer moto) : IDisposable
         Assert.Equal(["uploaded(False)"], FakeFunction.Calls);
         Assert.Equal(Icons.GetCurIconFileName(), Icons.UploadLocalIcon());
     }
+
+    [Theory]
+    [InlineData("", @"^image/1001\d+\.jpg$")]
+    [InlineData("album", @"^image/album/1001\d+\.jpg$")]
+    public void A_script_picture_upload_returns_its_public_address_at_once(string oneLevel, string tail)
+    {
+        Start(withStorage: true);
+        string file = Path.Combine(_fx!.Root, "shot.jpg");
+        File.WriteAllBytes(file, IconHarness.Png(5));
+
+        string url = LuaUtils.UploadImageToStoreReturnUrl(file, oneLevel);
+
+        Assert.StartsWith(StorageHarness.MediaRoot + "image/", url);
+        Assert.Matches(tail, url[StorageHarness.MediaRoot.Length..]);
+    }
 }
