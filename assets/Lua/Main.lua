@@ -6,15 +6,17 @@ local PingSample = require "PingSample"
 local SampleAudio = require "SampleAudio"
 local RestSample = require "RestSample"
 local Avatars = require "Avatars"
+local StorageSample = require "StorageSample"
 
 function Main()
   App.Start()
   SampleAudio.Start()
-  SampleWindow.Open()
+  local window = SampleWindow.Open()
   WebSocketSample.Start()
   PingSample.Start()
   RestSample.Run()
   Avatars.Start()
+  StorageSample.Start(window:GetImage("Logo"))
 end
 
 -- Scene loads after the first scene, with the scene's build index.

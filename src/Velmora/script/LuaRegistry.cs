@@ -44,6 +44,7 @@ internal static class LuaRegistry
         b.RegisterType(typeof(WebHttpRequest));
         b.RegisterType(typeof(AvatarDressInfo));
         b.RegisterType(typeof(AvatarNodeType));
+        b.RegisterType(typeof(LuaUtils));
         b.RegisterDelegateType(typeof(EventManager.EventDelegate<GameEvent>), "EventManager", "EventDelegate");
         b.RegisterDelegateType(typeof(EventManager.NetEventDelegate), "EventManager");
         // Types that the members above take or hand out.
@@ -137,7 +138,7 @@ internal static class LuaRegistry
             typeof(AssetRequest), typeof(Scenes), typeof(SceneInfo), typeof(Application), typeof(Vector2),
             typeof(Vector3), typeof(Quaternion), typeof(Animator), typeof(AnimationClip), typeof(AudioClip),
             typeof(AudioSource), typeof(AudioType), typeof(AudioMixer), typeof(AudioMixerGroup), typeof(Microphone),
-            typeof(Texture),
+            typeof(Texture), typeof(Sprite),
             typeof(Mesh), typeof(Material), typeof(MaterialRenderer), typeof(MeshRenderer), typeof(SkinnedMeshRenderer),
             typeof(Light), typeof(Model), typeof(SpringBone), typeof(SpringBoneCollider),
         ];
@@ -179,5 +180,6 @@ internal static class LuaRegistry
         b.RegisterDelegateType(typeof(Action<WebHttpResponse>), "System");
         b.RegisterDelegateType(typeof(Action<AvatarMain>), "System");
         b.RegisterDelegateType(typeof(Action<AvatarNode>), "System");
+        b.RegisterDelegateType(typeof(Action<Sprite>), "System");
     }
 }

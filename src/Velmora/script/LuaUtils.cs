@@ -21,6 +21,33 @@ public static class LuaUtils
     /// <summary>The distribution channel name; null on a desktop, which has no phone host to ask.</summary>
     public static string? GetChannelName() => null;
 
+    /// <summary>Uploads the user's own saved icon; its name, or empty text when none is waiting. The result comes as <c>StoreUploadFileSuc</c>.</summary>
+    public static string UploadMyselfHeadIcon() => IconDataMgr.Instance?.UploadLocalIcon() ?? "";
+
+    /// <summary>The name of the user's last saved own icon.</summary>
+    public static string GetCurIconFileName() => IconDataMgr.Instance?.GetCurIconFileName() ?? "";
+
+    /// <summary>
+    /// Starts uploading the picture as "image/" [+ oneLevel + "/"] + user id + time stamp + extension and
+    /// returns its public address at once, before the upload ends (a failed upload leaves it pointing at nothing).
+    /// </summary>
+    public static string UploadImageToStoreReturnUrl(string filePath, string? oneLevel)
+    {
+        string objectName = string.Format("{0}{1}{2}", Velmora.CommonDataMgr.Instance.UserUID, GetNowTimeStamp(), Path.GetExtension(filePath));
+        var store = Velmora.GameMain.Manager<ObjectStoreMgr>()
+            ?? throw new InvalidOperationException("There is no root object, so nothing can be uploaded.");
+        store.PushFileAsync(ObjectStoreMgr.EFileType.image, oneLevel, objectName, filePath, static (_, _) => { });
+        return string.Format("{0}image", ObjectStoreMgr.StoreFileSer)
+            + (string.IsNullOrEmpty(oneLevel) ? "/" + objectName : "/" + oneLevel + "/" + objectName);
+    }
+
+    /// <summary>Milliseconds from 1970-01-01 08:00:00 to the value, both read as wall-clock values, rounded half to even.</summary>
+    public static long GetTimeStamp(DateTime time) =>
+        (long)Math.Round((time - new DateTime(1970, 1, 1, 8, 0, 0)).TotalMilliseconds, MidpointRounding.ToEven);
+
+    /// <summary><see cref="GetTimeStamp"/> of the local current time.</summary>
+    public static long GetNowTimeStamp() => GetTimeStamp(DateTime.Now);
+
     // The phone host answers the IMEI; without a host activity it is the empty text.
     private static string GetIEMI() => "";
 }

@@ -25,8 +25,6 @@ public sealed class DownloadManager : IManager
     {
     }
 
-    /// <summary>Picture downloads are not built yet, so no sprite is ever handed on (the callback runs only on success).</summary>
-    public void LoadNetWorkSprite(string filePath, Action<Sprite>? callback)
-    {
-    }
+    /// <summary>Hands the sprite of a picture path or URL to the callback, from memory, disk or the network; only on success.</summary>
+    public void LoadNetWorkSprite(string filePath, Action<Sprite>? callback) => NetworkSprites.Current.Load(filePath, callback);
 }
