@@ -154,6 +154,17 @@ public sealed class HttpPeer : IDisposable
             await response.Body.FlushAsync(context.RequestAborted);
             await Task.Delay(reply.BodyDelay, context.RequestAborted);
         }
+        if (reply.CutAfterBytes is int sent)
+        {
+            await response.Body.WriteAsync(payload.AsMemory(0, Math.Min(sent, payload.Length)), context.RequestAborted);
+            await response.Body.FlushAsync(context.RequestAborted);
+            if (reply.HoldBeforeCut > TimeSpan.Zero)
+            {
+                await Task.Delay(reply.HoldBeforeCut, context.RequestAborted);
+            }
+            context.Abort();
+            return;
+        }
         if (!HttpMethods.IsHead(context.Request.Method))
         {
             await response.Body.WriteAsync(payload, context.RequestAborted);
