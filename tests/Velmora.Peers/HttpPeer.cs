@@ -33,6 +33,8 @@ public sealed class HttpPeer : IDisposable
         {
             options.Listen(IPAddress.Loopback, 0);
             options.Limits.MaxRequestBodySize = null;
+            // Stalls are scripted; the server must not cut a slow answer on its own.
+            options.Limits.MinResponseDataRate = null;
         });
         _app = builder.Build();
         _app.Run(HandleAsync);

@@ -153,7 +153,8 @@ public sealed class CDownloader
         {
             return;
         }
-        _breakStream = new FileStream(_GetTempPathName(), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        // Unbuffered: each received block is on disk at once, so what a crash leaves behind can be resumed.
+        _breakStream = new FileStream(_GetTempPathName(), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
         _breakStream.Seek(0, SeekOrigin.End);
         DowningLength = _breakStream.Length;
     }
