@@ -2,8 +2,6 @@ using System.Collections;
 using System.Text;
 using Velmora.Engine;
 
-namespace Velmora;
-
 public sealed partial class HttpDownloader
 {
     /// <summary>

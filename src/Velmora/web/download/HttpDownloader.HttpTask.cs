@@ -1,5 +1,3 @@
-namespace Velmora;
-
 public sealed partial class HttpDownloader
 {
     /// <summary>One file to fetch, its listeners and its current attempt.</summary>

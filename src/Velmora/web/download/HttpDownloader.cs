@@ -1,7 +1,5 @@
 using Velmora.Engine;
 
-namespace Velmora;
-
 /// <summary>
 /// Downloads files to given paths and accepts a file only when its MD5 matches the expected one.
 /// Side files beside each target (".md5.target", ".md5.current") let a complete file be kept and an

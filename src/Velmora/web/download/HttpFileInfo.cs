@@ -1,5 +1,3 @@
-namespace Velmora;
-
 /// <summary>One file for <see cref="HttpDownloader"/>: where it comes from, where it goes, and its expected MD5.</summary>
 public sealed class HttpFileInfo
 {

@@ -1,7 +1,6 @@
 using System.Collections;
+using Velmora;
 using Velmora.Engine;
-
-namespace Velmora;
 
 /// <summary>
 /// The transport of a <see cref="CDownloader"/>: an engine web request driven by a frame routine on
