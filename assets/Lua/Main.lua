@@ -5,6 +5,7 @@ local WebSocketSample = require "WebSocketSample"
 local PingSample = require "PingSample"
 local SampleAudio = require "SampleAudio"
 local RestSample = require "RestSample"
+local SongSample = require "SongSample"
 
 function Main()
   App.Start()
@@ -13,6 +14,7 @@ function Main()
   WebSocketSample.Start()
   PingSample.Start()
   RestSample.Run()
+  SongSample.Run()
 end
 
 -- Scene loads after the first scene, with the scene's build index.
