@@ -105,7 +105,18 @@ public sealed partial class HttpDownloader
             }
 
             m_status = Status.Downing;
-            using var file = new FileStream(path, resume ? FileMode.OpenOrCreate : FileMode.Create, FileAccess.Write, FileShare.Read);
+            FileStream file;
+            try
+            {
+                file = new FileStream(path, resume ? FileMode.OpenOrCreate : FileMode.Create, FileAccess.Write, FileShare.Read);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning($"HttpDownloader: cannot open {path}: {e.Message}");
+                Fail();
+                yield break;
+            }
+            using var _ = file;
             file.Seek(0, SeekOrigin.End);
             long have = file.Length;
             if (have >= m_fileLength)

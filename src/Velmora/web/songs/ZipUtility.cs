@@ -148,9 +148,10 @@ public static class ZipUtility
             listener?.OnFinished(false);
             return false;
         }
-        using (var output = new FileStream(outputZip, FileMode.Create, FileAccess.ReadWrite))
-        using (var archive = new ZipArchive(output, ZipArchiveMode.Create))
+        try
         {
+            using var output = new FileStream(outputZip, FileMode.Create, FileAccess.ReadWrite);
+            using var archive = new ZipArchive(output, ZipArchiveMode.Create);
             foreach (string path in paths)
             {
                 bool ok = Directory.Exists(path) ? ZipDirectory(path, "", archive, listener) : ZipFile(path, "", archive, listener);
@@ -160,6 +161,12 @@ public static class ZipUtility
                     return false;
                 }
             }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            EngineLog.Error("[ZipUtility.ZipFile]: " + e.Message);
+            listener?.OnFinished(false);
+            return false;
         }
         listener?.OnFinished(true);
         return true;
