@@ -33,6 +33,8 @@ public sealed class HttpPeer : IDisposable
         {
             options.Listen(IPAddress.Loopback, 0);
             options.Limits.MaxRequestBodySize = null;
+            // Stalls are scripted; the server must not cut a slow answer on its own.
+            options.Limits.MinResponseDataRate = null;
         });
         _app = builder.Build();
         _app.Run(HandleAsync);
@@ -153,6 +155,17 @@ public sealed class HttpPeer : IDisposable
             await response.StartAsync(context.RequestAborted);
             await response.Body.FlushAsync(context.RequestAborted);
             await Task.Delay(reply.BodyDelay, context.RequestAborted);
+        }
+        if (reply.CutAfterBytes is int sent)
+        {
+            await response.Body.WriteAsync(payload.AsMemory(0, Math.Min(sent, payload.Length)), context.RequestAborted);
+            await response.Body.FlushAsync(context.RequestAborted);
+            if (reply.HoldBeforeCut > TimeSpan.Zero)
+            {
+                await Task.Delay(reply.HoldBeforeCut, context.RequestAborted);
+            }
+            context.Abort();
+            return;
         }
         if (!HttpMethods.IsHead(context.Request.Method))
         {

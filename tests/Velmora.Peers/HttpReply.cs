@@ -18,6 +18,12 @@ public sealed record HttpReply
     /// <summary>Drops the connection instead of answering.</summary>
     public bool Cut { get; init; }
 
+    /// <summary>Sends the head with the full length, then only this many bytes of the body, then drops the connection.</summary>
+    public int? CutAfterBytes { get; init; }
+
+    /// <summary>With <see cref="CutAfterBytes"/>: how long the connection stays silent before it is dropped.</summary>
+    public TimeSpan HoldBeforeCut { get; init; }
+
     /// <summary>Sends the body gzip-compressed with "Content-Encoding: gzip".</summary>
     public bool Gzip { get; init; }
 
@@ -31,4 +37,10 @@ public sealed record HttpReply
         new() { Status = status, Headers = new Dictionary<string, string> { ["Location"] = location } };
 
     public static HttpReply Dropped { get; } = new() { Cut = true };
+
+    /// <summary>
+    /// The bytes as a file whose transfer breaks off after <paramref name="sent"/> bytes; the pause
+    /// before the cut lets the client read them, as a reset would discard unread data.
+    /// </summary>
+    public static HttpReply CutPartway(byte[] body, int sent) => Bytes(body) with { CutAfterBytes = sent, HoldBeforeCut = TimeSpan.FromMilliseconds(200) };
 }

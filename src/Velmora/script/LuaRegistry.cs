@@ -84,6 +84,8 @@ internal static class LuaRegistry
         b.RegisterType(typeof(ProductFlavorType), "Velmora");
         b.RegisterType(typeof(AvatarManager), "Velmora");
         b.RegisterType(typeof(AvatarMain), "Velmora");
+        b.RegisterType(typeof(MonoSingleton<Res.MusicResourceManager>), "Velmora");
+        b.RegisterType(typeof(Res.MusicResourceManager), "Res");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpHandler), "Velmora.Timer");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpWithParamHandler), "Velmora.Timer");
     }

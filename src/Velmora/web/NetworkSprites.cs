@@ -12,14 +12,22 @@ namespace Velmora;
 public sealed class NetworkSprites
 {
     private readonly Dictionary<string, Sprite> _loadedSpriteRes = [];
+    private string? _webResourceRoot;
 
     public static NetworkSprites Current => World.CurrentRunState.Get<NetworkSprites>();
 
-    /// <summary>The local root of web resources, ending in "/": beside the packaged data folder on a desktop.</summary>
-    public string WebResourceRoot { get; set; } = Path.GetFullPath(Path.Combine(Folders.Data, "..", "WebResource")) + "/";
+    /// <summary>The local root of web resources, ending in "/": the download manager's, unless set.</summary>
+    public string WebResourceRoot
+    {
+        get => _webResourceRoot ?? DownloadManager.ProjectRootWebResourceUrl;
+        set => _webResourceRoot = value;
+    }
 
     /// <summary>The disk cache of pictures, ending in "/".</summary>
     public string ImageRoot => WebResourceRoot + "Image/";
+
+    /// <summary>Sprites held in memory, by cache name.</summary>
+    public Dictionary<string, Sprite> Loaded => _loadedSpriteRes;
 
     /// <summary>Sprites held in memory.</summary>
     public int Count => _loadedSpriteRes.Count;

@@ -1,0 +1,158 @@
+using Velmora.Engine;
+
+/// <summary>
+/// Downloads files to given paths and accepts a file only when its MD5 matches the expected one.
+/// Side files beside each target (".md5.target", ".md5.current") let a complete file be kept and an
+/// interrupted one continue with a ranged request. At most <see cref="MAX_LOADING_COUNT"/> downloads
+/// run at once, each tried up to <see cref="MAX_RETRY_COUNT"/> times; every fourth frame a fixed
+/// step starts waiting tasks and reports progress and results. Main thread only.
+/// </summary>
+public sealed partial class HttpDownloader : Component
+{
+    public const int MAX_RETRY_COUNT = 5;
+    public const int MAX_LOADING_COUNT = 10;
+
+    private readonly List<HttpTask> _runningTasks = [];
+
+    /// <summary>The component, made on first use on a scene object "HttpDownloader" kept across scene loads.</summary>
+    public static HttpDownloader self
+    {
+        get
+        {
+            var run = Run;
+            if (run.instance is null || run.instance.IsDestroyed)
+            {
+                var obj = new SceneObject(World.Running, nameof(HttpDownloader));
+                obj.KeepAcrossSceneLoads();
+                run.instance = obj.AddComponent<HttpDownloader>();
+            }
+            return run.instance;
+        }
+    }
+
+    /// <summary>Downloads running now.</summary>
+    public static int m_curLoadingNum => Run.curLoadingNum;
+
+    /// <summary>Tasks waiting for a free slot, in arrival order.</summary>
+    public static IReadOnlyList<HttpTask> mWaitLoadingTask => Run.waitLoadingTask;
+
+    public IReadOnlyList<HttpTask> m_runningTasks => _runningTasks;
+
+    /// <summary>
+    /// Fetches the file unless it is already there and verified (then onDone (0) at once). A call for a
+    /// URL and path already running joins that task: both listeners hear it.
+    /// </summary>
+    public static void Download(HttpFileInfo fileInfo, Action<float, HttpFileInfo>? onProgress, Action<int, HttpFileInfo>? onDone)
+    {
+        ArgumentNullException.ThrowIfNull(fileInfo);
+        if (File.Exists(fileInfo.downloadPath) && FileRequest.GetCurrentMD5(fileInfo.downloadPath) is { Length: > 0 } current && current == fileInfo.targetMD5)
+        {
+            onDone?.Invoke(0, fileInfo);
+            return;
+        }
+        var downloader = self;
+        var running = downloader._runningTasks.Find(t => t.fileInfo.remoteURL == fileInfo.remoteURL && t.fileInfo.downloadPath == fileInfo.downloadPath);
+        if (running is not null)
+        {
+            running.fileInfo = fileInfo;
+            running.onProgress += onProgress;
+            running.onDone += onDone;
+            return;
+        }
+        var task = new HttpTask { fileInfo = fileInfo, onProgress = onProgress, onDone = onDone };
+        var run = Run;
+        if (run.curLoadingNum >= MAX_LOADING_COUNT)
+        {
+            run.waitLoadingTask.Add(task);
+            return;
+        }
+        downloader.StartTask(task);
+        run.curLoadingNum++;
+    }
+
+    /// <summary>Whether the file exists and both side files hold the given MD5.</summary>
+    public static bool IsFileNewest(string path, string md5)
+    {
+        if (!File.Exists(path) || FileRequest.GetTargetMD5(path) != md5)
+        {
+            return false;
+        }
+        string current = FileRequest.GetCurrentMD5(path);
+        return current.Length > 0 && current == FileRequest.GetTargetMD5(path);
+    }
+
+    /// <summary>Starts a new attempt of the task, using up one of its tries.</summary>
+    public void StartTask(HttpTask task)
+    {
+        task.request?.Close();
+        task.request = new FileRequest();
+        task.maxRetryCount--;
+        StartRoutine(task.request.StartRequest(task.fileInfo, task.maxRetryCount));
+        _runningTasks.Add(task);
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (Time.FrameCount % 4 != 0)
+        {
+            return;
+        }
+        var run = Run;
+        if (run.curLoadingNum < MAX_LOADING_COUNT && run.waitLoadingTask.Count > 0)
+        {
+            var next = run.waitLoadingTask[0];
+            run.waitLoadingTask.RemoveAt(0);
+            StartTask(next);
+            run.curLoadingNum++;
+        }
+        for (int i = _runningTasks.Count - 1; i >= 0; i--)
+        {
+            var task = _runningTasks[i];
+            var request = task.request!;
+            switch (request.m_status)
+            {
+                case FileRequest.Status.Failed when task.maxRetryCount <= 0:
+                    Finish(i, task, -1);
+                    break;
+                case FileRequest.Status.Failed:
+                    task.maxRetryCount--;
+                    StartRoutine(request.StartRequest(task.fileInfo, task.maxRetryCount));
+                    break;
+                case FileRequest.Status.Succeed:
+                    Finish(i, task, 0);
+                    break;
+                case FileRequest.Status.Downing:
+                    Report(() => task.onProgress?.Invoke(request.GetProgress(), task.fileInfo));
+                    break;
+            }
+        }
+    }
+
+    private void Finish(int index, HttpTask task, int code)
+    {
+        _runningTasks.RemoveAt(index);
+        Run.curLoadingNum--;
+        Report(() => task.onDone?.Invoke(code, task.fileInfo));
+    }
+
+    private static void Report(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    private static RunValues Run => World.CurrentRunState.Get<RunValues>();
+
+    private sealed class RunValues
+    {
+        public HttpDownloader? instance;
+        public int curLoadingNum;
+        public List<HttpTask> waitLoadingTask = [];
+    }
+}

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using Velmora.Engine;
+using Velmora.Peers;
+using Velmora.Tests.Core;
+
+namespace Velmora.Tests.Web;
+
+/// <summary>A started headless world with its root object, the loopback HTTP server and a private data folder.</summary>
+public sealed class DownloadHarness : IDisposable
+{
+    private static readonly TimeSpan _patience = TimeSpan.FromSeconds(30);
+
+    public DownloadHarness()
+    {
+        Host.Start();
+        Assert.NotNull(GameMain.Instance);
+        Host.Step();
+    }
+
+    public TestFolder Folder { get; } = new();
+
+    public HeadlessHost Host { get; } = new();
+
+    public HttpPeer Peer { get; } = new();
+
+    public LogCapture Log { get; } = new();
+
+    public DownloadManager Queue => GameMain.Manager<DownloadManager>()!;
+
+    /// <summary>A file of the given size whose bytes are not all alike.</summary>
+    public static byte[] Content(int size, int seed = 7)
+    {
+        var bytes = new byte[size];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    public string PathIn(string name) => System.IO.Path.Combine(Folder.Path, name);
+
+    /// <summary>Steps frames of <paramref name="delta"/> game seconds until the condition holds.</summary>
+    public void StepUntil(Func<bool> condition, float delta = 0.25f)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < _patience, "The downloads did not finish in time.");
+            Thread.Sleep(2);
+            Host.Step(1, delta);
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Peer.Dispose();
+        Log.Dispose();
+        Folder.Dispose();
+    }
+}
