@@ -12,6 +12,9 @@ public sealed class DownloadHarness : IDisposable
 
     public DownloadHarness()
     {
+        // The root object's script host needs an entry script, or the run quits at once.
+        Folder.Write("assets/Lua/Main.lua", "function Main() end");
+        Host.World.Assets = new AssetStore(Folder.Assets);
         Host.Start();
         Assert.NotNull(GameMain.Instance);
         Host.Step();
