@@ -89,4 +89,16 @@ function core.module(path)
   return t
 end
 
+-- The stock require hands its name on as a C string, so "Other\0.lua" would load Other.lua. A
+-- name holding a NUL or any other control character names no script.
+do
+  local require, find, gsub = require, string.find, string.gsub
+  _G.require = function(name, ...)
+    if type(name) == "string" and find(name, "%c") then
+      error("module '" .. (gsub(name, "%c", "?")) .. "' not found: a script name holds no control characters", 2)
+    end
+    return require(name, ...)
+  end
+end
+
 return core
