@@ -344,6 +344,31 @@ public sealed unsafe class LuaVM : IDisposable
             lua_settop(L, top);
             throw error;
         }
+        ReportGuardedFinaliserErrors(L, top);
+    }
+
+    /// <summary>Throws the first error that guarded finalisers (see core.lua) kept since the last step,
+    /// with the count of the others, and forgets them.</summary>
+    private void ReportGuardedFinaliserErrors(IntPtr L, int top)
+    {
+        PushCore();
+        RawGetField(L, -1, "finaliser_errors");
+        int count = (int)lua_objlen(L, -1);
+        if (count == 0)
+        {
+            lua_settop(L, top);
+            return;
+        }
+        lua_rawgeti(L, -1, 1);
+        string first = ToStringValue(L, -1) ?? "";
+        Pop(L, 1);
+        for (int i = count; i >= 1; i--)
+        {
+            lua_pushnil(L);
+            lua_rawseti(L, -2, i);
+        }
+        lua_settop(L, top);
+        throw new LuaScriptException(count == 1 ? first : $"{first} (and {count - 1} more finaliser errors)", "");
     }
 
     private object?[] Run(byte[] text, string chunkName)

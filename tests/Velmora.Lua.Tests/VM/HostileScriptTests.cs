@@ -41,6 +41,40 @@ public class HostileScriptTests : IDisposable
         Assert.Equal(5.0, _vm.DoString("return 2 + 3")[0]);
     }
 
+    [Fact]
+    public void RaisingFinalisersMetByCollectionsBetweenHostCallsAreReportedAtTheNextStep()
+    {
+        _vm.DoString("""
+            function churn()
+              for i = 1, 50 do
+                local p = newproxy(true)
+                getmetatable(p).__gc = function() error("finaliser failed") end
+              end
+              local garbage = {}
+              for i = 1, 2000 do garbage[i] = { tostring(i) } end
+            end
+            """);
+        using var churn = _vm.GetFunction("churn")!;
+        var reported = new List<string>();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            churn.Call("an argument that is a string " + frame);
+            try
+            {
+                _vm.StepGarbageCollector();
+            }
+            catch (LuaScriptException e)
+            {
+                reported.Add(e.Message);
+            }
+        }
+        _vm.CollectGarbage();
+
+        Assert.NotEmpty(reported);
+        Assert.All(reported, m => Assert.Contains("finaliser failed", m));
+        Assert.Equal(5.0, _vm.DoString("return 2 + 3")[0]);
+    }
+
     [Theory]
     [InlineData("coroutine", "local co = coroutine.create(function() g:CallBack(again) end) local ok, e = coroutine.resume(co) if not ok then error(e, 0) end")]
     [InlineData("pcall", "local ok, e = pcall(function() g:CallBack(again) end) if not ok then error(e, 0) end")]
