@@ -21,7 +21,8 @@ internal static class SoakRun
     private const int FramesPerSecond = 60;
     // Below the 4 messages a connection hands on per frame, so the healthy queues do not grow.
     private const int RequestsPerFrame = 3;
-    private static readonly TimeSpan _warmUp = TimeSpan.FromSeconds(15);
+    // The JIT's tiers and the thread pool settle in the first minute.
+    private static readonly TimeSpan _warmUp = TimeSpan.FromSeconds(60);
 
     public static int Run(string[] args)
     {
@@ -122,15 +123,15 @@ internal static class SoakRun
         Console.WriteLine($"| managed heap | {Mb(start.Value.Managed)} | {Mb(finish.Managed)} | {Change(start.Value.Managed, finish.Managed)} |");
         Console.WriteLine($"| working set | {Mb(start.Value.WorkingSet)} | {Mb(finish.WorkingSet)} | {Change(start.Value.WorkingSet, finish.WorkingSet)} |");
         Console.WriteLine();
-        Console.WriteLine("| connection | sent | echoed back | lost | drops |");
-        Console.WriteLine("|---|---:|---:|---:|---:|");
+        Console.WriteLine("| connection | sent | echoed back in order | lost | out of order | drops |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|");
         foreach (var traffic in healthy)
         {
-            Console.WriteLine($"| {traffic.Connection.mProtocolType} (healthy) | {traffic.Sent} | {traffic.Received} | {traffic.Sent - traffic.Received} | {traffic.Drops} |");
+            Console.WriteLine($"| {traffic.Connection.mProtocolType} (healthy) | {traffic.Sent} | {traffic.Received} | {traffic.Sent - traffic.Received} | {traffic.OutOfOrder} | {traffic.Drops} |");
         }
         foreach (var traffic in hostile)
         {
-            Console.WriteLine($"| {traffic.Connection.mProtocolType} (hostile) | {traffic.Sent} | {traffic.Received} | - | {traffic.Drops} |");
+            Console.WriteLine($"| {traffic.Connection.mProtocolType} (hostile) | {traffic.Sent} | {traffic.Received} | - | {traffic.OutOfOrder} | {traffic.Drops} |");
         }
         Console.WriteLine();
         Console.WriteLine($"garbage datagrams sent: {garbageUdp.Sent}; log entries: "
@@ -141,7 +142,7 @@ internal static class SoakRun
         {
             traffic.Connection.CloseConnection();
         }
-        return healthy.All(t => t.Received == t.Sent && t.Drops == 0) ? 0 : 1;
+        return healthy.All(t => t.Received == t.Sent && t.OutOfOrder == 0 && t.Drops == 0) ? 0 : 1;
     }
 
     private static (long Managed, long WorkingSet) Memory()
@@ -160,8 +161,8 @@ internal static class SoakRun
     /// <summary>One connection's numbered requests and the echoes seen; reconnects it when it drops.</summary>
     private sealed class Traffic
     {
-        private readonly HashSet<long> _echoed = [];
         private long _next;
+        private long _expected;
         private EConnectionStatus _last = EConnectionStatus.ENone;
 
         public Traffic(NetConnection connection, int port)
@@ -170,10 +171,17 @@ internal static class SoakRun
             Port = port;
             connection.MessageReceived += item =>
             {
+                // Both transports deliver in order, so the next number is the only one expected; keeping
+                // no set of numbers seen keeps the run's own memory flat.
                 var body = item.msg.MsgContent;
-                if (body is { Length: >= 8 } && _echoed.Add(BinaryPrimitives.ReadInt64BigEndian(body)))
+                if (body is { Length: >= 8 } && BinaryPrimitives.ReadInt64BigEndian(body) == _expected)
                 {
+                    _expected++;
                     Received++;
+                }
+                else
+                {
+                    OutOfOrder++;
                 }
             };
         }
@@ -187,6 +195,9 @@ internal static class SoakRun
         public long Received { get; private set; }
 
         public int Drops { get; private set; }
+
+        /// <summary>Echoes that were not the next number: duplicated, reordered or foreign.</summary>
+        public long OutOfOrder { get; private set; }
 
         /// <summary>One frame: hands on what arrived, updates the status, then sends while connected.</summary>
         public void Step(int requests, Random random)
