@@ -66,3 +66,21 @@ int velmora_protected_open(lua_State *L, lua_CFunction open, const char *name, i
   lua_pushstring(L, name);
   return lua_pcall(L, 1, 1, error_handler);
 }
+
+/* A collector step runs finalisers (__gc), which are script code and may raise: the step runs in
+ * protected mode so that such an error comes back as a status with the message on the stack. */
+typedef struct {
+  int what;
+  int data;
+} gc_request;
+
+static int gc_call(lua_State *L) {
+  gc_request *request = (gc_request *)lua_touserdata(L, 1);
+  lua_gc(L, request->what, request->data);
+  return 0;
+}
+
+int velmora_protected_gc(lua_State *L, int what, int data) {
+  gc_request request = {what, data};
+  return lua_cpcall(L, gc_call, &request);
+}

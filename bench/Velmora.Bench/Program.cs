@@ -1,11 +1,15 @@
 using BenchmarkDotNet.Running;
 using Velmora.Bench.Net;
 
-// "kcp-loss [SEEDS]" runs the simulated-link comparison with the Go KCP library; anything else
-// goes to BenchmarkDotNet.
+// "kcp-loss [SEEDS]" runs the simulated-link comparison with the Go KCP library; "soak [MINUTES]"
+// the long run of mixed and hostile traffic; anything else goes to BenchmarkDotNet.
 if (args is ["kcp-loss", .. var rest])
 {
     return KcpLossComparison.Run(rest);
+}
+if (args is ["soak", .. var soakArgs])
+{
+    return SoakRun.Run(soakArgs);
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

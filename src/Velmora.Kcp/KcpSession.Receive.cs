@@ -2,6 +2,9 @@ namespace Velmora.Kcp;
 
 public sealed partial class KcpSession
 {
+    /// <summary>Pushed segments dropped because their fragment count can never fit the receive window.</summary>
+    public int RefusedSegments { get; private set; }
+
     /// <summary>Size of the next whole message, or −1 when no whole message is ready.</summary>
     public int PeekSize()
     {
@@ -121,7 +124,18 @@ public sealed partial class KcpSession
             && _receiveBuffer[moved].Sequence == _receiveNext
             && _receiveQueue.Count < _receiveWindow)
         {
-            _receiveQueue.Enqueue(_receiveBuffer[moved]);
+            var segment = _receiveBuffer[moved];
+            if (segment.Fragment >= _receiveWindow)
+            {
+                // A message of more fragments than the window holds can never be taken whole and
+                // would stall the stream for good: its sequence is used up, its data dropped.
+                segment.Release();
+                RefusedSegments++;
+            }
+            else
+            {
+                _receiveQueue.Enqueue(segment);
+            }
             _receiveNext++;
             moved++;
         }

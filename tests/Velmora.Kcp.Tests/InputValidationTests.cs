@@ -101,4 +101,36 @@ public class InputValidationTests
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(20), length);
         return bytes;
     }
+
+    [Theory]
+    [InlineData(128)]
+    [InlineData(200)]
+    [InlineData(255)]
+    public void A_message_of_more_fragments_than_the_window_holds_is_refused_and_later_data_flows(byte frg)
+    {
+        var receiver = new CapturedSession();
+        receiver.Session.Update(0);
+
+        Assert.Equal(0, receiver.Input(WireSegment.PushOf(0, [7], frg), WireSegment.PushOf(1, [1, 2], frg: 1), WireSegment.PushOf(2, [3])));
+
+        Assert.Equal(new byte[] { 1, 2, 3 }, receiver.ReceiveMessage());
+        Assert.Null(receiver.ReceiveMessage());
+        Assert.Equal(1, receiver.Session.RefusedSegments);
+        receiver.Session.Update(30);
+        Assert.Contains(receiver.TakeSegments(), s => s.Cmd == WireSegment.Ack && s.Una == 3);
+    }
+
+    [Fact]
+    public void The_largest_message_the_window_holds_is_still_taken()
+    {
+        var receiver = new CapturedSession();
+        receiver.Session.Update(0);
+        for (uint sn = 0; sn < 128; sn++)
+        {
+            receiver.Input(WireSegment.PushOf(sn, [(byte)sn], (byte)(127 - sn)));
+        }
+
+        Assert.Equal(128, receiver.ReceiveMessage()!.Length);
+        Assert.Equal(0, receiver.Session.RefusedSegments);
+    }
 }

@@ -121,23 +121,35 @@ public sealed partial class PreferenceStore
         }
         catch (JsonException e)
         {
-            string aside = _file + ".damaged";
+            string aside = FreeName(_file + ".damaged");
             EngineLog.Error($"Preferences in '{_file}' are damaged ({e.Message}); the file is kept as '{aside}' and the preferences start empty.");
             TryMove(_file, aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            string aside = _file + ".unreadable";
+            string aside = FreeName(_file + ".unreadable");
             EngineLog.Error($"Preferences could not be read from '{_file}' ({e.Message}); the file is kept as '{aside}' and the preferences start empty.");
             TryMove(_file, aside);
         }
+    }
+
+    /// <summary>The name itself when no file has it, else the first free numbered form ("name.1", "name.2", ...),
+    /// so a copy set aside earlier is never overwritten by a later one.</summary>
+    private static string FreeName(string name)
+    {
+        string candidate = name;
+        for (int n = 1; File.Exists(candidate); n++)
+        {
+            candidate = $"{name}.{n}";
+        }
+        return candidate;
     }
 
     private static void TryMove(string from, string to)
     {
         try
         {
-            File.Move(from, to, overwrite: true);
+            File.Move(from, to, overwrite: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -149,7 +149,11 @@ internal static class TemplateValues
     {
         if (value.ValueKind == JsonValueKind.Number)
         {
-            return Enum.ToObject(type, value.GetInt64());
+            if (!value.TryGetInt64(out long number) || !FitsUnderlyingType(type, number))
+            {
+                throw new TemplateFormatException($"{value.GetRawText()} is no value of {type.Name}");
+            }
+            return Enum.ToObject(type, number);
         }
         string name = Expect(value, JsonValueKind.String, type).GetString()!;
         if (!Enum.TryParse(type, name, ignoreCase: false, out var parsed) || !IsNamed(type, parsed!))
@@ -158,6 +162,18 @@ internal static class TemplateValues
         }
         return parsed!;
     }
+
+    private static bool FitsUnderlyingType(Type enumType, long number) => Type.GetTypeCode(Enum.GetUnderlyingType(enumType)) switch
+    {
+        TypeCode.SByte => number is >= sbyte.MinValue and <= sbyte.MaxValue,
+        TypeCode.Byte => number is >= byte.MinValue and <= byte.MaxValue,
+        TypeCode.Int16 => number is >= short.MinValue and <= short.MaxValue,
+        TypeCode.UInt16 => number is >= ushort.MinValue and <= ushort.MaxValue,
+        TypeCode.Int32 => number is >= int.MinValue and <= int.MaxValue,
+        TypeCode.UInt32 => number is >= uint.MinValue and <= uint.MaxValue,
+        TypeCode.UInt64 => number >= 0,
+        _ => true,
+    };
 
     // A flags enum may combine names ("A, B"); a plain one must name exactly one value.
     private static bool IsNamed(Type type, object parsed) => type.IsDefined(typeof(FlagsAttribute), false) || Enum.IsDefined(type, parsed);

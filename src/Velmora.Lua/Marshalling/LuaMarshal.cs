@@ -242,14 +242,14 @@ internal sealed unsafe class LuaMarshal
     {
         if (typeof(T) == typeof(double)) { double v = ToNumber(L, index); return Unsafe.As<double, T>(ref v); }
         if (typeof(T) == typeof(float)) { float v = (float)ToNumber(L, index); return Unsafe.As<float, T>(ref v); }
-        if (typeof(T) == typeof(int)) { int v = (int)ToNumber(L, index); return Unsafe.As<int, T>(ref v); }
-        if (typeof(T) == typeof(long)) { long v = (long)ToNumber(L, index); return Unsafe.As<long, T>(ref v); }
-        if (typeof(T) == typeof(uint)) { uint v = (uint)ToNumber(L, index); return Unsafe.As<uint, T>(ref v); }
-        if (typeof(T) == typeof(ulong)) { ulong v = (ulong)ToNumber(L, index); return Unsafe.As<ulong, T>(ref v); }
-        if (typeof(T) == typeof(short)) { short v = (short)ToNumber(L, index); return Unsafe.As<short, T>(ref v); }
-        if (typeof(T) == typeof(ushort)) { ushort v = (ushort)ToNumber(L, index); return Unsafe.As<ushort, T>(ref v); }
-        if (typeof(T) == typeof(byte)) { byte v = (byte)ToNumber(L, index); return Unsafe.As<byte, T>(ref v); }
-        if (typeof(T) == typeof(sbyte)) { sbyte v = (sbyte)ToNumber(L, index); return Unsafe.As<sbyte, T>(ref v); }
+        if (typeof(T) == typeof(int)) { int v = (int)ToInteger(L, index, int.MinValue, int.MaxValue, "Int32"); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(long)) { long v = (long)ToInteger(L, index, long.MinValue, long.MaxValue, "Int64"); return Unsafe.As<long, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { uint v = (uint)ToInteger(L, index, uint.MinValue, uint.MaxValue, "UInt32"); return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(ulong)) { ulong v = (ulong)ToInteger(L, index, ulong.MinValue, ulong.MaxValue, "UInt64"); return Unsafe.As<ulong, T>(ref v); }
+        if (typeof(T) == typeof(short)) { short v = (short)ToInteger(L, index, short.MinValue, short.MaxValue, "Int16"); return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { ushort v = (ushort)ToInteger(L, index, ushort.MinValue, ushort.MaxValue, "UInt16"); return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { byte v = (byte)ToInteger(L, index, byte.MinValue, byte.MaxValue, "Byte"); return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(sbyte)) { sbyte v = (sbyte)ToInteger(L, index, sbyte.MinValue, sbyte.MaxValue, "SByte"); return Unsafe.As<sbyte, T>(ref v); }
         if (typeof(T) == typeof(bool)) { bool v = ToBoolean(L, index); return Unsafe.As<bool, T>(ref v); }
         if (typeof(T) == typeof(string))
         {
@@ -349,6 +349,21 @@ internal sealed unsafe class LuaMarshal
         }
 
         return lua_tonumber(L, index);
+    }
+
+    /// <summary>A number for an integer parameter, its fraction dropped; a value that is not finite or
+    /// lies outside the parameter's range is refused rather than saturated.</summary>
+    public double ToInteger(IntPtr L, int index, double min, double max, string typeName)
+    {
+        double value = Math.Truncate(ToNumber(L, index));
+        // max + 1 is exact where max itself rounds up (Int64, UInt64), so the bound stays exclusive.
+        if (!(value >= min && value < max + 1.0))
+        {
+            throw new LuaArgumentTypeException(index, $"integer in {typeName} range",
+                lua_tonumber(L, index).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        return value;
     }
 
     public bool ToBoolean(IntPtr L, int index)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using static Velmora.Lua.Native.LuaApi;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
@@ -154,13 +155,29 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Actio
                 PushEnumValue(L, e, number);
                 return true;
             case FieldType.Double or FieldType.Float:
-                lua_pushnumber(L, text == null ? 0 : double.Parse(text, System.Globalization.CultureInfo.InvariantCulture));
+                lua_pushnumber(L, text == null ? 0 : ParseFloatDefault(text));
                 return true;
             default:
-                PushInteger(L, text == null ? 0 : long.Parse(text, System.Globalization.CultureInfo.InvariantCulture), IsUnsigned(field.Type));
+                bool unsigned = IsUnsigned(field.Type);
+                PushInteger(L, text == null ? 0 : ParseIntegerDefault(text, unsigned), unsigned);
                 return true;
         }
     }
+
+    /// <summary>A floating default as protoc writes it: "inf", "-inf" and "nan" besides plain numbers.</summary>
+    private static double ParseFloatDefault(string text) => text switch
+    {
+        "inf" => double.PositiveInfinity,
+        "-inf" => double.NegativeInfinity,
+        "nan" => double.NaN,
+        _ => double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>An integer default as protoc writes it; unsigned 64-bit values above the signed range
+    /// keep their bits, as the wire does.</summary>
+    private static long ParseIntegerDefault(string text, bool unsigned) => unsigned
+        ? (long)ulong.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture)
+        : long.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
 
     private void ReadField(IntPtr L, int table, PbField field, int wire, ReadOnlySpan<byte> data, ref int position, int baseOffset, int tagStart)
     {

@@ -68,6 +68,7 @@ internal static unsafe class LuaApi
     public static delegate* unmanaged<IntPtr, int, int, int> velmora_protected_get;
     public static delegate* unmanaged<IntPtr, int, int, int> velmora_protected_set;
     public static delegate* unmanaged<IntPtr, IntPtr, byte*, int, int> velmora_protected_open;
+    public static delegate* unmanaged<IntPtr, int, int, int> velmora_protected_gc;
 
     /// <summary>Opens LuaJIT and the trampoline once per process.</summary>
     public static void EnsureLoaded()
@@ -89,6 +90,7 @@ internal static unsafe class LuaApi
             velmora_protected_get = (delegate* unmanaged<IntPtr, int, int, int>)Dl.Symbol(trampoline, "velmora_protected_get");
             velmora_protected_set = (delegate* unmanaged<IntPtr, int, int, int>)Dl.Symbol(trampoline, "velmora_protected_set");
             velmora_protected_open = (delegate* unmanaged<IntPtr, IntPtr, byte*, int, int>)Dl.Symbol(trampoline, "velmora_protected_open");
+            velmora_protected_gc = (delegate* unmanaged<IntPtr, int, int, int>)Dl.Symbol(trampoline, "velmora_protected_gc");
             velmora_set_dispatch(&HostFunctions.Dispatch);
             _loaded = true;
         }

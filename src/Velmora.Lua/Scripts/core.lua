@@ -103,4 +103,43 @@ function core.module(path)
   return t
 end
 
+-- The stock require hands its name on as a C string, so "Other\0.lua" would load Other.lua. A
+-- name holding a NUL or any other control character names no script.
+do
+  local require, find, gsub = require, string.find, string.gsub
+  _G.require = function(name, ...)
+    if type(name) == "string" and find(name, "%c") then
+      error("module '" .. (gsub(name, "%c", "?")) .. "' not found: a script name holds no control characters", 2)
+    end
+    return require(name, ...)
+  end
+end
+
+-- A finaliser runs wherever the collector happens to step, also while the host is between calls,
+-- where an error it raises would abort the process. Finalisers set on a proxy's metatable run
+-- guarded: their errors are kept here and reported by the host's next collector step.
+do
+  local newproxy, pcall, rawset, tostring = newproxy, pcall, rawset, tostring
+  local errors = {}
+  core.finaliser_errors = errors
+  local function guard(finaliser)
+    if type(finaliser) ~= "function" then return finaliser end
+    return function(...)
+      local ok, message = pcall(finaliser, ...)
+      if not ok then errors[#errors + 1] = tostring(message) end
+    end
+  end
+  local guarded = {
+    __newindex = function(mt, key, value)
+      if key == "__gc" then value = guard(value) end
+      rawset(mt, key, value)
+    end,
+  }
+  _G.newproxy = function(arg)
+    local proxy = newproxy(arg)
+    if arg == true then setmetatable(getmetatable(proxy), guarded) end
+    return proxy
+  end
+end
+
 return core

@@ -20,6 +20,10 @@ public class LuaFileReader
     /// <summary>The script text for <paramref name="fileName"/>, or null when there is none.</summary>
     public virtual byte[]? ReadFile(string fileName)
     {
+        if (!IsScriptName(fileName))
+        {
+            return null;
+        }
         string relative = RelativePath(fileName);
         if (Path.IsPathRooted(relative))
         {
@@ -48,6 +52,10 @@ public class LuaFileReader
 
         return string.Concat(SearchFolders.Select(folder => $"\n\tno file '{Path.Combine(folder, relative)}'"));
     }
+
+    /// <summary>False for a name holding a NUL or another control character: such a name finds no script
+    /// (a NUL would cut the path short wherever it reaches C code).</summary>
+    protected internal static bool IsScriptName(string fileName) => !fileName.Any(char.IsControl);
 
     /// <summary>
     /// "a.b" and "a/b.lua" both name a/b.lua. A rooted name is a path as it stands and only gains

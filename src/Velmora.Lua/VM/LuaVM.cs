@@ -57,6 +57,9 @@ public sealed unsafe class LuaVM : IDisposable
 
     private int _callDepth;
 
+    /// <summary>Nesting of host-to-script calls allowed below one another, well inside the host's stack.</summary>
+    public const int MaxCallDepth = 200;
+
     /// <summary>True while script code runs below the current host frame; the VM must not be closed then.</summary>
     public bool IsRunningScript => _callDepth > 0;
 
@@ -150,11 +153,12 @@ public sealed unsafe class LuaVM : IDisposable
     /// <summary>Number of script delegates in the cache.</summary>
     public int CachedDelegateCount => Marshal.Delegates.CachedCount;
 
-    /// <summary>One step of the incremental garbage collector.</summary>
-    public void StepGarbageCollector() => lua_gc(State, GcStep, 0);
+    /// <summary>One step of the incremental garbage collector. An error raised by a finaliser comes
+    /// back as <see cref="LuaScriptException"/>; the collector itself goes on at the next step.</summary>
+    public void StepGarbageCollector() => RunCollector(GcStep);
 
-    /// <summary>A full garbage collection.</summary>
-    public void CollectGarbage() => lua_gc(State, GcCollect, 0);
+    /// <summary>A full garbage collection; a finaliser's error is thrown as <see cref="LuaScriptException"/>.</summary>
+    public void CollectGarbage() => RunCollector(GcCollect);
 
     public void Dispose()
     {
@@ -240,6 +244,11 @@ public sealed unsafe class LuaVM : IDisposable
     /// script error restores the stack and throws.</summary>
     internal void ProtectedCall(IntPtr L, int top, int argumentCount, int resultCount)
     {
+        if (_callDepth >= MaxCallDepth)
+        {
+            lua_settop(L, top);
+            throw new LuaScriptException("host call nesting too deep", "");
+        }
         _callDepth++;
         int status;
         try
@@ -311,6 +320,55 @@ public sealed unsafe class LuaVM : IDisposable
         using var memory = new MemoryStream();
         stream.CopyTo(memory);
         return memory.ToArray();
+    }
+
+    private void RunCollector(int what)
+    {
+        CheckThread();
+        IntPtr L = State;
+        int top = lua_gettop(L);
+        // Finalisers are script code: the VM must not be closed under them.
+        _callDepth++;
+        int status;
+        try
+        {
+            status = velmora_protected_gc(L, what, 0);
+        }
+        finally
+        {
+            _callDepth--;
+        }
+        if (status != 0)
+        {
+            LuaScriptException error = ErrorFromStack(L, -1);
+            lua_settop(L, top);
+            throw error;
+        }
+        ReportGuardedFinaliserErrors(L, top);
+    }
+
+    /// <summary>Throws the first error that guarded finalisers (see core.lua) kept since the last step,
+    /// with the count of the others, and forgets them.</summary>
+    private void ReportGuardedFinaliserErrors(IntPtr L, int top)
+    {
+        PushCore();
+        RawGetField(L, -1, "finaliser_errors");
+        int count = (int)lua_objlen(L, -1);
+        if (count == 0)
+        {
+            lua_settop(L, top);
+            return;
+        }
+        lua_rawgeti(L, -1, 1);
+        string first = ToStringValue(L, -1) ?? "";
+        Pop(L, 1);
+        for (int i = count; i >= 1; i--)
+        {
+            lua_pushnil(L);
+            lua_rawseti(L, -2, i);
+        }
+        lua_settop(L, top);
+        throw new LuaScriptException(count == 1 ? first : $"{first} (and {count - 1} more finaliser errors)", "");
     }
 
     private object?[] Run(byte[] text, string chunkName)

@@ -39,7 +39,8 @@ public sealed class KCPConnection : NetConnection
             case EConnectionStatus.EConnecting when _netThread.IsRunning:
                 SetNetStatus(EConnectionStatus.EConnected, true);
                 break;
-            case EConnectionStatus.EConnected when _netThread.IsOver:
+            // Messages received whole before the drop are handed on first, at the usual rate.
+            case EConnectionStatus.EConnected when _netThread.IsOver && !HasReceived:
                 SetNetStatus(EConnectionStatus.EDisConnected, true);
                 break;
         }

@@ -34,6 +34,12 @@ public sealed class KcpUdpSession
 
     public KcpUdpSession(EventWaitHandle? inputSignal = null) => _inputSignal = inputSignal;
 
+    /// <summary>Empty or malformed datagrams skipped since the session was made.</summary>
+    public int DiscardedDatagrams { get; private set; }
+
+    /// <summary>Pushed segments the conversation refused because their message could never fit its window.</summary>
+    public int RefusedSegments => _kcp?.RefusedSegments ?? 0;
+
     public bool IsConnected => _socket is { Connected: true } && _kcp is not null;
 
     /// <summary>
@@ -165,10 +171,12 @@ public sealed class KcpUdpSession
         }
         try
         {
-            while (udp.Available > 0)
+            // Polled rather than sized by Available, which reads 0 for an empty datagram and would
+            // leave it, and everything behind it, unread.
+            while (udp.Poll(0, SelectMode.SelectRead))
             {
                 int size = udp.Receive(_datagram);
-                session.Input(_datagram.AsSpan(0, size));
+                Take(session, size);
             }
         }
         catch (SocketException)
@@ -190,9 +198,9 @@ public sealed class KcpUdpSession
                 }
                 _receivePending = false;
                 // A refusal reported for an earlier datagram is no datagram; the conversation goes on.
-                if (receive.SocketError == SocketError.Success && receive.BytesTransferred > 0)
+                if (receive.SocketError == SocketError.Success)
                 {
-                    session.Input(_datagram.AsSpan(0, receive.BytesTransferred));
+                    Take(session, receive.BytesTransferred);
                 }
             }
             receive.SetBuffer(_datagram, 0, _datagram.Length);
@@ -203,6 +211,15 @@ public sealed class KcpUdpSession
                 return;
             }
             _receiveDone = true;
+        }
+    }
+
+    /// <summary>Hands one datagram to the conversation; an empty or malformed one is skipped and counted.</summary>
+    private void Take(KcpSession session, int size)
+    {
+        if (size == 0 || session.Input(_datagram.AsSpan(0, size)) < 0)
+        {
+            DiscardedDatagrams++;
         }
     }
 

@@ -25,6 +25,9 @@ public abstract class NetConnection
 
     private readonly List<ResMessageItem> _msgToProcess = [];
 
+    // Frame bytes (head and body) of the messages in the receive queue; under the queue's lock.
+    private long _recvQueuedBytes;
+
     protected NetConnection(EConnectionType connectionType, ProtocolType protocolType)
     {
         mConnectionType = connectionType;
@@ -76,7 +79,9 @@ public abstract class NetConnection
         {
             for (int count = 0; count <= MAX_PROCESSED_MSG_PER_FRAME && mRecvMessageQueue.Count > 0; count++)
             {
-                _msgToProcess.Add(mRecvMessageQueue.Dequeue());
+                var item = mRecvMessageQueue.Dequeue();
+                _recvQueuedBytes = Math.Max(0, _recvQueuedBytes - FrameBytes(item));
+                _msgToProcess.Add(item);
             }
         }
         foreach (var item in _msgToProcess)
@@ -148,11 +153,63 @@ public abstract class NetConnection
         {
             mSendMessageQueue.Clear();
         }
+        ClearReceived();
+    }
+
+    /// <summary>True while received messages wait to be handed on.</summary>
+    protected bool HasReceived
+    {
+        get
+        {
+            lock (mRecvMessageQueue)
+            {
+                return mRecvMessageQueue.Count > 0;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Worker side: appends one read's messages in order. When that would take the queue past its
+    /// limits, nothing is appended, the queue is emptied and the reason is returned: the worker
+    /// then ends the run and the connection reports the drop.
+    /// </summary>
+    internal string? QueueReceived(List<ResMessageItem> messages)
+    {
+        long bytes = 0;
+        foreach (var message in messages)
+        {
+            bytes += FrameBytes(message);
+        }
+        lock (mRecvMessageQueue)
+        {
+            int count = mRecvMessageQueue.Count + messages.Count;
+            long total = _recvQueuedBytes + bytes;
+            if (count > ReceiveQueueSettings.MaxMessages || total > ReceiveQueueSettings.MaxBytes)
+            {
+                mRecvMessageQueue.Clear();
+                _recvQueuedBytes = 0;
+                return $"{mConnectionType}: the server sent faster than its messages are handed on ({count} messages, {total} bytes waiting; "
+                    + $"limits {ReceiveQueueSettings.MaxMessages} and {ReceiveQueueSettings.MaxBytes}); the connection is closed";
+            }
+            foreach (var message in messages)
+            {
+                mRecvMessageQueue.Enqueue(message);
+            }
+            _recvQueuedBytes = total;
+            return null;
+        }
+    }
+
+    private void ClearReceived()
+    {
         lock (mRecvMessageQueue)
         {
             mRecvMessageQueue.Clear();
+            _recvQueuedBytes = 0;
         }
     }
+
+    private static long FrameBytes(ResMessageItem item) => CSMsgHead.HEAD_SIZE + (item.msg.MsgContent?.Length ?? 0);
 
     private void Enqueue(ReqMessageItem item)
     {

@@ -155,7 +155,8 @@ public abstract class NetThread
 
     /// <summary>
     /// Cuts the received bytes into frames and queues the messages, keeping a partial frame for the
-    /// next read. False on a framing or parse failure; the frames cut before it are still queued.
+    /// next read. False on a framing or parse failure (the frames cut before it are still queued),
+    /// or when the receive queue would pass its limits.
     /// </summary>
     public bool RecvPackets() => QueueCut(CutFrames());
 
@@ -172,15 +173,13 @@ public abstract class NetThread
     {
         if (_resMessageList.Count > 0)
         {
-            var queue = netConn.mRecvMessageQueue;
-            lock (queue)
-            {
-                foreach (var message in _resMessageList)
-                {
-                    queue.Enqueue(message);
-                }
-            }
+            string? refusal = netConn.QueueReceived(_resMessageList);
             _resMessageList.Clear();
+            if (refusal is not null)
+            {
+                EngineLog.Error(refusal);
+                return false;
+            }
         }
         return ok;
     }

@@ -154,7 +154,8 @@ public sealed class TCPConnection : NetConnection
                 }
                 break;
             case EConnectionStatus.EConnected:
-                if (!current.Connected || worker is null || worker.IsOver)
+                // Messages received whole before the drop are handed on first, at the usual rate.
+                if ((!current.Connected || worker is null || worker.IsOver) && !HasReceived)
                 {
                     SetNetStatus(EConnectionStatus.EDisConnected, true);
                 }

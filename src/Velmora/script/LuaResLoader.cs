@@ -35,6 +35,10 @@ public sealed class LuaResLoader : LuaFileReader
 
     public override byte[]? ReadFile(string fileName)
     {
+        if (!IsScriptName(fileName))
+        {
+            return null;
+        }
         string name = RelativePath(fileName);
         if (Path.IsPathRooted(name))
         {

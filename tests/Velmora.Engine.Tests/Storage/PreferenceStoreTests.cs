@@ -62,6 +62,22 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, new PreferenceStore(file).GetInt("fresh"));
     }
 
+    [Fact]
+    public void Each_damaged_file_is_kept_under_a_name_of_its_own()
+    {
+        using var log = new LogCapture();
+        string file = Path.Combine(_folder.Path, PreferenceStore.FileName);
+        string[] damaged = ["{ first", "{ second", "{ third"];
+        foreach (string text in damaged)
+        {
+            File.WriteAllText(file, text);
+            _ = new PreferenceStore(file);
+        }
+
+        Assert.Equal(damaged, new[] { "", ".1", ".2" }.Select(n => File.ReadAllText(file + ".damaged" + n)));
+        Assert.True(log.Has(LogKind.Error, "kept as '" + file + ".damaged.2'"));
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]

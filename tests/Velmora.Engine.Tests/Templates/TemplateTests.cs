@@ -135,6 +135,9 @@ public sealed class TemplateTests : IDisposable
 
     [Theory]
     [InlineData("\"Mood\": \"Sad\"", "'Sad' is no value of Mood")]
+    [InlineData("\"Mood\": 1.5", "1.5 is no value of Mood")]
+    [InlineData("\"Mood\": 1e30", "1e30 is no value of Mood")]
+    [InlineData("\"Mood\": 4294967296", "4294967296 is no value of Mood")]
     [InlineData("\"Count\": 1.5", "1.5 is no Int32")]
     [InlineData("\"Tint\": \"red\"", "'red' is no colour")]
     [InlineData("\"Ok\": { \"ref\": \"nobody\" }", "no object or component has the id 'nobody'")]

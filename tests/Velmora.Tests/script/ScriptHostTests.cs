@@ -51,6 +51,32 @@ public sealed class ScriptHostTests
     }
 
     [Fact]
+    public void A_raising_finaliser_met_by_the_frame_collector_step_is_logged_and_the_frames_go_on()
+    {
+        using var fx = new ScriptHost();
+        fx.Packaged("Main.lua", """
+            local frames = 0
+            function Main()
+              UpdateBeat:Add(function()
+                frames = frames + 1
+                for i = 1, 50 do
+                  local p = newproxy(true)
+                  getmetatable(p).__gc = function() error("finaliser failed") end
+                end
+                local garbage = {}
+                for i = 1, 2000 do garbage[i] = { i } end
+              end)
+              LateUpdateBeat:Add(function() if frames % 20 == 0 then print("frame " .. frames) end end)
+            end
+            """);
+        fx.Start();
+        fx.Step(60);
+
+        Assert.Equal(["frame 20", "frame 40", "frame 60"], fx.Printed);
+        Assert.True(fx.Logged(LogKind.Exception, "finaliser failed"));
+    }
+
+    [Fact]
     public void Handles_released_off_the_main_thread_are_freed_even_while_a_beat_fails_every_frame()
     {
         using var fx = new ScriptHost();

@@ -33,6 +33,46 @@ public sealed class ScriptSearchTests : IDisposable
         Assert.Null(loader.ReadFile("Nothing"));
     }
 
+    [Theory]
+    [InlineData("Other\0.lua")]
+    [InlineData("Other\0")]
+    [InlineData("Oth\ner")]
+    [InlineData("Other\u007f")]
+    public void A_name_holding_a_NUL_or_control_character_is_not_found_even_when_such_a_file_exists(string name)
+    {
+        string folder = Path.Combine(_fx.Root, "scripts");
+        ScriptHost.Write(Path.Combine(folder, "Other.lua"), "-- other");
+        if (!name.Contains('\0'))
+        {
+            ScriptHost.Write(Path.Combine(folder, name + ".lua"), "-- odd name");
+        }
+
+        Assert.Equal("-- other", Text(Loader(scriptsFolder: folder).ReadFile("Other")));
+        Assert.Null(Loader(scriptsFolder: folder).ReadFile(name));
+        Assert.Null(new Velmora.Lua.LuaFileReader { SearchFolders = { folder } }.ReadFile(name));
+    }
+
+    [Fact]
+    public void Require_of_a_name_holding_a_NUL_or_control_character_finds_nothing()
+    {
+        _fx.Packaged("Other.lua", "print('other ran') return 1");
+        _fx.Packaged("Main.lua", """
+            function Main()
+              for _, name in ipairs({ 'Other\0.lua', 'Other.lua\0', 'Other\0', 'Oth\ner' }) do
+                local ok, message = pcall(require, name)
+                print(ok, message)
+              end
+              print(require('Other'))
+            end
+            """);
+        _fx.Start();
+
+        Assert.Equal(6, _fx.Printed.Length);
+        Assert.All(_fx.Printed[..4], line => Assert.Contains("false\tmodule 'Oth", line));
+        Assert.Contains("not found: a script name holds no control characters", _fx.Printed[0]);
+        Assert.Equal(["other ran", "1"], _fx.Printed[4..]);
+    }
+
     [Fact]
     public void Packaged_folders_are_searched_in_order_with_Common_behind_the_top_folder()
     {

@@ -219,7 +219,8 @@ public class EventManager
 
     /// <summary>
     /// Calls every script function registered for the id with the given arguments, in order. This is
-    /// how raisers with arguments reach the scripts; registered tables are not called.
+    /// how raisers with arguments reach the scripts; registered tables are not called. A failing
+    /// function is logged and the next one still runs.
     /// </summary>
     [LuaHidden]
     public void CallLuaFunctions(LuaEventID id, params object?[] args)
@@ -228,12 +229,20 @@ public class EventManager
         {
             foreach (var function in functions.ToArray())
             {
-                function.Call(args);
+                try
+                {
+                    function.Call(args);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
             }
         }
     }
 
-    /// <summary>Calls every function of the id with no arguments, then every table's "func" with its "obj".</summary>
+    /// <summary>Calls every function of the id with no arguments, then every table's "func" with its
+    /// "obj"; each handler is isolated as in <see cref="CallLuaFunctions"/>.</summary>
     public void Raise(LuaEventID id)
     {
         CallLuaFunctions(id);
@@ -243,10 +252,17 @@ public class EventManager
         }
         foreach (var table in tables.ToArray())
         {
-            var obj = table.RawGet("obj");
-            if (table.Get("func") is LuaFunctionRef func)
+            try
             {
-                func.Call(obj);
+                var obj = table.RawGet("obj");
+                if (table.Get("func") is LuaFunctionRef func)
+                {
+                    func.Call(obj);
+                }
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
             }
         }
     }

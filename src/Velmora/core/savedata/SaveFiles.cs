@@ -11,6 +11,9 @@ internal static class SaveFiles
 {
     public const string FolderName = "Save";
 
+    private const string TemporaryPrefix = ".";
+    private const string TemporarySuffix = ".tmp";
+
     /// <summary>Worked out and made on first use, then kept for the rest of the run.</summary>
     private static string Folder
     {
@@ -21,6 +24,7 @@ internal static class SaveFiles
             {
                 string folder = Path.GetFullPath(Path.Combine(Folders.PersistentData, FolderName));
                 Directory.CreateDirectory(folder);
+                RemoveLeftTemporaries(folder);
                 slot.Path = folder;
             }
             return slot.Path;
@@ -48,7 +52,7 @@ internal static class SaveFiles
     public static void Write(string key, string text)
     {
         string file = PathOf(key);
-        string temporary = Path.Combine(Path.GetDirectoryName(file)!, $".{Guid.NewGuid():N}.tmp");
+        string temporary = Path.Combine(Path.GetDirectoryName(file)!, TemporaryPrefix + Guid.NewGuid().ToString("N") + TemporarySuffix);
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
@@ -83,6 +87,31 @@ internal static class SaveFiles
             throw new ArgumentException($"'{key}' cannot be a save key: it leads outside the save folder.", nameof(key));
         }
         return file;
+    }
+
+    /// <summary>
+    /// Removes the temporary files of writes that a kill cut short in an earlier run: only names of
+    /// the exact form a write uses (".&lt;32 hex digits&gt;.tmp"), so no key's file is touched.
+    /// </summary>
+    private static void RemoveLeftTemporaries(string folder)
+    {
+        foreach (string path in Directory.EnumerateFiles(folder, TemporaryPrefix + "*" + TemporarySuffix))
+        {
+            string name = Path.GetFileName(path);
+            string middle = name[TemporaryPrefix.Length..^TemporarySuffix.Length];
+            if (middle.Length != 32 || !Guid.TryParseExact(middle, "N", out _))
+            {
+                continue;
+            }
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning($"A temporary file left by an interrupted save could not be removed: {e.Message}");
+            }
+        }
     }
 
     /// <summary>The save folder of one run of the world.</summary>

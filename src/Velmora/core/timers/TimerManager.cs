@@ -16,6 +16,9 @@ public sealed class TimerManager : IManager
     }
 
     private List<Timer>[]? _timers;
+    // Time of frames shorter than a millisecond not yet counted, per list.
+    private float _normalSubMillisecond;
+    private float _lateSubMillisecond;
     private int _timerSequence;
 
     public void Init()
@@ -226,11 +229,11 @@ public sealed class TimerManager : IManager
         {
             return;
         }
-        Advance(timers[(int)enTimerType.Normal]);
+        Advance(timers[(int)enTimerType.Normal], ref _normalSubMillisecond);
     }
 
     /// <summary>Advances the late-update list by this frame's delta time; called by the scripts.</summary>
-    public void LateUpdate() => Advance(EnsureLists()[(int)enTimerType.LateUpdate]);
+    public void LateUpdate() => Advance(EnsureLists()[(int)enTimerType.LateUpdate], ref _lateSubMillisecond);
 
     public void Stop()
     {
@@ -251,9 +254,17 @@ public sealed class TimerManager : IManager
 
     // One pass by index, re-reading the length each step: finished timers leave here, and timers
     // that handlers add during the pass are stepped in it with the same delta.
-    private static void Advance(List<Timer> timers)
+    private static void Advance(List<Timer> timers, ref float subMillisecond)
     {
         int delta = (int)(Time.DeltaTime * 1000f);
+        if (delta == 0)
+        {
+            // Frames under a millisecond (above 1,000 per second) would never move a timer: they
+            // add up until they make whole milliseconds. Longer frames drop their fraction.
+            subMillisecond += Time.DeltaTime * 1000f;
+            delta = (int)subMillisecond;
+            subMillisecond -= delta;
+        }
         int index = 0;
         while (index < timers.Count)
         {

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Testing;
 
 namespace Velmora.Tests.core;
 
@@ -219,14 +220,27 @@ public class EventManagerTests
     }
 
     [Fact]
-    public void A_failing_handler_ends_the_delivery_and_reaches_the_raiser()
+    public void A_failing_handler_is_logged_and_the_handlers_after_it_still_run()
     {
+        using var log = new LogCapture();
         var hub = new EventManager();
         FakeFunction.Calls.Clear();
-        hub.RegisterLuaEventHandler(LuaEventID.HttpRequestsEnd, new FakeFunction("bad", _ => throw new InvalidOperationException("script error")));
-        hub.RegisterLuaEventHandler(LuaEventID.HttpRequestsEnd, new FakeFunction("after"));
+        var badTable = new FakeTable();
+        badTable.Set("func", new FakeFunction("bad table", _ => throw new InvalidOperationException("table error")));
+        var goodTable = new FakeTable();
+        goodTable.Set("func", new FakeFunction("good table"));
+        goodTable.Set("obj", "o");
+        hub.RegisterLuaEventHandler(LuaEventID.OnTouchObjectStart, new FakeFunction("bad", _ => throw new InvalidOperationException("script error")));
+        hub.RegisterLuaEventHandler(LuaEventID.OnTouchObjectStart, new FakeFunction("after"));
+        hub.RegisterLuaEventHandler(LuaEventID.OnTouchObjectStart, badTable);
+        hub.RegisterLuaEventHandler(LuaEventID.OnTouchObjectStart, goodTable);
 
-        Assert.Throws<InvalidOperationException>(() => hub.Raise(LuaEventID.HttpRequestsEnd));
-        Assert.Equal(["bad()"], FakeFunction.Calls);
+        hub.Raise(LuaEventID.OnTouchObjectStart);
+        hub.CallLuaFunctions(LuaEventID.OnTouchObjectStart, 7);
+
+        Assert.Equal(["bad()", "after()", "bad table(nil)", "good table(o)", "bad(7)", "after(7)"], FakeFunction.Calls);
+        Assert.Equal(3, log.Entries.Count(e => e.Kind == LogKind.Exception));
+        Assert.True(log.Has(LogKind.Exception, "script error"));
+        Assert.True(log.Has(LogKind.Exception, "table error"));
     }
 }

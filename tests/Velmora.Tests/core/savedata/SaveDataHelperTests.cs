@@ -185,4 +185,20 @@ public sealed class SaveDataHelperTests : IDisposable
         Assert.False(SaveDataHelper.HasKey("level", ESaveType.FileStream));
         SaveDataHelper.RemoveKey("level", ESaveType.FileStream);
     }
+
+    [Fact]
+    public void Temporary_files_left_by_a_killed_write_are_removed_at_the_next_start()
+    {
+        SaveDataHelper.SetInt("level", 3, ESaveType.FileStream);
+        string left = Path.Combine(SaveFolder, $".{Guid.NewGuid():N}.tmp");
+        File.WriteAllText(left, "half a val");
+        // A key of its own that merely looks like a temporary name stays.
+        SaveDataHelper.SetString(".notes.tmp", "kept", ESaveType.FileStream);
+
+        Restart();
+        Assert.Equal(3, SaveDataHelper.GetInt("level", 0, ESaveType.FileStream));
+
+        Assert.False(File.Exists(left));
+        Assert.Equal([".notes.tmp", "level"], Directory.GetFiles(SaveFolder).Select(Path.GetFileName).Order());
+    }
 }

@@ -259,6 +259,21 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
+    public void Frames_shorter_than_a_millisecond_still_advance_timers()
+    {
+        var timers = GameMain.Manager<TimerManager>()!;
+        int fired = 0;
+        int sequence = timers.AddTimer(10, 1, _ => fired++);
+
+        // 4,000 frames per second: 40 frames make 10 ms.
+        _app.Host.Step(39, 0.00025f);
+        Assert.Equal(0, fired);
+        Assert.InRange(timers.GetTimerCurrent(sequence), 9, 10);
+        _app.Host.Step(2, 0.00025f);
+        Assert.Equal(1, fired);
+    }
+
+    [Fact]
     public void A_throwing_handler_is_logged_with_its_error()
     {
         var timers = GameMain.Manager<TimerManager>()!;

@@ -1,0 +1,102 @@
+using Velmora.Engine;
+using Velmora.Peers;
+
+namespace Velmora.Tests.net;
+
+/// <summary>Peers that flood a connection or hang up with messages still waiting.</summary>
+public sealed class HostilePeerTests : IDisposable
+{
+    private const EConnectionType Game = EConnectionType.EGameServer;
+
+    private readonly NetHarness _net = new();
+    private readonly int _savedMaxMessages = ReceiveQueueSettings.MaxMessages;
+    private readonly long _savedMaxBytes = ReceiveQueueSettings.MaxBytes;
+
+    public void Dispose()
+    {
+        _net.Dispose();
+        ReceiveQueueSettings.MaxMessages = _savedMaxMessages;
+        ReceiveQueueSettings.MaxBytes = _savedMaxBytes;
+    }
+
+    private static GamePeer Peer(ProtocolType protocol) => protocol == ProtocolType.Tcp ? new TcpGamePeer() : new KcpGamePeer();
+
+    private void Connect(ProtocolType protocol, GamePeer peer)
+    {
+        _net.Network.CreateConnection(Game, protocol, "127.0.0.1", peer.Port);
+        Assert.True(_net.StepUntilStatus(Game, EConnectionStatus.EConnected));
+        // The KCP peer knows a conversation once its first datagram arrives.
+        LuaNetWorkProxy.SendMessage(Game, 1, 1, [1]);
+        Assert.True(peer.WaitForFrames(1, NetHarness.Patience));
+    }
+
+    private static byte[] Frames(int count, int bodySize)
+    {
+        var stream = new MemoryStream();
+        for (int i = 0; i < count; i++)
+        {
+            stream.Write(PeerFrame.Encode(1, (ushort)(i % 60_000), new byte[bodySize]));
+        }
+        return stream.ToArray();
+    }
+
+    [Theory]
+    [InlineData(ProtocolType.Tcp, 100, 0, 2_000, 0)]
+    [InlineData(ProtocolType.Tcp, 100_000, 20_000, 100, 500)]
+    [InlineData(ProtocolType.Kcp, 100, 0, 500, 0)]
+    public void A_flood_past_the_receive_queue_limit_closes_the_connection_and_says_why(
+        ProtocolType protocol, int maxMessages, long maxBytes, int frames, int bodySize)
+    {
+        ReceiveQueueSettings.MaxMessages = maxMessages;
+        ReceiveQueueSettings.MaxBytes = maxBytes > 0 ? maxBytes : ReceiveQueueSettings.DefaultMaxBytes;
+        using var peer = Peer(protocol);
+        peer.Mode = PeerMode.Drop;
+        Connect(protocol, peer);
+        var handedOn = 0;
+        LuaNetWorkProxy.AddEventHandler(new FakeFunction("net", _ => handedOn++));
+
+        // The main thread does not step while the flood arrives: nothing is handed on meanwhile.
+        peer.PushRaw(Frames(frames, bodySize));
+        var connection = _net.Connection(Game);
+        Assert.True(SpinWait.SpinUntil(() => _net.Log.Any(l => l.Contains("faster than its messages are handed on")), NetHarness.Patience));
+        lock (connection.mRecvMessageQueue)
+        {
+            Assert.Empty(connection.mRecvMessageQueue);
+        }
+
+        Assert.True(_net.StepUntilStatus(Game, EConnectionStatus.EDisConnected));
+        Assert.Equal(0, handedOn);
+        Assert.Contains("script EGameServer EDisConnected", _net.Statuses);
+    }
+
+    [Fact]
+    public void Messages_received_before_the_peer_hung_up_are_handed_on_before_the_drop_is_reported()
+    {
+        using var peer = new TcpGamePeer { Mode = PeerMode.Drop };
+        Connect(ProtocolType.Tcp, peer);
+        var seen = new List<ushort>();
+        LuaNetWorkProxy.AddEventHandler(new FakeFunction("net", _ => seen.Add(LuaNetWorkProxy.messageID)));
+        var connection = _net.Connection(Game);
+        for (ushort cmd = 1; cmd <= 10; cmd++)
+        {
+            peer.Push(1, cmd, [(byte)cmd]);
+        }
+        Assert.True(SpinWait.SpinUntil(() => { lock (connection.mRecvMessageQueue) { return connection.mRecvMessageQueue.Count == 10; } }, NetHarness.Patience));
+        peer.Cut();
+        // Give the worker time to see the hang-up before the main thread steps again.
+        Thread.Sleep(200);
+
+        var handedOnPerFrame = new List<int>();
+        for (int frame = 0; frame < 10 && connection.Status == EConnectionStatus.EConnected; frame++)
+        {
+            int before = seen.Count;
+            _net.Frame();
+            handedOnPerFrame.Add(seen.Count - before);
+        }
+
+        Assert.Equal(Enumerable.Range(1, 10).Select(i => (ushort)i), seen);
+        Assert.Equal([4, 4, 2], handedOnPerFrame);
+        Assert.Equal(EConnectionStatus.EDisConnected, connection.Status);
+        Assert.Equal("script EGameServer EDisConnected", _net.Statuses[^1]);
+    }
+}
