@@ -9,12 +9,13 @@ public sealed record AppOptions(
     string? ScreenshotPath,
     bool KeepLogOn,
     string? AssetsFolder = null,
-    bool ShowHelp = false)
+    bool ShowHelp = false,
+    string? ApiReferencePath = null)
 {
     public const string Usage =
         """
         usage: Velmora.App [--headless] [--frames N] [--scripts DIR] [--assets DIR] [--data-dir DIR]
-                           [--screenshot FILE] [--log] [--help]
+                           [--screenshot FILE] [--log] [--write-api FILE] [--help]
           --headless         run without a window (paced at the scripts' frame rate)
           --frames N         quit after N frames
           --scripts DIR      read the scripts from DIR in place of the packaged Lua folder; when DIR is
@@ -26,6 +27,8 @@ public sealed record AppOptions(
                              of $XDG_DATA_HOME/velmora (~/.local/share/velmora)
           --screenshot FILE  save the last frame as a PNG (10 frames unless --frames is given)
           --log              keep the engine log on (start-up otherwise switches it off)
+          --write-api FILE   write the script API reference (Markdown) of every registered class to
+                             FILE and exit, without running the scripts
           --help             print this text and exit
         """;
 
@@ -57,7 +60,7 @@ public sealed record AppOptions(
     {
         bool headless = false, keepLogOn = false, help = false;
         int? frames = null;
-        string? scripts = null, assets = null, dataDir = null, screenshot = null;
+        string? scripts = null, assets = null, dataDir = null, screenshot = null, apiReference = null;
         error = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -73,7 +76,7 @@ public sealed record AppOptions(
                 case "--help" or "-h":
                     help = true;
                     break;
-                case "--frames" or "--scripts" or "--assets" or "--data-dir" or "--screenshot":
+                case "--frames" or "--scripts" or "--assets" or "--data-dir" or "--screenshot" or "--write-api":
                     if (i + 1 >= args.Length)
                     {
                         error = $"{arg} needs a value";
@@ -108,6 +111,9 @@ public sealed record AppOptions(
                         case "--data-dir":
                             dataDir = value;
                             break;
+                        case "--write-api":
+                            apiReference = value;
+                            break;
                         default:
                             screenshot = value;
                             break;
@@ -127,6 +133,6 @@ public sealed record AppOptions(
         {
             frames ??= ScreenshotFrames;
         }
-        return new AppOptions(headless, frames, scripts, dataDir, screenshot, keepLogOn, assets, help);
+        return new AppOptions(headless, frames, scripts, dataDir, screenshot, keepLogOn, assets, help, apiReference);
     }
 }

@@ -23,4 +23,7 @@ public enum ExitCode
 
     /// <summary>"Main.lua" could not be loaded or its "Main" failed; the script error went to standard error.</summary>
     ScriptsFailedToStart = 6,
+
+    /// <summary>The --write-api file could not be written.</summary>
+    ApiReferenceFailed = 7,
 }

@@ -16,6 +16,20 @@ if (options.ShowHelp)
     Console.Out.WriteLine(AppOptions.Usage);
     return (int)ExitCode.Ok;
 }
+if (options.ApiReferencePath is not null)
+{
+    string path = Path.GetFullPath(options.ApiReferencePath);
+    try
+    {
+        File.WriteAllText(path, ScriptApiReference.Generate());
+        return (int)ExitCode.Ok;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"Velmora: --write-api: '{path}' could not be written: {e.Message}");
+        return (int)ExitCode.ApiReferenceFailed;
+    }
+}
 
 EngineLog.IgnoreOffSwitch = options.KeepLogOn;
 LaunchSettings.ScriptsFolder = options.ScriptsFolder;

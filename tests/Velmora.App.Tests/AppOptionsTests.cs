@@ -11,6 +11,7 @@ public class AppOptionsTests
         { ["--frames", "ten"], "--frames needs a whole number above 0, not 'ten'" },
         { ["--scripts", "/no/such/folder"], "--scripts: no folder '/no/such/folder'" },
         { ["--headless", "--screenshot", "a.png"], "--screenshot needs the window; it cannot be used with --headless" },
+        { ["--write-api"], "--write-api needs a value" },
         { ["--fast"], "unknown option '--fast'" },
     };
 
@@ -31,6 +32,8 @@ public class AppOptionsTests
 
         var shot = AppOptions.Parse(["--screenshot", "s.png"], out _)!;
         Assert.Equal(AppOptions.ScreenshotFrames, shot.Frames);
+
+        Assert.Equal("docs/api.md", AppOptions.Parse(["--write-api", "docs/api.md"], out _)!.ApiReferencePath);
         Directory.Delete(scripts);
     }
 }

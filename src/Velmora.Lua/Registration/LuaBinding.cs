@@ -13,8 +13,6 @@ namespace Velmora.Lua;
 /// </summary>
 public sealed unsafe class LuaBinding
 {
-    private const BindingFlags PublicMembers = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-
     private readonly LuaVM _vm;
     private readonly MemberCompiler _compiler;
     private readonly Dictionary<Type, int> _metatables = [];
@@ -23,6 +21,7 @@ public sealed unsafe class LuaBinding
     private readonly Dictionary<Type, int> _classTables = [];
     private readonly Dictionary<Type, (string Module, string Name)> _onFirstUse = [];
     private readonly Dictionary<IntPtr, Type> _typesByClassTable = [];
+    private readonly List<ScriptRegistration> _registrations = [];
     private readonly int _objectMetatable;
 
     internal LuaBinding(LuaVM vm)
@@ -41,6 +40,10 @@ public sealed unsafe class LuaBinding
     /// <summary>The engine's "is this object destroyed" test; a destroyed object reads as nil in scripts.</summary>
     public Func<object, bool>? IsDestroyed { get; set; }
 
+    /// <summary>Every class, enum and delegate type placed in a module, in registration order (a type
+    /// registered for first use is listed before it is used; one placed under two names is listed twice).</summary>
+    public IReadOnlyList<ScriptRegistration> Registrations => _registrations;
+
     /// <summary>Whether a type has been registered (lazily registered types count once they are used).</summary>
     public bool IsRegistered(Type type) => _metatables.ContainsKey(type) && _classTables.ContainsKey(type);
 
@@ -57,6 +60,7 @@ public sealed unsafe class LuaBinding
         }
 
         Place(module, name, classTable);
+        Record(module, name, type);
     }
 
     /// <summary>Binds a class's members without placing its class table in any module: for host objects
@@ -77,6 +81,7 @@ public sealed unsafe class LuaBinding
         name ??= ScriptName(type);
         string resolvedName = name;
         _onFirstUse.TryAdd(type, (module, name));
+        Record(module, name, type);
         IntPtr L = _vm.State;
         int top = CallCore("lazy");
         PushModule(module);
@@ -115,6 +120,7 @@ public sealed unsafe class LuaBinding
         });
         RawSetField(L, -2, name);
         Pop(L, 1);
+        Record(module, name, delegateType);
     }
 
     /// <summary>Registers under "System" the script adapters for the callback types made of plain values:
@@ -236,17 +242,16 @@ public sealed unsafe class LuaBinding
         var tables = new MemberTables(L);
         lua_rawgeti(L, RegistryIndex, classTable);
         int cls = lua_gettop(L);
+        BoundMembers members = BoundMembers.Of(type);
 
-        foreach (var group in type.GetMethods(PublicMembers)
-                     .Where(m => !m.IsSpecialName && m.DeclaringType != typeof(object) && !IsHidden(m) && MemberCompiler.IsBindable(m))
-                     .GroupBy(m => (m.Name, m.IsStatic)))
+        foreach (var group in members.Methods.GroupBy(m => (m.Name, m.IsStatic)))
         {
             PushOverloads(group.Key.Name, group);
             RawSetField(L, group.Key.IsStatic ? cls : tables.Methods, group.Key.Name);
         }
 
-        var constructors = type.GetConstructors().Where(c => !IsHidden(c) && MemberCompiler.IsBindable(c)).ToList();
-        if (type.GetCustomAttribute<LuaNotConstructibleAttribute>(true) is { } refusal)
+        var constructors = members.Constructors;
+        if (members.NotConstructible is { } refusal)
         {
             string reason = string.Format(refusal.Reason, name);
             _vm.PushHostFunction(_ => throw new LuaArgumentException(reason));
@@ -270,14 +275,8 @@ public sealed unsafe class LuaBinding
             RawSetField(L, cls, "New");
         }
 
-        var seen = new HashSet<string>();
-        foreach (PropertyInfo property in type.GetProperties(PublicMembers))
+        foreach (PropertyInfo property in members.Properties)
         {
-            if (property.GetIndexParameters().Length > 0 || IsHidden(property) || !MemberCompiler.IsBindableType(property.PropertyType) || !seen.Add(property.Name))
-            {
-                continue;
-            }
-
             MethodInfo? getter = property.GetGetMethod();
             MethodInfo? setter = property.GetSetMethod();
             bool isStatic = (getter ?? setter)!.IsStatic;
@@ -291,13 +290,8 @@ public sealed unsafe class LuaBinding
                 SetAccessor(isStatic ? tables.StaticSetters : tables.Setters, property.Name, () => _compiler.Setter(property));
             }
         }
-        foreach (FieldInfo field in type.GetFields(PublicMembers))
+        foreach (FieldInfo field in members.Fields)
         {
-            if (IsHidden(field) || !MemberCompiler.IsBindableType(field.FieldType) || !seen.Add(field.Name))
-            {
-                continue;
-            }
-
             bool isStatic = field.IsStatic || field.IsLiteral;
             SetAccessor(isStatic ? tables.StaticGetters : tables.Getters, field.Name, () => _compiler.Getter(field));
             if (!field.IsInitOnly && !field.IsLiteral)
@@ -306,19 +300,14 @@ public sealed unsafe class LuaBinding
             }
         }
 
-        foreach (EventInfo hostEvent in type.GetEvents(PublicMembers))
+        foreach (EventInfo hostEvent in members.Events)
         {
-            if (IsHidden(hostEvent) || hostEvent.AddMethod is null || !seen.Add(hostEvent.Name))
-            {
-                continue;
-            }
-
-            bool isStatic = hostEvent.AddMethod.IsStatic;
+            bool isStatic = hostEvent.AddMethod!.IsStatic;
             SetEventAccessor(isStatic ? tables.StaticGetters : tables.Getters, type, hostEvent, isStatic);
         }
 
         MakeClass(name, classTable, metatable, tables);
-        if (ListAccess.ItemTypeOf(type) is { } itemType)
+        if (members.ListItemType is { } itemType)
         {
             MakeList(metatable, itemType, name);
         }
@@ -478,6 +467,15 @@ public sealed unsafe class LuaBinding
         Pop(L, 1);
     }
 
+    private void Record(string module, string name, Type type)
+    {
+        var registration = new ScriptRegistration(module, name, type);
+        if (!_registrations.Contains(registration))
+        {
+            _registrations.Add(registration);
+        }
+    }
+
     private void PushModule(string module)
     {
         IntPtr L = _vm.State;
@@ -526,8 +524,6 @@ public sealed unsafe class LuaBinding
         _vm.Marshal.PushObject(L, type);
         return 1;
     }
-
-    private static bool IsHidden(MemberInfo member) => member.IsDefined(typeof(LuaHiddenAttribute), true);
 
     /// <summary>The five member tables of a class under construction, as stack slots.</summary>
     private readonly struct MemberTables
