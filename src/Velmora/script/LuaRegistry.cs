@@ -4,6 +4,7 @@ using Framework.UA;
 using Framework.UI;
 using Velmora.Engine;
 using Velmora.Lua;
+using Velmora.Sdk.Voice;
 
 namespace Velmora;
 
@@ -77,6 +78,15 @@ internal static class LuaRegistry
         b.RegisterType(typeof(HttpRequestState), "Velmora");
         b.RegisterType(typeof(HttpPublicParam), "Velmora");
         b.RegisterType(typeof(ProductFlavorType), "Velmora");
+        b.RegisterType(typeof(ChatVoiceMgr), "Velmora");
+        b.RegisterDelegateType(typeof(OnRoleVoiceStateChange), "Velmora");
+        // The voice engine behind ChatVoiceMgr.agent, and what its members take.
+        foreach (var type in new[] { typeof(VoiceEngine), typeof(ClientRole), typeof(ClientRoleOptions), typeof(AudienceLatencyLevel),
+            typeof(DataStreamConfig), typeof(AudioMixingState), typeof(AudioMixingReason), typeof(AudioMixingDualMonoMode),
+            typeof(AudioReverbType), typeof(VoiceError), typeof(AudioRawDataManager) })
+        {
+            b.RegisterTypeOnFirstUse(type, "Velmora.Sdk.Voice");
+        }
         b.RegisterDelegateType(typeof(Timer.OnTimeUpHandler), "Velmora.Timer");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpWithParamHandler), "Velmora.Timer");
     }
