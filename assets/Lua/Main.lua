@@ -5,6 +5,7 @@ local WebSocketSample = require "WebSocketSample"
 local PingSample = require "PingSample"
 local SampleAudio = require "SampleAudio"
 local RestSample = require "RestSample"
+local SampleVoice = require "SampleVoice"
 
 function Main()
   App.Start()
@@ -13,6 +14,7 @@ function Main()
   WebSocketSample.Start()
   PingSample.Start()
   RestSample.Run()
+  SampleVoice.Start()
 end
 
 -- Scene loads after the first scene, with the scene's build index.
@@ -22,5 +24,6 @@ end
 
 function OnApplicationQuit()
   SampleAudio.Stop()
+  SampleVoice.Stop()
   App.Quit()
 end

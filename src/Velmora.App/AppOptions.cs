@@ -1,10 +1,13 @@
+using System.Net;
+
 namespace Velmora.App;
 
 /// <summary>The command line of the app.</summary>
-public sealed record AppOptions(bool Headless, int? Frames, string? ScriptsFolder, string? DataFolder, string? ScreenshotPath, bool KeepLogOn)
+public sealed record AppOptions(bool Headless, int? Frames, string? ScriptsFolder, string? DataFolder, string? ScreenshotPath, bool KeepLogOn,
+    IPEndPoint? VoiceRelay = null)
 {
     public const string Usage =
-        "usage: Velmora.App [--headless] [--frames N] [--scripts DIR] [--data-dir DIR] [--screenshot FILE] [--log]";
+        "usage: Velmora.App [--headless] [--frames N] [--scripts DIR] [--data-dir DIR] [--screenshot FILE] [--log] | --voice-relay [ADDRESS:]PORT";
 
     /// <summary>Frames a screenshot run takes when no count is given.</summary>
     public const int ScreenshotFrames = 10;
@@ -15,6 +18,7 @@ public sealed record AppOptions(bool Headless, int? Frames, string? ScriptsFolde
         bool headless = false, keepLogOn = false;
         int? frames = null;
         string? scripts = null, dataDir = null, screenshot = null;
+        IPEndPoint? relay = null;
         error = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -27,7 +31,7 @@ public sealed record AppOptions(bool Headless, int? Frames, string? ScriptsFolde
                 case "--log":
                     keepLogOn = true;
                     break;
-                case "--frames" or "--scripts" or "--data-dir" or "--screenshot":
+                case "--frames" or "--scripts" or "--data-dir" or "--screenshot" or "--voice-relay":
                     if (i + 1 >= args.Length)
                     {
                         error = $"{arg} needs a value";
@@ -52,6 +56,15 @@ public sealed record AppOptions(bool Headless, int? Frames, string? ScriptsFolde
                         }
                         scripts = Path.GetFullPath(value);
                     }
+                    else if (arg == "--voice-relay")
+                    {
+                        relay = ParseRelay(value);
+                        if (relay is null)
+                        {
+                            error = $"--voice-relay needs a port, or an IP address and a port, not '{value}'";
+                            return null;
+                        }
+                    }
                     else if (arg == "--data-dir")
                     {
                         dataDir = value;
@@ -75,6 +88,16 @@ public sealed record AppOptions(bool Headless, int? Frames, string? ScriptsFolde
         {
             frames ??= ScreenshotFrames;
         }
-        return new AppOptions(headless, frames, scripts, dataDir, screenshot, keepLogOn);
+        return new AppOptions(headless, frames, scripts, dataDir, screenshot, keepLogOn, relay);
+    }
+
+    /// <summary>A port alone listens on 127.0.0.1 only; port 0 takes a free one.</summary>
+    private static IPEndPoint? ParseRelay(string value)
+    {
+        if (int.TryParse(value, out int port))
+        {
+            return port is >= 0 and < 65536 ? new IPEndPoint(IPAddress.Loopback, port) : null;
+        }
+        return IPEndPoint.TryParse(value, out var endpoint) && value.Contains(':') ? endpoint : null;
     }
 }

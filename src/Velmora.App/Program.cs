@@ -11,6 +11,11 @@ if (options is null)
     return (int)ExitCode.BadArguments;
 }
 
+if (options.VoiceRelay is not null)
+{
+    return VoiceRelayRun.Run(options.VoiceRelay);
+}
+
 EngineLog.IgnoreOffSwitch = options.KeepLogOn;
 LaunchSettings.ScriptsFolder = options.ScriptsFolder;
 if (options.DataFolder is not null)

@@ -11,6 +11,7 @@ internal sealed class VoiceCapture
     private readonly IMicrophoneDevice _device;
     private AudioClip? _clip;
     private int _read;
+    private bool _unavailable;
 
     public VoiceCapture(IMicrophoneDevice device) => _device = device;
 
@@ -18,16 +19,19 @@ internal sealed class VoiceCapture
 
     public void Start()
     {
-        if (_clip is not null)
+        if (_clip is not null || _unavailable)
         {
             return;
         }
         _clip = _device.Start(null, loop: true, lengthSeconds: 1, VoiceEngine.SampleRate);
+        // Without a microphone, try again only when the voice is next switched on.
+        _unavailable = _clip is null;
         _read = 0;
     }
 
     public void Stop()
     {
+        _unavailable = false;
         if (_clip is null)
         {
             return;

@@ -65,6 +65,9 @@ public sealed class VoiceEngine
     /// <summary>The engine of the running world, if one was made and not destroyed.</summary>
     public static VoiceEngine? Current => World.CurrentRunState.Get<Slot>().Engine;
 
+    /// <summary>Whether engines meet through a relay (VELMORA_VOICE_RELAY is set) rather than in this process only.</summary>
+    public static bool UsesRelay => !string.IsNullOrWhiteSpace(VoiceSettings.RelayAddress);
+
     /// <summary>Not kept in any log.</summary>
     internal string AppId { get; }
 
@@ -131,7 +134,7 @@ public sealed class VoiceEngine
             EngineLog.Warning("Voice: no application id is set (VELMORA_VOICE_APP_ID); the engine runs without one.");
         }
         IVoiceRoom room = new InProcessRoom();
-        if (!string.IsNullOrWhiteSpace(VoiceSettings.RelayAddress))
+        if (UsesRelay)
         {
             if (UdpRelayRoom.ParseAddress(VoiceSettings.RelayAddress) is { } relay)
             {
