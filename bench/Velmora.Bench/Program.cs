@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Velmora.Bench.Audio;
 using Velmora.Bench.Net;
 
 // "kcp-loss [SEEDS]" runs the simulated-link comparison with the Go KCP library; anything else
@@ -6,6 +7,12 @@ using Velmora.Bench.Net;
 if (args is ["kcp-loss", .. var rest])
 {
     return KcpLossComparison.Run(rest);
+}
+
+// "voice-relay [TRIPS]" times lyric-sync round trips and voice frames through a relay process.
+if (args is ["voice-relay", .. var trips])
+{
+    return VoiceRelayMeasure.Run(trips);
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -1,5 +1,7 @@
+using System.Net;
 using Velmora.Engine;
 using Velmora.Sdk.Voice;
+using Velmora.Sdk.Voice.Relay;
 
 namespace Velmora.Tests.Audio.Voice;
 
@@ -155,6 +157,33 @@ public sealed class ChatVoiceMgrTests : IDisposable
         _voice.JoinChannel("room", false);
         Assert.NotNull(_voice.agent);
         Assert.NotSame(engine, _voice.agent);
+    }
+
+    [Fact]
+    public void Joining_presents_voiceToken_as_the_key_and_a_relay_with_a_key_refuses_a_join_without_it()
+    {
+        using var relay = new VoiceRelay(new IPEndPoint(IPAddress.Loopback, 0), "channel-key");
+        string? saved = VoiceSettings.RelayAddress;
+        VoiceSettings.RelayAddress = relay.LocalEndPoint.ToString();
+        try
+        {
+            ChatVoiceMgr.voiceToken = "";
+            _voice.JoinChannel("room", false);
+            StepUntil(() => _voice.agent!.Channel is null);
+            _voice.DestroyRtc();
+
+            ChatVoiceMgr.voiceToken = "channel-key";
+            _voice.JoinChannel("room", false);
+            StepUntil(() => _voice.agent!.InChannel);
+            Assert.Equal(1, relay.MemberCount);
+            Assert.DoesNotContain(_system.Log, e => e.Text.Contains("channel-key", StringComparison.Ordinal));
+        }
+        finally
+        {
+            _voice.DestroyRtc();
+            ChatVoiceMgr.voiceToken = "";
+            VoiceSettings.RelayAddress = saved;
+        }
     }
 
     [Fact]
