@@ -129,8 +129,9 @@ public sealed class VoiceEngine
         {
             return engine;
         }
-        if (string.IsNullOrEmpty(appId))
+        if (string.IsNullOrEmpty(appId) && !slot.WarnedOfNoAppId)
         {
+            slot.WarnedOfNoAppId = true;
             EngineLog.Warning("Voice: no application id is set (VELMORA_VOICE_APP_ID); the engine runs without one.");
         }
         IVoiceRoom room = new InProcessRoom();
@@ -571,5 +572,7 @@ public sealed class VoiceEngine
     private sealed class Slot
     {
         public VoiceEngine? Engine { get; set; }
+
+        public bool WarnedOfNoAppId { get; set; }
     }
 }
