@@ -8,6 +8,7 @@ local RestSample = require "RestSample"
 local Avatars = require "Avatars"
 local StorageSample = require "StorageSample"
 local SongSample = require "SongSample"
+local SampleVoice = require "SampleVoice"
 
 function Main()
   App.Start()
@@ -19,6 +20,7 @@ function Main()
   Avatars.Start()
   StorageSample.Start(window:GetImage("Logo"))
   SongSample.Run()
+  SampleVoice.Start()
 end
 
 -- Scene loads after the first scene, with the scene's build index.
@@ -29,5 +31,6 @@ end
 function OnApplicationQuit()
   SampleAudio.Stop()
   Avatars.Quit()
+  SampleVoice.Stop()
   App.Quit()
 end

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Velmora.Bench.Audio;
 using Velmora.Bench.Net;
 
 // "kcp-loss [SEEDS]" runs the simulated-link comparison with the Go KCP library; "soak [MINUTES]"
@@ -10,6 +11,12 @@ if (args is ["kcp-loss", .. var rest])
 if (args is ["soak", .. var soakArgs])
 {
     return SoakRun.Run(soakArgs);
+}
+
+// "voice-relay [TRIPS]" times lyric-sync round trips and voice frames through a relay process.
+if (args is ["voice-relay", .. var trips])
+{
+    return VoiceRelayMeasure.Run(trips);
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

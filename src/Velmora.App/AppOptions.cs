@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace Velmora.App;
 
 /// <summary>The command line of the app.</summary>
@@ -10,12 +12,14 @@ public sealed record AppOptions(
     bool KeepLogOn,
     string? AssetsFolder = null,
     bool ShowHelp = false,
-    string? ApiReferencePath = null)
+    string? ApiReferencePath = null,
+    IPEndPoint? VoiceRelay = null)
 {
     public const string Usage =
         """
         usage: Velmora.App [--headless] [--frames N] [--scripts DIR] [--assets DIR] [--data-dir DIR]
                            [--screenshot FILE] [--log] [--write-api FILE] [--help]
+               Velmora.App --voice-relay [ADDRESS:]PORT
           --headless         run without a window (paced at the scripts' frame rate)
           --frames N         quit after N frames
           --scripts DIR      read the scripts from DIR in place of the packaged Lua folder; when DIR is
@@ -30,6 +34,9 @@ public sealed record AppOptions(
           --write-api FILE   write the script API reference (Markdown) of every registered class to
                              FILE and exit, without running the scripts
           --help             print this text and exit
+          --voice-relay [ADDRESS:]PORT
+                             run only the voice room relay (a port alone listens on 127.0.0.1; port 0
+                             takes a free one) until SIGINT or SIGTERM
         """;
 
     /// <summary>Frames a screenshot run takes when no count is given.</summary>
@@ -61,6 +68,7 @@ public sealed record AppOptions(
         bool headless = false, keepLogOn = false, help = false;
         int? frames = null;
         string? scripts = null, assets = null, dataDir = null, screenshot = null, apiReference = null;
+        IPEndPoint? relay = null;
         error = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -76,7 +84,7 @@ public sealed record AppOptions(
                 case "--help" or "-h":
                     help = true;
                     break;
-                case "--frames" or "--scripts" or "--assets" or "--data-dir" or "--screenshot" or "--write-api":
+                case "--frames" or "--scripts" or "--assets" or "--data-dir" or "--screenshot" or "--write-api" or "--voice-relay":
                     if (i + 1 >= args.Length)
                     {
                         error = $"{arg} needs a value";
@@ -114,6 +122,14 @@ public sealed record AppOptions(
                         case "--write-api":
                             apiReference = value;
                             break;
+                        case "--voice-relay":
+                            relay = ParseRelay(value);
+                            if (relay is null)
+                            {
+                                error = $"--voice-relay needs a port, or an IP address and a port, not '{value}'";
+                                return null;
+                            }
+                            break;
                         default:
                             screenshot = value;
                             break;
@@ -133,6 +149,16 @@ public sealed record AppOptions(
         {
             frames ??= ScreenshotFrames;
         }
-        return new AppOptions(headless, frames, scripts, dataDir, screenshot, keepLogOn, assets, help, apiReference);
+        return new AppOptions(headless, frames, scripts, dataDir, screenshot, keepLogOn, assets, help, apiReference, relay);
+    }
+
+    /// <summary>A port alone listens on 127.0.0.1 only; port 0 takes a free one.</summary>
+    private static IPEndPoint? ParseRelay(string value)
+    {
+        if (int.TryParse(value, out int port))
+        {
+            return port is >= 0 and < 65536 ? new IPEndPoint(IPAddress.Loopback, port) : null;
+        }
+        return IPEndPoint.TryParse(value, out var endpoint) && value.Contains(':') ? endpoint : null;
     }
 }

@@ -31,6 +31,11 @@ if (options.ApiReferencePath is not null)
     }
 }
 
+if (options.VoiceRelay is not null)
+{
+    return VoiceRelayRun.Run(options.VoiceRelay);
+}
+
 EngineLog.IgnoreOffSwitch = options.KeepLogOn;
 LaunchSettings.ScriptsFolder = options.ScriptsFolder;
 Folders.DataOverlays = options.DataOverlays;

@@ -13,6 +13,8 @@ public class AppOptionsTests
         { ["--headless", "--screenshot", "a.png"], "--screenshot needs the window; it cannot be used with --headless" },
         { ["--write-api"], "--write-api needs a value" },
         { ["--fast"], "unknown option '--fast'" },
+        { ["--voice-relay", "70000"], "--voice-relay needs a port, or an IP address and a port, not '70000'" },
+        { ["--voice-relay", "here"], "--voice-relay needs a port, or an IP address and a port, not 'here'" },
     };
 
     [Theory]
@@ -36,4 +38,11 @@ public class AppOptionsTests
         Assert.Equal("docs/api.md", AppOptions.Parse(["--write-api", "docs/api.md"], out _)!.ApiReferencePath);
         Directory.Delete(scripts);
     }
+
+    [Theory]
+    [InlineData("4100", "127.0.0.1:4100")]
+    [InlineData("0", "127.0.0.1:0")]
+    [InlineData("127.0.0.2:4100", "127.0.0.2:4100")]
+    public void The_voice_relay_listens_on_loopback_unless_given_an_address(string value, string endpoint) =>
+        Assert.Equal(endpoint, AppOptions.Parse(["--voice-relay", value], out _)!.VoiceRelay!.ToString());
 }

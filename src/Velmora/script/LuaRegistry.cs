@@ -5,6 +5,7 @@ using Framework.UA;
 using Framework.UI;
 using Velmora.Engine;
 using Velmora.Lua;
+using Velmora.Sdk.Voice;
 
 namespace Velmora;
 
@@ -86,6 +87,15 @@ internal static class LuaRegistry
         b.RegisterType(typeof(AvatarMain), "Velmora");
         b.RegisterType(typeof(MonoSingleton<Res.MusicResourceManager>), "Velmora");
         b.RegisterType(typeof(Res.MusicResourceManager), "Res");
+        b.RegisterType(typeof(ChatVoiceMgr), "Velmora");
+        b.RegisterDelegateType(typeof(OnRoleVoiceStateChange), "Velmora");
+        // The voice engine behind ChatVoiceMgr.agent, and what its members take.
+        foreach (var type in new[] { typeof(VoiceEngine), typeof(ClientRole), typeof(ClientRoleOptions), typeof(AudienceLatencyLevel),
+            typeof(DataStreamConfig), typeof(AudioMixingState), typeof(AudioMixingReason), typeof(AudioMixingDualMonoMode),
+            typeof(AudioReverbType), typeof(VoiceError), typeof(AudioRawDataManager) })
+        {
+            b.RegisterTypeOnFirstUse(type, "Velmora.Sdk.Voice");
+        }
         b.RegisterDelegateType(typeof(Timer.OnTimeUpHandler), "Velmora.Timer");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpWithParamHandler), "Velmora.Timer");
     }

@@ -1,0 +1,88 @@
+namespace Velmora.Sdk.Voice;
+
+/// <summary>
+/// Writes the call, as this client hears and speaks it, to a 16-bit mono WAV file: each frame the
+/// outgoing voice and the voices that arrived are added together and appended.
+/// </summary>
+internal sealed class CallRecorder : IDisposable
+{
+    private readonly BinaryWriter _writer;
+    private readonly List<float> _pending = [];
+    private int _samples;
+
+    private CallRecorder(BinaryWriter writer) => _writer = writer;
+
+    /// <summary>Opens the file; null (with the reason) when it cannot be written.</summary>
+    public static CallRecorder? Open(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            var writer = new BinaryWriter(File.Create(path));
+            writer.Write(new byte[44]);
+            return new CallRecorder(writer);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Adds samples into this frame's mix, from its start.</summary>
+    public void Add(ReadOnlySpan<float> samples)
+    {
+        for (int i = 0; i < samples.Length; i++)
+        {
+            if (i < _pending.Count)
+            {
+                _pending[i] += samples[i];
+            }
+            else
+            {
+                _pending.Add(samples[i]);
+            }
+        }
+    }
+
+    public void Add(ReadOnlySpan<short> pcm, float gain)
+    {
+        var samples = new float[pcm.Length];
+        for (int i = 0; i < pcm.Length; i++)
+        {
+            samples[i] = pcm[i] / 32768f * gain;
+        }
+        Add(samples);
+    }
+
+    /// <summary>Appends this frame's mix to the file.</summary>
+    public void EndFrame()
+    {
+        foreach (float sample in _pending)
+        {
+            _writer.Write(VoiceEngine.ToPcm(sample));
+        }
+        _samples += _pending.Count;
+        _pending.Clear();
+    }
+
+    public void Dispose()
+    {
+        EndFrame();
+        int bytes = _samples * 2;
+        _writer.Seek(0, SeekOrigin.Begin);
+        _writer.Write("RIFF"u8);
+        _writer.Write(36 + bytes);
+        _writer.Write("WAVEfmt "u8);
+        _writer.Write(16);
+        _writer.Write((short)1);
+        _writer.Write((short)1);
+        _writer.Write(VoiceEngine.SampleRate);
+        _writer.Write(VoiceEngine.SampleRate * 2);
+        _writer.Write((short)2);
+        _writer.Write((short)16);
+        _writer.Write("data"u8);
+        _writer.Write(bytes);
+        _writer.Dispose();
+    }
+}

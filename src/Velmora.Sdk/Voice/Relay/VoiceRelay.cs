@@ -1,0 +1,185 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Velmora.Sdk.Voice.Relay;
+
+/// <summary>
+/// The voice relay: one UDP socket that members of any number of channels join; it passes each
+/// member's data-stream messages and voice frames to the other members of its channel, stamped with
+/// the sender's id. Members are known by their address, so a datagram cannot speak for another
+/// member. Started with a channel key, it admits only joins that present that key.
+/// </summary>
+public sealed class VoiceRelay : IDisposable
+{
+    private readonly Socket _socket;
+    private readonly byte[]? _key;
+    private readonly Dictionary<EndPoint, Member> _members = [];
+    private readonly Dictionary<string, Dictionary<uint, EndPoint>> _channels = [];
+    private readonly Thread _thread;
+    private uint _lastUid;
+    private volatile bool _stopping;
+
+    /// <param name="endpoint">Where to listen; port 0 picks a free one.</param>
+    /// <param name="key">The channel key members must present; null or empty admits everyone.</param>
+    public VoiceRelay(IPEndPoint endpoint, string? key = null)
+    {
+        _socket = new Socket(endpoint.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        _socket.Bind(endpoint);
+        _key = string.IsNullOrEmpty(key) ? null : Encoding.UTF8.GetBytes(key);
+        LocalEndPoint = (IPEndPoint)_socket.LocalEndPoint!;
+        _thread = new Thread(Run) { IsBackground = true, Name = "Voice relay" };
+        _thread.Start();
+    }
+
+    public IPEndPoint LocalEndPoint { get; }
+
+    /// <summary>How many members are in all channels.</summary>
+    public int MemberCount
+    {
+        get
+        {
+            lock (_members)
+            {
+                return _members.Count;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _stopping = true;
+        _socket.Dispose();
+        _thread.Join();
+    }
+
+    private void Run()
+    {
+        var buffer = new byte[65536];
+        EndPoint any = new IPEndPoint(LocalEndPoint.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
+        while (!_stopping)
+        {
+            int length;
+            EndPoint from = any;
+            try
+            {
+                length = _socket.ReceiveFrom(buffer, ref from);
+            }
+            catch (SocketException) when (!_stopping)
+            {
+                continue;
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+            if (length > 0)
+            {
+                Handle(buffer.AsSpan(0, length), from);
+            }
+        }
+    }
+
+    private void Handle(ReadOnlySpan<byte> packet, EndPoint from)
+    {
+        lock (_members)
+        {
+            switch (packet[0])
+            {
+                case RelayPacket.Join:
+                    HandleJoin(packet, from);
+                    break;
+                case RelayPacket.Leave:
+                    Remove(from);
+                    break;
+                case RelayPacket.Data when packet.Length >= 5:
+                case RelayPacket.Voice when packet.Length >= 3 && packet.Length % 2 == 1:
+                    if (_members.TryGetValue(from, out var sender))
+                    {
+                        Forward(sender, RelayPacket.Stamp(packet, sender.Uid));
+                    }
+                    break;
+            }
+        }
+    }
+
+    private void HandleJoin(ReadOnlySpan<byte> packet, EndPoint from)
+    {
+        if (!RelayPacket.ReadJoin(packet, out uint request, out uint uid, out string channel, out var key))
+        {
+            return;
+        }
+        if (_members.TryGetValue(from, out var known) && known.Request == request && known.Channel == channel)
+        {
+            // The answer was lost and the member asks again.
+            Send(RelayPacket.MakeAnswer(RelayPacket.Joined, request, known.Uid), from);
+            return;
+        }
+        if (_key is not null && !CryptographicOperations.FixedTimeEquals(key, _key))
+        {
+            Send(RelayPacket.MakeAnswer(RelayPacket.Refused, request, unchecked((uint)VoiceError.InvalidChannelKey)), from);
+            return;
+        }
+        Remove(from);
+        if (!_channels.TryGetValue(channel, out var members))
+        {
+            _channels[channel] = members = [];
+        }
+        if (uid == 0)
+        {
+            do
+            {
+                uid = ++_lastUid;
+            }
+            while (uid == 0 || members.ContainsKey(uid));
+        }
+        else if (members.ContainsKey(uid))
+        {
+            Send(RelayPacket.MakeAnswer(RelayPacket.Refused, request, unchecked((uint)VoiceError.UidInUse)), from);
+            return;
+        }
+        members[uid] = from;
+        _members[from] = new Member(channel, uid, request);
+        Send(RelayPacket.MakeAnswer(RelayPacket.Joined, request, uid), from);
+    }
+
+    private void Remove(EndPoint from)
+    {
+        if (!_members.Remove(from, out var member))
+        {
+            return;
+        }
+        var members = _channels[member.Channel];
+        members.Remove(member.Uid);
+        if (members.Count == 0)
+        {
+            _channels.Remove(member.Channel);
+        }
+    }
+
+    private void Forward(Member sender, byte[] stamped)
+    {
+        foreach (var (uid, endpoint) in _channels[sender.Channel])
+        {
+            if (uid != sender.Uid)
+            {
+                Send(stamped, endpoint);
+            }
+        }
+    }
+
+    private void Send(byte[] packet, EndPoint to)
+    {
+        try
+        {
+            _socket.SendTo(packet, to);
+        }
+        catch (SocketException)
+        {
+            // A member that went away; its datagrams are lost, the others go on.
+        }
+    }
+
+    private sealed record Member(string Channel, uint Uid, uint Request);
+}

@@ -1,0 +1,578 @@
+using System.Text;
+using System.Text.Json;
+using Velmora.Engine;
+using Velmora.Sdk.Voice.Relay;
+
+namespace Velmora.Sdk.Voice;
+
+/// <summary>
+/// The voice engine: one per world run, made by <see cref="GetEngine"/>. It joins one channel of a
+/// room, sends and receives data-stream messages, carries the broadcasters' voice (16-bit mono PCM,
+/// 10 ms frames at 48 kHz, from the engine microphone) and plays the others' voice through the engine
+/// mixer, mixes a local song into the outgoing voice, and reports through three events. Every call
+/// and every event is on the main thread; the room's reports are moved there by the world's queue.
+/// Results are 0 or a negative <see cref="VoiceError"/>.
+/// </summary>
+public sealed class VoiceEngine
+{
+    public const int SampleRate = 48000;
+    public const int FrameSamples = SampleRate / 100;
+    public const int MaxStreamMessageBytes = 1024;
+    public const int MaxDataStreams = 5;
+
+    private readonly World _world;
+    private readonly IVoiceRoom _room;
+    private readonly SceneObject _host;
+    private readonly VoiceLog _log = new();
+    private readonly SongMixer _song;
+    private readonly VoiceCapture _capture;
+    private readonly Dictionary<uint, VoicePlayback> _playbacks = [];
+    private readonly HashSet<uint> _mutedRemotes = [];
+    private readonly Dictionary<string, JsonElement> _parameters = [];
+    private readonly Dictionary<AudioReverbType, int> _reverb = [];
+    private readonly List<DataStreamConfig> _streams = [];
+    private string? _channel;
+    private bool _joining;
+    private CallRecorder? _recorder;
+    private bool _destroyed;
+
+    private VoiceEngine(string appId, IVoiceRoom room, World world)
+    {
+        AppId = appId;
+        _world = world;
+        _room = room;
+        _host = new SceneObject(world, "VoiceEngine");
+        _host.KeepAcrossSceneLoads();
+        _host.AddComponent<VoiceEngineDriver>().Engine = this;
+        _song = new SongMixer(_host.AddComponent<AudioSource>(), world);
+        _song.StateChanged += (state, reason) => OnAudioMixingStateChanged?.Invoke(state, reason);
+        _capture = new VoiceCapture(world.Audio.Microphone);
+        room.Joined += uid => Post(() => Joined(uid));
+        room.JoinFailed += code => Post(() => JoinFailed(code));
+        room.DataReceived += (uid, stream, data) => Post(() => Received(uid, stream, data));
+        room.AudioReceived += (uid, pcm) => Post(() => Heard(uid, pcm));
+    }
+
+    /// <summary>A data-stream message arrived from another member.</summary>
+    public event StreamMessageHandler? OnStreamMessage;
+
+    /// <summary>Song mixing started, paused, resumed, stopped or failed.</summary>
+    public event AudioMixingStateChangedHandler? OnAudioMixingStateChanged;
+
+    /// <summary>The local user's role changed.</summary>
+    public event ClientRoleChangedHandler? OnClientRoleChanged;
+
+    /// <summary>The engine of the running world, if one was made and not destroyed.</summary>
+    public static VoiceEngine? Current => World.CurrentRunState.Get<Slot>().Engine;
+
+    /// <summary>Whether engines meet through a relay (VELMORA_VOICE_RELAY is set) rather than in this process only.</summary>
+    public static bool UsesRelay => !string.IsNullOrWhiteSpace(VoiceSettings.RelayAddress);
+
+    /// <summary>Not kept in any log.</summary>
+    internal string AppId { get; }
+
+    public string? Channel => _channel;
+
+    /// <summary>The id the room gave the local user; 0 outside a channel.</summary>
+    public uint LocalUid { get; private set; }
+
+    public bool InChannel => _channel is not null && !_joining;
+
+    public ClientRole Role { get; private set; } = ClientRole.CLIENT_ROLE_AUDIENCE;
+
+    public ClientRoleOptions RoleOptions { get; private set; } = new();
+
+    public int ChannelProfile { get; private set; }
+
+    public int AudioProfile { get; private set; }
+
+    public int AudioScenario { get; private set; }
+
+    public bool Speakerphone { get; private set; }
+
+    public int VolumeIndicationInterval { get; private set; }
+
+    public int VolumeIndicationSmooth { get; private set; }
+
+    public bool ReportVad { get; private set; }
+
+    public int RecordingSignalVolume { get; private set; } = 100;
+
+    public int PlaybackSignalVolume { get; private set; } = 100;
+
+    public bool InEarMonitoring { get; private set; }
+
+    public int InEarMonitoringVolume { get; private set; } = 100;
+
+    public int VoiceBeautifierPreset { get; private set; }
+
+    public bool LocalAudioEnabled { get; private set; } = true;
+
+    public bool LocalAudioMuted { get; private set; }
+
+    public bool AllRemoteAudioMuted { get; private set; }
+
+    public bool AudioEnabled { get; private set; } = true;
+
+    public bool Paused { get; private set; }
+
+    public bool Recording => _recorder is not null;
+
+    /// <summary>
+    /// The run's engine, made on first use: it meets others through the relay of
+    /// <see cref="VoiceSettings.RelayAddress"/> when that is set, else in the in-process room.
+    /// </summary>
+    public static VoiceEngine GetEngine(string appId)
+    {
+        var slot = World.CurrentRunState.Get<Slot>();
+        if (slot.Engine is { } engine)
+        {
+            return engine;
+        }
+        if (string.IsNullOrEmpty(appId) && !slot.WarnedOfNoAppId)
+        {
+            slot.WarnedOfNoAppId = true;
+            EngineLog.Warning("Voice: no application id is set (VELMORA_VOICE_APP_ID); the engine runs without one.");
+        }
+        IVoiceRoom room = new InProcessRoom();
+        if (UsesRelay)
+        {
+            if (UdpRelayRoom.ParseAddress(VoiceSettings.RelayAddress) is { } relay)
+            {
+                room = new UdpRelayRoom(relay);
+            }
+            else
+            {
+                EngineLog.Warning($"Voice: {VoiceSettings.RelayVariable} is not host:port; using the in-process room.");
+            }
+        }
+        return slot.Engine = new VoiceEngine(appId ?? "", room, World.Running);
+    }
+
+    /// <summary>An engine over a room of the caller's choosing, outside the run's slot.</summary>
+    internal static VoiceEngine Create(string appId, IVoiceRoom room, World world) => new(appId, room, world);
+
+    /// <summary>Leaves the channel, stops all sound and frees the room; the run gets a new engine next time.</summary>
+    public void Destroy()
+    {
+        if (_destroyed)
+        {
+            return;
+        }
+        LeaveChannel();
+        StopAudioRecording();
+        _song.StopPlaying();
+        _room.Dispose();
+        _destroyed = true;
+        if (!_host.IsDestroyed)
+        {
+            _host.Destroy();
+        }
+        var slot = World.CurrentRunState.Get<Slot>();
+        if (slot.Engine == this)
+        {
+            slot.Engine = null;
+        }
+    }
+
+    // Log file.
+
+    public int SetLogFile(string filePath) => _log.SetLogFile(filePath);
+
+    public int SetLogFilter(uint filter) => _log.SetLogFilter(filter);
+
+    public int SetLogFileSize(uint kilobytes) => _log.SetLogFileSize(kilobytes);
+
+    /// <summary>
+    /// Takes a JSON object of engine parameters. "che.audio.start_debug_recording" is accepted and
+    /// has no effect: this engine never writes call audio to disk on its own.
+    /// </summary>
+    public int SetParameters(string parameters)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(parameters ?? "");
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return VoiceError.InvalidArgument;
+            }
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                _parameters[property.Name] = property.Value.Clone();
+            }
+            return VoiceError.Ok;
+        }
+        catch (JsonException)
+        {
+            return VoiceError.InvalidArgument;
+        }
+    }
+
+    /// <summary>A parameter set by <see cref="SetParameters"/>, as JSON text; null when not set.</summary>
+    public string? GetParameter(string name) => _parameters.TryGetValue(name, out var value) ? value.GetRawText() : null;
+
+    // Profiles and devices.
+
+    public int SetChannelProfile(int profile)
+    {
+        ChannelProfile = profile;
+        return VoiceError.Ok;
+    }
+
+    public int SetAudioProfile(int profile, int scenario)
+    {
+        AudioProfile = profile;
+        AudioScenario = scenario;
+        return VoiceError.Ok;
+    }
+
+    public int SetEnableSpeakerphone(bool enabled)
+    {
+        Speakerphone = enabled;
+        return VoiceError.Ok;
+    }
+
+    public bool IsSpeakerphoneEnabled() => Speakerphone;
+
+    public int EnableAudioVolumeIndication(int interval, int smooth, bool reportVad)
+    {
+        VolumeIndicationInterval = interval;
+        VolumeIndicationSmooth = smooth;
+        ReportVad = reportVad;
+        return VoiceError.Ok;
+    }
+
+    public int AdjustPlaybackSignalVolume(int volume) => SetVolume(volume, 400, v => PlaybackSignalVolume = v);
+
+    public int AdjustRecordingSignalVolume(int volume) => SetVolume(volume, 400, v => RecordingSignalVolume = v);
+
+    public int SetInEarMonitoringVolume(int volume) => SetVolume(volume, 100, v => InEarMonitoringVolume = v);
+
+    public int EnableInEarMonitoring(bool enabled)
+    {
+        InEarMonitoring = enabled;
+        return VoiceError.Ok;
+    }
+
+    public int SetLocalVoiceReverb(AudioReverbType reverbKey, int value)
+    {
+        if (!Enum.IsDefined(reverbKey))
+        {
+            return VoiceError.InvalidArgument;
+        }
+        _reverb[reverbKey] = value;
+        return VoiceError.Ok;
+    }
+
+    public int GetLocalVoiceReverb(AudioReverbType reverbKey) => _reverb.GetValueOrDefault(reverbKey);
+
+    public int SetVoiceBeautifierParameters(int preset, int param1, int param2)
+    {
+        VoiceBeautifierPreset = preset;
+        return VoiceError.Ok;
+    }
+
+    public int EnableLocalAudio(bool enabled)
+    {
+        LocalAudioEnabled = enabled;
+        return VoiceError.Ok;
+    }
+
+    public int MuteLocalAudioStream(bool mute)
+    {
+        LocalAudioMuted = mute;
+        return VoiceError.Ok;
+    }
+
+    public int MuteAllRemoteAudioStreams(bool mute)
+    {
+        AllRemoteAudioMuted = mute;
+        return VoiceError.Ok;
+    }
+
+    public int MuteRemoteAudioStream(uint uid, bool mute)
+    {
+        if (mute)
+        {
+            _mutedRemotes.Add(uid);
+        }
+        else
+        {
+            _mutedRemotes.Remove(uid);
+        }
+        return VoiceError.Ok;
+    }
+
+    public int EnableAudio()
+    {
+        AudioEnabled = true;
+        return VoiceError.Ok;
+    }
+
+    public int DisableAudio()
+    {
+        AudioEnabled = false;
+        return VoiceError.Ok;
+    }
+
+    public void Pause() => Paused = true;
+
+    public void Resume() => Paused = false;
+
+    // Channel and role.
+
+    /// <summary>Starts joining a channel; the key is checked by rooms that have one.</summary>
+    public int JoinChannel(string? channelKey, string channelName, string? info, uint uid)
+    {
+        if (string.IsNullOrEmpty(channelName) || Encoding.UTF8.GetByteCount(channelName) > RelayPacket.MaxChannelBytes
+            || Encoding.UTF8.GetByteCount(channelKey ?? "") > RelayPacket.MaxKeyBytes)
+        {
+            return VoiceError.InvalidArgument;
+        }
+        if (_channel is not null)
+        {
+            return VoiceError.Refused;
+        }
+        _channel = channelName;
+        _joining = true;
+        _log.Write(VoiceLog.Info, $"joining channel '{channelName}'");
+        _room.Join(channelName, channelKey ?? "", uid);
+        return VoiceError.Ok;
+    }
+
+    public int LeaveChannel()
+    {
+        if (_channel is null)
+        {
+            return VoiceError.Ok;
+        }
+        _log.Write(VoiceLog.Info, $"leaving channel '{_channel}'");
+        _room.Leave();
+        _channel = null;
+        _joining = false;
+        LocalUid = 0;
+        _capture.Stop();
+        foreach (var playback in _playbacks.Values)
+        {
+            _world.Destroy(playback.Source);
+        }
+        _playbacks.Clear();
+        return VoiceError.Ok;
+    }
+
+    public int SetClientRole(ClientRole role, ClientRoleOptions? options = null)
+    {
+        if (!Enum.IsDefined(role))
+        {
+            return VoiceError.InvalidArgument;
+        }
+        RoleOptions = options ?? new ClientRoleOptions();
+        var old = Role;
+        if (old == role)
+        {
+            return VoiceError.Ok;
+        }
+        Role = role;
+        _log.Write(VoiceLog.Info, $"client role {old} -> {role}, latency {RoleOptions.AudienceLatencyLevel}");
+        Post(() => OnClientRoleChanged?.Invoke(old, role));
+        return VoiceError.Ok;
+    }
+
+    // Data streams.
+
+    public int CreateDataStream(DataStreamConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        if (_streams.Count >= MaxDataStreams)
+        {
+            return VoiceError.TooManyStreams;
+        }
+        _streams.Add(new DataStreamConfig { SyncWithAudio = config.SyncWithAudio, Ordered = config.Ordered });
+        return _streams.Count;
+    }
+
+    public int SendStreamMessage(int streamId, byte[] data)
+    {
+        if (streamId < 1 || streamId > _streams.Count || data is null || data.Length is 0 or > MaxStreamMessageBytes)
+        {
+            return VoiceError.InvalidArgument;
+        }
+        return InChannel ? _room.SendData(streamId, data) : VoiceError.NotInChannel;
+    }
+
+    // Song mixing.
+
+    public int StartAudioMixing(string filePath, bool loopback, bool replace, int cycle) =>
+        _song.Start(filePath, loopback, replace, cycle);
+
+    public int StopAudioMixing() => _song.Stop();
+
+    public int PauseAudioMixing() => _song.Pause();
+
+    public int ResumeAudioMixing() => _song.Resume();
+
+    public int AdjustAudioMixingVolume(int volume) => _song.SetVolume(volume);
+
+    public int GetAudioMixingCurrentPosition() => _song.PositionMs;
+
+    public int GetAudioTrackCount() => _song.TrackCount;
+
+    public int SelectAudioTrack(int index) => _song.SelectTrack(index);
+
+    public int SetAudioMixingDualMonoMode(AudioMixingDualMonoMode mode) => _song.SetDualMonoMode(mode);
+
+    // Call recording.
+
+    /// <summary>Records what this client says and hears to a WAV file until <see cref="StopAudioRecording"/>.</summary>
+    public int StartAudioRecording(string filePath, int quality)
+    {
+        if (string.IsNullOrEmpty(filePath) || quality is < 0 or > 3)
+        {
+            return VoiceError.InvalidArgument;
+        }
+        StopAudioRecording();
+        _recorder = CallRecorder.Open(filePath, out string? error);
+        if (_recorder is null)
+        {
+            EngineLog.Warning($"Voice: the call cannot be recorded to '{filePath}': {error}");
+            return VoiceError.Failed;
+        }
+        return VoiceError.Ok;
+    }
+
+    public int StopAudioRecording()
+    {
+        if (_recorder is null)
+        {
+            return VoiceError.NotReady;
+        }
+        _recorder.Dispose();
+        _recorder = null;
+        return VoiceError.Ok;
+    }
+
+    internal static short ToPcm(float sample) => (short)Math.Clamp(MathF.Round(sample * 32767f), short.MinValue, short.MaxValue);
+
+    /// <summary>The per-frame step: the song, the microphone, the outgoing voice and the players.</summary>
+    internal void Step()
+    {
+        if (_destroyed)
+        {
+            return;
+        }
+        float[] song = _song.Step();
+        bool speaking = InChannel && Role == ClientRole.CLIENT_ROLE_BROADCASTER && AudioEnabled && !Paused;
+        if (speaking && LocalAudioEnabled)
+        {
+            _capture.Start();
+        }
+        else
+        {
+            _capture.Stop();
+        }
+        float[] voice = _capture.Read(RecordingSignalVolume / 100f);
+        if (_song.IsActive && _song.Replace)
+        {
+            voice = [];
+        }
+        if (_song.Loopback)
+        {
+            song = [];
+        }
+        var outgoing = new float[Math.Max(voice.Length, song.Length)];
+        for (int i = 0; i < outgoing.Length; i++)
+        {
+            outgoing[i] = (i < voice.Length ? voice[i] : 0f) + (i < song.Length ? song[i] : 0f);
+        }
+        if (speaking && !LocalAudioMuted && outgoing.Length > 0)
+        {
+            Send(outgoing);
+        }
+        _recorder?.Add(outgoing);
+        _recorder?.EndFrame();
+        foreach (var playback in _playbacks.Values)
+        {
+            playback.Step();
+        }
+    }
+
+    private void Send(float[] samples)
+    {
+        var pcm = new short[FrameSamples];
+        for (int start = 0; start < samples.Length; start += FrameSamples)
+        {
+            int count = Math.Min(FrameSamples, samples.Length - start);
+            for (int i = 0; i < count; i++)
+            {
+                pcm[i] = ToPcm(samples[start + i]);
+            }
+            _room.SendAudio(pcm.AsSpan(0, count));
+        }
+    }
+
+    private void Joined(uint uid)
+    {
+        if (_destroyed || !_joining)
+        {
+            return;
+        }
+        _joining = false;
+        LocalUid = uid;
+        _log.Write(VoiceLog.Info, $"joined channel '{_channel}' as {uid}");
+    }
+
+    private void JoinFailed(int code)
+    {
+        if (_destroyed || !_joining)
+        {
+            return;
+        }
+        EngineLog.Warning($"Voice: joining channel '{_channel}' failed ({code}).");
+        _log.Write(VoiceLog.Error, $"joining channel '{_channel}' failed ({code})");
+        _channel = null;
+        _joining = false;
+    }
+
+    private void Received(uint uid, int streamId, byte[] data)
+    {
+        if (!_destroyed && InChannel)
+        {
+            OnStreamMessage?.Invoke(uid, streamId, data, data.Length);
+        }
+    }
+
+    private void Heard(uint uid, short[] pcm)
+    {
+        if (_destroyed || !InChannel || !AudioEnabled || Paused || AllRemoteAudioMuted || _mutedRemotes.Contains(uid))
+        {
+            return;
+        }
+        if (!_playbacks.TryGetValue(uid, out var playback))
+        {
+            _playbacks[uid] = playback = new VoicePlayback(_host.AddComponent<AudioSource>(), uid);
+        }
+        float gain = PlaybackSignalVolume / 100f;
+        playback.Write(pcm, gain);
+        _recorder?.Add(pcm, gain);
+    }
+
+    private void Post(Action action) => _world.MainThread.Post(action);
+
+    private static int SetVolume(int volume, int max, Action<int> set)
+    {
+        if (volume < 0 || volume > max)
+        {
+            return VoiceError.InvalidArgument;
+        }
+        set(volume);
+        return VoiceError.Ok;
+    }
+
+    /// <summary>The run's one engine.</summary>
+    private sealed class Slot
+    {
+        public VoiceEngine? Engine { get; set; }
+
+        public bool WarnedOfNoAppId { get; set; }
+    }
+}

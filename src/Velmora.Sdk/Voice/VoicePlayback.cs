@@ -1,0 +1,59 @@
+using Velmora.Engine;
+
+namespace Velmora.Sdk.Voice;
+
+/// <summary>
+/// Plays one remote broadcaster through the engine's mixer: a looping one-second clip that arriving
+/// frames are written into a little ahead of the play head, and that is cleared behind it, so a gap
+/// in the frames is heard as silence rather than as the last second again.
+/// </summary>
+internal sealed class VoicePlayback
+{
+    /// <summary>How far ahead of the play head a frame goes after a gap: room for jitter.</summary>
+    private const int Lead = VoiceEngine.SampleRate / 20;
+
+    private readonly AudioSource _source;
+    private readonly AudioClip _clip;
+    private int _write;
+    private int _cleared;
+
+    public VoicePlayback(AudioSource source, uint uid)
+    {
+        _source = source;
+        _clip = AudioClip.Create($"voice {uid}", VoiceEngine.SampleRate, 1, VoiceEngine.SampleRate);
+        _source.Clip = _clip;
+        _source.Loop = true;
+        _source.Play();
+    }
+
+    public AudioSource Source => _source;
+
+    public void Write(short[] pcm, float gain)
+    {
+        int head = _source.TimeSamples;
+        int ahead = (_write - head + _clip.Samples) % _clip.Samples;
+        if (ahead == 0 || ahead > _clip.Samples / 2)
+        {
+            _write = (head + Lead) % _clip.Samples;
+        }
+        var samples = new float[Math.Min(pcm.Length, _clip.Samples / 2)];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            samples[i] = pcm[i] / 32768f * gain;
+        }
+        _clip.SetData(samples, _write);
+        _write = (_write + samples.Length) % _clip.Samples;
+    }
+
+    /// <summary>Clears what the play head went past since the last step.</summary>
+    public void Step()
+    {
+        int head = _source.TimeSamples;
+        int count = (head - _cleared + _clip.Samples) % _clip.Samples;
+        if (count > 0)
+        {
+            _clip.SetData(new float[count], _cleared);
+        }
+        _cleared = head;
+    }
+}
