@@ -7,7 +7,7 @@ public class HandleTests : IDisposable
     public void Dispose() => _vm.Dispose();
 
     [Fact]
-    public void FunctionsAreFoundByNameAndCalledWithTypedArguments()
+    public void Functions_are_found_by_name_and_called_with_typed_arguments()
     {
         _vm.DoString("beat = { total = 0 } function beat.add(self, a, b) self.total = self.total + a + b return self.total, 'done' end");
         using LuaTable beat = _vm.GetTable("beat")!;
@@ -25,7 +25,7 @@ public class HandleTests : IDisposable
     }
 
     [Fact]
-    public void HandlesToTheSameFunctionOrTableAreEqual()
+    public void Handles_to_the_same_function_or_table_are_equal()
     {
         _vm.DoString("function f() end t = {} t2 = t g = f");
         Assert.Equal(_vm.GetFunction("f"), _vm.GetFunction("g"));
@@ -35,7 +35,7 @@ public class HandleTests : IDisposable
     }
 
     [Fact]
-    public void TableGetAndSetGoThroughMetamethodsAndRawGetDoesNot()
+    public void Table_get_and_set_go_through_metamethods_and_raw_get_does_not()
     {
         _vm.DoString("""
             log = {}
@@ -56,7 +56,7 @@ public class HandleTests : IDisposable
     }
 
     [Fact]
-    public void HandlesReleasedFromAnotherThreadAreFreedByTheCollectionStep()
+    public void Handles_released_from_another_thread_are_freed_by_the_collection_step()
     {
         _vm.DoString("weak = setmetatable({}, { __mode = 'v' }) weak[1] = function() end target = weak[1]");
         LuaFunction handle = _vm.GetFunction("target")!;
@@ -75,7 +75,7 @@ public class HandleTests : IDisposable
     }
 
     [Fact]
-    public void HandlesDroppedWithoutReleaseAreFreedAfterFinalization()
+    public void Handles_dropped_without_release_are_freed_after_finalization()
     {
         _vm.DoString("weak = setmetatable({}, { __mode = 'v' }) weak[1] = {} target = weak[1]");
         DropHandle();
@@ -90,7 +90,7 @@ public class HandleTests : IDisposable
     private void DropHandle() => _ = _vm.GetTable("target")!;
 
     [Fact]
-    public void UseFromAnotherThreadIsRefused()
+    public void Use_from_another_thread_is_refused()
     {
         Exception? error = null;
         var worker = new Thread(() => error = Record(() => _vm.DoString("return 1")));

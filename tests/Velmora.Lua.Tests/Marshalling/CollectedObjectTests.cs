@@ -10,7 +10,7 @@ public class CollectedObjectTests : IDisposable
     public void Dispose() => _vm.Dispose();
 
     [Fact]
-    public void AUserdataKeptAsAWeakKeyPastItsCollectionDoesNotReachTheNextObjectInItsSlot()
+    public void A_userdata_kept_as_a_weak_key_past_its_collection_does_not_reach_the_next_object_in_its_slot()
     {
         object?[] results = _vm.DoString("""
             local weak = setmetatable({}, { __mode = 'k' })
@@ -26,7 +26,7 @@ public class CollectedObjectTests : IDisposable
     }
 
     [Fact]
-    public void CallingCollectTwiceFreesTheSlotOnce()
+    public void Calling_collect_twice_frees_the_slot_once()
     {
         object?[] results = _vm.DoString("""
             local first = Velmora.Gadget.New('first')

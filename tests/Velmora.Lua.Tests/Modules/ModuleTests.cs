@@ -13,7 +13,7 @@ public class ModuleTests : IClassFixture<PbSchemas>, IDisposable
     public void Dispose() => _vm.Dispose();
 
     [Fact]
-    public void NativeModulesWorkTogetherInOneScript()
+    public void Native_modules_work_together_in_one_script()
     {
         object?[] results = _vm.DoString("""
             local lpeg = require 'lpeg'
@@ -53,7 +53,7 @@ public class ModuleTests : IClassFixture<PbSchemas>, IDisposable
     }
 
     [Fact]
-    public void SocketIsOnlyPreloadedUntilRequired()
+    public void Socket_is_only_preloaded_until_required()
     {
         Assert.Equal(true, _vm.DoString("return package.loaded['socket.core'] == nil and package.preload['socket.core'] ~= nil and package.preload['mime.core'] ~= nil")[0]);
     }

@@ -28,7 +28,7 @@ public unsafe class PbMapDefaultTests : IDisposable
     }
 
     [Fact]
-    public void AnEntryWithoutItsEnumValueKeepsTheStackWhenTheEnumIsNotLoaded()
+    public void An_entry_without_its_enum_value_keeps_the_stack_when_the_enum_is_not_loaded()
     {
         int top = lua_gettop(_vm.State);
         // colors = { a = <left out> }, size = 5

@@ -86,7 +86,7 @@ public class PbModuleTests : IClassFixture<PbSchemas>, IDisposable
     }
 
     [Fact]
-    public void DecodingFollowsTheDefaultAndOneofRules()
+    public void Decoding_follows_the_default_and_oneof_rules()
     {
         Assert.Equal("0||0|RED|0|0|True", string.Join("|", Run(
             "local t = pb.decode('demo.Item', '') return t.id, t.name, #t.tags, t.color, t.big, t.delta, next(t.tags) == nil")));
@@ -101,7 +101,7 @@ public class PbModuleTests : IClassFixture<PbSchemas>, IDisposable
     }
 
     [Fact]
-    public void SixtyFourBitIntegersFollowTheInt64Option()
+    public void Sixty_four_bit_integers_follow_the_int_64_option()
     {
         _vm.SetGlobal("scalars", _protoc.Encode("demo.Scalars", "i64: 9007199254740993 u64: 18446744073709551615 s64: -5000000000 u32: 4294967295"));
         const string read = "local t = pb.decode('demo.Scalars', scalars) return t.i64, t.u64, t.s64, t.u32";
@@ -113,7 +113,7 @@ public class PbModuleTests : IClassFixture<PbSchemas>, IDisposable
     }
 
     [Fact]
-    public void EnumsWithoutANameAndEnumValueModeDecodeAsNumbers()
+    public void Enums_without_a_name_and_enum_value_mode_decode_as_numbers()
     {
         _vm.SetGlobal("item", _protoc.Encode("demo.Item", "color: 7"));
         Assert.Equal(7.0, Run("return pb.decode('demo.Item', item).color")[0]);
@@ -122,7 +122,7 @@ public class PbModuleTests : IClassFixture<PbSchemas>, IDisposable
     }
 
     [Fact]
-    public void PackedAndUnpackedInputAreBothReadAndUnknownFieldsAreSkipped()
+    public void Packed_and_unpacked_input_are_both_read_and_unknown_fields_are_skipped()
     {
         Assert.Equal("1|2|300|5|6|9", string.Join("|", Run("""
             local unpacked = pb.decode('demo.Item', '\24\1\24\2\24\172\2')
@@ -149,14 +149,14 @@ public class PbModuleTests : IClassFixture<PbSchemas>, IDisposable
     [InlineData("pb.encode('demo.Item', { big = 2^64 })", "number has no integer representation")]
     [InlineData("pb.encode('demo.Item', { id = 'abc' })", "number/'#number' expected for field 'id', got string")]
     [InlineData("pb.option('bogus')", "bad argument #1 to 'option' (invalid option 'bogus')")]
-    public void MalformedInputRaisesTheReferenceErrors(string chunk, string expected)
+    public void Malformed_input_raises_the_reference_errors(string chunk, string expected)
     {
         var error = Assert.Throws<LuaScriptException>(() => Run(chunk));
         Assert.Contains(expected, error.Message);
     }
 
     [Fact]
-    public void NestingIsBoundedInBothDirections()
+    public void Nesting_is_bounded_in_both_directions()
     {
         var error = Assert.Throws<LuaScriptException>(() => Run("local t = {} t.next = t pb.encode('demo.Node', t)"));
         Assert.Contains("message nested too deeply", error.Message);
@@ -183,7 +183,7 @@ public class PbModuleTests : IClassFixture<PbSchemas>, IDisposable
     }
 
     [Fact]
-    public void LoadReportsFailureByItsResults()
+    public void Load_reports_failure_by_its_results()
     {
         Assert.Equal(new object?[] { true, 1.0 }, Run("return pb.load('')"));
         Assert.Equal(false, Run("return pb.load('\\10\\255')")[0]);
@@ -191,7 +191,7 @@ public class PbModuleTests : IClassFixture<PbSchemas>, IDisposable
     }
 
     [Fact]
-    public void SchemaCanBeInspectedAndCleared()
+    public void Schema_can_be_inspected_and_cleared()
     {
         Assert.Equal(".demo.Item|Item|message", string.Join("|", Run("return pb.type('demo.Item')")));
         Assert.Equal(".demo.Color|Color|enum", string.Join("|", Run("return pb.type('.demo.Color')")));

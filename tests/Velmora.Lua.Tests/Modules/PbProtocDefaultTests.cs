@@ -38,7 +38,7 @@ public class PbProtocDefaultTests : IDisposable
     [Theory]
     [InlineData("pb.defaults('edge.Limits')")]
     [InlineData("(function() pb.option('use_default_values') return pb.decode('edge.Limits', '') end)()")]
-    public void NonFiniteAndFullRangeDefaultsAreRead(string source)
+    public void Non_finite_and_full_range_defaults_are_read(string source)
     {
         object?[] number = _vm.DoString(Read + $"\nreturn values({source})");
         Assert.Equal(new object?[] { true, true, true, -1.0, -1.0, -9223372036854775808.0, 4294967295.0 }, number);
@@ -46,7 +46,7 @@ public class PbProtocDefaultTests : IDisposable
     }
 
     [Fact]
-    public void UnsignedDefaultsAboveTheSignedRangeKeepTheirValueAsStrings()
+    public void Unsigned_defaults_above_the_signed_range_keep_their_value_as_strings()
     {
         object?[] text = _vm.DoString(Read + "\npb.option('int64_as_string') pb.option('use_default_values') return values(pb.decode('edge.Limits', ''))");
         Assert.Equal(new object?[] { true, true, true, "#18446744073709551615", "#18446744073709551615", "#-9223372036854775808", 4294967295.0 }, text);

@@ -42,7 +42,7 @@ public class StructModuleTests : IDisposable
     [InlineData("i", "3.9", "03000000", false, true)]
     [InlineData("<i8", "2^64 + 2^12", "0010000000000000", false, true)]
     [InlineData("<i4", "0/0", "00000000", false, true)]
-    public void PackUnpackAndSizeAgreeWithTheReferenceEncoding(string format, string values, string hex, bool roundTrips, bool fixedSize)
+    public void Pack_unpack_and_size_agree_with_the_reference_encoding(string format, string values, string hex, bool roundTrips, bool fixedSize)
     {
         object?[] results = _vm.DoString($$"""
             local fmt, v = '{{format}}', { {{values}} }
@@ -71,7 +71,7 @@ public class StructModuleTests : IDisposable
     [InlineData("return struct.unpack('', 'ab', 3)", "3")]
     [InlineData("return struct.unpack('>i16', string.rep('\\255', 16))", "-1|17")]
     [InlineData("return struct.size('!8 b d'), struct.size('<i2c3'), struct.size('l'), struct.size('z'), struct.size('b4')", "16|5|8|0|1")]
-    public void UnpackAndSizeCorners(string chunk, string expected)
+    public void Unpack_and_size_corners(string chunk, string expected)
     {
         Assert.Equal(expected, string.Join("|", _vm.DoString(chunk)));
     }
@@ -94,14 +94,14 @@ public class StructModuleTests : IDisposable
     [InlineData("struct.unpack('b', 'a', 0)", "bad argument #3 to 'unpack' (initial position out of string)")]
     [InlineData("struct.size('s')", "bad argument #1 to 'size' (option 's' has no fixed size)")]
     [InlineData("struct.size('c0')", "bad argument #1 to 'size' (option 'c0' has no fixed size)")]
-    public void BadFormatsAndDataRaiseTheReferenceErrors(string chunk, string expected)
+    public void Bad_formats_and_data_raise_the_reference_errors(string chunk, string expected)
     {
         var error = Assert.Throws<LuaScriptException>(() => _vm.DoString(chunk));
         Assert.Contains(expected, error.Message);
     }
 
     [Fact]
-    public void ModuleIsBothRequirableAndGlobal()
+    public void Module_is_both_requirable_and_global()
     {
         Assert.Equal(true, _vm.DoString("return require('struct') == struct")[0]);
     }

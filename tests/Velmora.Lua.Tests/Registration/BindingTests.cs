@@ -17,7 +17,7 @@ public class BindingTests : IDisposable
     private object? Eval(string chunk) => _vm.DoString(chunk).FirstOrDefault();
 
     [Fact]
-    public void MembersAreReachableUnderTheirModule()
+    public void Members_are_reachable_under_their_module()
     {
         Assert.Equal(5.5, Eval("return Velmora.Gadget.Add(2, 3.5)"));
         Assert.Equal("a", Eval("local g = Velmora.Gadget.New('a') return g.Name"));
@@ -32,7 +32,7 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
-    public void SameObjectIsTheSameUserdataAndStaysAliveWhileHeld()
+    public void Same_object_is_the_same_userdata_and_stays_alive_while_held()
     {
         Assert.Equal(true, Eval("local g = Velmora.Gadget.New('x') return g:Self() == g and rawequal(g:Self(), g)"));
         var gadget = new Gadget("held");
@@ -57,7 +57,7 @@ public class BindingTests : IDisposable
     [InlineData("return g:Optional('x')", "bad argument #2 to 'Optional' (number expected, got string)")]
     [InlineData("return g.Self(5)", "Gadget expected as self, got number")]
     [InlineData("return typeof({})", "bad argument #1 to 'typeof' (registered class expected, got table)")]
-    public void MisuseRaisesAClearScriptError(string chunk, string expected)
+    public void Misuse_raises_a_clear_script_error(string chunk, string expected)
     {
         _vm.DoString("g = Velmora.Gadget.New('g')");
         var error = Assert.Throws<LuaScriptException>(() => _vm.DoString(chunk));
@@ -65,7 +65,7 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
-    public void OverloadsAreChosenByCountAndScriptType()
+    public void Overloads_are_chosen_by_count_and_script_type()
     {
         _vm.DoString("g = Velmora.Gadget.New('other')");
         Assert.Equal("number 3", Eval("return g:Describe(3)"));
@@ -80,7 +80,7 @@ public class BindingTests : IDisposable
     [InlineData("function(s, a, b) seen = s end", "plain", 1.0)]
     [InlineData("function(...) seen = select('#', ...) end", "plain", 1.0)]
     [InlineData("System.Action_int(function(s) seen = s end)", "plain", 1.0)]
-    public void FormsDifferingOnlyInCallbackTypeAreChosenByTheFunctionsParameters(string callback, string form, object seen)
+    public void Forms_differing_only_in_callback_type_are_chosen_by_the_functions_parameters(string callback, string form, object seen)
     {
         _vm.Binding.RegisterSystemDelegates();
         Assert.Equal(form, Eval($"return Velmora.Gadget.New():Schedule({callback}, 'x')"));
@@ -88,7 +88,7 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
-    public void EnumsHaveTheirOwnScriptTypeSoOverloadsOnEnumsAreToldApart()
+    public void Enums_have_their_own_script_type_so_overloads_on_enums_are_told_apart()
     {
         _vm.DoString("g = Velmora.Gadget.New()");
         Assert.Equal("simple Login", Eval("return g:Raise(SimpleEventId.Login)"));
@@ -102,7 +102,7 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
-    public void OutputParametersComeBackAsExtraResultsInOrder()
+    public void Output_parameters_come_back_as_extra_results_in_order()
     {
         object?[] results = _vm.DoString("local g = Velmora.Gadget.New() return g:TryParse('42 rest of it')");
         Assert.Equal(new object?[] { true, 42.0, "rest of it" }, results);
@@ -111,7 +111,7 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
-    public void OptionalTrailingParametersMayBeLeftOut()
+    public void Optional_trailing_parameters_may_be_left_out()
     {
         _vm.DoString("g = Velmora.Gadget.New()");
         Assert.Equal("1 10 c Logout", Eval("return g:Optional(1)"));
@@ -120,7 +120,7 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
-    public void MembersBehaveAlikeBeforeAndAfterTheirCodeIsCompiled()
+    public void Members_behave_alike_before_and_after_their_code_is_compiled()
     {
         // A member's first calls are interpreted, later ones compiled: every call here must agree.
         object?[] results = _vm.DoString($$"""
@@ -141,7 +141,7 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
-    public void ValueTypesCrossAsCopiesThatCompareByValue()
+    public void Value_types_cross_as_copies_that_compare_by_value()
     {
         _vm.Binding.RegisterType(typeof(Spot), "Effects");
         Assert.Equal(new object?[] { true, 1.0, 3.0, 0.0 },
@@ -150,7 +150,7 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
-    public void DestroyedObjectsReadAsNil()
+    public void Destroyed_objects_read_as_nil()
     {
         _vm.Binding.RegisterType(typeof(Destructible));
         _vm.Binding.IsDestroyed = value => value is Destructible { Destroyed: true };
@@ -167,7 +167,7 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
-    public void TypesRegisteredForFirstUseAppearWhenRead()
+    public void Types_registered_for_first_use_appear_when_read()
     {
         _vm.Binding.RegisterTypeOnFirstUse(typeof(Destructible), "Res");
         Assert.False(_vm.Binding.IsRegistered(typeof(Destructible)));
@@ -179,10 +179,10 @@ public class BindingTests : IDisposable
     [InlineData("return Velmora.Gadget.Join('-')", "")]
     [InlineData("return Velmora.Gadget.Join('-', 'a')", "a")]
     [InlineData("return Velmora.Gadget.Join('-', 1, 'b', true)", "1-b-True")]
-    public void AParamsArrayTakesTheRemainingArguments(string chunk, string expected) => Assert.Equal(expected, Eval(chunk));
+    public void A_params_array_takes_the_remaining_arguments(string chunk, string expected) => Assert.Equal(expected, Eval(chunk));
 
     [Fact]
-    public void AnObjectOfATypeRegisteredForFirstUseArrivesWithItsMembers()
+    public void An_object_of_a_type_registered_for_first_use_arrives_with_its_members()
     {
         _vm.Binding.RegisterTypeOnFirstUse(typeof(Destructible), "Res");
         _vm.SetGlobal("thing", new Destructible());

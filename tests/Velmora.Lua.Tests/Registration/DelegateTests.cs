@@ -13,7 +13,7 @@ public class DelegateTests : IDisposable
     public void Dispose() => _vm.Dispose();
 
     [Fact]
-    public void TheSameLiveFunctionGivesTheSameDelegateSoRemovalWorks()
+    public void The_same_live_function_gives_the_same_delegate_so_removal_works()
     {
         _vm.DoString("""
             g = Velmora.Gadget.New()
@@ -31,7 +31,7 @@ public class DelegateTests : IDisposable
     }
 
     [Fact]
-    public void DelegatesReturnValuesAndRaiseScriptErrorsToTheHost()
+    public void Delegates_return_values_and_raise_script_errors_to_the_host()
     {
         _vm.DoString("g = Velmora.Gadget.New() g.Transform = function(v) return v * 3 end");
         var gadget = (Gadget)_vm.GetGlobal("g")!;
@@ -44,7 +44,7 @@ public class DelegateTests : IDisposable
     }
 
     [Fact]
-    public void SystemAdaptersWrapScriptFunctions()
+    public void System_adapters_wrap_script_functions()
     {
         _vm.DoString("""
             g = Velmora.Gadget.New()
@@ -64,7 +64,7 @@ public class DelegateTests : IDisposable
     }
 
     [Fact]
-    public void PruningDropsDelegatesTheHostNoLongerHolds()
+    public void Pruning_drops_delegates_the_host_no_longer_holds()
     {
         _vm.DoString("g = Velmora.Gadget.New() for i = 1, 10 do g:AddListener(function() end) end");
         FireFromHost();

@@ -25,11 +25,11 @@ public class HostListAndEventTests : IDisposable
     [InlineData("return gadget.Parts[1].Name", "second")]
     [InlineData("local p = gadget.Parts p:Add(Velmora.Gadget.New('third')) return p[2].Name .. p.Count", "third3")]
     [InlineData("return gadget.Parts:IndexOf(gadget.Parts[1])", 1.0)]
-    public void ListsAndArraysAreIndexedFromZeroWithTheirHostMembers(string chunk, object expected) =>
+    public void Lists_and_arrays_are_indexed_from_zero_with_their_host_members(string chunk, object expected) =>
         Assert.Equal(expected, Eval(chunk));
 
     [Fact]
-    public void ItemsAreWrittenByPosition()
+    public void Items_are_written_by_position()
     {
         _vm.DoString("gadget.Numbers[1] = 21 gadget.Parts[0] = Velmora.Gadget.New('swapped')");
         Assert.Equal([10, 21, 30], _gadget.Numbers);
@@ -43,7 +43,7 @@ public class HostListAndEventTests : IDisposable
     [InlineData("return gadget.Numbers[0.5]", "position 0.5 of Int32[] is not a whole number")]
     [InlineData("gadget.Numbers[0] = 'ten'", "cannot store in Int32[][0]: number expected, got string")]
     [InlineData("return gadget.Parts.Size", "no member 'Size' in List_Gadget")]
-    public void BadPositionsAndValuesRaiseAClearError(string chunk, string expected)
+    public void Bad_positions_and_values_raise_a_clear_error(string chunk, string expected)
     {
         var error = Assert.Throws<LuaScriptException>(() => _vm.DoString(chunk));
         Assert.Contains(expected, error.Message);
@@ -51,7 +51,7 @@ public class HostListAndEventTests : IDisposable
     }
 
     [Fact]
-    public void AScriptFunctionIsAddedToAndRemovedFromAHostEvent()
+    public void A_script_function_is_added_to_and_removed_from_a_host_event()
     {
         _vm.DoString("""
             seen = {}
@@ -69,7 +69,7 @@ public class HostListAndEventTests : IDisposable
     }
 
     [Fact]
-    public void StaticEventsAreReachedOnTheClassTable()
+    public void Static_events_are_reached_on_the_class_table()
     {
         _vm.DoString("resets = 0 function onReset() resets = resets + 1 end Velmora.Gadget.Reset:Add(onReset)");
         Gadget.ResetAll();
@@ -82,7 +82,7 @@ public class HostListAndEventTests : IDisposable
     [InlineData("gadget.Changed = nil", "member 'Changed' of Gadget is read-only")]
     [InlineData("gadget.Changed:Add(nil)", "function expected, got nil")]
     [InlineData("gadget.Changed:Add(5)", "function expected, got number")]
-    public void EventsTakeOnlyAScriptFunction(string chunk, string expected)
+    public void Events_take_only_a_script_function(string chunk, string expected)
     {
         var error = Assert.Throws<LuaScriptException>(() => _vm.DoString(chunk));
         Assert.Contains(expected, error.Message);
@@ -97,11 +97,11 @@ public class HostListAndEventTests : IDisposable
     [InlineData("return gadget.Capacity", null)]
     [InlineData("gadget.Capacity = 7 return gadget.Capacity", 7.0)]
     [InlineData("gadget.Capacity = 7 gadget.Capacity = nil return gadget.Capacity", null)]
-    public void NullableParametersAndPropertiesTakeNilOrAValue(string chunk, object? expected) =>
+    public void Nullable_parameters_and_properties_take_nil_or_a_value(string chunk, object? expected) =>
         Assert.Equal(expected, Eval(chunk));
 
     [Fact]
-    public void ANullableParameterRefusesAValueOfTheWrongKind()
+    public void A_nullable_parameter_refuses_a_value_of_the_wrong_kind()
     {
         var error = Assert.Throws<LuaScriptException>(() => _vm.DoString("return gadget:Maybe('four')"));
         Assert.Contains("Maybe", error.Message);

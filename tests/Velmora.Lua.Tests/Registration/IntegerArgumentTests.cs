@@ -15,7 +15,7 @@ public class IntegerArgumentTests : IDisposable
     [InlineData("-2^31", "number -2147483648")]
     [InlineData("1.75", "number 1")]
     [InlineData("-1.75", "number -1")]
-    public void InRangeNumbersReachTheHost(string argument, string expected)
+    public void In_range_numbers_reach_the_host(string argument, string expected)
     {
         Assert.Equal(expected, _vm.DoString($"return Velmora.Gadget.New():Describe({argument})")[0]);
     }
@@ -27,7 +27,7 @@ public class IntegerArgumentTests : IDisposable
     [InlineData("math.huge", "Infinity")]
     [InlineData("-math.huge", "-Infinity")]
     [InlineData("0/0", "NaN")]
-    public void OutOfRangeOrNonFiniteNumbersRaiseAnArgumentError(string argument, string shown)
+    public void Out_of_range_or_non_finite_numbers_raise_an_argument_error(string argument, string shown)
     {
         object?[] results = _vm.DoString($$"""
             local g = Velmora.Gadget.New()

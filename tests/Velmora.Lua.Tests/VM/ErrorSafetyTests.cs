@@ -10,7 +10,7 @@ public class ErrorSafetyTests : IDisposable
     public void Dispose() => _vm.Dispose();
 
     [Fact]
-    public void ErrorInsideAHostFunctionReachesTheScriptAndThenTheHost()
+    public void Error_inside_a_host_function_reaches_the_script_and_then_the_host()
     {
         object?[] caught = _vm.DoString("local ok, message = pcall(function() Velmora.Gadget.New():Fail('host said no') end) return ok, message");
         Assert.Equal(false, caught[0]);
@@ -24,7 +24,7 @@ public class ErrorSafetyTests : IDisposable
     }
 
     [Fact]
-    public void ErrorInsideAScriptCalledFromAHostFunction()
+    public void Error_inside_a_script_called_from_a_host_function()
     {
         _vm.DoString("""
             function outer()
@@ -41,7 +41,7 @@ public class ErrorSafetyTests : IDisposable
     }
 
     [Fact]
-    public void HostFunctionsWorkAndFailInsideCoroutines()
+    public void Host_functions_work_and_fail_inside_coroutines()
     {
         object?[] results = _vm.DoString("""
             local co = coroutine.create(function(a)
@@ -59,7 +59,7 @@ public class ErrorSafetyTests : IDisposable
     }
 
     [Fact]
-    public void ErrorsUnderForcedGarbageCollectionsLeaveNothingBehind()
+    public void Errors_under_forced_garbage_collections_leave_nothing_behind()
     {
         _vm.CollectGarbage();
         int held = _vm.HeldObjectCount;

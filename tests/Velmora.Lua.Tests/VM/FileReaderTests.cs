@@ -27,7 +27,7 @@ public class FileReaderTests : IDisposable
     }
 
     [Fact]
-    public void RequireAndDoFileGoThroughTheReplaceableReader()
+    public void Require_and_do_file_go_through_the_replaceable_reader()
     {
         Directory.CreateDirectory(Path.Combine(_folder, "Game"));
         File.WriteAllText(Path.Combine(_folder, "Main.lua"), "local m = require 'Game.Util' return m.twice(21)");
@@ -40,7 +40,7 @@ public class FileReaderTests : IDisposable
     }
 
     [Fact]
-    public void RootedNameIsUsedAsItStandsDotsIncluded()
+    public void Rooted_name_is_used_as_it_stands_dots_included()
     {
         string folder = Path.Combine(_folder, ".local", "share.d");
         Directory.CreateDirectory(folder);
@@ -51,7 +51,7 @@ public class FileReaderTests : IDisposable
     }
 
     [Fact]
-    public void MissingModuleErrorCarriesTheReadersText()
+    public void Missing_module_error_carries_the_readers_text()
     {
         _vm.FileReader = new FolderReader(_folder);
         var error = Assert.Throws<LuaScriptException>(() => _vm.DoString("require 'Nowhere'"));
@@ -62,7 +62,7 @@ public class FileReaderTests : IDisposable
     }
 
     [Fact]
-    public void ScriptErrorsNameTheFile()
+    public void Script_errors_name_the_file()
     {
         File.WriteAllText(Path.Combine(_folder, "Broken.lua"), "\nerror('bad line two')");
         _vm.FileReader = new FolderReader(_folder);
@@ -71,7 +71,7 @@ public class FileReaderTests : IDisposable
     }
 
     [Fact]
-    public void StartRunsTheSupportScriptsThroughTheReader()
+    public void Start_runs_the_support_scripts_through_the_reader()
     {
         var reader = new FolderReader(_folder);
         _vm.FileReader = reader;

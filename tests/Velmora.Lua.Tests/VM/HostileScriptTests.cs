@@ -10,7 +10,7 @@ public class HostileScriptTests : IDisposable
     public void Dispose() => _vm.Dispose();
 
     [Fact]
-    public void AFinaliserThatRaisesComesBackAsAScriptErrorFromEveryCollectorStep()
+    public void A_finaliser_that_raises_comes_back_as_a_script_error_from_every_collector_step()
     {
         const string leak = """
             local p = newproxy(true)
@@ -42,7 +42,7 @@ public class HostileScriptTests : IDisposable
     }
 
     [Fact]
-    public void RaisingFinalisersMetByCollectionsBetweenHostCallsAreReportedAtTheNextStep()
+    public void Raising_finalisers_met_by_collections_between_host_calls_are_reported_at_the_next_step()
     {
         _vm.DoString("""
             function churn()
@@ -78,7 +78,7 @@ public class HostileScriptTests : IDisposable
     [Theory]
     [InlineData("coroutine", "local co = coroutine.create(function() g:CallBack(again) end) local ok, e = coroutine.resume(co) if not ok then error(e, 0) end")]
     [InlineData("pcall", "local ok, e = pcall(function() g:CallBack(again) end) if not ok then error(e, 0) end")]
-    public void HostToScriptReEntryPastTheLimitRaisesAScriptError(string kind, string reEnter)
+    public void Host_to_script_re_entry_past_the_limit_raises_a_script_error(string kind, string reEnter)
     {
         object?[] results = _vm.DoString($$"""
             local g = Velmora.Gadget.New()

@@ -14,7 +14,7 @@ public unsafe class StackBalanceTests : IDisposable
     private int Top => lua_gettop(_vm.State);
 
     [Fact]
-    public void CallsRefusedOnReleasedHandlesLeaveTheStackAlone()
+    public void Calls_refused_on_released_handles_leave_the_stack_alone()
     {
         _vm.DoString("function f(...) return ... end t = {}");
         using LuaFunction f = _vm.GetFunction("f")!;
@@ -50,7 +50,7 @@ public unsafe class StackBalanceTests : IDisposable
     }
 
     [Fact]
-    public void DelegateCalledWithAReleasedHandleLeavesTheStackAlone()
+    public void Delegate_called_with_a_released_handle_leaves_the_stack_alone()
     {
         _vm.DoString("function f(v) end");
         var callback = (Action<LuaTable>)_vm.Marshal.Delegates.Get(_vm.State, PushGlobal("f"), typeof(Action<LuaTable>));

@@ -7,7 +7,7 @@ public class VmTests : IDisposable
     public void Dispose() => _vm.Dispose();
 
     [Fact]
-    public void ChunkResultsComeBackAsHostValues()
+    public void Chunk_results_come_back_as_host_values()
     {
         object?[] results = _vm.DoString("return 1.5, 'text', true, nil, {}, function() end");
         Assert.Equal(1.5, results[0]);
@@ -19,7 +19,7 @@ public class VmTests : IDisposable
     }
 
     [Fact]
-    public void ScriptErrorCarriesMessageAndTraceback()
+    public void Script_error_carries_message_and_traceback()
     {
         _vm.DoString("function inner() error('broken here') end function outer() inner() end", "errors.lua");
         using LuaFunction outer = _vm.GetFunction("outer")!;
@@ -30,7 +30,7 @@ public class VmTests : IDisposable
     }
 
     [Fact]
-    public void SyntaxErrorIsAScriptException()
+    public void Syntax_error_is_a_script_exception()
     {
         var error = Assert.Throws<LuaScriptException>(() => _vm.DoString("local = 1", "bad.lua"));
         Assert.Contains("bad.lua:1:", error.Message);
