@@ -35,7 +35,8 @@ public sealed class ScriptedMicrophone(params string[] devices) : IMicrophoneDev
 
     /// <summary>
     /// Hands samples over in a later frame step of the device, once a recording of it runs: sound that
-    /// arrives after recording starts, as a real device delivers it.
+    /// arrives after recording starts, as a real device delivers it. Each call's samples arrive in a
+    /// frame step of their own.
     /// </summary>
     public void FeedLater(string? device, ReadOnlySpan<float> samples) => _pending.Enqueue((device, samples.ToArray()));
 
@@ -47,7 +48,7 @@ public sealed class ScriptedMicrophone(params string[] devices) : IMicrophoneDev
 
     public void OnFrame()
     {
-        while (_pending.TryPeek(out var next) && Find(next.Device) is { IsRecording: true } recording)
+        if (_pending.TryPeek(out var next) && Find(next.Device) is { IsRecording: true } recording)
         {
             _pending.Dequeue();
             recording.Write(next.Samples);
