@@ -79,9 +79,11 @@ public sealed partial class VoiceSysMgr
         var request = AudioClipRequest.Get(url, type);
         _webRequest = request;
         yield return request;
+        // Reading the clip finishes the request, which also sets its error text.
+        var clip = request.Clip;
         if (request.Bytes is { } bytes)
         {
-            if (request.Clip is not { } clip)
+            if (clip is null)
             {
                 _curAudioTime = UndecodableSeconds;
                 EngineLog.Warning("VoiceSysMgr: the voice message is not playable audio: " + request.Error);
