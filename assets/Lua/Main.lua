@@ -7,6 +7,7 @@ local SampleAudio = require "SampleAudio"
 local RestSample = require "RestSample"
 local Avatars = require "Avatars"
 local StorageSample = require "StorageSample"
+local VoiceSample = require "VoiceSample"
 
 function Main()
   App.Start()
@@ -17,6 +18,7 @@ function Main()
   RestSample.Run()
   Avatars.Start()
   StorageSample.Start(window:GetImage("Logo"))
+  VoiceSample.Start()
 end
 
 -- Scene loads after the first scene, with the scene's build index.

@@ -1,4 +1,5 @@
 using Velmora;
+using Velmora.Lua;
 
 public sealed partial class VoiceSysMgr
 {
@@ -13,6 +14,7 @@ public sealed partial class VoiceSysMgr
     }
 
     /// <summary>The encoding alone, as the developer harness uses it.</summary>
+    [LuaHidden]
     public static void EncodeWav(string wavPath, string mp3Path, int preset)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(mp3Path))!);

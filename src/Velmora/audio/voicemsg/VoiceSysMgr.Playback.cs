@@ -1,10 +1,12 @@
 using System.Collections;
 using Velmora;
 using Velmora.Engine;
+using Velmora.Lua;
 
 public sealed partial class VoiceSysMgr
 {
     /// <summary>The duration given to a message whose clip cannot be decoded.</summary>
+    [LuaHidden]
     public const int UndecodableSeconds = 300;
 
     /// <summary>

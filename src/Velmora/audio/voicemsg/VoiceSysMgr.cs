@@ -13,6 +13,7 @@ using Velmora.Lua;
 public sealed partial class VoiceSysMgr : MonoSingleton<VoiceSysMgr>
 {
     /// <summary>How long a recording waits for the microphone's first sample before giving up.</summary>
+    [LuaHidden]
     public static readonly TimeSpan MicrophoneWait = TimeSpan.FromSeconds(2);
 
     private RecordState _curRecordState = RecordState.End;
