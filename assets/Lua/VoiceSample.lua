@@ -12,7 +12,7 @@ end
 function VoiceSample.Start()
   local voice = VoiceSysMgr.Instance
   voice:GetMicrophoneDevice()
-  if #Microphone.Devices == 0 then
+  if Microphone.Devices.Length == 0 then
     print("Sample: no microphone, so no voice message is recorded")
     return
   end

@@ -9,7 +9,6 @@ public sealed class ScriptVoiceTests
     public void A_script_records_from_the_microphone_saves_the_message_plays_it_and_hears_the_upload_end()
     {
         using var fx = new ScriptHost();
-        NetworkSprites.Current.WebResourceRoot = Path.Combine(fx.Root, "WebResource") + "/";
         var microphone = new ScriptedMicrophone("Desk mic");
         microphone.FeedLater(null, new float[44100 * 2]);
         fx.Host.World.Audio.Microphone = microphone;

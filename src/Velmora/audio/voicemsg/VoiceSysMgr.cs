@@ -53,9 +53,9 @@ public sealed partial class VoiceSysMgr : MonoSingleton<VoiceSysMgr>
     [LuaHidden]
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    /// <summary>The web-resource root that holds the voice folder and the temporary WAV files.</summary>
+    /// <summary>The web-resource root under the persistent data folder: it holds the voice folder and the temporary WAV files.</summary>
     [LuaHidden]
-    public static string DataRoot => NetworkSprites.Current.WebResourceRoot;
+    public static string DataRoot => Path.Combine(Folders.PersistentData, "WebResource") + "/";
 
     [LuaHidden]
     public RecordState CurRecordState => _curRecordState;

@@ -14,7 +14,7 @@ public static class WavFile
     /// <summary>A float sample (clamped to -1..1) × 32767, truncated toward zero.</summary>
     public static short ToPcm16(float sample) => (short)(Math.Clamp(sample, -1f, 1f) * 32767f);
 
-    /// <summary>Writes the clip's first <paramref name="samples"/> samples per channel to a new file at path (its folder is created).</summary>
+    /// <summary>Writes the interleaved samples to a new file at path (its folder is created), the header last.</summary>
     public static void Write(string path, float[] interleaved, int channels, int frequency)
     {
         ArgumentNullException.ThrowIfNull(interleaved);
