@@ -25,8 +25,8 @@ public sealed class LameMp3WriterTests : IDisposable
 
         var clip = AudioDecoder.DecodeFile(mp3);
         Assert.Equal((channels, rate), (clip.Channels, clip.Frequency));
-        // The encoder's start delay and end padding add less than a frame each way round.
-        Assert.InRange(clip.Samples, mono.Length - MpegFrame, mono.Length + 2 * MpegFrame);
+        // The tag frame tells the decoder the length: it comes back within one MPEG frame.
+        Assert.InRange(clip.Samples, mono.Length - MpegFrame, mono.Length + MpegFrame);
         var decoded = new float[clip.Samples * channels];
         clip.GetData(decoded, 0);
         float peak = decoded.Max(MathF.Abs);
