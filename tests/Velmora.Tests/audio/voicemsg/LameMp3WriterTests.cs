@@ -25,7 +25,7 @@ public sealed class LameMp3WriterTests : IDisposable
 
         var clip = AudioDecoder.DecodeFile(mp3);
         Assert.Equal((channels, rate), (clip.Channels, clip.Frequency));
-        // The tag frame tells the decoder the length: it comes back within one MPEG frame.
+        // Encoder delay and padding included, the length comes back within one MPEG frame.
         Assert.InRange(clip.Samples, mono.Length - MpegFrame, mono.Length + MpegFrame);
         var decoded = new float[clip.Samples * channels];
         clip.GetData(decoded, 0);
