@@ -6,7 +6,8 @@ cd "$(dirname "$0")/.."
 # Debian libraries used from the system when installed, otherwise fetched without root into .deps/.
 # fonts-wqy-microhei: the Chinese-capable UI font (a .ttc; the engine takes its first face).
 # libopenal1: OpenAL Soft, the desktop's sound output and microphones (without it the app plays silently).
-DEBIAN_LIBS=(libluajit-5.1-2 libluajit-5.1-dev lua-lpeg lua-cjson lua-socket fonts-wqy-microhei libopenal1)
+# libmp3lame0: the LAME encoder that turns voice messages into MP3.
+DEBIAN_LIBS=(libluajit-5.1-2 libluajit-5.1-dev lua-lpeg lua-cjson lua-socket fonts-wqy-microhei libopenal1 libmp3lame0)
 
 fetch_debian_lib() {
   local package="$1"

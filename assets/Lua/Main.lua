@@ -9,6 +9,7 @@ local Avatars = require "Avatars"
 local StorageSample = require "StorageSample"
 local SongSample = require "SongSample"
 local SampleVoice = require "SampleVoice"
+local VoiceSample = require "VoiceSample"
 
 function Main()
   App.Start()
@@ -21,6 +22,7 @@ function Main()
   StorageSample.Start(window:GetImage("Logo"))
   SongSample.Run()
   SampleVoice.Start()
+  VoiceSample.Start()
 end
 
 -- Scene loads after the first scene, with the scene's build index.

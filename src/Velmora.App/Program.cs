@@ -74,6 +74,7 @@ try
     if (options.Headless)
     {
         using var host = new HeadlessHost(scenes);
+        host.World.Audio.Microphone = HeadlessMicrophone();
         host.Start();
         host.Run(options.Frames, quitSignal.Token);
         return (int)RunOutcome(host.World, ExitCode.Ok);
@@ -96,3 +97,13 @@ catch (Exception e)
 // A run whose scripts could not start ends with its own code; their error is already on standard error.
 static ExitCode RunOutcome(World world, ExitCode otherwise) =>
     LuaHost.StartFailure(world) is null ? otherwise : ExitCode.ScriptsFailedToStart;
+
+// Without a window there is no sound device either: a fake microphone that hears four seconds of a
+// quiet 440 Hz tone once a recording starts lets the sample scripts record.
+static ScriptedMicrophone HeadlessMicrophone()
+{
+    var microphone = new ScriptedMicrophone("Headless microphone");
+    const int rate = 44100;
+    microphone.FeedLater(null, [.. Enumerable.Range(0, 4 * rate).Select(i => 0.2f * MathF.Sin(i * 2 * MathF.PI * 440 / rate))]);
+    return microphone;
+}

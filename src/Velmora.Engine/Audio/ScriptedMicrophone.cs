@@ -7,6 +7,7 @@ namespace Velmora.Engine;
 public sealed class ScriptedMicrophone(params string[] devices) : IMicrophoneDevice
 {
     private readonly Dictionary<string, MicrophoneRecording> _recordings = [];
+    private readonly Queue<(string? Device, float[] Samples)> _pending = new();
 
     public IReadOnlyList<string> Devices { get; } = devices;
 
@@ -32,6 +33,13 @@ public sealed class ScriptedMicrophone(params string[] devices) : IMicrophoneDev
         }
     }
 
+    /// <summary>
+    /// Hands samples over in a later frame step of the device, once a recording of it runs: sound that
+    /// arrives after recording starts, as a real device delivers it. Each call's samples arrive in a
+    /// frame step of their own.
+    /// </summary>
+    public void FeedLater(string? device, ReadOnlySpan<float> samples) => _pending.Enqueue((device, samples.ToArray()));
+
     public int GetPosition(string? device) => Find(device) is { IsRecording: true } r ? r.Position : 0;
 
     public bool IsRecording(string? device) => Find(device)?.IsRecording ?? false;
@@ -40,9 +48,18 @@ public sealed class ScriptedMicrophone(params string[] devices) : IMicrophoneDev
 
     public void OnFrame()
     {
+        if (_pending.TryPeek(out var next) && Find(next.Device) is { IsRecording: true } recording)
+        {
+            _pending.Dequeue();
+            recording.Write(next.Samples);
+        }
     }
 
-    public void Dispose() => _recordings.Clear();
+    public void Dispose()
+    {
+        _recordings.Clear();
+        _pending.Clear();
+    }
 
     private MicrophoneRecording? Find(string? device) =>
         Resolve(device) is { } name && _recordings.TryGetValue(name, out var r) ? r : null;

@@ -46,6 +46,7 @@ internal static class LuaRegistry
         b.RegisterType(typeof(AvatarDressInfo));
         b.RegisterType(typeof(AvatarNodeType));
         b.RegisterType(typeof(LuaUtils));
+        b.RegisterType(typeof(VoiceSysMgr));
         b.RegisterDelegateType(typeof(EventManager.EventDelegate<GameEvent>), "EventManager", "EventDelegate");
         b.RegisterDelegateType(typeof(EventManager.NetEventDelegate), "EventManager");
         // Types that the members above take or hand out.
@@ -65,6 +66,7 @@ internal static class LuaRegistry
         b.RegisterType(typeof(MonoSingleton<ChatRecordManager>), "Velmora");
         b.RegisterType(typeof(MonoSingleton<FUI>), "Velmora");
         b.RegisterType(typeof(MonoSingleton<GameMain>), "Velmora");
+        b.RegisterType(typeof(MonoSingleton<VoiceSysMgr>), "Velmora");
         b.RegisterType(typeof(WebSocketClient), "Velmora");
         b.RegisterType(typeof(MonoSingleton<WebSocketClient>), "Velmora");
         b.RegisterDelegateType(typeof(WebSocketEvent), "Velmora");

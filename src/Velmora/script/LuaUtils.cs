@@ -48,6 +48,17 @@ public static class LuaUtils
     /// <summary><see cref="GetTimeStamp"/> of the local current time.</summary>
     public static long GetNowTimeStamp() => GetTimeStamp(DateTime.Now);
 
+    /// <summary>
+    /// Duration of the audio file in whole seconds, (milliseconds + 900) / 1000. The desktop has no
+    /// phone host to ask, so the file is decoded here; a missing or unreadable file is an error.
+    /// </summary>
+    public static int GetAudioFileTime(string filePath)
+    {
+        var clip = AudioDecoder.DecodeFile(filePath);
+        long milliseconds = clip.Samples * 1000L / clip.Frequency;
+        return (int)((milliseconds + 900) / 1000);
+    }
+
     // The phone host answers the IMEI; without a host activity it is the empty text.
     private static string GetIEMI() => "";
 }
