@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// What a render pass works through for one camera: it executes command buffers into the camera's
+/// frame and draws the camera's culled renderers with chosen shader passes.
+/// </summary>
+public sealed class RenderContext
+{
+    private readonly CameraFrame _frame;
+    private readonly IReadOnlyList<MaterialRenderer> _culled;
+
+    internal RenderContext(CameraFrame frame, IReadOnlyList<MaterialRenderer> culled)
+    {
+        _frame = frame;
+        _culled = culled;
+    }
+
+    public Camera Camera => _frame.Camera!;
+
+    /// <summary>The renderers the camera sees, in scene order.</summary>
+    public IReadOnlyList<MaterialRenderer> CulledRenderers => _culled;
+
+    /// <summary>Appends the buffer's commands to the frame; the buffer keeps them until cleared.</summary>
+    public void ExecuteCommandBuffer(CommandBuffer buffer)
+    {
+        foreach (var command in buffer.Commands)
+        {
+            _frame.Add(command);
+        }
+    }
+
+    /// <summary>
+    /// Draws every culled renderer's sub-mesh whose material passes the filter and has the tagged
+    /// shader pass enabled, sorted by queue and then by distance as the drawing settings say.
+    /// </summary>
+    public void DrawRenderers(DrawingSettings drawing, FilteringSettings filtering)
+    {
+        var draws = new List<(RendererDraw Draw, float Distance)>();
+        var eye = Camera.Transform.Position;
+        foreach (var renderer in _culled)
+        {
+            int subMeshes = Math.Max(1, SubMeshCount(renderer));
+            for (int s = 0; s < subMeshes; s++)
+            {
+                var material = renderer.MaterialFor(s);
+                if (material is null || !filtering.Passes(renderer, material) || !material.DrawsPass(drawing.ShaderTag))
+                {
+                    continue;
+                }
+                draws.Add((new RendererDraw(renderer, s, material, drawing.ShaderTag), Vector3.DistanceSquared(eye, renderer.Transform.Position)));
+            }
+        }
+        if (draws.Count == 0)
+        {
+            return;
+        }
+        bool backToFront = drawing.Sorting == SortingCriteria.CommonTransparent;
+        StableSort.Sort(draws, 0, (a, b) =>
+        {
+            int byQueue = a.Draw.Material.RenderQueue.CompareTo(b.Draw.Material.RenderQueue);
+            return byQueue != 0 ? byQueue : backToFront ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
+        });
+        _frame.Add(new RenderCommand(RenderCommandKind.DrawRenderers, drawing.ShaderTag) { Draws = [.. draws.Select(d => d.Draw)] });
+    }
+
+    private static int SubMeshCount(MaterialRenderer renderer) => renderer switch
+    {
+        MeshRenderer mesh => mesh.Mesh?.SubMeshCount ?? 0,
+        SkinnedMeshRenderer skinned => skinned.SharedMesh?.SubMeshCount ?? 0,
+        _ => 0,
+    };
+}
