@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Lua;
 using Framework.UI;
 
 namespace Velmora;
@@ -6,6 +7,7 @@ namespace Velmora;
 /// <summary>The scripts' render switches.</summary>
 public sealed class GlobalRenderUtils
 {
+    [LuaHidden]
     public const string RenderTypeTag = "RenderType";
 
     /// <summary>Sets the occluded-pass flag in the main camera object's own volume profile.</summary>

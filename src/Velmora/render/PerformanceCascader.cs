@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Velmora.Engine;
+using Velmora.Lua;
 
 namespace Velmora;
 
@@ -11,6 +12,7 @@ namespace Velmora;
 public sealed partial class PerformanceCascader
 {
     /// <summary>Folder and name start of the packaged pipeline configurations.</summary>
+    [LuaHidden]
     public const string ConfigurationPrefix = "RP/CascadeAssets/zevk_velmora";
 
     // The one initialised instance of the run (null until first use of Instance).
@@ -24,11 +26,15 @@ public sealed partial class PerformanceCascader
     private PerformanceParams? _params;
     private bool _isPowerVRGT7xxx;
 
-    // What the packaged configurations use: their renderer features, and the avatar shader's passes.
+    // What the packaged configurations use: their renderer features, and the passes of the avatars'
+    // shaders (models read from files draw with "Lit"), which have an "Occluded" silhouette pass.
     static PerformanceCascader()
     {
         RendererFeatureTypes.Register(nameof(OccludedFeature), OccludedFeature.FromSettings);
-        ShaderPasses.Define(AvatarHelper.CombinedShader, ShaderPasses.Forward, ShaderPasses.ShadowCaster, ShaderPasses.DepthOnly, ShaderPasses.Occluded);
+        foreach (string shader in new[] { "Lit", AvatarHelper.CombinedShader })
+        {
+            ShaderPasses.Define(shader, ShaderPasses.Forward, ShaderPasses.ShadowCaster, ShaderPasses.DepthOnly, ShaderPasses.Occluded);
+        }
     }
 
     /// <summary>An empty service: no configurations, no tier. Only <see cref="Instance"/> is initialised.</summary>
@@ -51,6 +57,7 @@ public sealed partial class PerformanceCascader
     }
 
     /// <summary>Whether the evaluated GPU is a PowerVR of the 7 series.</summary>
+    [LuaHidden]
     public bool isPowerVRGT7xxx => _isPowerVRGT7xxx;
 
     /// <summary>-1 applies the evaluated tier; 0, 1 or 2 applies that tier without remembering it.</summary>
@@ -66,11 +73,13 @@ public sealed partial class PerformanceCascader
         GraphicsSettings.RenderPipelineAsset = (enable ? _shadowed : _noShadow)[_params!._level];
 
     /// <summary>Rates by the phone model table; not used.</summary>
+    [LuaHidden]
     public void EvaluateByLUT(string device)
     {
     }
 
     /// <summary>Drops the vendor word from a model name ("Xiaomi Mi 10" to "Mi 10").</summary>
+    [LuaHidden]
     public void RemoveVenderNameFromDeviceModel(ref string model)
     {
         if (!string.IsNullOrEmpty(model))

@@ -27,6 +27,6 @@ public readonly record struct DrawingSettings(string ShaderTag, SortingCriteria 
 /// <summary>Which of the culled renderers to draw: a queue range and a layer mask.</summary>
 public readonly record struct FilteringSettings(RenderQueueRange QueueRange, int LayerMask = ~0, uint RenderingLayerMask = uint.MaxValue, bool ExcludeMotionVectorObjects = false)
 {
-    public bool Passes(MaterialRenderer renderer, Material material) =>
-        QueueRange.Contains(material.RenderQueue) && (LayerMask & (1 << renderer.SceneObject.Layer)) != 0;
+    public bool Passes(MaterialRenderer renderer, int queue) =>
+        QueueRange.Contains(queue) && (LayerMask & (1 << renderer.SceneObject.Layer)) != 0;
 }

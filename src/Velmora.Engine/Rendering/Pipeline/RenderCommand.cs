@@ -13,8 +13,14 @@ public enum RenderCommandKind
     DrawRenderers,
 }
 
-/// <summary>One drawing of a renderer's sub-mesh with one shader pass of its material.</summary>
-public readonly record struct RendererDraw(MaterialRenderer Renderer, int SubMesh, Material Material, string LightMode);
+/// <summary>
+/// One drawing of a renderer's sub-mesh with one shader pass of its material; without material the
+/// renderer's own colour draws in the forward pass of the opaque queue.
+/// </summary>
+public readonly record struct RendererDraw(MaterialRenderer Renderer, int SubMesh, Material? Material, string LightMode)
+{
+    public int Queue => Material?.RenderQueue ?? Engine.Material.GeometryQueue;
+}
 
 /// <summary>
 /// One recorded command. Which fields matter depends on the kind: a name for samples, targets and

@@ -45,11 +45,12 @@ public sealed class RenderContext
             for (int s = 0; s < subMeshes; s++)
             {
                 var material = renderer.MaterialFor(s);
-                if (material is null || !filtering.Passes(renderer, material) || !material.DrawsPass(drawing.ShaderTag))
+                var draw = new RendererDraw(renderer, s, material, drawing.ShaderTag);
+                bool drawsPass = material?.DrawsPass(drawing.ShaderTag) ?? drawing.ShaderTag == ShaderPasses.Forward;
+                if (drawsPass && filtering.Passes(renderer, draw.Queue))
                 {
-                    continue;
+                    draws.Add((draw, Vector3.DistanceSquared(eye, renderer.Transform.Position)));
                 }
-                draws.Add((new RendererDraw(renderer, s, material, drawing.ShaderTag), Vector3.DistanceSquared(eye, renderer.Transform.Position)));
             }
         }
         if (draws.Count == 0)
@@ -59,7 +60,7 @@ public sealed class RenderContext
         bool backToFront = drawing.Sorting == SortingCriteria.CommonTransparent;
         StableSort.Sort(draws, 0, (a, b) =>
         {
-            int byQueue = a.Draw.Material.RenderQueue.CompareTo(b.Draw.Material.RenderQueue);
+            int byQueue = a.Draw.Queue.CompareTo(b.Draw.Queue);
             return byQueue != 0 ? byQueue : backToFront ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
         });
         _frame.Add(new RenderCommand(RenderCommandKind.DrawRenderers, drawing.ShaderTag) { Draws = [.. draws.Select(d => d.Draw)] });

@@ -34,6 +34,10 @@ public sealed class Volume : Component
 
     public bool HasInstantiatedProfile => _own is not null;
 
+    protected internal override void OnEnable() => SceneObject.World.Tracked.Volumes.Join(this);
+
+    protected internal override void OnDisable() => SceneObject.World.Tracked.Volumes.Leave(this);
+
     /// <summary>The profile this volume applies: its own copy once made, else the shared one.</summary>
     internal VolumeProfile? ProfileInUse => _own ?? sharedProfile;
 }
