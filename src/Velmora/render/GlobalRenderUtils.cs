@@ -1,6 +1,6 @@
+using Framework.UI;
 using Velmora.Engine;
 using Velmora.Lua;
-using Framework.UI;
 
 namespace Velmora;
 

@@ -118,29 +118,29 @@ public sealed partial class PerformanceCascader
                 return !TryParse(model, out int a) ? (PerformanceParams.DeviceLevel.Low, false)
                     : (a <= 506 ? PerformanceParams.DeviceLevel.Low : a <= 612 ? PerformanceParams.DeviceLevel.Mid : PerformanceParams.DeviceLevel.High, false);
             case "mali":
-            {
-                var match = ModelPattern().Match(model);
-                if (!match.Success || match.Groups[1].Value != "g")
                 {
-                    return (PerformanceParams.DeviceLevel.Low, false);
+                    var match = ModelPattern().Match(model);
+                    if (!match.Success || match.Groups[1].Value != "g")
+                    {
+                        return (PerformanceParams.DeviceLevel.Low, false);
+                    }
+                    return (MobileDeviceType.MaliSeriesID.TryGetValue(match.Groups[2].Value, out int tier) ? (PerformanceParams.DeviceLevel)tier : PerformanceParams.DeviceLevel.Low, false);
                 }
-                return (MobileDeviceType.MaliSeriesID.TryGetValue(match.Groups[2].Value, out int tier) ? (PerformanceParams.DeviceLevel)tier : PerformanceParams.DeviceLevel.Low, false);
-            }
             case "powervr":
-            {
-                var match = ModelPattern().Match(model);
-                if (!match.Success)
                 {
-                    return (PerformanceParams.DeviceLevel.Low, false);
+                    var match = ModelPattern().Match(model);
+                    if (!match.Success)
+                    {
+                        return (PerformanceParams.DeviceLevel.Low, false);
+                    }
+                    return match.Groups[2].Value[0] switch
+                    {
+                        '7' => (PerformanceParams.DeviceLevel.Mid, true),
+                        '8' => (PerformanceParams.DeviceLevel.Mid, false),
+                        '9' => (PerformanceParams.DeviceLevel.High, false),
+                        _ => (PerformanceParams.DeviceLevel.Low, false),
+                    };
                 }
-                return match.Groups[2].Value[0] switch
-                {
-                    '7' => (PerformanceParams.DeviceLevel.Mid, true),
-                    '8' => (PerformanceParams.DeviceLevel.Mid, false),
-                    '9' => (PerformanceParams.DeviceLevel.High, false),
-                    _ => (PerformanceParams.DeviceLevel.Low, false),
-                };
-            }
             default:
                 return (PerformanceParams.DeviceLevel.Low, false);
         }

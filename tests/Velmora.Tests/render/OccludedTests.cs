@@ -23,7 +23,9 @@ public sealed class OccludedTests : IDisposable
         _volume = cameraObject.AddComponent<Volume>();
         _volume.sharedProfile = _shared;
         _avatar = Renderer("Avatar", AvatarHelper.CombinedShader);
+        // Scenery on a layer of its own, as in the sample scene.
         _wall = Renderer("Wall", "Lit");
+        _wall.SceneObject.Layer = 8;
     }
 
     public void Dispose() => _fixture.Dispose();

@@ -1,0 +1,102 @@
+using BenchmarkDotNet.Attributes;
+using Velmora.Bench.Avatar;
+using Velmora.Engine;
+
+namespace Velmora.Bench.Render;
+
+/// <summary>
+/// The engine side of drawing the sample scene (two dressed avatars, a floor and a wall) for one
+/// camera: culling, ordering and the CPU skinning the desktop renderer does, either in queue order
+/// straight from the culled list (the direct path the renderer took before the pipeline, the
+/// baseline) or through the render pipeline without features, and with the occluded pass on.
+/// </summary>
+[MemoryDiagnoser]
+public class PipelineFrameBenchmarks
+{
+    private readonly RenderPipeline _pipeline = new();
+    private readonly List<MaterialRenderer> _culled = [];
+    private readonly HashSet<MaterialRenderer> _skinned = [];
+    private HeadlessHost _host = null!;
+    private Camera _camera = null!;
+    private List<MaterialRenderer> _renderers = [];
+    private List<Volume> _volumes = [];
+    private RenderPipelineConfiguration _occluded = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (_host, _, var manager) = AvatarWorlds.World();
+        manager.CreateSpringBoneAvatar("a", 2, AvatarWorlds.Dress(0), a => a!.Transform.LocalPosition = new System.Numerics.Vector3(-0.5f, -3.6f, -6.5f));
+        manager.CreateSpringBoneAvatar("b", 1, AvatarWorlds.Dress(1), a => a!.Transform.LocalPosition = new System.Numerics.Vector3(0.5f, -3.6f, -6.5f));
+        foreach (string name in new[] { "Floor", "Wall" })
+        {
+            var scenery = new SceneObject(_host.World, name) { Layer = 8 };
+            scenery.AddComponent<MeshRenderer>().Mesh = Mesh.Cube();
+        }
+        var cameraObject = new SceneObject(_host.World, "Main Camera");
+        _camera = cameraObject.AddComponent<Camera>();
+        var volume = cameraObject.AddComponent<Volume>();
+        volume.profile.Add<OccludedVolume>().enableOccludedPass.value = true;
+        _host.Step(10);
+        _renderers = [.. _host.World.FindComponents<MaterialRenderer>()];
+        _volumes = [volume];
+        _occluded = new RenderPipelineConfiguration();
+        _occluded.Features.Add(new OccludedFeature { settings = { LayerMask = 1 } });
+    }
+
+    [Benchmark(Baseline = true, Description = "direct: culled renderers in queue order")]
+    public int Direct()
+    {
+        Cull();
+        int vertices = 0;
+        foreach (var renderer in _culled.OrderBy(r => r.SharedMaterial?.RenderQueue ?? Material.GeometryQueue))
+        {
+            vertices += Skin(renderer);
+        }
+        return vertices;
+    }
+
+    [Benchmark(Description = "pipeline, no features")]
+    public int PipelineWithoutFeatures() => ThroughPipeline(null);
+
+    [Benchmark(Description = "pipeline, occluded pass on")]
+    public int PipelineWithOccludedPass() => ThroughPipeline(_occluded);
+
+    private int ThroughPipeline(RenderPipelineConfiguration? configuration)
+    {
+        GraphicsSettings.RenderPipelineAsset = configuration;
+        Cull();
+        var frame = _pipeline.Render(_camera, _culled, new RenderTextureDescriptor(402, 870), _volumes);
+        int vertices = 0;
+        _skinned.Clear();
+        foreach (var command in frame.Commands)
+        {
+            foreach (var draw in command.Draws)
+            {
+                // Skinned once per renderer and camera, as the desktop renderer does.
+                if (_skinned.Add(draw.Renderer))
+                {
+                    vertices += Skin(draw.Renderer);
+                }
+            }
+        }
+        return vertices;
+    }
+
+    private void Cull()
+    {
+        _culled.Clear();
+        foreach (var renderer in _renderers)
+        {
+            if (renderer.IsActiveAndEnabled && _camera.DrawsLayer(renderer.SceneObject.Layer))
+            {
+                _culled.Add(renderer);
+            }
+        }
+    }
+
+    private static int Skin(MaterialRenderer renderer) => renderer is SkinnedMeshRenderer skinned ? skinned.SkinToWorld().Positions.Length : 8;
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}
