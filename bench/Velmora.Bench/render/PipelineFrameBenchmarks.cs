@@ -1,3 +1,4 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Velmora.Bench.Avatar;
 using Velmora.Engine;
@@ -5,8 +6,9 @@ using Velmora.Engine;
 namespace Velmora.Bench.Render;
 
 /// <summary>
-/// The engine side of drawing the sample scene (two dressed avatars, a floor and a wall) for one
-/// camera: culling, ordering and the CPU skinning the desktop renderer does, either in queue order
+/// The CPU side of drawing the sample scene (two dressed avatars, a floor and a wall) for one camera:
+/// culling, ordering, and the skinning and per-vertex shading the desktop renderer does (everything
+/// but handing the vertices to GL), either in queue order
 /// straight from the culled list (the direct path the renderer took before the pipeline, the
 /// baseline) or through the render pipeline without features, and with the occluded pass on.
 /// </summary>
@@ -15,7 +17,7 @@ public class PipelineFrameBenchmarks
 {
     private readonly RenderPipeline _pipeline = new();
     private readonly List<MaterialRenderer> _culled = [];
-    private readonly HashSet<MaterialRenderer> _skinned = [];
+    private readonly Dictionary<MaterialRenderer, (Mesh Mesh, Vector3[] Positions, Vector3[] Normals)> _skinned = [];
     private HeadlessHost _host = null!;
     private Camera _camera = null!;
     private List<MaterialRenderer> _renderers = [];
@@ -51,7 +53,11 @@ public class PipelineFrameBenchmarks
         int vertices = 0;
         foreach (var renderer in _culled.OrderBy(r => r.SharedMaterial?.RenderQueue ?? Material.GeometryQueue))
         {
-            vertices += Skin(renderer);
+            var (mesh, positions, normals) = Skin(renderer);
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                vertices += Shade(mesh, s, renderer.MaterialFor(s), positions, normals);
+            }
         }
         return vertices;
     }
@@ -74,10 +80,12 @@ public class PipelineFrameBenchmarks
             foreach (var draw in command.Draws)
             {
                 // Skinned once per renderer and camera, as the desktop renderer does.
-                if (_skinned.Add(draw.Renderer))
+                if (!_skinned.TryGetValue(draw.Renderer, out var skin))
                 {
-                    vertices += Skin(draw.Renderer);
+                    skin = Skin(draw.Renderer);
+                    _skinned[draw.Renderer] = skin;
                 }
+                vertices += Shade(skin.Mesh, draw.SubMesh, draw.Material, skin.Positions, skin.Normals);
             }
         }
         return vertices;
@@ -95,7 +103,29 @@ public class PipelineFrameBenchmarks
         }
     }
 
-    private static int Skin(MaterialRenderer renderer) => renderer is SkinnedMeshRenderer skinned ? skinned.SkinToWorld().Positions.Length : 8;
+    private static (Mesh Mesh, Vector3[] Positions, Vector3[] Normals) Skin(MaterialRenderer renderer)
+    {
+        if (renderer is SkinnedMeshRenderer skinned)
+        {
+            var (positions, normals) = skinned.SkinToWorld();
+            return (skinned.SharedMesh!, positions, normals);
+        }
+        var mesh = ((MeshRenderer)renderer).Mesh!;
+        var world = renderer.Transform.LocalToWorld;
+        return (mesh, [.. mesh.Vertices.Select(v => Vector3.Transform(v, world))], [.. mesh.Normals.Select(n => Vector3.TransformNormal(n, world))]);
+    }
+
+    private int Shade(Mesh mesh, int subMesh, Material? material, Vector3[] positions, Vector3[] normals)
+    {
+        int count = 0;
+        var eye = _camera.Transform.Position;
+        foreach (int index in mesh.GetTriangles(subMesh))
+        {
+            var color = SurfaceShading.Shade(material, Color.White, normals[index], eye - positions[index], -Vector3.UnitY, Color.White);
+            count += color.A > 0 ? 1 : 0;
+        }
+        return count;
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();

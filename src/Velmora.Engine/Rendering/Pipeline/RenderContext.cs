@@ -8,14 +8,19 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class RenderContext
 {
-    private readonly CameraFrame _frame;
-    private readonly IReadOnlyList<MaterialRenderer> _culled;
+    private static readonly Comparison<(RendererDraw Draw, float Distance)> _frontToBack = (a, b) => Compare(a, b, backToFront: false);
+    private static readonly Comparison<(RendererDraw Draw, float Distance)> _backToFront = (a, b) => Compare(a, b, backToFront: true);
 
-    internal RenderContext(CameraFrame frame, IReadOnlyList<MaterialRenderer> culled)
+    private readonly CameraFrame _frame;
+    private readonly List<(RendererDraw Draw, float Distance)> _draws = [];
+    private IReadOnlyList<MaterialRenderer> _culled = [];
+
+    internal RenderContext(CameraFrame frame)
     {
         _frame = frame;
-        _culled = culled;
     }
+
+    internal void Reset(IReadOnlyList<MaterialRenderer> culled) => _culled = culled;
 
     public Camera Camera => _frame.Camera!;
 
@@ -37,7 +42,8 @@ public sealed class RenderContext
     /// </summary>
     public void DrawRenderers(DrawingSettings drawing, FilteringSettings filtering)
     {
-        var draws = new List<(RendererDraw Draw, float Distance)>();
+        var draws = _draws;
+        draws.Clear();
         var eye = Camera.Transform.Position;
         foreach (var renderer in _culled)
         {
@@ -57,13 +63,19 @@ public sealed class RenderContext
         {
             return;
         }
-        bool backToFront = drawing.Sorting == SortingCriteria.CommonTransparent;
-        StableSort.Sort(draws, 0, (a, b) =>
+        StableSort.Sort(draws, 0, drawing.Sorting == SortingCriteria.CommonTransparent ? _backToFront : _frontToBack);
+        var recorded = new RendererDraw[draws.Count];
+        for (int i = 0; i < recorded.Length; i++)
         {
-            int byQueue = a.Draw.Queue.CompareTo(b.Draw.Queue);
-            return byQueue != 0 ? byQueue : backToFront ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
-        });
-        _frame.Add(new RenderCommand(RenderCommandKind.DrawRenderers, drawing.ShaderTag) { Draws = [.. draws.Select(d => d.Draw)] });
+            recorded[i] = draws[i].Draw;
+        }
+        _frame.Add(new RenderCommand(RenderCommandKind.DrawRenderers, drawing.ShaderTag) { Draws = recorded });
+    }
+
+    private static int Compare((RendererDraw Draw, float Distance) a, (RendererDraw Draw, float Distance) b, bool backToFront)
+    {
+        int byQueue = a.Draw.Queue.CompareTo(b.Draw.Queue);
+        return byQueue != 0 ? byQueue : backToFront ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
     }
 
     private static int SubMeshCount(MaterialRenderer renderer) => renderer switch

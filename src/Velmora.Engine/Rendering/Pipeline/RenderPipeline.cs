@@ -8,9 +8,16 @@ namespace Velmora.Engine;
 public sealed class RenderPipeline
 {
     private readonly CameraFrame _frame = new();
+    private readonly RenderContext _context;
+    private readonly List<string> _unreleased = [];
     private readonly ScriptableRenderer _renderer = new();
     private readonly List<ScriptableRenderPass> _passes = [];
     private readonly Dictionary<Camera, VolumeStack> _stacks = [];
+
+    public RenderPipeline()
+    {
+        _context = new RenderContext(_frame);
+    }
 
     /// <summary>The stack of a camera, blended at its last frame.</summary>
     public VolumeStack StackOf(Camera camera)
@@ -29,7 +36,8 @@ public sealed class RenderPipeline
         var stack = StackOf(camera);
         stack.Update(volumes);
         var data = new RenderingData(camera, target, stack);
-        var context = new RenderContext(_frame, culled);
+        var context = _context;
+        context.Reset(culled);
 
         _renderer.Clear();
         if (GraphicsSettings.RenderPipelineAsset is { } configuration)
@@ -72,11 +80,16 @@ public sealed class RenderPipeline
             {
                 pass.FrameCleanup(buffer);
             }
-            foreach (string live in _frame.LiveTemporaries.ToList())
+            _unreleased.Clear();
+            _unreleased.AddRange(_frame.LiveTemporaries);
+            foreach (string live in _unreleased)
             {
                 buffer.ReleaseTemporaryRT(new RenderTargetId(live));
             }
-            context.ExecuteCommandBuffer(buffer);
+            if (buffer.Commands.Count > 0)
+            {
+                context.ExecuteCommandBuffer(buffer);
+            }
         }
         finally
         {

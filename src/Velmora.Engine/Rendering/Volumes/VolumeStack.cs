@@ -7,6 +7,8 @@ namespace Velmora.Engine;
 public sealed class VolumeStack
 {
     private readonly Dictionary<Type, VolumeComponent> _components = [];
+    private readonly Dictionary<Type, VolumeComponent> _defaults = [];
+    private readonly List<Volume> _active = [];
 
     public T GetComponent<T>() where T : VolumeComponent, new()
     {
@@ -23,9 +25,23 @@ public sealed class VolumeStack
     {
         foreach (var (type, component) in _components)
         {
-            component.CopyParameters((VolumeComponent)Activator.CreateInstance(type)!);
+            if (!_defaults.TryGetValue(type, out var defaults))
+            {
+                defaults = (VolumeComponent)Activator.CreateInstance(type)!;
+                _defaults[type] = defaults;
+            }
+            component.CopyParameters(defaults);
         }
-        foreach (var volume in volumes.Where(v => v.IsActiveAndEnabled && v.isGlobal && v.weight > 0).OrderBy(v => v.priority))
+        _active.Clear();
+        foreach (var volume in volumes)
+        {
+            if (volume.IsActiveAndEnabled && volume.isGlobal && volume.weight > 0)
+            {
+                _active.Add(volume);
+            }
+        }
+        StableSort.Sort(_active, 0, static (a, b) => a.priority.CompareTo(b.priority));
+        foreach (var volume in _active)
         {
             if (volume.ProfileInUse is not { } profile)
             {
