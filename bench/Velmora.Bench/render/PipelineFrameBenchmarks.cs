@@ -27,6 +27,7 @@ public class PipelineFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        PackagedRenderTypes.Declare();
         (_host, _, var manager) = AvatarWorlds.World();
         manager.CreateSpringBoneAvatar("a", 2, AvatarWorlds.Dress(0), a => a!.Transform.LocalPosition = new System.Numerics.Vector3(-0.5f, -3.6f, -6.5f));
         manager.CreateSpringBoneAvatar("b", 1, AvatarWorlds.Dress(1), a => a!.Transform.LocalPosition = new System.Numerics.Vector3(0.5f, -3.6f, -6.5f));

@@ -26,15 +26,9 @@ public sealed partial class PerformanceCascader
     private PerformanceParams? _params;
     private bool _isPowerVRGT7xxx;
 
-    // What the packaged configurations use: their renderer features, and the passes of the avatars'
-    // shaders (models read from files draw with "Lit"), which have an "Occluded" silhouette pass.
     static PerformanceCascader()
     {
-        RendererFeatureTypes.Register(nameof(OccludedFeature), OccludedFeature.FromSettings);
-        foreach (string shader in new[] { "Lit", AvatarHelper.CombinedShader })
-        {
-            ShaderPasses.Define(shader, ShaderPasses.Forward, ShaderPasses.ShadowCaster, ShaderPasses.DepthOnly, ShaderPasses.Occluded);
-        }
+        PackagedRenderTypes.Declare();
     }
 
     /// <summary>An empty service: no configurations, no tier. Only <see cref="Instance"/> is initialised.</summary>

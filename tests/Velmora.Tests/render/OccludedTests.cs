@@ -15,8 +15,7 @@ public sealed class OccludedTests : IDisposable
 
     public OccludedTests()
     {
-        // The service declares the packaged features and the avatar shader's passes.
-        DeclarePackagedTypes();
+        PackagedRenderTypes.Declare();
         var cameraObject = new SceneObject(_fixture.World, UIRoot.MainCameraName);
         _camera = cameraObject.AddComponent<Camera>();
         _shared.Add<OccludedVolume>();
@@ -29,8 +28,6 @@ public sealed class OccludedTests : IDisposable
     }
 
     public void Dispose() => _fixture.Dispose();
-
-    private static void DeclarePackagedTypes() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(PerformanceCascader).TypeHandle);
 
     private MeshRenderer Renderer(string name, string shader)
     {

@@ -13,6 +13,8 @@ public sealed class RenderContext
 
     private readonly CameraFrame _frame;
     private readonly List<(RendererDraw Draw, float Distance)> _draws = [];
+    // Distances to the camera, worked out once per camera frame (a world position walks the parents).
+    private readonly Dictionary<MaterialRenderer, float> _distances = [];
     private IReadOnlyList<MaterialRenderer> _culled = [];
 
     internal RenderContext(CameraFrame frame)
@@ -20,7 +22,11 @@ public sealed class RenderContext
         _frame = frame;
     }
 
-    internal void Reset(IReadOnlyList<MaterialRenderer> culled) => _culled = culled;
+    internal void Reset(IReadOnlyList<MaterialRenderer> culled)
+    {
+        _culled = culled;
+        _distances.Clear();
+    }
 
     public Camera Camera => _frame.Camera!;
 
@@ -55,7 +61,12 @@ public sealed class RenderContext
                 bool drawsPass = material?.DrawsPass(drawing.ShaderTag) ?? drawing.ShaderTag == ShaderPasses.Forward;
                 if (drawsPass && filtering.Passes(renderer, draw.Queue))
                 {
-                    draws.Add((draw, Vector3.DistanceSquared(eye, renderer.Transform.Position)));
+                    if (!_distances.TryGetValue(renderer, out float distance))
+                    {
+                        distance = Vector3.DistanceSquared(eye, renderer.Transform.Position);
+                        _distances[renderer] = distance;
+                    }
+                    draws.Add((draw, distance));
                 }
             }
         }
