@@ -86,7 +86,8 @@ public class PipelineFrameBenchmarks
                     skin = Skin(draw.Renderer);
                     _skinned[draw.Renderer] = skin;
                 }
-                vertices += Shade(skin.Mesh, draw.SubMesh, draw.Material, skin.Positions, skin.Normals);
+                // The silhouette is one flat colour: its vertices are only walked.
+                vertices += draw.LightMode == ShaderPasses.Occluded ? skin.Mesh.GetTriangles(draw.SubMesh).Length : Shade(skin.Mesh, draw.SubMesh, draw.Material, skin.Positions, skin.Normals);
             }
         }
         return vertices;

@@ -14,7 +14,7 @@ public readonly record struct RenderQueueRange(int LowerBound, int UpperBound)
 
 public enum SortingCriteria
 {
-    /// <summary>By render queue, then front to back.</summary>
+    /// <summary>By render queue, then in scene order (the depth test hides what is behind).</summary>
     CommonOpaque,
 
     /// <summary>By render queue, then back to front.</summary>

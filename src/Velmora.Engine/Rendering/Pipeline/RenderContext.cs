@@ -8,8 +8,12 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class RenderContext
 {
-    private static readonly Comparison<(RendererDraw Draw, float Distance)> _frontToBack = (a, b) => Compare(a, b, backToFront: false);
-    private static readonly Comparison<(RendererDraw Draw, float Distance)> _backToFront = (a, b) => Compare(a, b, backToFront: true);
+    private static readonly Comparison<(RendererDraw Draw, float Distance)> _byQueue = (a, b) => a.Draw.Queue.CompareTo(b.Draw.Queue);
+    private static readonly Comparison<(RendererDraw Draw, float Distance)> _backToFront = (a, b) =>
+    {
+        int byQueue = a.Draw.Queue.CompareTo(b.Draw.Queue);
+        return byQueue != 0 ? byQueue : b.Distance.CompareTo(a.Distance);
+    };
 
     private readonly CameraFrame _frame;
     private readonly List<(RendererDraw Draw, float Distance)> _draws = [];
@@ -44,12 +48,13 @@ public sealed class RenderContext
 
     /// <summary>
     /// Draws every culled renderer's sub-mesh whose material passes the filter and has the tagged
-    /// shader pass enabled, sorted by queue and then by distance as the drawing settings say.
+    /// shader pass enabled, sorted by queue and then as the drawing settings say.
     /// </summary>
     public void DrawRenderers(DrawingSettings drawing, FilteringSettings filtering)
     {
         var draws = _draws;
         draws.Clear();
+        bool backToFront = drawing.Sorting == SortingCriteria.CommonTransparent;
         var eye = Camera.Transform.Position;
         foreach (var renderer in _culled)
         {
@@ -61,7 +66,8 @@ public sealed class RenderContext
                 bool drawsPass = material?.DrawsPass(drawing.ShaderTag) ?? drawing.ShaderTag == ShaderPasses.Forward;
                 if (drawsPass && filtering.Passes(renderer, draw.Queue))
                 {
-                    if (!_distances.TryGetValue(renderer, out float distance))
+                    float distance = 0;
+                    if (backToFront && !_distances.TryGetValue(renderer, out distance))
                     {
                         distance = Vector3.DistanceSquared(eye, renderer.Transform.Position);
                         _distances[renderer] = distance;
@@ -74,19 +80,13 @@ public sealed class RenderContext
         {
             return;
         }
-        StableSort.Sort(draws, 0, drawing.Sorting == SortingCriteria.CommonTransparent ? _backToFront : _frontToBack);
+        StableSort.Sort(draws, 0, backToFront ? _backToFront : _byQueue);
         var recorded = new RendererDraw[draws.Count];
         for (int i = 0; i < recorded.Length; i++)
         {
             recorded[i] = draws[i].Draw;
         }
         _frame.Add(new RenderCommand(RenderCommandKind.DrawRenderers, drawing.ShaderTag) { Draws = recorded });
-    }
-
-    private static int Compare((RendererDraw Draw, float Distance) a, (RendererDraw Draw, float Distance) b, bool backToFront)
-    {
-        int byQueue = a.Draw.Queue.CompareTo(b.Draw.Queue);
-        return byQueue != 0 ? byQueue : backToFront ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
     }
 
     private static int SubMeshCount(MaterialRenderer renderer) => renderer switch
