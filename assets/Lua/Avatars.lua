@@ -1,12 +1,14 @@
 -- Sample avatar scene: a floor, a light and two avatars side by side in front of the main camera,
 -- below the sample window.
 -- After two seconds the right one swaps its hat; after four the left one's hair changes colour.
+-- A wall stands in front of the right one, and the occluded pass shows its silhouette through it.
 local Avatars = {}
 
 local avatars = Velmora.GameMain.GetManager("Velmora.AvatarManager")
 local timers = Velmora.GameMain.GetManager("Velmora.TimerManager")
 local swayTimer = 0
 local made = {}
+local SCENERY_LAYER = 8
 
 local function Place(avatar, x)
   avatar.Transform.LocalPosition = Vector3.New(x, -3.6, -6.5)
@@ -41,6 +43,18 @@ function Avatars.Start()
   floor.Transform.LocalPosition = Vector3.New(0, -3.65, -7)
   floor.Transform.LocalScale = Vector3.New(4, 0.1, 3)
 
+  -- Scenery sits on its own layer, which the occluded pass of the pipeline configurations leaves out.
+  floor.Layer = SCENERY_LAYER
+
+  local wall = SceneObject.New("Wall")
+  local bricks = wall:AddComponent(typeof(MeshRenderer))
+  bricks.Mesh = Mesh.Cube()
+  bricks.Color = Color.New(0.62, 0.42, 0.35, 1)
+  wall.Transform.LocalPosition = Vector3.New(0.62, -2.7, -5.6)
+  wall.Transform.LocalScale = Vector3.New(0.3, 1.9, 0.1)
+  wall.Layer = SCENERY_LAYER
+  GlobalRenderUtils.SetGlobalOccluded(true)
+
   local sun = SceneObject.New("Sun")
   sun:AddComponent(typeof(Light)):ShineAlong(-0.4, -1, -0.7)
 
@@ -57,6 +71,7 @@ function Avatars.Start()
   avatars:CreateSpringBoneAvatar("sample-male", 1, Dress("hair01", "4", "", "hat01", "suit01"), function(avatar)
     print("Sample: avatar " .. avatar.UID .. " dressed")
     Place(avatar, 0.5)
+    GlobalRenderUtils.SetCharacterOccluded(avatar.SceneObject, true)
     coroutine.wrap(function()
       WaitForSeconds(2)
       avatar:AddNode(AvatarNodeType.Hat, "hat02", function(node)

@@ -44,6 +44,8 @@ public sealed class DesktopHost(World world) : Host(world)
         _screenshotSaved = true;
         _appliedFrameRate = int.MinValue;
         _renderer = new Renderer();
+        MakeCurrent();
+        SystemInfo.ReportedGraphicsDeviceName = Renderer.GraphicsDeviceName();
         Clipboard.Connect(ReadSystemClipboard, Raylib.SetClipboardText);
         try
         {

@@ -7,13 +7,30 @@ namespace Velmora.Engine.Desktop;
 /// <summary>
 /// Draws a world's frame: each base camera in depth order followed by its overlay stack, each camera
 /// clearing as its flags say, drawing the meshes and skinned meshes of the layers it sees with their
-/// materials (opaque render queues first, then the rest by queue), then the canvases drawn with it; last the canvases drawn over every camera. Everything to draw is
-/// worked out by the engine (<see cref="UIFrame"/>); this class only turns it into draw calls.
+/// materials through the active pipeline configuration (<see cref="RenderPipeline"/>: opaque queues,
+/// the features' passes, transparent queues), then the canvases drawn with it; last the canvases
+/// drawn over every camera. Everything to draw is worked out by the engine (<see cref="UIFrame"/>,
+/// <see cref="CameraFrame"/>); this class only turns it into draw calls.
 /// Clip rectangles come already intersected, since the drawing library keeps only one scissor.
 /// </summary>
 internal sealed partial class Renderer : IDisposable
 {
     private const uint DepthBufferBit = 0x100;
+    private const uint GlRenderer = 0x1F01;
+    private const uint GlLessOrEqual = 0x0203;
+    private const uint GlGreater = 0x0204;
+    private const uint GlNotEqual = 0x0205;
+    private const uint GlAlways = 0x0207;
+    private const uint GlStencilTest = 0x0B90;
+    private const uint GlStencilBufferBit = 0x400;
+    private const uint GlKeep = 0x1E00;
+    private const uint GlReplace = 0x1E01;
+
+    // Colour of a surface drawn where something stands in front of it.
+    /// <summary>Material colour of the occluded silhouette.</summary>
+    public const string OccludedColorProperty = "_OccludedColor";
+
+    private static readonly Color _defaultOccludedColor = new(0.35f, 0.75f, 1f, 1f);
 
     private readonly TextureCache _textures = new();
     private readonly FontCache _fonts = new();
@@ -21,6 +38,8 @@ internal sealed partial class Renderer : IDisposable
     // Kept from frame to frame, so a steady frame allocates nothing.
     private readonly UIFrame _frame = new();
     private readonly List<MaterialRenderer> _meshes = [];
+    private readonly RenderPipeline _pipeline = new();
+    private readonly Dictionary<SkinnedMeshRenderer, (Vector3[] Positions, Vector3[] Normals)> _skinned = [];
     private Vector3 _lightDirection;
     private Color _lightColor;
     private Vector3[] _positions = [];
@@ -29,6 +48,33 @@ internal sealed partial class Renderer : IDisposable
 
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void GlClear(uint mask);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDepthFunc")]
+    private static partial void GlDepthFunc(uint func);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDepthMask")]
+    private static partial void GlDepthMask([MarshalAs(UnmanagedType.U1)] bool write);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glEnable")]
+    private static partial void GlEnable(uint capability);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDisable")]
+    private static partial void GlDisable(uint capability);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glStencilFunc")]
+    private static partial void GlStencilFunc(uint func, int reference, uint mask);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glStencilOp")]
+    private static partial void GlStencilOp(uint stencilFail, uint depthFail, uint pass);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glStencilMask")]
+    private static partial void GlStencilMask(uint mask);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static partial nint GlGetString(uint name);
+
+    /// <summary>The GL renderer string of the current context.</summary>
+    public static string GraphicsDeviceName() => Marshal.PtrToStringUTF8(GlGetString(GlRenderer)) ?? "";
 
     public void Draw(World world)
     {
@@ -42,7 +88,7 @@ internal sealed partial class Renderer : IDisposable
         {
             var camera = cameras[i];
             Clear(camera);
-            DrawMeshes(meshRenderers, skinnedRenderers, camera);
+            DrawMeshes(world, meshRenderers, skinnedRenderers, camera);
             foreach (var batch in _frame.Batches)
             {
                 if (batch.Camera == camera)
@@ -78,7 +124,7 @@ internal sealed partial class Renderer : IDisposable
         Raylib.EndScissorMode();
     }
 
-    private unsafe void DrawMeshes(List<MeshRenderer> meshRenderers, List<SkinnedMeshRenderer> skinnedRenderers, Camera camera)
+    private unsafe void DrawMeshes(World world, List<MeshRenderer> meshRenderers, List<SkinnedMeshRenderer> skinnedRenderers, Camera camera)
     {
         _meshes.Clear();
         foreach (var renderer in meshRenderers)
@@ -95,13 +141,13 @@ internal sealed partial class Renderer : IDisposable
                 _meshes.Add(renderer);
             }
         }
-        if (_meshes.Count == 0)
+        var pixels = camera.PixelRect;
+        var target = new RenderTextureDescriptor((int)pixels.Width, (int)pixels.Height, GraphicsSettings.RenderPipelineAsset?.MsaaSampleCount ?? 1);
+        var frame = _pipeline.Render(camera, _meshes, target, world.Tracked.Volumes.InSceneOrder());
+        if (!frame.Commands.Any(c => c.Kind == RenderCommandKind.DrawRenderers))
         {
             return;
         }
-        // Stable, so renderers of one queue keep the scene's order.
-        StableSort.Sort(_meshes, 0, static (a, b) => Queue(a).CompareTo(Queue(b)));
-        var pixels = camera.PixelRect;
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport((int)pixels.X, (int)pixels.Y, (int)pixels.Width, (int)pixels.Height);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -114,21 +160,24 @@ internal sealed partial class Renderer : IDisposable
         var view = camera.ViewMatrix;
         Rlgl.MultMatrixf(&view.M11);
         Rlgl.EnableDepthTest();
+        // The stencil marks the pixels whose nearest surface has a silhouette pass: no silhouette there.
+        GlClear(GlStencilBufferBit);
+        GlEnable(GlStencilTest);
+        GlStencilOp(GlKeep, GlKeep, GlReplace);
         var eye = camera.Transform.Position;
         (_lightDirection, _lightColor) = Lighting.Of(camera.SceneObject.World);
-        foreach (var renderer in _meshes)
+        _skinned.Clear();
+        foreach (var command in frame.Commands)
         {
-            if (renderer is SkinnedMeshRenderer skinned)
+            // Targets, blits and global textures have no use on this renderer yet: every feature draws into the camera's target.
+            if (command.Kind == RenderCommandKind.DrawRenderers)
             {
-                var (positions, normals) = skinned.SkinToWorld();
-                DrawSurface(skinned.SharedMesh!, skinned, positions, normals, Color.White, eye);
-            }
-            else
-            {
-                DrawMesh((MeshRenderer)renderer, eye);
+                DrawRenderers(command, eye);
             }
         }
         Rlgl.DrawRenderBatchActive();
+        GlStencilMask(0xFF);
+        GlDisable(GlStencilTest);
         Rlgl.DisableDepthTest();
         // Back to the 2D projection the frame started with (the matrix stack is shared by both modes).
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -138,9 +187,57 @@ internal sealed partial class Renderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
-    private static int Queue(MaterialRenderer renderer) => renderer.SharedMaterial?.RenderQueue ?? Material.GeometryQueue;
+    // The forward pass shades per vertex and marks the stencil with whether the surface has a
+    // silhouette pass; the occluded pass draws a flat colour only where something nearer without one
+    // already stands, writing neither depth nor stencil.
+    private void DrawRenderers(RenderCommand command, Vector3 eye)
+    {
+        bool occluded = command.Name == ShaderPasses.Occluded;
+        Rlgl.DrawRenderBatchActive();
+        if (occluded)
+        {
+            GlDepthFunc(GlGreater);
+            GlDepthMask(false);
+            GlStencilMask(0);
+            GlStencilFunc(GlNotEqual, 1, 0xFF);
+        }
+        else
+        {
+            GlStencilMask(0xFF);
+        }
+        int mark = -1;
+        foreach (var draw in command.Draws)
+        {
+            int wanted = draw.Material?.DrawsPass(ShaderPasses.Occluded) == true ? 1 : 0;
+            if (!occluded && wanted != mark)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlStencilFunc(GlAlways, wanted, 0xFF);
+                mark = wanted;
+            }
+            if (draw.Renderer is SkinnedMeshRenderer skinned)
+            {
+                if (!_skinned.TryGetValue(skinned, out var skin))
+                {
+                    skin = skinned.SkinToWorld();
+                    _skinned[skinned] = skin;
+                }
+                DrawSurface(skinned.SharedMesh!, draw, skin.Positions, skin.Normals, Color.White, eye, occluded);
+            }
+            else
+            {
+                DrawMesh((MeshRenderer)draw.Renderer, draw, eye, occluded);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (occluded)
+        {
+            GlDepthFunc(GlLessOrEqual);
+            GlDepthMask(true);
+        }
+    }
 
-    private void DrawMesh(MeshRenderer renderer, Vector3 eye)
+    private void DrawMesh(MeshRenderer renderer, RendererDraw draw, Vector3 eye, bool occluded)
     {
         var mesh = renderer.Mesh!;
         var world = renderer.Transform.LocalToWorld;
@@ -155,35 +252,33 @@ internal sealed partial class Renderer : IDisposable
             _positions[i] = Vector3.Transform(mesh.Vertices[i], world);
             _normals[i] = Vector3.TransformNormal(mesh.Normals[i], world);
         }
-        DrawSurface(mesh, renderer, _positions, _normals, renderer.Color, eye);
+        DrawSurface(mesh, draw, _positions, _normals, renderer.Color, eye, occluded);
     }
 
-    // World-space vertices, shaded per vertex by the material's lit shader.
-    private void DrawSurface(Mesh mesh, MaterialRenderer renderer, Vector3[] positions, Vector3[] normals, Color fallback, Vector3 eye)
+    // World-space vertices of one sub-mesh, shaded per vertex by the material's lit shader.
+    private void DrawSurface(Mesh mesh, RendererDraw draw, Vector3[] positions, Vector3[] normals, Color fallback, Vector3 eye, bool occluded)
     {
-        for (int s = 0; s < mesh.SubMeshCount; s++)
+        var material = draw.Material;
+        var uvs = mesh.Uvs;
+        var texture = occluded || uvs is null ? null : material?.MainTexture;
+        var flat = ToRaylib(material?.GetColor(OccludedColorProperty, _defaultOccludedColor) ?? _defaultOccludedColor);
+        Rlgl.Begin(DrawMode.Triangles);
+        // After Begin, and always: a draw keeps the texture it was given until another is set.
+        Rlgl.SetTexture(_textures.Get(texture ?? Texture.White).Id);
+        foreach (int index in mesh.GetTriangles(draw.SubMesh))
         {
-            var material = renderer.MaterialFor(s);
-            var uvs = mesh.Uvs;
-            var texture = uvs is null ? null : material?.MainTexture;
-            Rlgl.Begin(DrawMode.Triangles);
-            // After Begin, and always: a draw keeps the texture it was given until another is set.
-            Rlgl.SetTexture(_textures.Get(texture ?? Texture.White).Id);
-            foreach (int index in mesh.GetTriangles(s))
+            var p = positions[index];
+            var color = occluded ? flat : ToRaylib(SurfaceShading.Shade(material, fallback, normals[index], eye - p, _lightDirection, _lightColor));
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            if (texture is not null)
             {
-                var p = positions[index];
-                var color = ToRaylib(SurfaceShading.Shade(material, fallback, normals[index], eye - p, _lightDirection, _lightColor));
-                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                if (texture is not null)
-                {
-                    // Texture rows run top down, engine UVs bottom up.
-                    Rlgl.TexCoord2f(uvs![index].X, 1 - uvs[index].Y);
-                }
-                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                // Texture rows run top down, engine UVs bottom up.
+                Rlgl.TexCoord2f(uvs![index].X, 1 - uvs[index].Y);
             }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private void DrawBatch(CanvasBatch batch)

@@ -28,4 +28,49 @@ public class AvatarSceneWindowTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    // The default silhouette colour of the occluded pass.
+    private const int SilhouetteR = 89, SilhouetteG = 191, SilhouetteB = 255;
+
+    [WindowFact]
+    [Trait("Category", "Window")]
+    public void The_avatar_behind_the_wall_shows_its_silhouette_through_it_only_with_the_occluded_flag_on()
+    {
+        string folder = Directory.CreateTempSubdirectory("velmora-occluded-shot-").FullName;
+        try
+        {
+            string on = Path.Combine(folder, "on.png");
+            SampleWindowTests.Screenshot(on);
+            string scripts = Path.Combine(folder, "Lua");
+            Directory.CreateDirectory(scripts);
+            foreach (string file in Directory.GetFiles(Path.Combine(SampleWindowTests.UIAssets(), "Lua"), "*.lua"))
+            {
+                File.WriteAllText(Path.Combine(scripts, Path.GetFileName(file)), File.ReadAllText(file).Replace("SetGlobalOccluded(true)", "SetGlobalOccluded(false)", StringComparison.Ordinal));
+            }
+            string off = Path.Combine(folder, "off.png");
+            SampleWindowTests.Screenshot(off, scripts);
+
+            int withFlag = SilhouettePixels(on);
+            int withoutFlag = SilhouettePixels(off);
+            Assert.True(withFlag > 100, $"no silhouette with the flag on ({withFlag} pixels)");
+            Assert.True(withoutFlag < 20, $"a silhouette with the flag off ({withoutFlag} pixels)");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static int SilhouettePixels(string shot)
+    {
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            return SampleWindowTests.Count(image, SilhouetteR, SilhouetteG, SilhouetteB);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
 }

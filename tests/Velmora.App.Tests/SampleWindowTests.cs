@@ -129,7 +129,7 @@ public class SampleWindowTests
     }
 
     /// <summary>The packaged data folder of the source tree.</summary>
-    private static string UIAssets()
+    internal static string UIAssets()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -9,7 +9,7 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class AssetStore
 {
-    private readonly List<IAssetReader> _readers = [new TemplateReader(), new TextAssetReader(), new AudioClipReader(), new ModelReader(), new MaterialReader(), new TextureAssetReader()];
+    private readonly List<IAssetReader> _readers = [new TemplateReader(), new TextAssetReader(), new AudioClipReader(), new ModelReader(), new MaterialReader(), new RenderPipelineConfigurationReader(), new TextureAssetReader()];
     private readonly Dictionary<string, WeakReference<Asset>> _loaded = [];
 
     public AssetStore(string root, IEnumerable<string>? overlays = null)

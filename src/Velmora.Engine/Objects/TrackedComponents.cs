@@ -1,7 +1,7 @@
 namespace Velmora.Engine;
 
 /// <summary>
-/// The components a frame draws from (canvases, cameras, mesh and skinned mesh renderers, lights), kept by the world as they go
+/// The components a frame draws from (canvases, cameras, mesh and skinned mesh renderers, lights, volumes), kept by the world as they go
 /// live and stop, so that objects with none of them cost a frame nothing.
 /// </summary>
 internal sealed class TrackedComponents
@@ -13,6 +13,7 @@ internal sealed class TrackedComponents
         MeshRenderers = new(this);
         SkinnedMeshRenderers = new(this);
         Lights = new(this);
+        Volumes = new(this);
     }
 
     public LiveComponents<Canvas> Canvases { get; }
@@ -24,6 +25,8 @@ internal sealed class TrackedComponents
     public LiveComponents<SkinnedMeshRenderer> SkinnedMeshRenderers { get; }
 
     public LiveComponents<Light> Lights { get; }
+
+    public LiveComponents<Volume> Volumes { get; }
 
     /// <summary>Counts moves in the scene tree: scene order is worked out again after one.</summary>
     public int TreeVersion { get; private set; }

@@ -28,6 +28,7 @@ public sealed class Material : Asset
     private readonly Dictionary<string, Texture?> _textures = [];
     private readonly HashSet<string> _keywords = [];
     private readonly Dictionary<string, string> _tags = [];
+    private readonly HashSet<string> _disabledPasses = [];
 
     public Material(string name = "Material", string shader = "Lit")
     {
@@ -48,6 +49,7 @@ public sealed class Material : Asset
         Copy(source._textures, _textures);
         Copy(source._tags, _tags);
         _keywords.UnionWith(source._keywords);
+        _disabledPasses.UnionWith(source._disabledPasses);
     }
 
     public string MaterialName { get; set; }
@@ -135,6 +137,20 @@ public sealed class Material : Asset
         }
         Version++;
     }
+
+    /// <summary>Switches one of the shader's passes (by light mode, "ShadowCaster" say) for this material; all are on at first.</summary>
+    public void SetShaderPassEnabled(string lightMode, bool enabled)
+    {
+        if (enabled ? _disabledPasses.Remove(lightMode) : _disabledPasses.Add(lightMode))
+        {
+            Version++;
+        }
+    }
+
+    public bool GetShaderPassEnabled(string lightMode) => !_disabledPasses.Contains(lightMode);
+
+    /// <summary>Whether this material draws with that pass: its shader has it and it is not switched off.</summary>
+    public bool DrawsPass(string lightMode) => GetShaderPassEnabled(lightMode) && ShaderPasses.Has(Shader, lightMode);
 
     public string GetTag(string tag, string fallback = "") => _tags.GetValueOrDefault(tag, fallback);
 

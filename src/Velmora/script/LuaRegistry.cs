@@ -47,6 +47,8 @@ internal static class LuaRegistry
         b.RegisterType(typeof(AvatarNodeType));
         b.RegisterType(typeof(LuaUtils));
         b.RegisterType(typeof(VoiceSysMgr));
+        b.RegisterType(typeof(PerformanceCascader));
+        b.RegisterType(typeof(GlobalRenderUtils));
         b.RegisterDelegateType(typeof(EventManager.EventDelegate<GameEvent>), "EventManager", "EventDelegate");
         b.RegisterDelegateType(typeof(EventManager.NetEventDelegate), "EventManager");
         // Types that the members above take or hand out.

@@ -1,0 +1,134 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Velmora.Bench.Avatar;
+using Velmora.Engine;
+
+namespace Velmora.Bench.Render;
+
+/// <summary>
+/// The CPU side of drawing the sample scene (two dressed avatars, a floor and a wall) for one camera:
+/// culling, ordering, and the skinning and per-vertex shading the desktop renderer does (everything
+/// but handing the vertices to GL), either in queue order
+/// straight from the culled list (the direct path the renderer took before the pipeline, the
+/// baseline) or through the render pipeline without features, and with the occluded pass on.
+/// </summary>
+[MemoryDiagnoser]
+public class PipelineFrameBenchmarks
+{
+    private readonly RenderPipeline _pipeline = new();
+    private readonly List<MaterialRenderer> _culled = [];
+    private readonly Dictionary<MaterialRenderer, (Mesh Mesh, Vector3[] Positions, Vector3[] Normals)> _skinned = [];
+    private HeadlessHost _host = null!;
+    private Camera _camera = null!;
+    private List<MaterialRenderer> _renderers = [];
+    private List<Volume> _volumes = [];
+    private RenderPipelineConfiguration _occluded = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        PackagedRenderTypes.Declare();
+        (_host, _, var manager) = AvatarWorlds.World();
+        manager.CreateSpringBoneAvatar("a", 2, AvatarWorlds.Dress(0), a => a!.Transform.LocalPosition = new System.Numerics.Vector3(-0.5f, -3.6f, -6.5f));
+        manager.CreateSpringBoneAvatar("b", 1, AvatarWorlds.Dress(1), a => a!.Transform.LocalPosition = new System.Numerics.Vector3(0.5f, -3.6f, -6.5f));
+        foreach (string name in new[] { "Floor", "Wall" })
+        {
+            var scenery = new SceneObject(_host.World, name) { Layer = 8 };
+            scenery.AddComponent<MeshRenderer>().Mesh = Mesh.Cube();
+        }
+        var cameraObject = new SceneObject(_host.World, "Main Camera");
+        _camera = cameraObject.AddComponent<Camera>();
+        var volume = cameraObject.AddComponent<Volume>();
+        volume.profile.Add<OccludedVolume>().enableOccludedPass.value = true;
+        _host.Step(10);
+        _renderers = [.. _host.World.FindComponents<MaterialRenderer>()];
+        _volumes = [volume];
+        _occluded = new RenderPipelineConfiguration();
+        _occluded.Features.Add(new OccludedFeature { settings = { LayerMask = 1 } });
+    }
+
+    [Benchmark(Baseline = true, Description = "direct: culled renderers in queue order")]
+    public int Direct()
+    {
+        Cull();
+        int vertices = 0;
+        foreach (var renderer in _culled.OrderBy(r => r.SharedMaterial?.RenderQueue ?? Material.GeometryQueue))
+        {
+            var (mesh, positions, normals) = Skin(renderer);
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                vertices += Shade(mesh, s, renderer.MaterialFor(s), positions, normals);
+            }
+        }
+        return vertices;
+    }
+
+    [Benchmark(Description = "pipeline, no features")]
+    public int PipelineWithoutFeatures() => ThroughPipeline(null);
+
+    [Benchmark(Description = "pipeline, occluded pass on")]
+    public int PipelineWithOccludedPass() => ThroughPipeline(_occluded);
+
+    private int ThroughPipeline(RenderPipelineConfiguration? configuration)
+    {
+        GraphicsSettings.RenderPipelineAsset = configuration;
+        Cull();
+        var frame = _pipeline.Render(_camera, _culled, new RenderTextureDescriptor(402, 870), _volumes);
+        int vertices = 0;
+        _skinned.Clear();
+        foreach (var command in frame.Commands)
+        {
+            foreach (var draw in command.Draws)
+            {
+                // Skinned once per renderer and camera, as the desktop renderer does.
+                if (!_skinned.TryGetValue(draw.Renderer, out var skin))
+                {
+                    skin = Skin(draw.Renderer);
+                    _skinned[draw.Renderer] = skin;
+                }
+                // The silhouette is one flat colour: its vertices are only walked.
+                vertices += draw.LightMode == ShaderPasses.Occluded ? skin.Mesh.GetTriangles(draw.SubMesh).Length : Shade(skin.Mesh, draw.SubMesh, draw.Material, skin.Positions, skin.Normals);
+            }
+        }
+        return vertices;
+    }
+
+    private void Cull()
+    {
+        _culled.Clear();
+        foreach (var renderer in _renderers)
+        {
+            if (renderer.IsActiveAndEnabled && _camera.DrawsLayer(renderer.SceneObject.Layer))
+            {
+                _culled.Add(renderer);
+            }
+        }
+    }
+
+    private static (Mesh Mesh, Vector3[] Positions, Vector3[] Normals) Skin(MaterialRenderer renderer)
+    {
+        if (renderer is SkinnedMeshRenderer skinned)
+        {
+            var (positions, normals) = skinned.SkinToWorld();
+            return (skinned.SharedMesh!, positions, normals);
+        }
+        var mesh = ((MeshRenderer)renderer).Mesh!;
+        var world = renderer.Transform.LocalToWorld;
+        return (mesh, [.. mesh.Vertices.Select(v => Vector3.Transform(v, world))], [.. mesh.Normals.Select(n => Vector3.TransformNormal(n, world))]);
+    }
+
+    private int Shade(Mesh mesh, int subMesh, Material? material, Vector3[] positions, Vector3[] normals)
+    {
+        int count = 0;
+        var eye = _camera.Transform.Position;
+        foreach (int index in mesh.GetTriangles(subMesh))
+        {
+            var color = SurfaceShading.Shade(material, Color.White, normals[index], eye - positions[index], -Vector3.UnitY, Color.White);
+            count += color.A > 0 ? 1 : 0;
+        }
+        return count;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}

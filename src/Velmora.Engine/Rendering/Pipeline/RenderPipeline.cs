@@ -1,0 +1,111 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// Runs one camera through the active pipeline configuration: the opaque queues, then the passes its
+/// features enqueue at their events, then the transparent queues, recording everything into a
+/// <see cref="CameraFrame"/> the host plays back. Temporary targets still held at the end are released.
+/// </summary>
+public sealed class RenderPipeline
+{
+    private readonly CameraFrame _frame = new();
+    private readonly RenderContext _context;
+    private readonly List<string> _unreleased = [];
+    private readonly ScriptableRenderer _renderer = new();
+    private readonly List<ScriptableRenderPass> _passes = [];
+    private readonly Dictionary<Camera, VolumeStack> _stacks = [];
+
+    public RenderPipeline()
+    {
+        _context = new RenderContext(_frame);
+    }
+
+    /// <summary>The stack of a camera, blended at its last frame.</summary>
+    public VolumeStack StackOf(Camera camera)
+    {
+        if (!_stacks.TryGetValue(camera, out var stack))
+        {
+            stack = new VolumeStack();
+            _stacks[camera] = stack;
+        }
+        return stack;
+    }
+
+    public CameraFrame Render(Camera camera, IReadOnlyList<MaterialRenderer> culled, RenderTextureDescriptor target, IEnumerable<Volume> volumes)
+    {
+        _frame.Reset(camera);
+        var stack = StackOf(camera);
+        stack.Update(volumes);
+        var data = new RenderingData(camera, target, stack);
+        var context = _context;
+        context.Reset(culled);
+
+        _renderer.Clear();
+        if (GraphicsSettings.RenderPipelineAsset is { } configuration)
+        {
+            foreach (var feature in configuration.Features)
+            {
+                if (!feature.IsActive)
+                {
+                    continue;
+                }
+                if (!feature.IsCreated)
+                {
+                    feature.Create();
+                    feature.IsCreated = true;
+                }
+                feature.AddRenderPasses(_renderer, ref data);
+            }
+        }
+        _passes.Clear();
+        _passes.AddRange(_renderer.Queue);
+        StableSort.Sort(_passes, 0, static (a, b) => a.RenderPassEvent.CompareTo(b.RenderPassEvent));
+
+        var buffer = CommandBufferPool.Get("Camera Setup");
+        try
+        {
+            foreach (var pass in _passes)
+            {
+                pass.Configure(buffer, target);
+            }
+            context.ExecuteCommandBuffer(buffer);
+            buffer.Clear();
+
+            int next = RunPasses(context, ref data, 0, RenderPassEvent.BeforeRenderingOpaques);
+            context.DrawRenderers(new DrawingSettings(ShaderPasses.Forward, SortingCriteria.CommonOpaque), new FilteringSettings(RenderQueueRange.Opaque, camera.CullingMask));
+            next = RunPasses(context, ref data, next, RenderPassEvent.BeforeRenderingTransparents);
+            context.DrawRenderers(new DrawingSettings(ShaderPasses.Forward, SortingCriteria.CommonTransparent), new FilteringSettings(RenderQueueRange.Transparent, camera.CullingMask));
+            RunPasses(context, ref data, next, RenderPassEvent.AfterRendering);
+
+            foreach (var pass in _passes)
+            {
+                pass.FrameCleanup(buffer);
+            }
+            _unreleased.Clear();
+            _unreleased.AddRange(_frame.LiveTemporaries);
+            foreach (string live in _unreleased)
+            {
+                buffer.ReleaseTemporaryRT(new RenderTargetId(live));
+            }
+            if (buffer.Commands.Count > 0)
+            {
+                context.ExecuteCommandBuffer(buffer);
+            }
+        }
+        finally
+        {
+            CommandBufferPool.Release(buffer);
+        }
+        return _frame;
+    }
+
+    // Runs the sorted passes from index `from` whose event is at most `upTo`; returns the next index.
+    private int RunPasses(RenderContext context, ref RenderingData data, int from, RenderPassEvent upTo)
+    {
+        int i = from;
+        for (; i < _passes.Count && _passes[i].RenderPassEvent <= upTo; i++)
+        {
+            _passes[i].Execute(context, ref data);
+        }
+        return i;
+    }
+}

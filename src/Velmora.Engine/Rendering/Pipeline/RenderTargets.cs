@@ -1,0 +1,14 @@
+namespace Velmora.Engine;
+
+/// <summary>A render target by name; the empty name is the camera's own target.</summary>
+public readonly record struct RenderTargetId(string Name)
+{
+    public static RenderTargetId CameraTarget => new("");
+
+    public bool IsCameraTarget => string.IsNullOrEmpty(Name);
+
+    public override string ToString() => IsCameraTarget ? "camera target" : Name;
+}
+
+/// <summary>Size and format of a render target.</summary>
+public readonly record struct RenderTextureDescriptor(int Width, int Height, int MsaaSamples = 1, int DepthBits = 24, bool PointFilter = false);

@@ -1,0 +1,25 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// The named passes (light-mode tags) of each shader. A material draws with a pass when its shader
+/// has it and the material has not disabled it. Shaders not listed have the forward pass only.
+/// </summary>
+public static class ShaderPasses
+{
+    public const string Forward = "UniversalForward";
+    public const string ShadowCaster = "ShadowCaster";
+    public const string DepthOnly = "DepthOnly";
+    public const string Occluded = "Occluded";
+
+    private static readonly Dictionary<string, string[]> _passes = new(StringComparer.Ordinal)
+    {
+        ["Lit"] = [Forward, ShadowCaster, DepthOnly],
+    };
+
+    /// <summary>Declares the passes of a shader, replacing any declared before.</summary>
+    public static void Define(string shader, params string[] lightModes) => _passes[shader] = lightModes;
+
+    public static IReadOnlyList<string> Of(string shader) => _passes.TryGetValue(shader, out var passes) ? passes : [Forward];
+
+    public static bool Has(string shader, string lightMode) => Of(shader).Contains(lightMode);
+}

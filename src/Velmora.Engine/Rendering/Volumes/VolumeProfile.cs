@@ -1,0 +1,33 @@
+namespace Velmora.Engine;
+
+/// <summary>A set of volume components, at most one of each kind; shared by volumes until one asks for its own copy.</summary>
+public sealed class VolumeProfile : Asset
+{
+    public List<VolumeComponent> components { get; } = [];
+
+    public T Add<T>() where T : VolumeComponent, new()
+    {
+        if (Has<T>())
+        {
+            throw new InvalidOperationException($"The profile already holds a {typeof(T).Name}.");
+        }
+        var component = new T();
+        components.Add(component);
+        return component;
+    }
+
+    public bool Has<T>() where T : VolumeComponent => components.OfType<T>().Any();
+
+    public bool TryGet<T>(out T component) where T : VolumeComponent
+    {
+        component = components.OfType<T>().FirstOrDefault()!;
+        return component is not null;
+    }
+
+    public VolumeProfile Clone()
+    {
+        var copy = new VolumeProfile();
+        copy.components.AddRange(components.Select(c => c.Clone()));
+        return copy;
+    }
+}

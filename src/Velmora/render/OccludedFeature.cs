@@ -1,0 +1,67 @@
+using System.Text.Json.Nodes;
+using Velmora.Engine;
+
+namespace Velmora;
+
+/// <summary>
+/// Draws the opaque renderers of chosen layers a second time with their "Occluded" shader pass
+/// (a silhouette where something stands in front of them), while the volumes' flag is on.
+/// </summary>
+public sealed class OccludedFeature : ScriptableRendererFeature
+{
+    public OccludedPassSettings settings = new();
+    public OccludedPass? m_ScriptablePass;
+
+    public sealed class OccludedPassSettings
+    {
+        public RenderPassEvent Event = RenderPassEvent.AfterRenderingOpaques;
+        public int LayerMask;
+    }
+
+    /// <summary>Made from a configuration's settings: {"event": number, "layerMask": number}.</summary>
+    internal static OccludedFeature FromSettings(JsonObject json)
+    {
+        var feature = new OccludedFeature();
+        feature.settings.Event = (RenderPassEvent)(json["event"]?.GetValue<int>() ?? (int)feature.settings.Event);
+        feature.settings.LayerMask = json["layerMask"]?.GetValue<int>() ?? feature.settings.LayerMask;
+        return feature;
+    }
+
+    public override void Create() => m_ScriptablePass = new OccludedPass(settings.LayerMask) { RenderPassEvent = settings.Event };
+
+    // Enqueued for every camera; the flag is read when the pass executes.
+    public override void AddRenderPasses(ScriptableRenderer renderer, ref RenderingData data) => renderer.EnqueuePass(m_ScriptablePass!);
+
+    public sealed class OccludedPass(int layerMask) : ScriptableRenderPass
+    {
+        public const string SamplerName = "Occluded Pass";
+
+        public readonly string m_ShaderTagId = ShaderPasses.Occluded;
+        public readonly FilteringSettings m_FilteringSettings = new(RenderQueueRange.Opaque, layerMask);
+        public OccludedVolume? m_OccludedVolume;
+
+        public override void Execute(RenderContext context, ref RenderingData data)
+        {
+            m_OccludedVolume = data.Volumes.GetComponent<OccludedVolume>();
+            if (!m_OccludedVolume.enableOccludedPass.value)
+            {
+                return;
+            }
+            var drawing = new DrawingSettings(m_ShaderTagId, SortingCriteria.CommonOpaque);
+            var buffer = CommandBufferPool.Get();
+            try
+            {
+                buffer.BeginSample(SamplerName);
+                context.ExecuteCommandBuffer(buffer);
+                buffer.Clear();
+                context.DrawRenderers(drawing, m_FilteringSettings);
+                buffer.EndSample(SamplerName);
+                context.ExecuteCommandBuffer(buffer);
+            }
+            finally
+            {
+                CommandBufferPool.Release(buffer);
+            }
+        }
+    }
+}
