@@ -63,6 +63,19 @@ public sealed partial class VoiceSysMgr : MonoSingleton<VoiceSysMgr>
     [LuaHidden]
     public AudioSource Player => _curAudioSource ??= SceneObject.AddComponent<AudioSource>();
 
+    /// <summary>The player's clip as 16-bit little-endian PCM bytes, or null without a clip; nothing uses it.</summary>
+    public byte[]? GetPlayerClipPcmBytes()
+    {
+        var clip = _curAudioSource?.Clip;
+        if (clip is null)
+        {
+            return null;
+        }
+        var samples = new float[clip.Samples * clip.Channels];
+        clip.GetData(samples, 0);
+        return WavFile.ToPcm16Bytes(samples);
+    }
+
     /// <summary>The message the player holds.</summary>
     [LuaHidden]
     public string CurPlayPath => _curPlayPath;

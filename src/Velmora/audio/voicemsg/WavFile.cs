@@ -15,17 +15,24 @@ public static class WavFile
     public static short ToPcm16(float sample) => (short)(Math.Clamp(sample, -1f, 1f) * 32767f);
 
     /// <summary>Writes the interleaved samples to a new file at path (its folder is created), the header last.</summary>
+    /// <summary>The samples as 16-bit little-endian PCM, each clamped to [-1, 1] first.</summary>
+    public static byte[] ToPcm16Bytes(float[] interleaved)
+    {
+        var pcm = new byte[interleaved.Length * 2];
+        for (int i = 0; i < interleaved.Length; i++)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(i * 2), ToPcm16(interleaved[i]));
+        }
+        return pcm;
+    }
+
     public static void Write(string path, float[] interleaved, int channels, int frequency)
     {
         ArgumentNullException.ThrowIfNull(interleaved);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
         file.Write(new byte[HeaderSize]);
-        var pcm = new byte[interleaved.Length * 2];
-        for (int i = 0; i < interleaved.Length; i++)
-        {
-            BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(i * 2), ToPcm16(interleaved[i]));
-        }
+        byte[] pcm = ToPcm16Bytes(interleaved);
         file.Write(pcm);
         file.Position = 0;
         file.Write(Header(channels, frequency, pcm.Length));

@@ -131,4 +131,12 @@ public sealed class VoicePlaybackTests : IDisposable
         Assert.False(Directory.Exists(VoiceSysMgr.DataRoot + "Voice"));
         Assert.Equal(3, _log.Entries.Count(e => e.Text.Contains("not a voice message name", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void The_players_clip_reads_back_as_16_bit_pcm_and_none_gives_null()
+    {
+        Assert.Null(Voice.GetPlayerClipPcmBytes());
+        Voice.Player.Clip = AudioClip.FromSamples("two", [0.5f, -2f], 1, 8000);
+        Assert.Equal(new byte[] { 0xFF, 0x3F, 0x01, 0x80 }, Voice.GetPlayerClipPcmBytes());
+    }
 }
