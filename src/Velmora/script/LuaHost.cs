@@ -12,6 +12,7 @@ using Velmora.Lua;
 public sealed class LuaHost : Component
 {
     private LuaVM? _vm;
+    private bool _shuttingDown;
     private LuaBeatDriver? _looper;
     private LuaFunction? _onLevelWasLoaded;
     private LuaRoutineBridge? _routines;
@@ -125,6 +126,12 @@ public sealed class LuaHost : Component
         {
             _world.SceneLoaded -= OnSceneLoaded;
         }
+        // What the scripts' quit destroys may bring us back here; the quit runs once.
+        if (_shuttingDown)
+        {
+            return;
+        }
+        _shuttingDown = true;
         try
         {
             using var quit = vm.GetFunction("OnApplicationQuit");
@@ -133,6 +140,7 @@ public sealed class LuaHost : Component
         finally
         {
             _vm = null;
+            _shuttingDown = false;
             _onLevelWasLoaded?.Dispose();
             _onLevelWasLoaded = null;
             _looper?.Release();

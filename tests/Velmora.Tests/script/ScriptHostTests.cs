@@ -155,6 +155,21 @@ public sealed class ScriptHostTests
     }
 
     [Fact]
+    public void A_quit_that_destroys_the_host_object_runs_once()
+    {
+        using var fx = new ScriptHost();
+        fx.Packaged("Main.lua", "function Main() end function OnApplicationQuit() print('quit') HostObjectKiller.DestroyLuaClient() end");
+        fx.Start();
+        LuaHost.GetMainState()!.Binding.RegisterType(typeof(HostObjectKiller));
+
+        fx.Host.World.RequestQuit();
+        fx.Step();
+
+        Assert.Equal(["quit"], fx.Printed);
+        Assert.Null(LuaHost.Instance);
+    }
+
+    [Fact]
     public void Scene_loads_reach_OnLevelWasLoaded_with_the_build_index_but_not_one_defined_inside_Main()
     {
         SceneDefinition[] scenes = [new("First", _ => { }), new("Second", _ => { })];
