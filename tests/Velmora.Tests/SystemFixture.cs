@@ -50,12 +50,7 @@ public sealed class SystemFixture : IDisposable
         EngineLog.WriteToConsole = false;
         EngineLog.Written += OnLog;
         Host = new HeadlessHost(launch ? [FirstScene.Definition] : null);
-        _assets.Write("Lua/Main.lua", "function Main() end");
-        // The launch applies the quality tier, which loads the packaged pipeline configurations.
-        foreach (string file in Directory.GetFiles(Path.Combine(UI.UIRootTests.PackagedAssetsFolder(), "RP", "CascadeAssets")))
-        {
-            _assets.Write("RP/CascadeAssets/" + Path.GetFileName(file), File.ReadAllText(file));
-        }
+        LaunchAssets.WriteTo(_assets.Path);
         Host.World.Assets = new AssetStore(_assets.Path);
         Host.Start();
         if (runFirstFrame)

@@ -259,6 +259,12 @@ public sealed unsafe class LuaVM : IDisposable
         {
             _callDepth--;
         }
+        ThrowOnError(L, status, top);
+    }
+
+    /// <summary>After a protected call: on failure, the error on the stack becomes the exception and the stack goes back to <paramref name="top"/>.</summary>
+    private void ThrowOnError(IntPtr L, int status, int top)
+    {
         if (status != 0)
         {
             LuaScriptException error = ErrorFromStack(L, -1);
@@ -338,12 +344,7 @@ public sealed unsafe class LuaVM : IDisposable
         {
             _callDepth--;
         }
-        if (status != 0)
-        {
-            LuaScriptException error = ErrorFromStack(L, -1);
-            lua_settop(L, top);
-            throw error;
-        }
+        ThrowOnError(L, status, top);
         ReportGuardedFinaliserErrors(L, top);
     }
 

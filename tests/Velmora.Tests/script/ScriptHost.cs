@@ -31,13 +31,7 @@ public sealed class ScriptHost : IDisposable
         Root = Directory.CreateTempSubdirectory("velmora-script-").FullName;
         Assets = Path.Combine(Root, "assets");
         Directory.CreateDirectory(Assets);
-        // The launch applies the quality tier, which loads the packaged pipeline configurations.
-        string configurations = Path.Combine(Assets, "RP", "CascadeAssets");
-        Directory.CreateDirectory(configurations);
-        foreach (string file in Directory.GetFiles(Path.Combine(UI.UIRootTests.PackagedAssetsFolder(), "RP", "CascadeAssets")))
-        {
-            File.Copy(file, Path.Combine(configurations, Path.GetFileName(file)));
-        }
+        LaunchAssets.WriteTo(Assets, entryScript: false);
         Folders.PersistentData = Path.Combine(Root, "data");
         ScriptSigningSettings.PublisherKey = null;
         LaunchSettings.ScriptsFolder = null;

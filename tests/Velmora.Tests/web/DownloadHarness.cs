@@ -12,8 +12,7 @@ public sealed class DownloadHarness : IDisposable
 
     public DownloadHarness()
     {
-        // The root object's script host needs an entry script, or the run quits at once.
-        Folder.Write("assets/Lua/Main.lua", "function Main() end");
+        LaunchAssets.WriteTo(Folder.Assets);
         Host.World.Assets = new AssetStore(Folder.Assets);
         Host.Start();
         Assert.NotNull(GameMain.Instance);

@@ -17,7 +17,7 @@ public sealed class IconHarness : IDisposable
     /// <param name="configure">Sets the run's storage settings before the managers start.</param>
     public IconHarness(Action? configure = null)
     {
-        _folder.Write("assets/Lua/Main.lua", "function Main() end");
+        LaunchAssets.WriteTo(_folder.Assets);
         FakeFunction.Calls.Clear();
         Host.World.Assets = new AssetStore(_folder.Assets);
         Host.Start();

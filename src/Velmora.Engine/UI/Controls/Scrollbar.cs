@@ -53,9 +53,9 @@ public sealed class Scrollbar : Selectable, IPointerDownHandler, IDragHandler
         }
     }
 
-    private bool Vertical => Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+    private bool Vertical => Direction.IsVertical();
 
-    private bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    private bool Reversed => Direction.IsReversed();
 
     private void UpdateVisuals()
     {
@@ -66,11 +66,9 @@ public sealed class Scrollbar : Selectable, IPointerDownHandler, IDragHandler
         int axis = Vertical ? 1 : 0;
         float at = Reversed ? 1 - _value : _value;
         float start = at * (1 - _size);
-        HandleRect.AnchorMin = With(HandleRect.AnchorMin, axis, start);
-        HandleRect.AnchorMax = With(HandleRect.AnchorMax, axis, start + _size);
+        HandleRect.AnchorMin = SliderAxis.With(HandleRect.AnchorMin, axis, start);
+        HandleRect.AnchorMax = SliderAxis.With(HandleRect.AnchorMax, axis, start + _size);
     }
-
-    private static Vector2 With(Vector2 v, int axis, float value) => axis == 0 ? v with { X = value } : v with { Y = value };
 
     private void SetFromPointer(Vector2 screen)
     {

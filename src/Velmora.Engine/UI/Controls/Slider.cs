@@ -10,6 +10,17 @@ public enum SliderDirection
     TopToBottom,
 }
 
+/// <summary>What a direction means along a control's rectangle, for the slider and the scrollbar alike.</summary>
+internal static class SliderAxis
+{
+    public static bool IsVertical(this SliderDirection direction) => direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+
+    public static bool IsReversed(this SliderDirection direction) => direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+
+    /// <summary>The vector with its component along <paramref name="axis"/> (0 x, 1 y) replaced.</summary>
+    public static Vector2 With(Vector2 v, int axis, float value) => axis == 0 ? v with { X = value } : v with { Y = value };
+}
+
 /// <summary>
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/>, set by pressing or dragging along
 /// its rectangle. The fill rectangle's anchors span from the start to the value; the handle's anchors
@@ -69,9 +80,9 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
         }
     }
 
-    private bool Vertical => Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+    private bool Vertical => Direction.IsVertical();
 
-    private bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    private bool Reversed => Direction.IsReversed();
 
     private void UpdateVisuals()
     {
@@ -81,20 +92,18 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
         {
             var min = FillRect.AnchorMin;
             var max = FillRect.AnchorMax;
-            min = With(min, axis, Reversed ? 1 - t : 0);
-            max = With(max, axis, Reversed ? 1 : t);
+            min = SliderAxis.With(min, axis, Reversed ? 1 - t : 0);
+            max = SliderAxis.With(max, axis, Reversed ? 1 : t);
             FillRect.AnchorMin = min;
             FillRect.AnchorMax = max;
         }
         if (HandleRect is not null)
         {
             float at = Reversed ? 1 - t : t;
-            HandleRect.AnchorMin = With(HandleRect.AnchorMin, axis, at);
-            HandleRect.AnchorMax = With(HandleRect.AnchorMax, axis, at);
+            HandleRect.AnchorMin = SliderAxis.With(HandleRect.AnchorMin, axis, at);
+            HandleRect.AnchorMax = SliderAxis.With(HandleRect.AnchorMax, axis, at);
         }
     }
-
-    private static Vector2 With(Vector2 v, int axis, float value) => axis == 0 ? v with { X = value } : v with { Y = value };
 
     private void SetFromPointer(Vector2 screen)
     {

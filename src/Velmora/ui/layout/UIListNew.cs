@@ -204,21 +204,12 @@ public class UIListNew : UIBehaviour, IUIList
 
     private IUIListItem? CreateItem()
     {
-        if (cacheObj is null)
+        if (UIListItem.MakeCell(cacheObj, Transform, m_itemName ?? "", createdItemCount) is not { } view)
         {
-            Log.Error("UIList CreateItem cacheObj is null");
             return null;
         }
-        var instance = cacheObj.Instantiate(Transform);
-        var view = instance.GetComponentInChildren<UIListItem>(includeInactive: true);
-        if (view is null)
-        {
-            Log.Error($"UIList CreateItem: template '{m_itemName}' has no UIListItem");
-            instance.Destroy();
-            return null;
-        }
-        view.GO = instance;
-        view.index = createdItemCount++;
+        createdItemCount++;
+        var instance = view.GO!;
         var rect = instance.GetComponent<RectTransform>() ?? view.rt;
         rect.LocalPosition = new Vector3(OutOfSight, OutOfSight, 0);
         view.Initialize();

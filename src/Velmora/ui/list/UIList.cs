@@ -348,21 +348,12 @@ public class UIList : UIBehaviour, IUIList
 
     private IUIListItem? CreateItem()
     {
-        if (cacheObj is null)
+        if (UIListItem.MakeCell(cacheObj, Transform, m_itemName ?? "", createdItemCount) is not { } view)
         {
-            Log.Error("UIList CreateItem cacheObj is null");
             return null;
         }
-        var instance = cacheObj.Instantiate(Transform);
-        var view = instance.GetComponentInChildren<UIListItem>(includeInactive: true);
-        if (view is null)
-        {
-            Log.Error($"UIList CreateItem: template '{m_itemName}' has no UIListItem");
-            instance.Destroy();
-            return null;
-        }
-        view.GO = instance;
-        view.index = createdItemCount++;
+        createdItemCount++;
+        var instance = view.GO!;
         PutOutOfSight(instance);
         view.Initialize();
         (instance.GetComponent<RectTransform>() ?? view.rt).SetSize(m_itemRect);

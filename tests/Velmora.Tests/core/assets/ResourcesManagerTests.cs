@@ -14,7 +14,7 @@ public sealed class ResourcesManagerTests : IDisposable
         _folder.Write("assets/Dress/Config/AvatarDataConfig.json", "{\"parts\": 3}");
         _folder.Write("assets/Dress/Hat.template.json", "{ \"name\": \"Hat\" }");
         _folder.Write("secret.txt", "outside");
-        _folder.Write("assets/Lua/Main.lua", "function Main() end");
+        LaunchAssets.WriteTo(_folder.Assets);
         _host.World.Assets = new AssetStore(_folder.Assets);
         _host.Start();
         Assert.NotNull(GameMain.Instance);
