@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Collections;
 using System.Collections.Concurrent;
 using Velmora.Engine;
+using Velmora.Lua;
 
 /// <summary>
 /// A standalone KCP client with its own framing of size-prefixed packets: a receive thread gathers
@@ -32,6 +33,10 @@ public class KCPConn : Component
 
     public Action<KCPConn, KCPPacket>? onReceived;
     public Action<KCPConn>? onDisconnected;
+
+    /// <summary>Where the sessions of later connects take their protocol time from.</summary>
+    [LuaHidden]
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     public string addr { get; private set; } = "";
 
@@ -126,7 +131,7 @@ public class KCPConn : Component
 
     private IEnumerator ConnectRoutine(Action<bool>? callback)
     {
-        var session = _connectingSession = new KcpUdpSession(_inputSignal);
+        var session = _connectingSession = new KcpUdpSession(_inputSignal, Clock);
         for (int attempt = 0; attempt < ConnectAttempts && !session.IsConnected; attempt++)
         {
             try

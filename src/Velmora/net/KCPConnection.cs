@@ -1,14 +1,15 @@
 /// <summary>
 /// A server connection over KCP. It counts as connected once the frame step sees its worker's
-/// session up; it has no retries.
+/// session up; it has no retries. Its worker's session reads protocol time from the given time
+/// source, the system's by default.
 /// </summary>
 public sealed class KCPConnection : NetConnection
 {
+    private readonly TimeProvider _clock;
     private KCPThread? _netThread;
 
-    public KCPConnection(EConnectionType connectionType) : base(connectionType, ProtocolType.Kcp)
-    {
-    }
+    public KCPConnection(EConnectionType connectionType, TimeProvider? clock = null) : base(connectionType, ProtocolType.Kcp) =>
+        _clock = clock ?? TimeProvider.System;
 
     public bool IsConnected => mConnectionStatus == EConnectionStatus.EConnected && _netThread is { IsOver: false };
 
@@ -19,7 +20,7 @@ public sealed class KCPConnection : NetConnection
             return;
         }
         CloseConnection();
-        _netThread ??= new KCPThread(this);
+        _netThread ??= new KCPThread(this, _clock);
         _netThread.Run();
         SetNetStatus(EConnectionStatus.EConnecting, false);
     }

@@ -2,24 +2,24 @@
 /// The worker of a KCP connection. It connects its session itself and keeps it for later runs.
 /// When the send window is full, the rest of a batch waits for the next pass while the session
 /// keeps updating and receiving. Between passes it waits for work or the session's next update.
+/// Its session reads protocol time from the connection's time source.
 /// </summary>
 public sealed class KCPThread : NetThread
 {
     private const int ConnectAttempts = 4;
 
+    private readonly TimeProvider _clock;
     private KcpUdpSession? _udpSession;
     private int _pendingOffset;
     private int _pendingLength;
 
-    public KCPThread(NetConnection connection) : base(connection)
-    {
-    }
+    public KCPThread(NetConnection connection, TimeProvider clock) : base(connection) => _clock = clock;
 
     protected override void Main()
     {
         _pendingOffset = 0;
         _pendingLength = 0;
-        var session = _udpSession ??= new KcpUdpSession(netConn.mWorkSignal);
+        var session = _udpSession ??= new KcpUdpSession(netConn.mWorkSignal, _clock);
         try
         {
             for (int attempt = 0; attempt < ConnectAttempts && !session.IsConnected; attempt++)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Velmora.Kcp;
@@ -7,7 +6,8 @@ using Velmora.Kcp;
 /// A KCP conversation on a connected UDP socket, seen as a byte stream: messages received in order
 /// are handed out as bytes, keeping what does not fit the caller's space for the next call. Used
 /// from one thread. Given an input signal, it keeps one receive pending on the socket and sets the
-/// signal when a datagram arrives, so its owner can wait instead of polling.
+/// signal when a datagram arrives, so its owner can wait instead of polling. The protocol's
+/// milliseconds are read from the given time source (the system's when none is given).
 /// </summary>
 public sealed class KcpUdpSession
 {
@@ -18,7 +18,8 @@ public sealed class KcpUdpSession
     public const int SendWindow = 32;
     private const int InitialStreamSize = 32_768;
 
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly TimeProvider _clock;
+    private readonly long _startedAt;
     // Sized for the largest datagram a peer may send, not for our own MTU.
     private readonly byte[] _datagram = new byte[65_536];
     private byte[] _stream = new byte[InitialStreamSize];
@@ -32,7 +33,12 @@ public sealed class KcpUdpSession
     private bool _receivePending;
     private volatile bool _receiveDone;
 
-    public KcpUdpSession(EventWaitHandle? inputSignal = null) => _inputSignal = inputSignal;
+    public KcpUdpSession(EventWaitHandle? inputSignal = null, TimeProvider? clock = null)
+    {
+        _inputSignal = inputSignal;
+        _clock = clock ?? TimeProvider.System;
+        _startedAt = _clock.GetTimestamp();
+    }
 
     /// <summary>Empty or malformed datagrams skipped since the session was made.</summary>
     public int DiscardedDatagrams { get; private set; }
@@ -115,7 +121,9 @@ public sealed class KcpUdpSession
 
     /// <summary>
     /// Copies received stream bytes into the buffer: the count copied, 0 when none are waiting,
-    /// -1 without a socket or once the peer stopped acknowledging (a dead link).
+    /// -1 without a socket or once the peer stopped acknowledging (a dead link: one message sent 20
+    /// times unacknowledged). An idle conversation sends nothing, so a peer gone meanwhile is found
+    /// only by the next message.
     /// </summary>
     public int Recv(byte[] buffer, int offset, int count)
     {
@@ -148,7 +156,8 @@ public sealed class KcpUdpSession
         _streamCount = 0;
     }
 
-    private uint Now => (uint)_clock.ElapsedMilliseconds;
+    // Cut to 32 bits as the protocol counts; it compares across the wrap.
+    private uint Now => (uint)(_clock.GetElapsedTime(_startedAt).Ticks / TimeSpan.TicksPerMillisecond);
 
     private void Output(ReadOnlySpan<byte> data)
     {

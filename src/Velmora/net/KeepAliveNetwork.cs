@@ -1,4 +1,5 @@
 using Google.Protobuf;
+using Velmora.Lua;
 
 /// <summary>
 /// The application manager of the long-lived server connections, one per connection type, made on
@@ -14,6 +15,10 @@ public sealed class KeepAliveNetwork : IManager
 
     /// <summary>A connection's reported status change.</summary>
     public event Action<EConnectionType, EConnectionStatus>? StatusChanged;
+
+    /// <summary>Where the KCP connections made from then on take their protocol time from.</summary>
+    [LuaHidden]
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     public void Init()
     {
@@ -68,7 +73,7 @@ public sealed class KeepAliveNetwork : IManager
             connection = protocolType switch
             {
                 ProtocolType.Tcp => new TCPConnection(connectionType),
-                ProtocolType.Kcp => new KCPConnection(connectionType),
+                ProtocolType.Kcp => new KCPConnection(connectionType, Clock),
                 _ => null,
             };
             if (connection is null)

@@ -97,6 +97,28 @@ public sealed class KcpConnectionTests : IDisposable
     }
 
     [Fact]
+    public void A_connection_whose_link_dies_reports_disconnected()
+    {
+        var clock = new RunningClock();
+        _net.Network.Clock = clock;
+        var seen = 0;
+        LuaNetWorkProxy.AddEventHandler(new FakeFunction("net", _ => seen++));
+        Connect();
+        // The peer knows the conversation from the first request, so the cut drops the client's datagrams.
+        LuaNetWorkProxy.SendMessage(Match, 9, 1, [1]);
+        Assert.True(_net.StepUntil(() => seen == 1));
+        _peer.Cut();
+        // Only a request left unacknowledged finds the link dead: its 20th transmission, with the
+        // resend timer doubling each time, comes hours later on the protocol's clock.
+        LuaNetWorkProxy.SendMessage(Match, 9, 1, [2]);
+        clock.Rate = 100_000;
+        Assert.True(_net.StepUntilStatus(Match, EConnectionStatus.EDisConnected));
+        Assert.Equal(
+            ["hub EMatchServer EConnected", "script EMatchServer EConnected", "hub EMatchServer EDisConnected", "script EMatchServer EDisConnected"],
+            _net.Statuses);
+    }
+
+    [Fact]
     public void Closing_during_the_connect_reports_nothing()
     {
         _net.Network.CreateConnection(Match, ProtocolType.Kcp, "127.0.0.1", _peer.Port);

@@ -115,6 +115,53 @@ public sealed class KcpPacketClientTests : IDisposable
     }
 
     [Fact]
+    public void A_dead_link_is_reported_once_by_the_next_frame_on_the_main_thread()
+    {
+        var clock = new RunningClock();
+        _client.Clock = clock;
+        Connect();
+        // The peer knows the client from its first packet, so the cut drops what the client sends.
+        var hello = new KCPPacket();
+        hello.WriteByte(1);
+        Assert.True(_client.Send(hello));
+        Assert.True(_peer.WaitForBytes(3, NetHarness.Patience));
+        _peer.Cut();
+        // Only a packet left unacknowledged finds the link dead, hours later on the protocol's clock.
+        var lost = new KCPPacket();
+        lost.WriteByte(2);
+        Assert.True(_client.Send(lost));
+
+        int frame = 0;
+        int? firstFrameAfterTheDrop = null;
+        var calls = new List<(KCPConn Client, int Thread, int Frame)>();
+        _client.onDisconnected = c => calls.Add((c, Environment.CurrentManagedThreadId, frame));
+        clock.Rate = 100_000;
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            frame++;
+            if (!_client.connected)
+            {
+                firstFrameAfterTheDrop ??= frame;
+            }
+            _app.Host.Step(1, 0.05f);
+            Thread.Sleep(2);
+            return calls.Count > 0;
+        }, NetHarness.Patience));
+        for (int i = 0; i < 5; i++)
+        {
+            _app.Host.Step(1, 0.05f);
+        }
+
+        var call = Assert.Single(calls);
+        Assert.Same(_client, call.Client);
+        Assert.Equal(Environment.CurrentManagedThreadId, call.Thread);
+        // The receive thread only marks the drop; the first frame after it reports it.
+        Assert.True(call.Frame <= (firstFrameAfterTheDrop ?? int.MaxValue), $"reported in frame {call.Frame}, the drop was seen before frame {firstFrameAfterTheDrop}");
+        Assert.False(_client.connected);
+        Assert.Contains("网络断线了。。。", _log.Messages);
+    }
+
+    [Fact]
     public void Destroying_a_connected_client_disconnects_it()
     {
         Connect();
