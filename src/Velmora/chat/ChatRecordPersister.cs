@@ -14,10 +14,12 @@ public sealed class ChatRecordPersister : IChatRecordPersister
         + "SpeakerID INTEGER, OccureTime INTEGER, IsGroupChat INTEGER, IsSend INTEGER, IsRead INTEGER, "
         + "ContentRtf varchar(2048), MD5 varchar(512))";
 
-    // Counts and pages filter a conversation by either party; without these every count reads the
-    // whole table. IF NOT EXISTS keeps files made before the indexes valid: they gain them on open.
-    private const string IndexSql = "CREATE INDEX IF NOT EXISTS {INDEX_NAME} ON {TABLE_NAME} ({COLUMN})";
-    private static readonly string[] _indexedColumns = ["AudienceID", "SpeakerID"];
+    // Counts filter a conversation by either party; without these every count reads the whole
+    // table. The speaker index also holds the audience, so the count's second half ("the peer
+    // speaks to someone else") is answered from the index alone. IF NOT EXISTS keeps files made
+    // before the indexes valid: they gain them on open.
+    private const string IndexSql = "CREATE INDEX IF NOT EXISTS {INDEX_NAME} ON {TABLE_NAME} ({COLUMNS})";
+    private static readonly string[][] _indexes = [["AudienceID"], ["SpeakerID", "AudienceID"]];
 
     private readonly ChatRecordPage _defaultPage = new();
     private ChatDatabase? _database;
@@ -37,11 +39,11 @@ public sealed class ChatRecordPersister : IChatRecordPersister
     {
         string quoted = SqlCmd.QuotedTableName(table_name);
         Database.Execute(initSql.Replace("{TABLE_NAME}", quoted));
-        foreach (string column in _indexedColumns)
+        foreach (string[] columns in _indexes)
         {
-            // The index name is the checked table name and a fixed column name, quoted alike.
-            string index = "\"" + table_name + "_" + column + "\"";
-            Database.Execute(IndexSql.Replace("{INDEX_NAME}", index).Replace("{TABLE_NAME}", quoted).Replace("{COLUMN}", column));
+            // The index name is the checked table name and fixed column names, quoted alike.
+            string index = "\"" + table_name + "_" + string.Join("_", columns) + "\"";
+            Database.Execute(IndexSql.Replace("{INDEX_NAME}", index).Replace("{TABLE_NAME}", quoted).Replace("{COLUMNS}", string.Join(", ", columns)));
         }
         _tableName = table_name;
     }

@@ -39,12 +39,19 @@ public static class SqlCmd
         return "\"" + tableName + "\"";
     }
 
-    /// <summary>Counts a conversation's rows ($id: the peer) into the column <see cref="COUNT_ID_STR"/>.</summary>
+    /// <summary>
+    /// Counts a conversation's rows ($id: the peer) into the column <see cref="COUNT_ID_STR"/>: the
+    /// rows with the peer as audience, plus those with the peer as speaker and someone else as
+    /// audience, so each row counts once. Each half is read from one party index alone, where the
+    /// single condition "either party" made SQLite merge two index walks row by row.
+    /// </summary>
     public static string CountSql(string tableName)
     {
         if (!_countSql.TryGetValue(tableName, out string? sql))
         {
-            sql = $"SELECT {COUNT_ID_STR} FROM {QuotedTableName(tableName)} WHERE AudienceID = $id OR SpeakerID = $id";
+            string table = QuotedTableName(tableName);
+            sql = $"SELECT (SELECT count(id) FROM {table} WHERE AudienceID = $id)"
+                + $" + (SELECT count(id) FROM {table} WHERE SpeakerID = $id AND AudienceID IS NOT $id) AS \"{COUNT_ID_STR}\"";
             _countSql[tableName] = sql;
         }
         return sql;

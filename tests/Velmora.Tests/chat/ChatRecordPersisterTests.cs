@@ -134,6 +134,19 @@ public sealed class ChatRecordPersisterTests : IDisposable
     }
 
     [Fact]
+    public void Count_takes_each_row_with_the_peer_on_either_side_once()
+    {
+        // Peer 9 as speaker, as audience, on both sides, beside a missing party and other peers.
+        _folder.Execute($"INSERT INTO \"{Table}\" (SpeakerID, AudienceID) VALUES "
+            + "(9, 42), (42, 9), (9, 9), (9, NULL), (NULL, 9), (NULL, NULL), (8, 42), (42, 8), (8, 8)");
+
+        Assert.Equal(5, _persister.ChatMessageRecordCountBy(9));
+        Assert.Equal(3, _persister.ChatMessageRecordCountBy(8));
+        Assert.Equal(4, _persister.ChatMessageRecordCountBy(42));
+        Assert.Equal(0, _persister.ChatMessageRecordCountBy(77));
+    }
+
+    [Fact]
     public void Flag_updates_change_only_rows_with_the_digest()
     {
         _folder.Seed(Table, 42, 9, 3);
