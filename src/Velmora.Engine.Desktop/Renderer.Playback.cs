@@ -26,7 +26,6 @@ internal sealed partial class Renderer
     // Copy of the camera's colour, taken when something reads it; stale once the camera target is drawn into again.
     private RenderTexture2D? _cameraColor;
     private bool _cameraColorStale;
-    private Material? _instanceMaterial;
 
     private unsafe void Play(CameraFrame frame, Camera camera)
     {
@@ -395,12 +394,7 @@ internal sealed partial class Renderer
             return;
         }
         var colors = command.Properties?.GetVectorArray(Material.BaseColorProperty);
-        var shading = material;
-        if (colors is not null)
-        {
-            _instanceMaterial = new Material(material);
-            shading = _instanceMaterial;
-        }
+        var shading = colors is null ? material : new Material(material);
         Rlgl.DrawRenderBatchActive();
         GlStencilMask(0xFF);
         GlStencilFunc(GlAlways, 0, 0xFF);

@@ -86,11 +86,12 @@ public sealed class FullScreenPassTests : IDisposable
                 var p = _camera!.WorldToScreenPoint(world);
                 return Raylib.GetImageColor(image, (int)p.X, image.Height - 1 - (int)p.Y);
             }
-            // Blue background (26, 51, 153) inverted (229, 204, 102) and tinted yellow.
-            var background = At(new Vector3(0, 1.6f, 0));
+            // Blue background (26, 51, 153) inverted (229, 204, 102) and tinted yellow, below the cube
+            // as well: the passes keep the image the right way up.
+            var background = At(new Vector3(0, -1, 0));
             Assert.True(background.R > 200 && background.G > 180 && background.B < 30, $"background {background.R},{background.G},{background.B}");
             // The green cube inverted to magenta, tinted to red.
-            var cube = At(Vector3.Zero);
+            var cube = At(new Vector3(0, 1, 0));
             Assert.True(cube.R > 150 && cube.G < 110 && cube.B < 30, $"cube {cube.R},{cube.G},{cube.B}");
         }
         finally
@@ -111,6 +112,7 @@ public sealed class FullScreenPassTests : IDisposable
         var cube = new SceneObject(world, "Cube").AddComponent<MeshRenderer>();
         cube.Mesh = Mesh.Cube();
         cube.Color = new Color(0.1f, 0.9f, 0.1f);
+        cube.Transform.LocalPosition = new Vector3(0, 1, 0);
 
         var invert = new Material("invert", "Test/Invert");
         invert.SetFloat("_Strength", 1);
