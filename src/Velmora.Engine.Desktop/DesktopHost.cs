@@ -19,7 +19,7 @@ public sealed class DesktopHost(World world) : Host(world)
     private Renderer? _renderer;
     private string? _screenshotPath;
     private bool _screenshotSaved;
-    private int _appliedFrameRate;
+    private (int VSyncCount, int FrameRate) _appliedPacing;
 
     /// <summary>Whether an X or Wayland display is there to open a window on.</summary>
     public static bool DisplayAvailable =>
@@ -42,7 +42,7 @@ public sealed class DesktopHost(World world) : Host(world)
         Raylib.InitWindow(DesignWidth / 4, DesignHeight / 4, Title);
         _screenshotPath = screenshotPath;
         _screenshotSaved = true;
-        _appliedFrameRate = int.MinValue;
+        _appliedPacing = (int.MinValue, int.MinValue);
         _renderer = new Renderer();
         MakeCurrent();
         SystemInfo.ReportedGraphicsDeviceName = Renderer.GraphicsDeviceName();
@@ -72,16 +72,37 @@ public sealed class DesktopHost(World world) : Host(world)
 
     protected override void ReadInput()
     {
-        if (World.Clock.TargetFrameRate != _appliedFrameRate)
+        var pacing = (QualitySettings.vSyncCount, World.Clock.TargetFrameRate);
+        if (pacing != _appliedPacing)
         {
-            _appliedFrameRate = World.Clock.TargetFrameRate;
-            Raylib.SetTargetFPS(Math.Max(_appliedFrameRate, 0));
+            _appliedPacing = pacing;
+            var (vSync, targetFps) = FramePacing(pacing.vSyncCount, pacing.TargetFrameRate, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+            if (vSync)
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+            Raylib.SetTargetFPS(targetFps);
         }
         World.SetPaused(Raylib.IsWindowMinimized());
         World.Screen.Width = Raylib.GetScreenWidth();
         World.Screen.Height = Raylib.GetScreenHeight();
         InputFeeder.Feed(World);
     }
+
+    /// <summary>
+    /// How the frames are paced: a vSync count waits for the display's blank and takes over from the
+    /// target frame rate (every second blank is paced as half the refresh rate, since the window's
+    /// swap waits for one blank only); without it the target rate paces; with neither, the blank does,
+    /// as when the window opened. Returns whether to wait for the blank and the rate to hold (0: none).
+    /// </summary>
+    internal static (bool VSync, int TargetFps) FramePacing(int vSyncCount, int targetFrameRate, int refreshRate) =>
+        vSyncCount > 0 ? (true, vSyncCount > 1 && refreshRate > 0 ? refreshRate / vSyncCount : 0)
+        : targetFrameRate > 0 ? (false, targetFrameRate)
+        : (true, 0);
 
     protected override void Draw(bool lastFrame)
     {

@@ -40,6 +40,7 @@ internal sealed partial class Renderer : IDisposable
     private readonly List<MaterialRenderer> _meshes = [];
     private readonly RenderPipeline _pipeline = new();
     private readonly Dictionary<SkinnedMeshRenderer, (Vector3[] Positions, Vector3[] Normals)> _skinned = [];
+    private Vector4 _occludedColor = new(-1);
     private Vector3 _lightDirection;
     private Color _lightColor;
     private Vector3[] _positions = [];
@@ -69,6 +70,9 @@ internal sealed partial class Renderer : IDisposable
 
     [LibraryImport("libGL.so.1", EntryPoint = "glStencilMask")]
     private static partial void GlStencilMask(uint mask);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glCopyTexSubImage2D")]
+    private static partial void GlCopyTexSubImage2D(uint target, int level, int xOffset, int yOffset, int x, int y, int width, int height);
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial nint GlGetString(uint name);
@@ -105,6 +109,7 @@ internal sealed partial class Renderer : IDisposable
             }
         }
         DrawImmediateGui(world);
+        _targets.EndFrame();
     }
 
     private void Clear(Camera camera)
@@ -124,7 +129,7 @@ internal sealed partial class Renderer : IDisposable
         Raylib.EndScissorMode();
     }
 
-    private unsafe void DrawMeshes(World world, List<MeshRenderer> meshRenderers, List<SkinnedMeshRenderer> skinnedRenderers, Camera camera)
+    private void DrawMeshes(World world, List<MeshRenderer> meshRenderers, List<SkinnedMeshRenderer> skinnedRenderers, Camera camera)
     {
         _meshes.Clear();
         foreach (var renderer in meshRenderers)
@@ -144,52 +149,16 @@ internal sealed partial class Renderer : IDisposable
         var pixels = camera.PixelRect;
         var target = new RenderTextureDescriptor((int)pixels.Width, (int)pixels.Height, GraphicsSettings.RenderPipelineAsset?.MsaaSampleCount ?? 1);
         var frame = _pipeline.Render(camera, _meshes, target, world.Tracked.Volumes.InSceneOrder());
-        if (!frame.Commands.Any(c => c.Kind == RenderCommandKind.DrawRenderers))
+        if (frame.Commands.Count > 0)
         {
-            return;
+            Play(frame, camera);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport((int)pixels.X, (int)pixels.Y, (int)pixels.Width, (int)pixels.Height);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        var projection = camera.ProjectionMatrix;
-        Rlgl.MultMatrixf(&projection.M11);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        var view = camera.ViewMatrix;
-        Rlgl.MultMatrixf(&view.M11);
-        Rlgl.EnableDepthTest();
-        // The stencil marks the pixels whose nearest surface has a silhouette pass: no silhouette there.
-        GlClear(GlStencilBufferBit);
-        GlEnable(GlStencilTest);
-        GlStencilOp(GlKeep, GlKeep, GlReplace);
-        var eye = camera.Transform.Position;
-        (_lightDirection, _lightColor) = Lighting.Of(camera.SceneObject.World);
-        _skinned.Clear();
-        foreach (var command in frame.Commands)
-        {
-            // Targets, blits and global textures have no use on this renderer yet: every feature draws into the camera's target.
-            if (command.Kind == RenderCommandKind.DrawRenderers)
-            {
-                DrawRenderers(command, eye);
-            }
-        }
-        Rlgl.DrawRenderBatchActive();
-        GlStencilMask(0xFF);
-        GlDisable(GlStencilTest);
-        Rlgl.DisableDepthTest();
-        // Back to the 2D projection the frame started with (the matrix stack is shared by both modes).
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     // The forward pass shades per vertex and marks the stencil with whether the surface has a
-    // silhouette pass; the occluded pass draws a flat colour only where something nearer without one
-    // already stands, writing neither depth nor stencil.
+    // silhouette pass; the occluded pass draws its program's flat colour only where something nearer
+    // without one already stands, writing neither depth nor stencil. Temporary targets have no
+    // stencil, so there the silhouette also shows where the surface hides itself.
     private void DrawRenderers(RenderCommand command, Vector3 eye)
     {
         bool occluded = command.Name == ShaderPasses.Occluded;
@@ -200,6 +169,7 @@ internal sealed partial class Renderer : IDisposable
             GlDepthMask(false);
             GlStencilMask(0);
             GlStencilFunc(GlNotEqual, 1, 0xFF);
+            Raylib.BeginShaderMode(_programs.Occluded);
         }
         else
         {
@@ -215,6 +185,10 @@ internal sealed partial class Renderer : IDisposable
                 GlStencilFunc(GlAlways, wanted, 0xFF);
                 mark = wanted;
             }
+            if (occluded)
+            {
+                SetOccludedColor(draw.Material);
+            }
             if (draw.Renderer is SkinnedMeshRenderer skinned)
             {
                 if (!_skinned.TryGetValue(skinned, out var skin))
@@ -222,7 +196,7 @@ internal sealed partial class Renderer : IDisposable
                     skin = skinned.SkinToWorld();
                     _skinned[skinned] = skin;
                 }
-                DrawSurface(skinned.SharedMesh!, draw, skin.Positions, skin.Normals, Color.White, eye, occluded);
+                DrawSurface(skinned.SharedMesh!, draw.SubMesh, draw.Material, skin.Positions, skin.Normals, Color.White, eye, occluded);
             }
             else
             {
@@ -232,9 +206,24 @@ internal sealed partial class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (occluded)
         {
+            Raylib.EndShaderMode();
             GlDepthFunc(GlLessOrEqual);
             GlDepthMask(true);
         }
+    }
+
+    private void SetOccludedColor(Material? material)
+    {
+        var color = material?.GetColor(OccludedColorProperty, _defaultOccludedColor) ?? _defaultOccludedColor;
+        var value = new Vector4(color.R, color.G, color.B, color.A);
+        if (value == _occludedColor)
+        {
+            return;
+        }
+        // The batch so far was drawn with the colour before.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(_programs.Occluded, _programs.Location(_programs.Occluded, OccludedColorProperty), value, ShaderUniformDataType.Vec4);
+        _occludedColor = value;
     }
 
     private void DrawMesh(MeshRenderer renderer, RendererDraw draw, Vector3 eye, bool occluded)
@@ -252,23 +241,21 @@ internal sealed partial class Renderer : IDisposable
             _positions[i] = Vector3.Transform(mesh.Vertices[i], world);
             _normals[i] = Vector3.TransformNormal(mesh.Normals[i], world);
         }
-        DrawSurface(mesh, draw, _positions, _normals, renderer.Color, eye, occluded);
+        DrawSurface(mesh, draw.SubMesh, draw.Material, _positions, _normals, renderer.Color, eye, occluded);
     }
 
     // World-space vertices of one sub-mesh, shaded per vertex by the material's lit shader.
-    private void DrawSurface(Mesh mesh, RendererDraw draw, Vector3[] positions, Vector3[] normals, Color fallback, Vector3 eye, bool occluded)
+    private void DrawSurface(Mesh mesh, int subMesh, Material? material, Vector3[] positions, Vector3[] normals, Color fallback, Vector3 eye, bool occluded)
     {
-        var material = draw.Material;
         var uvs = mesh.Uvs;
         var texture = occluded || uvs is null ? null : material?.MainTexture;
-        var flat = ToRaylib(material?.GetColor(OccludedColorProperty, _defaultOccludedColor) ?? _defaultOccludedColor);
         Rlgl.Begin(DrawMode.Triangles);
         // After Begin, and always: a draw keeps the texture it was given until another is set.
         Rlgl.SetTexture(_textures.Get(texture ?? Texture.White).Id);
-        foreach (int index in mesh.GetTriangles(draw.SubMesh))
+        foreach (int index in mesh.GetTriangles(subMesh))
         {
             var p = positions[index];
-            var color = occluded ? flat : ToRaylib(SurfaceShading.Shade(material, fallback, normals[index], eye - p, _lightDirection, _lightColor));
+            var color = occluded ? Raylib_cs.Color.White : ToRaylib(SurfaceShading.Shade(material, fallback, normals[index], eye - p, _lightDirection, _lightColor));
             Rlgl.Color4ub(color.R, color.G, color.B, color.A);
             if (texture is not null)
             {
@@ -369,5 +356,7 @@ internal sealed partial class Renderer : IDisposable
     {
         _textures.Dispose();
         _fonts.Dispose();
+        _programs.Dispose();
+        _targets.Dispose();
     }
 }

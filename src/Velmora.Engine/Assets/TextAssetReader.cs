@@ -5,7 +5,7 @@ public sealed class TextAssetReader : IAssetReader
 {
     public Type AssetType => typeof(TextAsset);
 
-    public IReadOnlyList<string> Extensions { get; } = [".txt", ".json", ".bytes", ".xml", ".csv"];
+    public IReadOnlyList<string> Extensions { get; } = [".txt", ".json", ".bytes", ".xml", ".csv", ".glsl"];
 
     public Asset Read(string file) => new TextAsset(File.ReadAllBytes(file));
 }

@@ -79,6 +79,17 @@ public sealed class Material : Asset
     /// <summary>Raised by every change, so a renderer can tell a changed material from an unchanged one.</summary>
     public int Version { get; private set; }
 
+    // What a GPU program of the material's shader is given, by uniform name.
+    internal IReadOnlyDictionary<string, float> Floats => _floats;
+
+    internal IReadOnlyDictionary<string, int> Ints => _ints;
+
+    internal IReadOnlyDictionary<string, Color> Colors => _colors;
+
+    internal IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+
+    internal IReadOnlyDictionary<string, Texture?> Textures => _textures;
+
     public bool HasProperty(string name) =>
         _floats.ContainsKey(name) || _ints.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
 

@@ -4,7 +4,8 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// Draws a mesh whose vertices follow bones: each vertex is moved by up to four bones, each bone by
-/// its current world placement times the mesh's bind pose for it. The bones and the root bone can be
+/// its current world placement times the mesh's bind pose for it, or by fewer when the quality
+/// settings' skin weights say so (the heaviest bones kept, their weights scaled back to a sum of 1). The bones and the root bone can be
 /// read and rebound at any time (a suit mesh takes the body's bones). Skinning runs on the CPU into
 /// buffers the renderer keeps, so a steady frame allocates nothing.
 /// </summary>
@@ -13,6 +14,8 @@ public sealed class SkinnedMeshRenderer : MaterialRenderer
     private Vector3[] _positions = [];
     private Vector3[] _normals = [];
     private Matrix4x4[] _skin = [];
+    // The mesh's weights cut to the quality settings' bone count, made again when either changes.
+    private (BoneWeight[]? Source, int Bones, BoneWeight[] Limited) _weights;
 
     public Mesh? SharedMesh { get; set; }
 
@@ -40,7 +43,7 @@ public sealed class SkinnedMeshRenderer : MaterialRenderer
             _normals = new Vector3[count];
         }
         var own = Transform.LocalToWorld;
-        var weights = mesh.BoneWeights;
+        var weights = Limited(mesh.BoneWeights);
         if (weights is null)
         {
             for (int i = 0; i < count; i++)
@@ -71,6 +74,20 @@ public sealed class SkinnedMeshRenderer : MaterialRenderer
             _normals[i] = Vector3.TransformNormal(mesh.Normals[i], m);
         }
         return (_positions, _normals);
+    }
+
+    private BoneWeight[]? Limited(BoneWeight[]? weights)
+    {
+        int bones = (int)QualitySettings.skinWeights;
+        if (weights is null || bones >= 4)
+        {
+            return weights;
+        }
+        if (_weights.Source != weights || _weights.Bones != bones)
+        {
+            _weights = (weights, bones, [.. weights.Select(w => w.Limit(bones))]);
+        }
+        return _weights.Limited;
     }
 
     private void PrepareBoneMatrices(Mesh mesh, Matrix4x4 own)

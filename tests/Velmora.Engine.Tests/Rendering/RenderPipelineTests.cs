@@ -95,6 +95,43 @@ public sealed class RenderPipelineTests : IDisposable
         Assert.Equal(0, CommandBufferPool.TakenCount);
     }
 
+    /// <summary>Draws into a temporary target and leaves it set.</summary>
+    private sealed class TargetPass : ScriptableRenderPass
+    {
+        public override void Execute(RenderContext context, ref RenderingData data)
+        {
+            var buffer = CommandBufferPool.Get();
+            buffer.GetTemporaryRT(new RenderTargetId("_Mask"), data.CameraTarget);
+            buffer.SetRenderTarget(new RenderTargetId("_Mask"));
+            buffer.ClearRenderTarget(Color.Black);
+            context.ExecuteCommandBuffer(buffer);
+            CommandBufferPool.Release(buffer);
+        }
+    }
+
+    [Fact]
+    public void The_pipelines_own_queues_draw_into_the_camera_target_whatever_a_pass_left_set()
+    {
+        var configuration = new RenderPipelineConfiguration();
+        configuration.Features.Add(new PassFeature(new TargetPass { RenderPassEvent = RenderPassEvent.AfterRenderingOpaques }));
+        GraphicsSettings.RenderPipelineAsset = configuration;
+
+        var frame = _pipeline.Render(_camera, _culled, new RenderTextureDescriptor(32, 32), []);
+
+        var kinds = frame.Commands.Select(c => c.Kind == RenderCommandKind.SetRenderTarget ? "target " + c.Destination : c.Kind.ToString());
+        Assert.Equal(["DrawRenderers", "GetTemporary", "target _Mask", "ClearRenderTarget", "target camera target", "DrawRenderers", "ReleaseTemporary"], kinds);
+        Assert.True(frame.ActiveTarget.IsCameraTarget);
+    }
+
+    private sealed class PassFeature(ScriptableRenderPass pass) : ScriptableRendererFeature
+    {
+        public override void Create()
+        {
+        }
+
+        public override void AddRenderPasses(ScriptableRenderer renderer, ref RenderingData data) => renderer.EnqueuePass(pass);
+    }
+
     [Fact]
     public void Without_a_configuration_the_camera_draws_opaque_then_transparent_in_its_layers()
     {

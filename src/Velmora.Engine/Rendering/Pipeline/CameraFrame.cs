@@ -16,6 +16,9 @@ public sealed class CameraFrame
     /// <summary>Temporary targets taken and not yet released.</summary>
     public IReadOnlyCollection<string> LiveTemporaries => _live;
 
+    /// <summary>Where draws go at this point of the frame: the last set target or blit destination.</summary>
+    public RenderTargetId ActiveTarget { get; private set; }
+
     private readonly HashSet<string> _live = [];
 
     internal void Reset(Camera camera)
@@ -24,6 +27,7 @@ public sealed class CameraFrame
         _commands.Clear();
         _globalTextures.Clear();
         _live.Clear();
+        ActiveTarget = RenderTargetId.CameraTarget;
     }
 
     internal void Add(RenderCommand command)
@@ -39,6 +43,9 @@ public sealed class CameraFrame
                 break;
             case RenderCommandKind.SetGlobalTexture:
                 _globalTextures[command.Name] = command.Source;
+                break;
+            case RenderCommandKind.SetRenderTarget or RenderCommandKind.Blit:
+                ActiveTarget = command.Destination;
                 break;
         }
     }

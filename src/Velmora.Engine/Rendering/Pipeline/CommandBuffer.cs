@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Velmora.Engine;
 
 /// <summary>
@@ -6,6 +8,9 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class CommandBuffer
 {
+    /// <summary>Most copies one instanced draw may place.</summary>
+    public const int MaxInstances = 1023;
+
     private readonly List<RenderCommand> _commands = [];
 
     public string Name { get; set; } = "";
@@ -32,6 +37,59 @@ public sealed class CommandBuffer
         _commands.Add(new(RenderCommandKind.Blit) { Source = source, Destination = destination, Material = material, ShaderPass = pass });
 
     public void SetGlobalTexture(string name, RenderTargetId id) => _commands.Add(new(RenderCommandKind.SetGlobalTexture, name) { Source = id });
+
+    /// <summary>Draws every matrix's copy of a sub-mesh with one pass of the material (-1: all its passes).</summary>
+    public void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, int shaderPass, Matrix4x4[] matrices) =>
+        DrawMeshInstanced(mesh, subMesh, material, shaderPass, matrices, matrices?.Length ?? 0);
+
+    /// <summary>
+    /// Draws the first <paramref name="count"/> matrices' copies of a sub-mesh with one pass of the
+    /// material (-1: all its passes); the block's arrays give each copy its own values by index.
+    /// </summary>
+    public void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, int shaderPass, Matrix4x4[] matrices, int count, MaterialPropertyBlock? properties = null)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentNullException.ThrowIfNull(matrices);
+        if (subMesh < 0 || subMesh >= mesh.SubMeshCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(subMesh), $"The mesh has no sub-mesh {subMesh}.");
+        }
+        if (count > MaxInstances)
+        {
+            throw new ArgumentOutOfRangeException(nameof(count), $"One instanced draw places at most {MaxInstances} copies, not {count}.");
+        }
+        if (count < 0 || count > matrices.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(count), $"{count} copies asked of {matrices.Length} matrices.");
+        }
+        _commands.Add(new(RenderCommandKind.DrawMeshInstanced)
+        {
+            Mesh = mesh,
+            SubMesh = subMesh,
+            Material = material,
+            ShaderPass = shaderPass,
+            Matrices = matrices[..count],
+            Properties = properties?.Copy(),
+        });
+    }
+
+    /// <summary>Runs a compute kernel over that many thread groups along each axis.</summary>
+    public void DispatchCompute(ComputeShader shader, int kernel, int threadGroupsX, int threadGroupsY, int threadGroupsZ)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        shader.CheckKernel(kernel);
+        if (threadGroupsX < 0 || threadGroupsY < 0 || threadGroupsZ < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(threadGroupsX), "Thread group counts cannot be negative.");
+        }
+        _commands.Add(new(RenderCommandKind.DispatchCompute, shader.ShaderName)
+        {
+            ComputeShader = shader,
+            Kernel = kernel,
+            ThreadGroups = (threadGroupsX, threadGroupsY, threadGroupsZ),
+        });
+    }
 
     internal void AddDraws(IReadOnlyList<RendererDraw> draws, string lightMode) =>
         _commands.Add(new(RenderCommandKind.DrawRenderers, lightMode) { Draws = draws });

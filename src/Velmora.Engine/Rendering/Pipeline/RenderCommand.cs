@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Velmora.Engine;
 
 public enum RenderCommandKind
@@ -11,6 +13,8 @@ public enum RenderCommandKind
     Blit,
     SetGlobalTexture,
     DrawRenderers,
+    DrawMeshInstanced,
+    DispatchCompute,
 }
 
 /// <summary>
@@ -24,7 +28,9 @@ public readonly record struct RendererDraw(MaterialRenderer Renderer, int SubMes
 
 /// <summary>
 /// One recorded command. Which fields matter depends on the kind: a name for samples, targets and
-/// global textures; source and destination targets for blits; the draws for renderer draws.
+/// global textures; source and destination targets for blits; the draws for renderer draws; mesh,
+/// material, matrices and per-instance values for instanced draws; shader, kernel and thread groups
+/// for compute dispatches.
 /// </summary>
 public sealed record RenderCommand(RenderCommandKind Kind, string Name = "")
 {
@@ -41,4 +47,20 @@ public sealed record RenderCommand(RenderCommandKind Kind, string Name = "")
     public Color ClearColor { get; init; }
 
     public IReadOnlyList<RendererDraw> Draws { get; init; } = [];
+
+    public Mesh? Mesh { get; init; }
+
+    public int SubMesh { get; init; }
+
+    /// <summary>One placement per instance, copied when recorded.</summary>
+    public Matrix4x4[] Matrices { get; init; } = [];
+
+    /// <summary>Per-draw and per-instance values, copied when recorded.</summary>
+    public MaterialPropertyBlock? Properties { get; init; }
+
+    public ComputeShader? ComputeShader { get; init; }
+
+    public int Kernel { get; init; }
+
+    public (int X, int Y, int Z) ThreadGroups { get; init; }
 }

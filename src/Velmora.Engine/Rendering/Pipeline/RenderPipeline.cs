@@ -71,8 +71,10 @@ public sealed class RenderPipeline
             buffer.Clear();
 
             int next = RunPasses(context, ref data, 0, RenderPassEvent.BeforeRenderingOpaques);
+            DrawIntoCameraTarget(buffer);
             context.DrawRenderers(new DrawingSettings(ShaderPasses.Forward, SortingCriteria.CommonOpaque), new FilteringSettings(RenderQueueRange.Opaque, camera.CullingMask));
             next = RunPasses(context, ref data, next, RenderPassEvent.BeforeRenderingTransparents);
+            DrawIntoCameraTarget(buffer);
             context.DrawRenderers(new DrawingSettings(ShaderPasses.Forward, SortingCriteria.CommonTransparent), new FilteringSettings(RenderQueueRange.Transparent, camera.CullingMask));
             RunPasses(context, ref data, next, RenderPassEvent.AfterRendering);
 
@@ -96,6 +98,18 @@ public sealed class RenderPipeline
             CommandBufferPool.Release(buffer);
         }
         return _frame;
+    }
+
+    // The pipeline's own queues draw into the camera's target, whatever target a pass left set.
+    private void DrawIntoCameraTarget(CommandBuffer buffer)
+    {
+        if (_frame.ActiveTarget.IsCameraTarget)
+        {
+            return;
+        }
+        buffer.SetRenderTarget(RenderTargetId.CameraTarget);
+        _context.ExecuteCommandBuffer(buffer);
+        buffer.Clear();
     }
 
     // Runs the sorted passes from index `from` whose event is at most `upTo`; returns the next index.

@@ -5,6 +5,12 @@ public readonly record struct RenderTargetId(string Name)
 {
     public static RenderTargetId CameraTarget => new("");
 
+    /// <summary>
+    /// Global texture name under which passes read the camera's colour as drawn so far, unless a
+    /// frame sets that global itself.
+    /// </summary>
+    public const string CameraColorTextureName = "_CameraColorTexture";
+
     public bool IsCameraTarget => string.IsNullOrEmpty(Name);
 
     public override string ToString() => IsCameraTarget ? "camera target" : Name;

@@ -1,0 +1,102 @@
+using System.Reflection;
+using Raylib_cs;
+
+namespace Velmora.Engine.Desktop;
+
+/// <summary>
+/// The GLSL programs (330 core) of shader passes: pass N of shader "A/B" is the fragment program
+/// "Shaders/A/B/N.glsl", found first among the renderer's own (embedded) and then in the world's
+/// asset folders; all share one vertex program. Programs are compiled on first use and kept; uniform
+/// locations are looked up once per program and name.
+/// </summary>
+internal sealed class GlslPrograms : IDisposable
+{
+    /// <summary>The plain copy a blit without material draws with.</summary>
+    public const string CopyShader = "Hidden/Blit";
+
+    private const string ResourceFolder = "Shaders/";
+
+    private static readonly Assembly _assembly = typeof(GlslPrograms).Assembly;
+
+    private readonly string _vertex = Embedded(ResourceFolder + "Vertex.glsl")!;
+    private readonly Dictionary<string, Shader[]> _passes = new(StringComparer.Ordinal);
+    private readonly Dictionary<(uint Program, string Name), int> _locations = [];
+    private Shader? _occluded;
+
+    /// <summary>The flat colour ("_OccludedColor") of the silhouette pass every material shares.</summary>
+    public Shader Occluded => _occluded ??= Compile("Occluded", Embedded(ResourceFolder + "Occluded.glsl")!) ?? throw new InvalidOperationException("The silhouette program does not compile.");
+
+    /// <summary>The passes of a shader in order; none (logged once) when it has no GLSL programs.</summary>
+    public Shader[] PassesOf(string shader, AssetStore assets)
+    {
+        if (_passes.TryGetValue(shader, out var passes))
+        {
+            return passes;
+        }
+        var sources = EmbeddedPasses(shader);
+        if (sources.Count == 0)
+        {
+            sources = [.. assets.LoadAll<TextAsset>(ResourceFolder + shader).Select(a => a.Text)];
+        }
+        passes = [.. sources.Select((source, pass) => Compile($"{shader} pass {pass}", source)).OfType<Shader>()];
+        if (passes.Length == 0)
+        {
+            EngineLog.Error($"Shader '{shader}' has no GLSL pass here (looked for {ResourceFolder}{shader}/0.glsl): what it draws is left out.");
+        }
+        _passes[shader] = passes;
+        return passes;
+    }
+
+    public int Location(Shader program, string name)
+    {
+        if (!_locations.TryGetValue((program.Id, name), out int location))
+        {
+            location = Raylib.GetShaderLocation(program, name);
+            _locations[(program.Id, name)] = location;
+        }
+        return location;
+    }
+
+    private static List<string> EmbeddedPasses(string shader)
+    {
+        var sources = new List<string>();
+        for (int pass = 0; Embedded($"{ResourceFolder}{shader}/{pass}.glsl") is { } source; pass++)
+        {
+            sources.Add(source);
+        }
+        return sources;
+    }
+
+    private static string? Embedded(string name)
+    {
+        using var stream = _assembly.GetManifestResourceStream(name);
+        if (stream is null)
+        {
+            return null;
+        }
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    // The drawing library hands back its default program when compiling or linking fails.
+    private Shader? Compile(string what, string fragment)
+    {
+        var program = Raylib.LoadShaderFromMemory(_vertex, fragment);
+        if (program.Id == 0 || program.Id == Rlgl.GetShaderIdDefault())
+        {
+            EngineLog.Error($"The GLSL program of {what} does not compile; it draws nothing.");
+            return null;
+        }
+        return program;
+    }
+
+    public void Dispose()
+    {
+        foreach (var program in _passes.Values.SelectMany(p => p).Concat(_occluded is { } o ? [o] : []))
+        {
+            Raylib.UnloadShader(program);
+        }
+        _passes.Clear();
+        _occluded = null;
+    }
+}

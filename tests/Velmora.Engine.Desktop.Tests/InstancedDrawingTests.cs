@@ -1,0 +1,91 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Velmora.Engine.Desktop.Tests;
+
+[Trait("Category", "Window")]
+public class InstancedDrawingTests
+{
+    private static Camera? _camera;
+
+    private sealed class CrowdPass : ScriptableRenderPass
+    {
+        private readonly Material _material = new("crowd");
+        private readonly Matrix4x4[] _matrices = [Matrix4x4.CreateTranslation(-0.5f, 1, 0), Matrix4x4.CreateTranslation(0.5f, -1, 0)];
+        private readonly MaterialPropertyBlock _colors = new();
+
+        public CrowdPass()
+        {
+            _material.SetColor("_ShadeColor", Color.Black);
+            _colors.SetVectorArray(Material.BaseColorProperty, [new Vector4(1, 0, 0, 1), new Vector4(0, 0, 1, 1)]);
+        }
+
+        public override void Execute(RenderContext context, ref RenderingData data)
+        {
+            var buffer = CommandBufferPool.Get("Crowd");
+            buffer.DrawMeshInstanced(Mesh.Cube(), 0, _material, -1, _matrices, _matrices.Length, _colors);
+            context.ExecuteCommandBuffer(buffer);
+            CommandBufferPool.Release(buffer);
+        }
+    }
+
+    private sealed class CrowdFeature : ScriptableRendererFeature
+    {
+        private readonly CrowdPass _pass = new();
+
+        public override void Create()
+        {
+        }
+
+        public override void AddRenderPasses(ScriptableRenderer renderer, ref RenderingData data) => renderer.EnqueuePass(_pass);
+    }
+
+    [WindowFact]
+    public void Each_copy_of_an_instanced_draw_stands_at_its_matrix_in_its_own_colour()
+    {
+        string folder = Directory.CreateTempSubdirectory("velmora-instanced-").FullName;
+        string shot = Path.Combine(folder, "frame.png");
+        using var host = new DesktopHost(new World([new SceneDefinition("crowd", BuildScene)]));
+        try
+        {
+            Assert.True(host.Run(maxFrames: 3, screenshotPath: shot));
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                Raylib_cs.Color At(Vector3 world)
+                {
+                    var p = _camera!.WorldToScreenPoint(world);
+                    return Raylib.GetImageColor(image, (int)p.X, image.Height - 1 - (int)p.Y);
+                }
+                var first = At(new Vector3(-0.5f, 1, 0));
+                Assert.True(first.R > 200 && first.B < 60, $"the first copy is red, got {first.R},{first.G},{first.B}");
+                var second = At(new Vector3(0.5f, -1, 0));
+                Assert.True(second.B > 200 && second.R < 60, $"the second copy is blue, got {second.R},{second.G},{second.B}");
+                var between = At(Vector3.Zero);
+                Assert.True(between.R < 60 && between.B < 60, $"nothing stands between them, got {between.R},{between.G},{between.B}");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void BuildScene(World world)
+    {
+        var camera = new SceneObject(world, "Main Camera").AddComponent<Camera>();
+        _camera = camera;
+        camera.BackgroundColor = new Color(0.1f, 0.4f, 0.1f);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 2;
+        camera.Transform.LocalPosition = new Vector3(0, 0, 5);
+        new SceneObject(world, "Sun").AddComponent<Light>().ShineAlong(0, 0, -1);
+        var configuration = new RenderPipelineConfiguration();
+        configuration.Features.Add(new CrowdFeature());
+        GraphicsSettings.RenderPipelineAsset = configuration;
+    }
+}
