@@ -9,7 +9,7 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class RenderPipelineConfigurationReader : IAssetReader
 {
-    private static readonly JsonElement EmptySettings = JsonDocument.Parse("{}").RootElement;
+    private static readonly JsonElement _emptySettings = JsonDocument.Parse("{}").RootElement;
 
     public Type AssetType => typeof(RenderPipelineConfiguration);
 
@@ -44,7 +44,7 @@ public sealed class RenderPipelineConfigurationReader : IAssetReader
                 {
                     throw new InvalidDataException("A renderer feature needs a \"type\".");
                 }
-                var settings = Value(feature, "settings") is { ValueKind: JsonValueKind.Object } given ? given : EmptySettings;
+                var settings = Value(feature, "settings") is { ValueKind: JsonValueKind.Object } given ? given : _emptySettings;
                 var made = RendererFeatureTypes.Create(type, settings);
                 made.Name = Value(feature, "name")?.GetString() ?? type;
                 made.IsActive = Value(feature, "active")?.GetBoolean() ?? true;
