@@ -310,6 +310,17 @@ internal sealed unsafe class ScriptCallback(LuaVM vm, LuaFunction function)
 
     public void End(int top) => lua_settop(vm.State, top);
 
-    private static MethodInfo[] ShapesNamed(string name) =>
-        [.. typeof(ScriptCallback).GetMethods().Where(m => m.Name == name).OrderBy(m => m.GetParameters().Length)];
+    // By parameter count; no sorting by key, which would compile a sort of its own at start-up.
+    private static MethodInfo[] ShapesNamed(string name)
+    {
+        var shapes = new MethodInfo[ShapedParameters + 1];
+        foreach (var method in typeof(ScriptCallback).GetMethods())
+        {
+            if (method.Name == name)
+            {
+                shapes[method.GetParameters().Length] = method;
+            }
+        }
+        return shapes;
+    }
 }
