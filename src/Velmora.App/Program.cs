@@ -104,6 +104,11 @@ static ScriptedMicrophone HeadlessMicrophone()
 {
     var microphone = new ScriptedMicrophone("Headless microphone");
     const int rate = 44100;
-    microphone.FeedLater(null, [.. Enumerable.Range(0, 4 * rate).Select(i => 0.2f * MathF.Sin(i * 2 * MathF.PI * 440 / rate))]);
+    var tone = new float[4 * rate];
+    for (int i = 0; i < tone.Length; i++)
+    {
+        tone[i] = 0.2f * MathF.Sin(i * 2 * MathF.PI * 440 / rate);
+    }
+    microphone.FeedLater(null, tone);
     return microphone;
 }

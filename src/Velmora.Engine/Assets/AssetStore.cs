@@ -5,7 +5,8 @@ namespace Velmora.Engine;
 /// looking first in the overlay folders laid over it (a script set's own assets), in their order.
 /// The reader of the asked type picks the file by its extension. A loaded asset is handed out again
 /// for as long as something holds it. A path that is rooted or climbs out of the root is refused:
-/// every failure gives null and a log line, never an exception. Main thread only.
+/// every failure gives null and a log line, never an exception. Main thread only (a later load may
+/// read its file on a pool task, but hands the asset over on the main thread).
 /// </summary>
 public sealed class AssetStore
 {
@@ -36,31 +37,12 @@ public sealed class AssetStore
             EngineLog.Error($"Packaged asset path '{path}' is refused: it must be a relative path inside the asset folder.");
             return null;
         }
-        foreach (string root in Roots)
+        if (Locate(path!, type) is not { } found)
         {
-            string? basePath = AssetPaths.Resolve(root, path);
-            if (basePath is null)
-            {
-                continue;
-            }
-            foreach (var reader in _readers)
-            {
-                if (!type.IsAssignableFrom(reader.AssetType))
-                {
-                    continue;
-                }
-                foreach (var extension in reader.Extensions)
-                {
-                    string file = basePath + extension;
-                    if (File.Exists(file))
-                    {
-                        return LoadFile(reader, file, path!);
-                    }
-                }
-            }
+            EngineLog.Warning($"No packaged {type.Name} at '{path}'.");
+            return null;
         }
-        EngineLog.Warning($"No packaged {type.Name} at '{path}'.");
-        return null;
+        return LoadFile(found.Reader, found.File, path!);
     }
 
     public T? Load<T>(string? path) where T : Asset => (T?)Load(path, typeof(T));
@@ -111,8 +93,26 @@ public sealed class AssetStore
         return found;
     }
 
-    /// <summary>Starts a load that completes on a later frame of the running world.</summary>
-    public AssetRequest LoadLater(string? path, Type? type = null) => new(path, World.Running.Clock, () => Load(path, type));
+    /// <summary>
+    /// Starts a load that completes on a later frame of the running world. A file whose reader can
+    /// read off the main thread (models, textures) is read on a pool task from now on and taken in at
+    /// the request's first check in a later frame, waiting for the read if it is not done; anything
+    /// else is loaded at that check.
+    /// </summary>
+    public AssetRequest LoadLater(string? path, Type? type = null)
+    {
+        type ??= typeof(Asset);
+        var clock = World.Running.Clock;
+        if (AssetPaths.Resolve(Root, path) is null || Locate(path!, type) is not { } found || !found.Reader.ReadsOffMainThread
+            || IsHeld(found.File))
+        {
+            return new AssetRequest(path, clock, () => Load(path, type));
+        }
+        var reader = found.Reader;
+        string file = found.File;
+        var reading = Task.Run(() => reader.Read(file));
+        return new AssetRequest(path, clock, () => TakeIn(file, path!, () => reading.GetAwaiter().GetResult()));
+    }
 
     public AssetRequest LoadLater<T>(string? path) where T : Asset => LoadLater(path, typeof(T));
 
@@ -148,7 +148,40 @@ public sealed class AssetStore
     /// <summary>How many loaded assets the store still knows.</summary>
     public int LoadedCount => _loaded.Count;
 
-    private Asset? LoadFile(IAssetReader reader, string file, string path)
+    private (IAssetReader Reader, string File)? Locate(string path, Type type)
+    {
+        foreach (string root in Roots)
+        {
+            string? basePath = AssetPaths.Resolve(root, path);
+            if (basePath is null)
+            {
+                continue;
+            }
+            foreach (var reader in _readers)
+            {
+                if (!type.IsAssignableFrom(reader.AssetType))
+                {
+                    continue;
+                }
+                foreach (var extension in reader.Extensions)
+                {
+                    string file = basePath + extension;
+                    if (File.Exists(file))
+                    {
+                        return (reader, file);
+                    }
+                }
+            }
+        }
+        return null;
+    }
+
+    private bool IsHeld(string file) => _loaded.TryGetValue(file, out var entry) && entry.TryGetTarget(out _);
+
+    private Asset? LoadFile(IAssetReader reader, string file, string path) => TakeIn(file, path, () => reader.Read(file));
+
+    // An asset of the file that is still held wins over a second read of it.
+    private Asset? TakeIn(string file, string path, Func<Asset> read)
     {
         if (_loaded.TryGetValue(file, out var entry) && entry.TryGetTarget(out var held))
         {
@@ -157,7 +190,7 @@ public sealed class AssetStore
         Asset asset;
         try
         {
-            asset = reader.Read(file);
+            asset = read();
         }
         catch (Exception e)
         {

@@ -10,4 +10,7 @@ public interface IAssetReader
 
     /// <summary>Reads the file; throws when it is not a valid asset of this type.</summary>
     Asset Read(string file);
+
+    /// <summary>Whether <see cref="Read"/> may run on a pool thread: it touches no world and no shared state.</summary>
+    bool ReadsOffMainThread => false;
 }

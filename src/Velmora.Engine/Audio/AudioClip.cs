@@ -4,12 +4,31 @@ namespace Velmora.Engine;
 /// Decoded sound: interleaved float samples (-1..1) of one or more channels at one rate. Clips come
 /// from the packaged asset store, from web requests, from a microphone recording or from samples a
 /// caller made. The sample data may be read and written while sources play it (main thread only).
+/// A clip may be made before its samples are decoded: its format and length are known at once, the
+/// mixer holds sources of it where they are until the samples arrive, and reading or writing the
+/// samples waits for them.
 /// </summary>
 public sealed class AudioClip : Asset
 {
+    private readonly Lock _dataLock = new();
     private float[] _data;
 
+    // The samples still being decoded (null on failure); null once they are taken in or dropped.
+    private volatile Task<float[]?>? _decoding;
+
     internal AudioClip(string name, float[] interleaved, int channels, int frequency)
+        : this(name, interleaved, channels, frequency, interleaved.Length / Math.Max(channels, 1))
+    {
+    }
+
+    /// <summary>A clip of the given format and length whose samples <paramref name="decoding"/> gives later.</summary>
+    internal AudioClip(string name, Task<float[]?> decoding, int channels, int frequency, int samples)
+        : this(name, [], channels, frequency, samples)
+    {
+        _decoding = decoding;
+    }
+
+    private AudioClip(string name, float[] interleaved, int channels, int frequency, int samples)
     {
         if (channels < 1)
         {
@@ -23,7 +42,7 @@ public sealed class AudioClip : Asset
         _data = interleaved;
         Channels = channels;
         Frequency = frequency;
-        Samples = interleaved.Length / channels;
+        Samples = samples;
     }
 
     /// <summary>A silent clip of <paramref name="lengthSamples"/> samples per channel, to be filled with <see cref="SetData"/>.</summary>
@@ -48,7 +67,25 @@ public sealed class AudioClip : Asset
     public float Length => (float)Samples / Frequency;
 
     /// <summary>False once the sample data was unloaded: the clip then plays as silence and reads as zeros.</summary>
-    public bool IsLoaded => _data.Length > 0 || Samples == 0;
+    public bool IsLoaded => _decoding is not null || _data.Length > 0 || Samples == 0;
+
+    /// <summary>False while the samples are still being decoded; the mixer's check before it reads them.</summary>
+    internal bool SamplesReady
+    {
+        get
+        {
+            if (_decoding is not { } decoding)
+            {
+                return true;
+            }
+            if (!decoding.IsCompleted)
+            {
+                return false;
+            }
+            TakeDecodedSamples();
+            return true;
+        }
+    }
 
     /// <summary>
     /// Copies interleaved samples starting at sample <paramref name="offsetSamples"/> (per channel) into
@@ -57,6 +94,7 @@ public sealed class AudioClip : Asset
     public bool GetData(float[] destination, int offsetSamples)
     {
         ArgumentNullException.ThrowIfNull(destination);
+        TakeDecodedSamples();
         if (_data.Length == 0)
         {
             return Samples == 0 && destination.Length == 0;
@@ -73,6 +111,7 @@ public sealed class AudioClip : Asset
     public bool SetData(float[] source, int offsetSamples)
     {
         ArgumentNullException.ThrowIfNull(source);
+        TakeDecodedSamples();
         if (_data.Length == 0)
         {
             return false;
@@ -88,7 +127,7 @@ public sealed class AudioClip : Asset
     /// <summary>Frees the sample data; the clip keeps its name, length and format.</summary>
     public bool UnloadAudioData()
     {
-        _data = [];
+        DropSamples();
         return true;
     }
 
@@ -99,7 +138,42 @@ public sealed class AudioClip : Asset
         return index < _data.Length ? _data[index] : 0f;
     }
 
-    protected override void OnReleased() => _data = [];
+    protected override void OnReleased() => DropSamples();
+
+    /// <summary>Takes in the decoded samples, waiting for them if they are not there yet.</summary>
+    private void TakeDecodedSamples()
+    {
+        if (_decoding is not { } decoding)
+        {
+            return;
+        }
+        float[]? decoded = decoding.Result;
+        lock (_dataLock)
+        {
+            if (_decoding == decoding)
+            {
+                // The length was read from the stream's headers; the data is made to fit it exactly.
+                _data = decoded is null ? [] : decoded.Length == Samples * Channels ? decoded : Fit(decoded);
+                _decoding = null;
+            }
+        }
+    }
+
+    private float[] Fit(float[] decoded)
+    {
+        Array.Resize(ref decoded, Samples * Channels);
+        return decoded;
+    }
+
+    // A decode still running is left to finish; its samples are not taken in.
+    private void DropSamples()
+    {
+        lock (_dataLock)
+        {
+            _decoding = null;
+            _data = [];
+        }
+    }
 
     private int Wrap(int offset) => Samples == 0 ? 0 : (int)(((long)offset % Samples + Samples) % Samples);
 }

@@ -4,7 +4,8 @@ namespace Velmora.Engine;
 /// The world's one software mixer. Sources register themselves; an output pulls the mix in blocks of
 /// 10 ms of stereo float frames at the output's rate. Each playing source is resampled by its pitch
 /// and clip rate (linear interpolation), scaled by its volume and its output group's gain, and added.
-/// The last mixed frames are kept for the spectrum. The microphone device sits here too.
+/// A source whose clip is still being decoded stays where it is until the samples arrive. The last
+/// mixed frames are kept for the spectrum. The microphone device sits here too.
 /// </summary>
 public sealed class AudioSystem : IDisposable
 {
@@ -79,7 +80,7 @@ public sealed class AudioSystem : IDisposable
             int rate = OutputSampleRate;
             foreach (var source in _sources)
             {
-                if (source.IsPlaying && source.Clip is { } clip)
+                if (source.IsPlaying && source.Clip is { } clip && clip.SamplesReady)
                 {
                     MixSource(source, clip, stereo, frames, rate);
                 }

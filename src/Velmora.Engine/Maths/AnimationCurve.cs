@@ -10,9 +10,21 @@ public readonly record struct Keyframe(float Time, float Value, float InTangent 
 /// </summary>
 public sealed class AnimationCurve
 {
+    /// <summary>A curve through the keys in time order; keys of one time keep the order given.</summary>
     public AnimationCurve(params Keyframe[] keys)
     {
-        Keys = [.. keys.OrderBy(k => k.Time)];
+        // A stable insertion: curves have a handful of keys, and a library sort over this struct would
+        // be compiled on first use, which the first template with a curve pays at start-up.
+        Keys = new List<Keyframe>(keys.Length);
+        foreach (var key in keys)
+        {
+            int at = Keys.Count;
+            while (at > 0 && Keys[at - 1].Time.CompareTo(key.Time) > 0)
+            {
+                at--;
+            }
+            Keys.Insert(at, key);
+        }
     }
 
     public List<Keyframe> Keys { get; }

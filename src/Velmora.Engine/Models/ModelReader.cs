@@ -20,6 +20,8 @@ public sealed class ModelReader : IAssetReader
 
     public IReadOnlyList<string> Extensions { get; } = [".glb"];
 
+    public bool ReadsOffMainThread => true;
+
     public Asset Read(string file)
     {
         var gltf = ModelRoot.Load(file);

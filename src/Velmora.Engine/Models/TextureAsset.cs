@@ -13,5 +13,7 @@ public sealed class TextureAssetReader : IAssetReader
 
     public IReadOnlyList<string> Extensions { get; } = [".png"];
 
+    public bool ReadsOffMainThread => true;
+
     public Asset Read(string file) => new TextureAsset(Texture.FromPng(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)));
 }

@@ -127,23 +127,29 @@ public sealed class Mesh
     /// <summary>A cube of side 1 centred on the origin, with flat faces.</summary>
     public static Mesh Cube()
     {
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var triangles = new List<int>();
+        // Filled into arrays: lists of vectors are compiled on first use, which the first cube of a
+        // scene built at start-up would pay for.
         Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
-        foreach (var n in axes)
+        var vertices = new Vector3[axes.Length * 4];
+        var normals = new Vector3[vertices.Length];
+        var triangles = new int[axes.Length * 6];
+        for (int face = 0; face < axes.Length; face++)
         {
+            var n = axes[face];
             var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
             var v = Vector3.Cross(n, u);
             u = Vector3.Cross(v, n);
-            int start = vertices.Count;
-            foreach (var (a, b) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+            int start = face * 4;
+            for (int corner = 0; corner < 4; corner++)
             {
-                vertices.Add((n + u * a + v * b) * 0.5f);
-                normals.Add(n);
+                float a = corner is 1 or 2 ? 1f : -1f;
+                float b = corner >= 2 ? 1f : -1f;
+                vertices[start + corner] = (n + u * a + v * b) * 0.5f;
+                normals[start + corner] = n;
             }
-            triangles.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
+            int[] quad = [start, start + 1, start + 2, start, start + 2, start + 3];
+            quad.CopyTo(triangles, face * 6);
         }
-        return new Mesh([.. vertices], [.. normals], [.. triangles]);
+        return new Mesh(vertices, normals, triangles);
     }
 }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Velmora.Engine;
 
@@ -9,7 +8,7 @@ namespace Velmora.Engine;
 /// file or the new one, never half of one); a flush that failed is tried again at quit.
 /// Main thread only.
 /// </summary>
-public sealed partial class PreferenceStore
+public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
 
@@ -82,7 +81,10 @@ public sealed partial class PreferenceStore
             // On disk before the rename, so a crash leaves the old file or the new one, never an empty one.
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write))
             {
-                JsonSerializer.Serialize(stream, _values, FileFormat.Default.PreferenceFile);
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    _values.Write(writer);
+                }
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, _file, overwrite: true);
@@ -111,13 +113,7 @@ public sealed partial class PreferenceStore
         }
         try
         {
-            var values = JsonSerializer.Deserialize(File.ReadAllText(_file), FileFormat.Default.PreferenceFile) ?? new PreferenceFile();
-            // JSON null passes the reader but would break every later look-up.
-            if (values.Ints is null || values.Floats is null || values.Strings is null || values.Strings.ContainsValue(null!))
-            {
-                throw new JsonException("a section or a text value is null");
-            }
-            _values = values;
+            _values = PreferenceFile.Read(File.ReadAllText(_file));
         }
         catch (JsonException e)
         {
@@ -157,19 +153,115 @@ public sealed partial class PreferenceStore
         }
     }
 
-    // Generated at build time: the reflection-based serializer costs tens of milliseconds on first use,
-    // which the first preference read at start-up would pay. NaN and the infinities are floats a
-    // caller can store too; plain JSON numbers cannot hold them.
-    [JsonSourceGenerationOptions(WriteIndented = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
-    [JsonSerializable(typeof(PreferenceFile))]
-    private sealed partial class FileFormat : JsonSerializerContext;
-
+    /// <summary>
+    /// The file: an object of three sections, "Ints", "Floats" and "Strings", each an object of keys and
+    /// values; a section left out is empty, other keys are passed over. NaN and the infinities are floats
+    /// a caller can store too; plain JSON numbers cannot hold them, so they are written as the strings
+    /// "NaN", "Infinity" and "-Infinity". Read and written with the JSON reader and writer themselves:
+    /// the serializer's converters for these dictionaries are compiled on first use, which the first
+    /// preference read at start-up would pay for.
+    /// </summary>
     private sealed class PreferenceFile
     {
-        public Dictionary<string, int> Ints { get; set; } = [];
+        public Dictionary<string, int> Ints { get; } = [];
 
-        public Dictionary<string, float> Floats { get; set; } = [];
+        public Dictionary<string, float> Floats { get; } = [];
 
-        public Dictionary<string, string> Strings { get; set; } = [];
+        public Dictionary<string, string> Strings { get; } = [];
+
+        /// <summary>Throws <see cref="JsonException"/> for anything but a file of this form.</summary>
+        public static PreferenceFile Read(string text)
+        {
+            var file = new PreferenceFile();
+            using var document = JsonDocument.Parse(text);
+            var root = document.RootElement;
+            if (root.ValueKind == JsonValueKind.Null)
+            {
+                return file;
+            }
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw new JsonException($"the file holds a JSON {root.ValueKind}, not an object");
+            }
+            foreach (var section in root.EnumerateObject())
+            {
+                switch (section.Name)
+                {
+                    case nameof(Ints):
+                        foreach (var entry in Entries(section))
+                        {
+                            file.Ints[entry.Name] = entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int number)
+                                ? number : throw NotOfItsSection(entry);
+                        }
+                        break;
+                    case nameof(Floats):
+                        foreach (var entry in Entries(section))
+                        {
+                            file.Floats[entry.Name] = ReadFloat(entry.Value) ?? throw NotOfItsSection(entry);
+                        }
+                        break;
+                    case nameof(Strings):
+                        foreach (var entry in Entries(section))
+                        {
+                            file.Strings[entry.Name] = entry.Value.ValueKind == JsonValueKind.String ? entry.Value.GetString()! : throw NotOfItsSection(entry);
+                        }
+                        break;
+                }
+            }
+            return file;
+        }
+
+        public void Write(Utf8JsonWriter writer)
+        {
+            writer.WriteStartObject();
+            writer.WriteStartObject(nameof(Ints));
+            foreach (var (key, value) in Ints)
+            {
+                writer.WriteNumber(key, value);
+            }
+            writer.WriteEndObject();
+            writer.WriteStartObject(nameof(Floats));
+            foreach (var (key, value) in Floats)
+            {
+                if (float.IsFinite(value))
+                {
+                    writer.WriteNumber(key, value);
+                }
+                else
+                {
+                    writer.WriteString(key, float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
+                }
+            }
+            writer.WriteEndObject();
+            writer.WriteStartObject(nameof(Strings));
+            foreach (var (key, value) in Strings)
+            {
+                writer.WriteString(key, value);
+            }
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+
+        private static JsonElement.ObjectEnumerator Entries(JsonProperty section) =>
+            section.Value.ValueKind == JsonValueKind.Object
+                ? section.Value.EnumerateObject()
+                : throw new JsonException($"the section '{section.Name}' is a JSON {section.Value.ValueKind}, not an object");
+
+        // A value of the wrong kind (JSON null among them) makes the file damaged: it would break every later look-up.
+        private static JsonException NotOfItsSection(JsonProperty entry) =>
+            new($"'{entry.Name}' holds {entry.Value.GetRawText()}, which is no value of its section");
+
+        private static float? ReadFloat(JsonElement value) => value.ValueKind switch
+        {
+            JsonValueKind.Number when value.TryGetSingle(out float n) => n,
+            JsonValueKind.String => value.GetString() switch
+            {
+                "NaN" => float.NaN,
+                "Infinity" => float.PositiveInfinity,
+                "-Infinity" => float.NegativeInfinity,
+                _ => null,
+            },
+            _ => null,
+        };
     }
 }

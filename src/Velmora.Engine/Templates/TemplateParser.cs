@@ -14,6 +14,7 @@ internal static class TemplateParser
 
     private static readonly string[] _nodeKeys = ["name", "id", "active", "layer", "tag", "position", "rotation", "scale", "components", "children"];
     private static readonly string[] _componentKeys = ["type", "id", "enabled", "fields"];
+    private static readonly JsonElement _emptyArray = JsonDocument.Parse("[]").RootElement;
 
     public static TemplateNode Parse(string json)
     {
@@ -170,14 +171,15 @@ internal static class TemplateParser
         }
     }
 
-    private static IEnumerable<JsonElement> OptionalArray(JsonElement json, string key, string path)
+    // The document's own enumerator: a list of its element struct is compiled on first use.
+    private static JsonElement.ArrayEnumerator OptionalArray(JsonElement json, string key, string path)
     {
         if (!json.TryGetProperty(key, out var value))
         {
-            return [];
+            return _emptyArray.EnumerateArray();
         }
         return value.ValueKind == JsonValueKind.Array
-            ? value.EnumerateArray().ToList()
+            ? value.EnumerateArray()
             : throw new TemplateFormatException($"'{path}': \"{key}\" is an array");
     }
 

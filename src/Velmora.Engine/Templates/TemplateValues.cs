@@ -96,7 +96,13 @@ internal static class TemplateValues
         }
         if (type == typeof(AnimationCurve))
         {
-            return new AnimationCurve([.. Expect(value, JsonValueKind.Array, type).EnumerateArray().Select(ReadKey)]);
+            var keys = new Keyframe[Expect(value, JsonValueKind.Array, type).GetArrayLength()];
+            int next = 0;
+            foreach (var key in value.EnumerateArray())
+            {
+                keys[next++] = ReadKey(key);
+            }
+            return new AnimationCurve(keys);
         }
         if (IsDataRecord(type))
         {
@@ -110,7 +116,7 @@ internal static class TemplateValues
     private static object? ReadReference(JsonElement value, Type type, Resolver resolve)
     {
         if (value.ValueKind != JsonValueKind.Object || !value.TryGetProperty("ref", out var id) || id.ValueKind != JsonValueKind.String
-            || value.EnumerateObject().Count() != 1)
+            || PropertyCount(value) != 1)
         {
             throw new TemplateFormatException($"a {type.Name} is given as {{\"ref\": \"id\"}}, not {value.GetRawText()}");
         }
@@ -217,11 +223,36 @@ internal static class TemplateValues
         {
             throw new TemplateFormatException($"a {type.Name} is an array of {count} numbers, not {value.GetRawText()}");
         }
-        return value.EnumerateArray().Select(n => (float)ReadNumber(Expect(n, JsonValueKind.Number, type), typeof(float))).ToArray();
+        var numbers = new float[count];
+        int next = 0;
+        foreach (var n in value.EnumerateArray())
+        {
+            numbers[next++] = (float)ReadNumber(Expect(n, JsonValueKind.Number, type), typeof(float));
+        }
+        return numbers;
     }
 
-    private static List<object?> ReadItems(JsonElement value, Type itemType, Type type, Resolver resolve) =>
-        Expect(value, JsonValueKind.Array, type).EnumerateArray().Select(item => Read(item, itemType, resolve)).ToList();
+    // Plain loops over the document here and above: the library's sequence methods over its element
+    // struct are compiled on first use, which the first template read at start-up would pay for.
+    private static List<object?> ReadItems(JsonElement value, Type itemType, Type type, Resolver resolve)
+    {
+        var items = new List<object?>(Expect(value, JsonValueKind.Array, type).GetArrayLength());
+        foreach (var item in value.EnumerateArray())
+        {
+            items.Add(Read(item, itemType, resolve));
+        }
+        return items;
+    }
+
+    private static int PropertyCount(JsonElement value)
+    {
+        int count = 0;
+        foreach (var _ in value.EnumerateObject())
+        {
+            count++;
+        }
+        return count;
+    }
 
     private static JsonElement Expect(JsonElement value, JsonValueKind kind, Type type) => value.ValueKind == kind ? value : throw Mismatch(value, type);
 

@@ -66,7 +66,11 @@ internal sealed unsafe class DelegateFactory(LuaVM vm)
         }
     }
 
-    /// <summary>Compiles, once per delegate type, a maker of delegates that call a script function.</summary>
+    /// <summary>
+    /// Makes, once per delegate type, a maker of delegates that call a script function. Delegates of up
+    /// to four parameters are bound to one of the callback's generic methods, which costs no code
+    /// generation; longer ones are compiled from an expression of the same steps.
+    /// </summary>
     private static Func<ScriptCallback, Delegate> Build(Type delegateType)
     {
         MethodInfo invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException($"{delegateType} is not a delegate type");
@@ -76,6 +80,18 @@ internal sealed unsafe class DelegateFactory(LuaVM vm)
             throw new NotSupportedException($"delegate type {delegateType.Name} has ref or out parameters");
         }
 
+        bool returns = invoke.ReturnType != typeof(void);
+        if (ScriptCallback.Shape(parameters.Length, returns) is { } shape)
+        {
+            Type[] typeArguments = [.. parameters.Select(p => p.ParameterType), .. returns ? [invoke.ReturnType] : Type.EmptyTypes];
+            MethodInfo target = typeArguments.Length == 0 ? shape : shape.MakeGenericMethod(typeArguments);
+            return callback => Delegate.CreateDelegate(delegateType, callback, target);
+        }
+        return Compile(delegateType, invoke, parameters, returns);
+    }
+
+    private static Func<ScriptCallback, Delegate> Compile(Type delegateType, MethodInfo invoke, ParameterInfo[] parameters, bool returns)
+    {
         ParameterExpression callback = Expression.Parameter(typeof(ScriptCallback), "callback");
         ParameterExpression[] arguments = parameters.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         ParameterExpression top = Expression.Variable(typeof(int), "top");
@@ -85,7 +101,6 @@ internal sealed unsafe class DelegateFactory(LuaVM vm)
             call.Add(Expression.Call(callback, nameof(ScriptCallback.Push), [argument.Type], argument));
         }
 
-        bool returns = invoke.ReturnType != typeof(void);
         call.Add(Expression.Call(callback, nameof(ScriptCallback.Invoke), null, top,
             Expression.Constant(arguments.Length), Expression.Constant(returns ? 1 : 0)));
         if (returns)
@@ -104,6 +119,171 @@ internal sealed unsafe class DelegateFactory(LuaVM vm)
 /// <summary>What a delegate made from a script function calls: one protected call per invocation.</summary>
 internal sealed unsafe class ScriptCallback(LuaVM vm, LuaFunction function)
 {
+    private const int ShapedParameters = 4;
+
+    private static readonly MethodInfo[] _calls = ShapesNamed(nameof(Call));
+    private static readonly MethodInfo[] _returns = ShapesNamed(nameof(Return));
+
+    /// <summary>The generic method a delegate of this many parameters binds to, or null past four.</summary>
+    public static MethodInfo? Shape(int parameterCount, bool returns) =>
+        parameterCount > ShapedParameters ? null : (returns ? _returns : _calls)[parameterCount];
+
+    // The stack is settled back to top however the call ends, a failed argument push included.
+    public void Call()
+    {
+        int top = Begin();
+        try
+        {
+            Invoke(top, 0, 0);
+        }
+        finally
+        {
+            End(top);
+        }
+    }
+
+    public void Call<T1>(T1 a)
+    {
+        int top = Begin();
+        try
+        {
+            Push(a);
+            Invoke(top, 1, 0);
+        }
+        finally
+        {
+            End(top);
+        }
+    }
+
+    public void Call<T1, T2>(T1 a, T2 b)
+    {
+        int top = Begin();
+        try
+        {
+            Push(a);
+            Push(b);
+            Invoke(top, 2, 0);
+        }
+        finally
+        {
+            End(top);
+        }
+    }
+
+    public void Call<T1, T2, T3>(T1 a, T2 b, T3 c)
+    {
+        int top = Begin();
+        try
+        {
+            Push(a);
+            Push(b);
+            Push(c);
+            Invoke(top, 3, 0);
+        }
+        finally
+        {
+            End(top);
+        }
+    }
+
+    public void Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
+    {
+        int top = Begin();
+        try
+        {
+            Push(a);
+            Push(b);
+            Push(c);
+            Push(d);
+            Invoke(top, 4, 0);
+        }
+        finally
+        {
+            End(top);
+        }
+    }
+
+    public TResult Return<TResult>()
+    {
+        int top = Begin();
+        try
+        {
+            Invoke(top, 0, 1);
+            return Result<TResult>(top);
+        }
+        finally
+        {
+            End(top);
+        }
+    }
+
+    public TResult Return<T1, TResult>(T1 a)
+    {
+        int top = Begin();
+        try
+        {
+            Push(a);
+            Invoke(top, 1, 1);
+            return Result<TResult>(top);
+        }
+        finally
+        {
+            End(top);
+        }
+    }
+
+    public TResult Return<T1, T2, TResult>(T1 a, T2 b)
+    {
+        int top = Begin();
+        try
+        {
+            Push(a);
+            Push(b);
+            Invoke(top, 2, 1);
+            return Result<TResult>(top);
+        }
+        finally
+        {
+            End(top);
+        }
+    }
+
+    public TResult Return<T1, T2, T3, TResult>(T1 a, T2 b, T3 c)
+    {
+        int top = Begin();
+        try
+        {
+            Push(a);
+            Push(b);
+            Push(c);
+            Invoke(top, 3, 1);
+            return Result<TResult>(top);
+        }
+        finally
+        {
+            End(top);
+        }
+    }
+
+    public TResult Return<T1, T2, T3, T4, TResult>(T1 a, T2 b, T3 c, T4 d)
+    {
+        int top = Begin();
+        try
+        {
+            Push(a);
+            Push(b);
+            Push(c);
+            Push(d);
+            Invoke(top, 4, 1);
+            return Result<TResult>(top);
+        }
+        finally
+        {
+            End(top);
+        }
+    }
+
     public int Begin()
     {
         vm.CheckThread();
@@ -129,4 +309,18 @@ internal sealed unsafe class ScriptCallback(LuaVM vm, LuaFunction function)
     }
 
     public void End(int top) => lua_settop(vm.State, top);
+
+    // By parameter count; no sorting by key, which would compile a sort of its own at start-up.
+    private static MethodInfo[] ShapesNamed(string name)
+    {
+        var shapes = new MethodInfo[ShapedParameters + 1];
+        foreach (var method in typeof(ScriptCallback).GetMethods())
+        {
+            if (method.Name == name)
+            {
+                shapes[method.GetParameters().Length] = method;
+            }
+        }
+        return shapes;
+    }
 }

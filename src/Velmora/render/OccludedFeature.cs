@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using System.Text.Json;
 using Velmora.Engine;
 
 namespace Velmora;
@@ -19,11 +19,17 @@ public sealed class OccludedFeature : ScriptableRendererFeature
     }
 
     /// <summary>Made from a configuration's settings: {"event": number, "layerMask": number}.</summary>
-    internal static OccludedFeature FromSettings(JsonObject json)
+    internal static OccludedFeature FromSettings(JsonElement json)
     {
         var feature = new OccludedFeature();
-        feature.settings.Event = (RenderPassEvent)(json["event"]?.GetValue<int>() ?? (int)feature.settings.Event);
-        feature.settings.LayerMask = json["layerMask"]?.GetValue<int>() ?? feature.settings.LayerMask;
+        if (json.TryGetProperty("event", out var passEvent) && passEvent.ValueKind != JsonValueKind.Null)
+        {
+            feature.settings.Event = (RenderPassEvent)passEvent.GetInt32();
+        }
+        if (json.TryGetProperty("layerMask", out var layerMask) && layerMask.ValueKind != JsonValueKind.Null)
+        {
+            feature.settings.LayerMask = layerMask.GetInt32();
+        }
         return feature;
     }
 

@@ -11,8 +11,9 @@ namespace Velmora;
 
 /// <summary>
 /// Every host class, enum and delegate type the scripts see, by module, in registration order. New
-/// script-visible classes are added here, in their module's method. Engine types are registered on
-/// first use, so a script pays only for what it reads.
+/// script-visible classes are added here, in their module's method. Classes and enums are bound on
+/// first use (a script reads the name, or the host hands a script an object of the type), so a start
+/// pays only for what its scripts touch; delegate adapters cost no reflection and are placed at once.
 /// </summary>
 internal static class LuaRegistry
 {
@@ -29,26 +30,26 @@ internal static class LuaRegistry
 
     private static void RegisterGlobal(LuaBinding b)
     {
-        b.RegisterType(typeof(LuaAnimationEvent));
-        b.RegisterType(typeof(LuaTransformUtils));
-        b.RegisterType(typeof(DebugLog));
-        b.RegisterType(typeof(SaveDataHelper));
-        b.RegisterType(typeof(ESaveType));
-        b.RegisterType(typeof(EventManager));
-        b.RegisterType(typeof(EConnectionType));
-        b.RegisterType(typeof(ProtocolType));
-        b.RegisterType(typeof(KeepAliveNetwork));
-        b.RegisterType(typeof(LuaNetWorkProxy));
-        b.RegisterType(typeof(LuaEventID));
-        b.RegisterType(typeof(EConnectionStatus));
-        b.RegisterType(typeof(LuaHttpUtils));
-        b.RegisterType(typeof(WebHttpRequest));
-        b.RegisterType(typeof(AvatarDressInfo));
-        b.RegisterType(typeof(AvatarNodeType));
-        b.RegisterType(typeof(LuaUtils));
-        b.RegisterType(typeof(VoiceSysMgr));
-        b.RegisterType(typeof(PerformanceCascader));
-        b.RegisterType(typeof(GlobalRenderUtils));
+        b.RegisterTypeOnFirstUse(typeof(LuaAnimationEvent));
+        b.RegisterTypeOnFirstUse(typeof(LuaTransformUtils));
+        b.RegisterTypeOnFirstUse(typeof(DebugLog));
+        b.RegisterTypeOnFirstUse(typeof(SaveDataHelper));
+        b.RegisterTypeOnFirstUse(typeof(ESaveType));
+        b.RegisterTypeOnFirstUse(typeof(EventManager));
+        b.RegisterTypeOnFirstUse(typeof(EConnectionType));
+        b.RegisterTypeOnFirstUse(typeof(ProtocolType));
+        b.RegisterTypeOnFirstUse(typeof(KeepAliveNetwork));
+        b.RegisterTypeOnFirstUse(typeof(LuaNetWorkProxy));
+        b.RegisterTypeOnFirstUse(typeof(LuaEventID));
+        b.RegisterTypeOnFirstUse(typeof(EConnectionStatus));
+        b.RegisterTypeOnFirstUse(typeof(LuaHttpUtils));
+        b.RegisterTypeOnFirstUse(typeof(WebHttpRequest));
+        b.RegisterTypeOnFirstUse(typeof(AvatarDressInfo));
+        b.RegisterTypeOnFirstUse(typeof(AvatarNodeType));
+        b.RegisterTypeOnFirstUse(typeof(LuaUtils));
+        b.RegisterTypeOnFirstUse(typeof(VoiceSysMgr));
+        b.RegisterTypeOnFirstUse(typeof(PerformanceCascader));
+        b.RegisterTypeOnFirstUse(typeof(GlobalRenderUtils));
         b.RegisterDelegateType(typeof(EventManager.EventDelegate<GameEvent>), "EventManager", "EventDelegate");
         b.RegisterDelegateType(typeof(EventManager.NetEventDelegate), "EventManager");
         // Types that the members above take or hand out.
@@ -62,36 +63,36 @@ internal static class LuaRegistry
 
     private static void RegisterVelmora(LuaBinding b)
     {
-        b.RegisterType(typeof(ResourcesManager), "Velmora");
-        b.RegisterType(typeof(GameMain), "Velmora");
-        b.RegisterType(typeof(TimerManager), "Velmora");
-        b.RegisterType(typeof(MonoSingleton<ChatRecordManager>), "Velmora");
-        b.RegisterType(typeof(MonoSingleton<FUI>), "Velmora");
-        b.RegisterType(typeof(MonoSingleton<GameMain>), "Velmora");
-        b.RegisterType(typeof(MonoSingleton<VoiceSysMgr>), "Velmora");
-        b.RegisterType(typeof(WebSocketClient), "Velmora");
-        b.RegisterType(typeof(MonoSingleton<WebSocketClient>), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(ResourcesManager), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(GameMain), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(TimerManager), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(MonoSingleton<ChatRecordManager>), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(MonoSingleton<FUI>), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(MonoSingleton<GameMain>), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(MonoSingleton<VoiceSysMgr>), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(WebSocketClient), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(MonoSingleton<WebSocketClient>), "Velmora");
         b.RegisterDelegateType(typeof(WebSocketEvent), "Velmora");
-        b.RegisterType(typeof(AudioManager), "Velmora");
-        b.RegisterType(typeof(MusicTransition), "Velmora");
-        b.RegisterType(typeof(BackgroundMusic), "Velmora");
-        b.RegisterType(typeof(SoundEffect), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(AudioManager), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(MusicTransition), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(BackgroundMusic), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(SoundEffect), "Velmora");
         // The playlist and the effect pool.
         b.RegisterTypeOnFirstUse(typeof(List<AudioClip>), "System.Collections.Generic");
         b.RegisterTypeOnFirstUse(typeof(List<SoundEffect>), "System.Collections.Generic");
-        b.RegisterType(typeof(HttpClient), "Velmora");
-        b.RegisterType(typeof(MonoSingleton<HttpClient>), "Velmora");
-        b.RegisterType(typeof(IHttpRequest), "Velmora");
-        b.RegisterType(typeof(WebHttpResponse), "Velmora");
-        b.RegisterType(typeof(HttpURL), "Velmora");
-        b.RegisterType(typeof(HttpRequestState), "Velmora");
-        b.RegisterType(typeof(HttpPublicParam), "Velmora");
-        b.RegisterType(typeof(ProductFlavorType), "Velmora");
-        b.RegisterType(typeof(AvatarManager), "Velmora");
-        b.RegisterType(typeof(AvatarMain), "Velmora");
-        b.RegisterType(typeof(MonoSingleton<Res.MusicResourceManager>), "Velmora");
-        b.RegisterType(typeof(Res.MusicResourceManager), "Res");
-        b.RegisterType(typeof(ChatVoiceMgr), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(HttpClient), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(MonoSingleton<HttpClient>), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(IHttpRequest), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(WebHttpResponse), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(HttpURL), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(HttpRequestState), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(HttpPublicParam), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(ProductFlavorType), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(AvatarManager), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(AvatarMain), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(MonoSingleton<Res.MusicResourceManager>), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(Res.MusicResourceManager), "Res");
+        b.RegisterTypeOnFirstUse(typeof(ChatVoiceMgr), "Velmora");
         b.RegisterDelegateType(typeof(OnRoleVoiceStateChange), "Velmora");
         // The voice engine behind ChatVoiceMgr.agent, and what its members take.
         foreach (var type in new[] { typeof(VoiceEngine), typeof(ClientRole), typeof(ClientRoleOptions), typeof(AudienceLatencyLevel),
@@ -106,21 +107,21 @@ internal static class LuaRegistry
 
     private static void RegisterChat(LuaBinding b)
     {
-        b.RegisterType(typeof(ChatRecordPage), "Chat");
-        b.RegisterType(typeof(ChatMessageRecord), "Chat");
-        b.RegisterType(typeof(ChatRecordManager), "Chat");
+        b.RegisterTypeOnFirstUse(typeof(ChatRecordPage), "Chat");
+        b.RegisterTypeOnFirstUse(typeof(ChatMessageRecord), "Chat");
+        b.RegisterTypeOnFirstUse(typeof(ChatRecordManager), "Chat");
         // A page's record list: Count, ForEach, Find, Contains, IndexOf.
         b.RegisterTypeOnFirstUse(typeof(List<ChatMessageRecord>), "System.Collections.Generic");
     }
 
     private static void RegisterUI(LuaBinding b)
     {
-        b.RegisterType(typeof(FUI), "Framework.UI");
-        b.RegisterType(typeof(UIRoot), "Framework.UI");
-        b.RegisterType(typeof(AutoBinding), "Framework.UI");
-        b.RegisterType(typeof(UIPanel), "Framework.UI");
-        b.RegisterType(typeof(MonoUI), "Framework.UI");
-        b.RegisterType(typeof(UAComponent), "Framework.UA");
+        b.RegisterTypeOnFirstUse(typeof(FUI), "Framework.UI");
+        b.RegisterTypeOnFirstUse(typeof(UIRoot), "Framework.UI");
+        b.RegisterTypeOnFirstUse(typeof(AutoBinding), "Framework.UI");
+        b.RegisterTypeOnFirstUse(typeof(UIPanel), "Framework.UI");
+        b.RegisterTypeOnFirstUse(typeof(MonoUI), "Framework.UI");
+        b.RegisterTypeOnFirstUse(typeof(UAComponent), "Framework.UA");
         b.RegisterDelegateType(typeof(UAFinishCallback), "Framework.UA");
         RegisterLists(b);
     }
@@ -128,14 +129,14 @@ internal static class LuaRegistry
     /// <summary>The virtualised lists, their records and cell views, and the keyboard adapter.</summary>
     private static void RegisterLists(LuaBinding b)
     {
-        b.RegisterType(typeof(EUIListLayout), "Framework.UI");
-        b.RegisterType(typeof(UIList), "Framework.UI");
-        b.RegisterType(typeof(UIListItemLogic), "Framework.UI");
-        b.RegisterType(typeof(UIListItem), "Framework.UI");
-        b.RegisterType(typeof(UIListNew), "Framework.UI");
-        b.RegisterType(typeof(UIListItemLogicNew), "Framework.UI");
-        b.RegisterType(typeof(TClassPool<UIListItemLogicNew>), "Framework.Pool");
-        b.RegisterType(typeof(UIKeyBoardAdapter), "Framework.UI");
+        b.RegisterTypeOnFirstUse(typeof(EUIListLayout), "Framework.UI");
+        b.RegisterTypeOnFirstUse(typeof(UIList), "Framework.UI");
+        b.RegisterTypeOnFirstUse(typeof(UIListItemLogic), "Framework.UI");
+        b.RegisterTypeOnFirstUse(typeof(UIListItem), "Framework.UI");
+        b.RegisterTypeOnFirstUse(typeof(UIListNew), "Framework.UI");
+        b.RegisterTypeOnFirstUse(typeof(UIListItemLogicNew), "Framework.UI");
+        b.RegisterTypeOnFirstUse(typeof(TClassPool<UIListItemLogicNew>), "Framework.Pool");
+        b.RegisterTypeOnFirstUse(typeof(UIKeyBoardAdapter), "Framework.UI");
         b.RegisterDelegateType(typeof(ListItemRenderer), "Framework.UI");
         b.RegisterDelegateType(typeof(ListItemReturnPool), "Framework.UI");
         b.RegisterDelegateType(typeof(ListItemClick), "Framework.UI");

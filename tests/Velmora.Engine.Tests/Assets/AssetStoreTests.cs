@@ -128,4 +128,53 @@ public sealed class AssetStoreTests : IDisposable
     private static void LoadAndDrop(string path) => Assert.NotNull(PackagedAssets.Load(path));
 
     public sealed class Runner : Component;
+
+    [Fact]
+    public void A_later_load_of_a_file_its_reader_can_read_anywhere_is_read_on_a_pool_task_and_handed_over_on_a_later_frame()
+    {
+        var reader = new GatedReader();
+        _host.World.Assets.AddReader(reader);
+        _folder.Write("assets/Models/Slow.gated", "model");
+        _folder.Write("assets/Models/Broken.gated", "broken");
+
+        var request = PackagedAssets.LoadLater("Models/Slow");
+        var broken = PackagedAssets.LoadLater("Models/Broken");
+        Assert.True(reader.Started.Wait(TimeSpan.FromSeconds(10)), "the read did not start before a frame ran");
+        Assert.NotEqual(Environment.CurrentManagedThreadId, reader.ReadOnThread);
+        Assert.False(request.IsDone);
+
+        reader.Gate.Set();
+        _host.Step();
+        var asset = Assert.IsType<GatedAsset>(request.Asset);
+        Assert.Equal("Models/Slow", asset.Path);
+        Assert.Same(asset, PackagedAssets.Load("Models/Slow"));
+        Assert.Null(broken.Asset);
+        Assert.True(_log.Has(LogKind.Error, "'Models/Broken' could not be read"));
+    }
+
+    private sealed class GatedAsset : Asset;
+
+    /// <summary>Reads ".gated" files once its gate opens; a file saying "broken" fails.</summary>
+    private sealed class GatedReader : IAssetReader
+    {
+        public ManualResetEventSlim Started { get; } = new();
+
+        public ManualResetEventSlim Gate { get; } = new();
+
+        public int ReadOnThread { get; private set; }
+
+        public Type AssetType => typeof(GatedAsset);
+
+        public IReadOnlyList<string> Extensions { get; } = [".gated"];
+
+        public bool ReadsOffMainThread => true;
+
+        public Asset Read(string file)
+        {
+            ReadOnThread = Environment.CurrentManagedThreadId;
+            Started.Set();
+            Gate.Wait(TimeSpan.FromSeconds(10));
+            return File.ReadAllText(file) == "broken" ? throw new InvalidDataException("not a model") : new GatedAsset();
+        }
+    }
 }

@@ -47,6 +47,35 @@ public sealed class DecoderTests
     }
 
     [Fact]
+    public void Ogg_decoded_in_the_background_has_its_format_at_once_and_the_same_samples()
+    {
+        var bytes = File.ReadAllBytes(AudioFixtures.File("tone.ogg"));
+        var now = AudioDecoder.Decode("tone", bytes, AudioType.OggVorbis);
+        var later = OggDecoder.DecodeInBackground("tone", bytes);
+        Assert.Equal((now.Channels, now.Frequency, now.Samples), (later.Channels, later.Frequency, later.Samples));
+        var expected = new float[now.Samples * now.Channels];
+        var actual = new float[expected.Length];
+        now.GetData(expected, 0);
+        Assert.True(later.GetData(actual, 0));
+        Assert.Equal(expected, actual);
+    }
+
+    [Fact]
+    public void Ogg_headers_that_are_not_vorbis_or_give_no_length_are_refused_at_once()
+    {
+        var bytes = File.ReadAllBytes(AudioFixtures.File("tone.ogg"));
+        var notVorbis = (byte[])bytes.Clone();
+        notVorbis[27 + bytes[26] + 1] = (byte)'X';
+        // Only the first page: the headers are there but no page tells where the audio ends.
+        var firstPage = bytes[..(27 + bytes[26] + bytes.Skip(27).Take(bytes[26]).Sum(b => b))];
+        BinaryPrimitives.WriteInt64LittleEndian(firstPage.AsSpan(6), -1);
+        foreach (var broken in new[] { "OggS but broken"u8.ToArray(), notVorbis, firstPage })
+        {
+            Assert.Throws<InvalidDataException>(() => OggDecoder.DecodeInBackground("x", broken));
+        }
+    }
+
+    [Fact]
     public void Unknown_type_is_told_by_the_first_bytes()
     {
         var bytes = File.ReadAllBytes(AudioFixtures.File("tone.ogg"));

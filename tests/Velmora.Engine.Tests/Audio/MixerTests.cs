@@ -135,6 +135,54 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
+    public void A_clip_asked_to_play_before_its_samples_are_decoded_starts_when_they_arrive()
+    {
+        var decoding = new TaskCompletionSource<float[]?>();
+        var clip = new AudioClip("late", decoding.Task, 1, 48000, 4800);
+        Assert.Equal((4800, 0.1f), (clip.Samples, clip.Length));
+        Assert.True(clip.IsLoaded);
+        var source = NewSource(clip);
+        source.Play();
+        Assert.Equal(0f, Block()[0]);
+        _host.Step(5, 0.02f);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0, source.TimeSamples);
+
+        // Shorter than the headers said: the rest plays as silence, so the clip keeps its length.
+        decoding.SetResult(Enumerable.Repeat(0.5f, 4000).ToArray());
+        Assert.Equal(0.5f, Block()[0], 4);
+        Assert.Equal(480, source.TimeSamples);
+        var tail = new float[2];
+        clip.GetData(tail, 3999);
+        Assert.Equal([0.5f, 0f], tail);
+    }
+
+    [Fact]
+    public void Reading_a_clip_still_being_decoded_waits_for_it_and_unloading_drops_the_late_samples()
+    {
+        var clip = new AudioClip("late", Task.Run(async () =>
+        {
+            await Task.Delay(50);
+            return (float[]?)[1f, 2f];
+        }), 1, 8000, 2);
+        var read = new float[2];
+        Assert.True(clip.GetData(read, 0));
+        Assert.Equal([1f, 2f], read);
+
+        var dropped = new TaskCompletionSource<float[]?>();
+        var unloaded = new AudioClip("dropped", dropped.Task, 1, 8000, 2);
+        unloaded.UnloadAudioData();
+        dropped.SetResult([1f, 2f]);
+        Assert.False(unloaded.IsLoaded);
+        Assert.False(unloaded.GetData(read, 0));
+
+        var failed = new AudioClip("failed", Task.FromResult<float[]?>(null), 1, 8000, 2);
+        Assert.False(failed.GetData(read, 0));
+        Assert.False(failed.IsLoaded);
+        Assert.Equal(2, failed.Samples);
+    }
+
+    [Fact]
     public void Spectrum_of_a_1kHz_sine_peaks_in_the_1kHz_bin()
     {
         var source = NewSource(AudioFixtures.Sine("sine", 1000f, 1f));

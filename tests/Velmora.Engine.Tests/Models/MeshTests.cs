@@ -37,4 +37,20 @@ public sealed class MeshTests
         Assert.Throws<ArgumentException>(() => new Mesh([Vector3.Zero], [Vector3.UnitY], [[0, 0, 1]]));
         Assert.Throws<ArgumentException>(() => new Mesh([Vector3.Zero], [Vector3.UnitY], [[0, 0, 0]], null, [new BoneWeight(2, 1)], [Matrix4x4.Identity]));
     }
+
+    [Fact]
+    public void The_cube_has_six_flat_faces_of_side_one_wound_to_face_outwards()
+    {
+        var cube = Mesh.Cube();
+        Assert.Equal((24, 24, 36), (cube.Vertices.Length, cube.Normals.Length, cube.Triangles.Length));
+        Assert.All(cube.Vertices, v => Assert.Equal(new Vector3(0.5f), Vector3.Abs(v)));
+        for (int t = 0; t < cube.Triangles.Length; t += 3)
+        {
+            var (a, b, c) = (cube.Triangles[t], cube.Triangles[t + 1], cube.Triangles[t + 2]);
+            var facing = Vector3.Cross(cube.Vertices[b] - cube.Vertices[a], cube.Vertices[c] - cube.Vertices[a]);
+            Assert.True(Vector3.Dot(facing, cube.Normals[a]) > 0);
+            Assert.Equal(0.5f, Vector3.Dot(cube.Vertices[a], cube.Normals[a]), 5);
+        }
+        Assert.Equal(6, cube.Normals.Distinct().Count());
+    }
 }

@@ -214,7 +214,7 @@ public sealed class RenderPipelineTests : IDisposable
     [Fact]
     public void A_configuration_file_gives_its_settings_and_features()
     {
-        RendererFeatureTypes.Register("Marker", json => new MarkerFeature(new MarkerPass(json["pass"]!.GetValue<string>(), RenderPassEvent.AfterRendering)));
+        RendererFeatureTypes.Register("Marker", json => new MarkerFeature(new MarkerPass(json.GetProperty("pass").GetString()!, RenderPassEvent.AfterRendering)));
         using var folder = new TempFolder();
         string file = folder.Write("good.pipeline.json", """{"name": "tier", "msaa": 4, "shadows": false, "features": [{"type": "Marker", "active": false, "settings": {"pass": "p"}}]}""");
 

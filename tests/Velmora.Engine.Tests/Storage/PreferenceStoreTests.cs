@@ -98,6 +98,10 @@ public sealed class PreferenceStoreTests : IDisposable
     [Theory]
     [InlineData("""{ "Ints": null }""")]
     [InlineData("""{ "Strings": { "name": null } }""")]
+    [InlineData("""{ "Ints": { "name": 1.5 } }""")]
+    [InlineData("""{ "Floats": { "name": "fast" } }""")]
+    [InlineData("""{ "Strings": [] }""")]
+    [InlineData("""[1]""")]
     public void A_file_with_missing_values_counts_as_damaged(string text)
     {
         string file = _folder.Write(PreferenceStore.FileName, text);
@@ -109,6 +113,20 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("none", store.GetString("name", "none"));
         Assert.True(log.Has(LogKind.Error, "damaged"));
         Assert.Equal(text, File.ReadAllText(file + ".damaged"));
+    }
+
+    [Fact]
+    public void A_file_written_by_hand_reads_with_named_floats_escaped_text_and_other_keys_passed_over()
+    {
+        string file = _folder.Write(PreferenceStore.FileName, """
+            { "Ints": { "n": -3 }, "Floats": { "half": 0.5, "none": "NaN", "low": "-Infinity" },
+              "Strings": { "hello": "\u4F60\u597D" }, "Written": "by hand" }
+            """);
+        var store = new PreferenceStore(file);
+        Assert.Equal(-3, store.GetInt("n"));
+        Assert.Equal((0.5f, float.NaN, float.NegativeInfinity), (store.GetFloat("half"), store.GetFloat("none"), store.GetFloat("low")));
+        Assert.Equal("你好", store.GetString("hello"));
+        Assert.False(store.HasKey("Written"));
     }
 
     [Fact]

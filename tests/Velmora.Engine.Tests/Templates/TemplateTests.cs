@@ -121,6 +121,7 @@ public sealed class TemplateTests : IDisposable
     [InlineData("{ \"name\": \"A\", \"colour\": 1 }", "unknown key \"colour\"")]
     [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"NoSuchThing\" } ] }", "no component type 'NoSuchThing'")]
     [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"System.String\" } ] }", "no component type 'System.String'")]
+    [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Velmora.Engine.Transform\" } ] }", "no component type 'Velmora.Engine.Transform'")]
     [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"TemplateButton\", \"fields\": { \"Missing\": 1 } } ] }", "no public field or settable property 'Missing'")]
     [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"TemplateButton\", \"fields\": { \"Label\": 1 } } ] }", "TemplateButton.Label: 1 is no String")]
     [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"TemplateButton\", \"fields\": { \"WasCreated\": true } } ] }", "no public field or settable property 'WasCreated'")]

@@ -1,6 +1,8 @@
+using static Velmora.Lua.Native.LuaApi;
+
 namespace Velmora.Lua.Tests;
 
-public class DelegateTests : IDisposable
+public unsafe class DelegateTests : IDisposable
 {
     private readonly LuaVM _vm = new();
 
@@ -61,6 +63,38 @@ public class DelegateTests : IDisposable
         Assert.Equal(new object?[] { true, false }, _vm.DoString("local p = System.Predicate_int(function(v) return v > 2 end) return p(3), p(1)"));
         var error = Assert.Throws<LuaScriptException>(() => _vm.DoString("System.Action_int(5)"));
         Assert.Contains("bad argument #1 to 'Action_int' (function expected, got number)", error.Message);
+    }
+
+    public delegate int Sum3(int a, int b, int c);
+
+    public static TheoryData<Type, int> DelegateShapes => new()
+    {
+        { typeof(Action), 0 },
+        { typeof(Action<int>), 1 },
+        { typeof(Action<int, int, int, int>), 4 },
+        { typeof(Func<int>), 0 },
+        { typeof(Sum3), 3 },
+        { typeof(Func<int, int, int, int, int>), 4 },
+        // Past four parameters the delegate is compiled from an expression.
+        { typeof(Action<int, int, int, int, int>), 5 },
+        { typeof(Func<int, int, int, int, int, int>), 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DelegateShapes))]
+    public void Delegates_of_every_length_pass_their_arguments_and_return_the_result(Type delegateType, int parameters)
+    {
+        _vm.DoString("function sum(...) local s = 100 for _, v in ipairs({...}) do s = s + v end last = s return s end");
+        RawGetField(_vm.State, GlobalsIndex, "sum");
+        var made = _vm.Marshal.Delegates.Get(_vm.State, -1, delegateType);
+        Pop(_vm.State, 1);
+        int top = lua_gettop(_vm.State);
+        object?[] arguments = [.. Enumerable.Range(1, parameters).Cast<object?>()];
+        int expected = 100 + Enumerable.Range(1, parameters).Sum();
+        object? result = made.DynamicInvoke(arguments);
+        Assert.Equal((double)expected, _vm.GetGlobal("last"));
+        Assert.Equal(delegateType.GetMethod("Invoke")!.ReturnType == typeof(void) ? null : expected, result);
+        Assert.Equal(top, lua_gettop(_vm.State));
     }
 
     [Fact]

@@ -104,7 +104,8 @@ public sealed partial class VoiceSysMgr
         }
     }
 
-    // The device fills the clip in its frame step, so the wait drives that step itself while the frame is held.
+    // The device fills the clip in its frame step, so the wait drives that step itself while the frame is
+    // held; it asks the device before it first sleeps, since a device may have sound at once.
     private bool WaitForFirstSample()
     {
         var device = SceneObject.World.Audio.Microphone;
@@ -115,8 +116,11 @@ public sealed partial class VoiceSysMgr
             {
                 return false;
             }
-            Thread.Sleep(5);
             device.OnFrame();
+            if (device.GetPosition(_deviceName) <= 0)
+            {
+                Thread.Sleep(5);
+            }
         }
         return true;
     }
