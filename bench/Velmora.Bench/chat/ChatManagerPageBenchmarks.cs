@@ -6,7 +6,7 @@ using Velmora.Engine;
 namespace Velmora.Bench.Chat;
 
 /// <summary>
-/// An uncached page of 1000 messages through the chat manager (it counts the conversation twice,
+/// An uncached page of 1000 messages through the chat manager (it counts the conversation as it makes it,
 /// then loads the page), beside the page statement alone issued straight on Microsoft.Data.Sqlite;
 /// the table holds 100,000 messages with 20 peers, so the conversation is 5,000 of them.
 /// </summary>

@@ -51,12 +51,18 @@ public sealed class ChatRecordManager : MonoSingleton<ChatRecordManager>
     /// </summary>
     public ChatRecordPage? GetChatRecordPage(int friendID, int pageIndex)
     {
+        bool made = !_dict.ContainsKey(friendID);
         var chat = GetOrCreate(friendID);
         if (chat.dict.TryGetValue(pageIndex, out var cached))
         {
             return cached;
         }
-        chat.TotalCount = Persister.ChatMessageRecordCountBy(friendID);
+        // A conversation made by this call was counted from the table a moment ago, with nothing
+        // written since: counting again would only repeat that statement.
+        if (!made)
+        {
+            chat.TotalCount = Persister.ChatMessageRecordCountBy(friendID);
+        }
         if (!chat.HasPage())
         {
             return null;
