@@ -69,35 +69,20 @@ public sealed class FullScreenPassTests : IDisposable
         string shaders = Path.Combine(_folder, "Shaders", "Test", "Invert");
         Directory.CreateDirectory(shaders);
         File.WriteAllText(Path.Combine(shaders, "0.glsl"), InvertShader);
-        string shot = Path.Combine(_folder, "frame.png");
         using var host = new DesktopHost(new World([new SceneDefinition("invert", world =>
         {
             world.Assets = new AssetStore(_folder);
             BuildScene(world);
         })]));
+        using var shot = WindowShot.Take(host);
 
-        Assert.True(host.Run(maxFrames: 3, screenshotPath: shot));
-
-        var image = Raylib.LoadImage(shot);
-        try
-        {
-            Raylib_cs.Color At(Vector3 world)
-            {
-                var p = _camera!.WorldToScreenPoint(world);
-                return Raylib.GetImageColor(image, (int)p.X, image.Height - 1 - (int)p.Y);
-            }
-            // Blue background (26, 51, 153) inverted (229, 204, 102) and tinted yellow, below the cube
-            // as well: the passes keep the image the right way up.
-            var background = At(new Vector3(0, -1, 0));
-            Assert.True(background.R > 200 && background.G > 180 && background.B < 30, $"background {background.R},{background.G},{background.B}");
-            // The green cube inverted to magenta, tinted to red.
-            var cube = At(new Vector3(0, 1, 0));
-            Assert.True(cube.R > 150 && cube.G < 110 && cube.B < 30, $"cube {cube.R},{cube.G},{cube.B}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        // Blue background (26, 51, 153) inverted (229, 204, 102) and tinted yellow, below the cube
+        // as well: the passes keep the image the right way up.
+        var background = shot.At(_camera!, new Vector3(0, -1, 0));
+        Assert.True(background.R > 200 && background.G > 180 && background.B < 30, $"background {background.R},{background.G},{background.B}");
+        // The green cube inverted to magenta, tinted to red.
+        var cube = shot.At(_camera!, new Vector3(0, 1, 0));
+        Assert.True(cube.R > 150 && cube.G < 110 && cube.B < 30, $"cube {cube.R},{cube.G},{cube.B}");
     }
 
     private static void BuildScene(World world)

@@ -43,36 +43,15 @@ public class InstancedDrawingTests
     [WindowFact]
     public void Each_copy_of_an_instanced_draw_stands_at_its_matrix_in_its_own_colour()
     {
-        string folder = Directory.CreateTempSubdirectory("velmora-instanced-").FullName;
-        string shot = Path.Combine(folder, "frame.png");
         using var host = new DesktopHost(new World([new SceneDefinition("crowd", BuildScene)]));
-        try
-        {
-            Assert.True(host.Run(maxFrames: 3, screenshotPath: shot));
-            var image = Raylib.LoadImage(shot);
-            try
-            {
-                Raylib_cs.Color At(Vector3 world)
-                {
-                    var p = _camera!.WorldToScreenPoint(world);
-                    return Raylib.GetImageColor(image, (int)p.X, image.Height - 1 - (int)p.Y);
-                }
-                var first = At(new Vector3(-0.5f, 1, 0));
-                Assert.True(first.R > 200 && first.B < 60, $"the first copy is red, got {first.R},{first.G},{first.B}");
-                var second = At(new Vector3(0.5f, -1, 0));
-                Assert.True(second.B > 200 && second.R < 60, $"the second copy is blue, got {second.R},{second.G},{second.B}");
-                var between = At(Vector3.Zero);
-                Assert.True(between.R < 60 && between.B < 60, $"nothing stands between them, got {between.R},{between.G},{between.B}");
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var shot = WindowShot.Take(host);
+
+        var first = shot.At(_camera!, new Vector3(-0.5f, 1, 0));
+        Assert.True(first.R > 200 && first.B < 60, $"the first copy is red, got {first.R},{first.G},{first.B}");
+        var second = shot.At(_camera!, new Vector3(0.5f, -1, 0));
+        Assert.True(second.B > 200 && second.R < 60, $"the second copy is blue, got {second.R},{second.G},{second.B}");
+        var between = shot.At(_camera!, Vector3.Zero);
+        Assert.True(between.R < 60 && between.B < 60, $"nothing stands between them, got {between.R},{between.G},{between.B}");
     }
 
     private static void BuildScene(World world)

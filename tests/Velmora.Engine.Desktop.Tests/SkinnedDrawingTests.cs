@@ -9,38 +9,16 @@ public class SkinnedDrawingTests
     [WindowFact]
     public void A_skinned_mesh_is_drawn_where_its_bone_is_in_its_material_colour_and_a_texture_tints_its_surface()
     {
-        string folder = Directory.CreateTempSubdirectory("velmora-skinned-").FullName;
-        string shot = Path.Combine(folder, "frame.png");
         using var host = new DesktopHost(new World([new SceneDefinition("skinned", BuildScene)]));
-        try
-        {
-            Assert.True(host.Run(maxFrames: 3, screenshotPath: shot));
-            var image = Raylib.LoadImage(shot);
-            try
-            {
-                // Engine screen points count from the bottom, the file's rows from the top.
-                Raylib_cs.Color At(Vector3 world)
-                {
-                    var p = _camera!.WorldToScreenPoint(world);
-                    return Raylib.GetImageColor(image, (int)p.X, image.Height - 1 - (int)p.Y);
-                }
-                // The cube was bound at the origin; its bone moved it to the right.
-                var moved = At(_bone!.Position);
-                Assert.True(moved.R > 150 && moved.B > 150 && moved.G < 80, $"the magenta cube is on the right, got {moved.R},{moved.G},{moved.B}");
-                var textured = At(new Vector3(0, 1.2f, 0));
-                Assert.True(textured.R > 200 && textured.G < 60 && textured.B < 60, $"the white cube shows its red texture, got {textured.R},{textured.G},{textured.B}");
-                var bound = At(new Vector3(-0.2f, 0, 0));
-                Assert.True(bound.B > bound.R, $"nothing is left where the cube was bound, got {bound.R},{bound.G},{bound.B}");
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var shot = WindowShot.Take(host);
+
+        // The cube was bound at the origin; its bone moved it to the right.
+        var moved = shot.At(_camera!, _bone!.Position);
+        Assert.True(moved.R > 150 && moved.B > 150 && moved.G < 80, $"the magenta cube is on the right, got {moved.R},{moved.G},{moved.B}");
+        var textured = shot.At(_camera!, new Vector3(0, 1.2f, 0));
+        Assert.True(textured.R > 200 && textured.G < 60 && textured.B < 60, $"the white cube shows its red texture, got {textured.R},{textured.G},{textured.B}");
+        var bound = shot.At(_camera!, new Vector3(-0.2f, 0, 0));
+        Assert.True(bound.B > bound.R, $"nothing is left where the cube was bound, got {bound.R},{bound.G},{bound.B}");
     }
 
     private static Camera? _camera;
