@@ -6,8 +6,9 @@ namespace Velmora.Engine.Desktop;
 /// <summary>
 /// The GLSL programs (330 core) of shader passes: pass N of shader "A/B" is the fragment program
 /// "Shaders/A/B/N.glsl", found first among the renderer's own (embedded) and then in the world's
-/// asset folders; all share one vertex program. Programs are compiled on first use and kept; uniform
-/// locations are looked up once per program and name.
+/// asset folders; all share one vertex program. Mesh surfaces draw with the lit program, whose own
+/// vertex program shades them. Programs are compiled on first use and kept; uniform locations are
+/// looked up once per program and name.
 /// </summary>
 internal sealed class GlslPrograms : IDisposable
 {
@@ -22,9 +23,13 @@ internal sealed class GlslPrograms : IDisposable
     private readonly Dictionary<string, Shader[]> _passes = new(StringComparer.Ordinal);
     private readonly Dictionary<(uint Program, string Name), int> _locations = [];
     private Shader? _occluded;
+    private Shader? _lit;
 
     /// <summary>The flat colour ("_OccludedColor") of the silhouette pass every material shares.</summary>
     public Shader Occluded => _occluded ??= Compile("Occluded", Embedded(ResourceFolder + "Occluded.glsl")!) ?? throw new InvalidOperationException("The silhouette program does not compile.");
+
+    /// <summary>The lit shading of mesh surfaces, from the material's values, the light and the eye.</summary>
+    public Shader Lit => _lit ??= Compile("Lit", Embedded(ResourceFolder + "Lit.glsl")!, Embedded(ResourceFolder + "LitVertex.glsl")!) ?? throw new InvalidOperationException("The lit program does not compile.");
 
     /// <summary>The passes of a shader in order; none (logged once) when it has no GLSL programs.</summary>
     public Shader[] PassesOf(string shader, AssetStore assets)
@@ -79,9 +84,9 @@ internal sealed class GlslPrograms : IDisposable
     }
 
     // The drawing library hands back its default program when compiling or linking fails.
-    private Shader? Compile(string what, string fragment)
+    private Shader? Compile(string what, string fragment, string? vertex = null)
     {
-        var program = Raylib.LoadShaderFromMemory(_vertex, fragment);
+        var program = Raylib.LoadShaderFromMemory(vertex ?? _vertex, fragment);
         if (program.Id == 0 || program.Id == Rlgl.GetShaderIdDefault())
         {
             EngineLog.Error($"The GLSL program of {what} does not compile; it draws nothing.");
@@ -92,11 +97,12 @@ internal sealed class GlslPrograms : IDisposable
 
     public void Dispose()
     {
-        foreach (var program in _passes.Values.SelectMany(p => p).Concat(_occluded is { } o ? [o] : []))
+        foreach (var program in _passes.Values.SelectMany(p => p).Concat(_occluded is { } o ? [o] : []).Concat(_lit is { } l ? [l] : []))
         {
             Raylib.UnloadShader(program);
         }
         _passes.Clear();
         _occluded = null;
+        _lit = null;
     }
 }

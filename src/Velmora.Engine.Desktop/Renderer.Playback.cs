@@ -382,8 +382,8 @@ internal sealed partial class Renderer
         }
     }
 
-    // A loop of draws stands in for GPU instancing: each copy is placed by its matrix and shaded per
-    // vertex with the forward pass, taking its own "_BaseColor" from the block's array when it has one.
+    // A loop of draws stands in for GPU instancing: each copy is placed by its matrix and drawn with
+    // the lit program of the forward pass, taking its own "_BaseColor" from the block's array when it has one.
     // Other passes (shadow casting, depth) have nothing to draw into on this renderer.
     private void DrawInstanced(RenderCommand command, Vector3 eye)
     {
@@ -398,6 +398,7 @@ internal sealed partial class Renderer
         Rlgl.DrawRenderBatchActive();
         GlStencilMask(0xFF);
         GlStencilFunc(GlAlways, 0, 0xFF);
+        Raylib.BeginShaderMode(_programs.Lit);
         var mesh = command.Mesh!;
         int count = mesh.Vertices.Length;
         if (_positions.Length < count)
@@ -420,5 +421,7 @@ internal sealed partial class Renderer
             }
             DrawSurface(mesh, command.SubMesh, shading, _positions, _normals, Color.White, eye, occluded: false);
         }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
     }
 }

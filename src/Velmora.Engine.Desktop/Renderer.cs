@@ -155,7 +155,7 @@ internal sealed partial class Renderer : IDisposable
         }
     }
 
-    // The forward pass shades per vertex and marks the stencil with whether the surface has a
+    // The forward pass draws with the lit program and marks the stencil with whether the surface has a
     // silhouette pass; the occluded pass draws its program's flat colour only where something nearer
     // without one already stands, writing neither depth nor stencil. Temporary targets have no
     // stencil, so there the silhouette also shows where the surface hides itself.
@@ -174,6 +174,7 @@ internal sealed partial class Renderer : IDisposable
         else
         {
             GlStencilMask(0xFF);
+            Raylib.BeginShaderMode(_programs.Lit);
         }
         int mark = -1;
         foreach (var draw in command.Draws)
@@ -204,9 +205,9 @@ internal sealed partial class Renderer : IDisposable
             }
         }
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         if (occluded)
         {
-            Raylib.EndShaderMode();
             GlDepthFunc(GlLessOrEqual);
             GlDepthMask(true);
         }
@@ -244,19 +245,24 @@ internal sealed partial class Renderer : IDisposable
         DrawSurface(mesh, draw.SubMesh, draw.Material, _positions, _normals, renderer.Color, eye, occluded);
     }
 
-    // World-space vertices of one sub-mesh, shaded per vertex by the material's lit shader.
+    // World-space vertices and normals of one sub-mesh, for the lit program (or the silhouette's flat colour).
     private void DrawSurface(Mesh mesh, int subMesh, Material? material, Vector3[] positions, Vector3[] normals, Color fallback, Vector3 eye, bool occluded)
     {
         var uvs = mesh.Uvs;
         var texture = occluded || uvs is null ? null : material?.MainTexture;
+        if (!occluded)
+        {
+            SetLitValues(material, fallback, eye);
+        }
         Rlgl.Begin(DrawMode.Triangles);
         // After Begin, and always: a draw keeps the texture it was given until another is set.
         Rlgl.SetTexture(_textures.Get(texture ?? Texture.White).Id);
+        Rlgl.Color4ub(255, 255, 255, 255);
         foreach (int index in mesh.GetTriangles(subMesh))
         {
             var p = positions[index];
-            var color = occluded ? Raylib_cs.Color.White : ToRaylib(SurfaceShading.Shade(material, fallback, normals[index], eye - p, _lightDirection, _lightColor));
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            var n = normals[index];
+            Rlgl.Normal3f(n.X, n.Y, n.Z);
             if (texture is not null)
             {
                 // Texture rows run top down, engine UVs bottom up.

@@ -7,8 +7,8 @@ namespace Velmora.Bench.Render;
 
 /// <summary>
 /// The CPU side of drawing the sample scene (two dressed avatars, a floor and a wall) for one camera:
-/// culling, ordering, and the skinning and per-vertex shading the desktop renderer does (everything
-/// but handing the vertices to GL), either in queue order
+/// culling, ordering, and the skinning and vertex walk the desktop renderer does (everything but
+/// handing the vertices and normals to GL, whose lit program shades them), either in queue order
 /// straight from the culled list (the direct path the renderer took before the pipeline, the
 /// baseline) or through the render pipeline without features, and with the occluded pass on.
 /// </summary>
@@ -57,7 +57,7 @@ public class PipelineFrameBenchmarks
             var (mesh, positions, normals) = Skin(renderer);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
-                vertices += Shade(mesh, s, renderer.MaterialFor(s), positions, normals);
+                vertices += Walk(mesh, s, positions, normals);
             }
         }
         return vertices;
@@ -86,8 +86,7 @@ public class PipelineFrameBenchmarks
                     skin = Skin(draw.Renderer);
                     _skinned[draw.Renderer] = skin;
                 }
-                // The silhouette is one flat colour: its vertices are only walked.
-                vertices += draw.LightMode == ShaderPasses.Occluded ? skin.Mesh.GetTriangles(draw.SubMesh).Length : Shade(skin.Mesh, draw.SubMesh, draw.Material, skin.Positions, skin.Normals);
+                vertices += Walk(skin.Mesh, draw.SubMesh, skin.Positions, skin.Normals);
             }
         }
         return vertices;
@@ -117,14 +116,13 @@ public class PipelineFrameBenchmarks
         return (mesh, [.. mesh.Vertices.Select(v => Vector3.Transform(v, world))], [.. mesh.Normals.Select(n => Vector3.TransformNormal(n, world))]);
     }
 
-    private int Shade(Mesh mesh, int subMesh, Material? material, Vector3[] positions, Vector3[] normals)
+    // Each vertex of the sub-mesh with its world position and normal, as they go into the batch.
+    private static int Walk(Mesh mesh, int subMesh, Vector3[] positions, Vector3[] normals)
     {
         int count = 0;
-        var eye = _camera.Transform.Position;
         foreach (int index in mesh.GetTriangles(subMesh))
         {
-            var color = SurfaceShading.Shade(material, Color.White, normals[index], eye - positions[index], -Vector3.UnitY, Color.White);
-            count += color.A > 0 ? 1 : 0;
+            count += positions[index].Y + normals[index].Y > float.MinValue ? 1 : 0;
         }
         return count;
     }
