@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Velmora.Sdk.Voice;
 
 /// <summary>
@@ -19,7 +21,7 @@ internal sealed class CallRecorder : IDisposable
         try
         {
             var writer = new BinaryWriter(File.Create(path));
-            writer.Write(new byte[44]);
+            writer.Write(new byte[WavFile.HeaderSize]);
             return new CallRecorder(writer);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -69,20 +71,8 @@ internal sealed class CallRecorder : IDisposable
     public void Dispose()
     {
         EndFrame();
-        int bytes = _samples * 2;
         _writer.Seek(0, SeekOrigin.Begin);
-        _writer.Write("RIFF"u8);
-        _writer.Write(36 + bytes);
-        _writer.Write("WAVEfmt "u8);
-        _writer.Write(16);
-        _writer.Write((short)1);
-        _writer.Write((short)1);
-        _writer.Write(VoiceEngine.SampleRate);
-        _writer.Write(VoiceEngine.SampleRate * 2);
-        _writer.Write((short)2);
-        _writer.Write((short)16);
-        _writer.Write("data"u8);
-        _writer.Write(bytes);
+        _writer.Write(WavFile.Header(1, VoiceEngine.SampleRate, _samples * 2));
         _writer.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Velmora.Engine;
 using Velmora.Sdk.Voice;
 
@@ -128,23 +129,13 @@ public sealed class VoiceAudioTests
     internal static string WriteTone(string file, float seconds, int rate)
     {
         int samples = (int)(seconds * rate);
-        using var writer = new BinaryWriter(File.Create(file));
-        writer.Write("RIFF"u8);
-        writer.Write(36 + samples * 2);
-        writer.Write("WAVEfmt "u8);
-        writer.Write(16);
-        writer.Write((short)1);
-        writer.Write((short)1);
-        writer.Write(rate);
-        writer.Write(rate * 2);
-        writer.Write((short)2);
-        writer.Write((short)16);
-        writer.Write("data"u8);
-        writer.Write(samples * 2);
+        var wav = new byte[WavFile.HeaderSize + samples * 2];
+        WavFile.Header(1, rate, samples * 2).CopyTo(wav, 0);
         for (int i = 0; i < samples; i++)
         {
-            writer.Write((short)8192);
+            BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(WavFile.HeaderSize + i * 2), 8192);
         }
+        File.WriteAllBytes(file, wav);
         return file;
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Velmora.Engine;
 
 namespace Velmora.Tests.Script;
@@ -53,22 +54,12 @@ public sealed class ScriptAudioTests
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         int samples = (int)(seconds * 8000);
-        using var writer = new BinaryWriter(File.Create(file));
-        writer.Write("RIFF"u8);
-        writer.Write(36 + samples * 2);
-        writer.Write("WAVEfmt "u8);
-        writer.Write(16);
-        writer.Write((short)1);
-        writer.Write((short)1);
-        writer.Write(8000);
-        writer.Write(16000);
-        writer.Write((short)2);
-        writer.Write((short)16);
-        writer.Write("data"u8);
-        writer.Write(samples * 2);
+        var wav = new byte[WavFile.HeaderSize + samples * 2];
+        WavFile.Header(1, 8000, samples * 2).CopyTo(wav, 0);
         for (int i = 0; i < samples; i++)
         {
-            writer.Write((short)(i / 10 % 2 == 0 ? 3000 : -3000));
+            BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(WavFile.HeaderSize + i * 2), (short)(i / 10 % 2 == 0 ? 3000 : -3000));
         }
+        File.WriteAllBytes(file, wav);
     }
 }

@@ -1,4 +1,5 @@
 using Velmora;
+using Velmora.Engine;
 using Velmora.Lua;
 
 public sealed partial class VoiceSysMgr

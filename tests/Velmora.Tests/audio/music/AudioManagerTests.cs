@@ -231,24 +231,8 @@ public sealed class AudioManagerTests
     private static string WriteWav(AudioFixture fx, string path)
     {
         string file = Path.Combine(fx.AssetFolder, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         // 0.1 s of 16-bit mono silence at 8 kHz.
-        var data = new byte[1600];
-        using var stream = File.Create(file);
-        using var writer = new BinaryWriter(stream);
-        writer.Write("RIFF"u8);
-        writer.Write(36 + data.Length);
-        writer.Write("WAVEfmt "u8);
-        writer.Write(16);
-        writer.Write((short)1);
-        writer.Write((short)1);
-        writer.Write(8000);
-        writer.Write(16000);
-        writer.Write((short)2);
-        writer.Write((short)16);
-        writer.Write("data"u8);
-        writer.Write(data.Length);
-        writer.Write(data);
+        WavFile.Write(file, new float[800], 1, 8000);
         return file;
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net;
 using Velmora.Engine;
 using Velmora.Sdk.Voice;
@@ -294,25 +295,12 @@ public sealed class ChatVoiceMgrTests : IDisposable
     private static byte[] Tone(float seconds)
     {
         int samples = (int)(seconds * 8000);
-        using var stream = new MemoryStream();
-        using var writer = new BinaryWriter(stream);
-        writer.Write("RIFF"u8);
-        writer.Write(36 + samples * 2);
-        writer.Write("WAVEfmt "u8);
-        writer.Write(16);
-        writer.Write((short)1);
-        writer.Write((short)1);
-        writer.Write(8000);
-        writer.Write(16000);
-        writer.Write((short)2);
-        writer.Write((short)16);
-        writer.Write("data"u8);
-        writer.Write(samples * 2);
+        var wav = new byte[WavFile.HeaderSize + samples * 2];
+        WavFile.Header(1, 8000, samples * 2).CopyTo(wav, 0);
         for (int i = 0; i < samples; i++)
         {
-            writer.Write((short)1000);
+            BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(WavFile.HeaderSize + i * 2), 1000);
         }
-        writer.Flush();
-        return stream.ToArray();
+        return wav;
     }
 }

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Velmora.Tests.Audio;
+namespace Velmora.Engine.Tests.Audio;
 
 public sealed class WavFileTests : IDisposable
 {

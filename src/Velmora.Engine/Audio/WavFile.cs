@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Velmora;
+namespace Velmora.Engine;
 
 /// <summary>
 /// 16-bit PCM WAV files with the canonical 44-byte header. The writer leaves room for the header,

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Velmora;
+namespace Velmora.Engine;
 
 /// <summary>
 /// Reads a 16-bit PCM WAV file it opens and owns: the format from the "fmt " chunk, then the samples
