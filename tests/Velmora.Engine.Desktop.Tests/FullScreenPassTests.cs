@@ -87,13 +87,7 @@ public sealed class FullScreenPassTests : IDisposable
 
     private static void BuildScene(World world)
     {
-        var camera = new SceneObject(world, "Main Camera").AddComponent<Camera>();
-        _camera = camera;
-        camera.BackgroundColor = new Color(0.1f, 0.2f, 0.6f);
-        camera.Orthographic = true;
-        camera.OrthographicSize = 2;
-        camera.Transform.LocalPosition = new Vector3(0, 0, 5);
-        new SceneObject(world, "Sun").AddComponent<Light>().ShineAlong(0, 0, -1);
+        _camera = WindowShot.LookAlongMinusZ(world, new Color(0.1f, 0.2f, 0.6f), new Vector3(0, 0, -1));
         var cube = new SceneObject(world, "Cube").AddComponent<MeshRenderer>();
         cube.Mesh = Mesh.Cube();
         cube.Color = new Color(0.1f, 0.9f, 0.1f);

@@ -56,13 +56,7 @@ public class InstancedDrawingTests
 
     private static void BuildScene(World world)
     {
-        var camera = new SceneObject(world, "Main Camera").AddComponent<Camera>();
-        _camera = camera;
-        camera.BackgroundColor = new Color(0.1f, 0.4f, 0.1f);
-        camera.Orthographic = true;
-        camera.OrthographicSize = 2;
-        camera.Transform.LocalPosition = new Vector3(0, 0, 5);
-        new SceneObject(world, "Sun").AddComponent<Light>().ShineAlong(0, 0, -1);
+        _camera = WindowShot.LookAlongMinusZ(world, new Color(0.1f, 0.4f, 0.1f), new Vector3(0, 0, -1));
         var configuration = new RenderPipelineConfiguration();
         configuration.Features.Add(new CrowdFeature());
         GraphicsSettings.RenderPipelineAsset = configuration;

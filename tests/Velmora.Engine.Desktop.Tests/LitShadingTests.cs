@@ -42,13 +42,7 @@ public class LitShadingTests
 
     private static void BuildScene(World world)
     {
-        var camera = new SceneObject(world, "Main Camera").AddComponent<Camera>();
-        _camera = camera;
-        camera.BackgroundColor = new Engine.Color(0, 0, 0);
-        camera.Orthographic = true;
-        camera.OrthographicSize = 2;
-        camera.Transform.LocalPosition = new Vector3(0, 0, 5);
-        new SceneObject(world, "Sun").AddComponent<Light>().ShineAlong(-1, 0, 0);
+        _camera = WindowShot.LookAlongMinusZ(world, new Engine.Color(0, 0, 0), new Vector3(-1, 0, 0));
 
         var matte = new Material("matte") { Color = new Engine.Color(1, 0.5f, 0) };
         matte.SetColor("_ShadeColor", new Engine.Color(0, 0, 1));

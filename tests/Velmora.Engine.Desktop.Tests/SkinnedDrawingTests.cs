@@ -26,13 +26,7 @@ public class SkinnedDrawingTests
 
     private static void BuildScene(World world)
     {
-        var camera = new SceneObject(world, "Main Camera").AddComponent<Camera>();
-        _camera = camera;
-        camera.BackgroundColor = new Engine.Color(0.1f, 0.2f, 0.6f);
-        camera.Orthographic = true;
-        camera.OrthographicSize = 2;
-        camera.Transform.LocalPosition = new Vector3(0, 0, 5);
-        new SceneObject(world, "Sun").AddComponent<Light>().ShineAlong(0, 0, -1);
+        _camera = WindowShot.LookAlongMinusZ(world, new Engine.Color(0.1f, 0.2f, 0.6f), new Vector3(0, 0, -1));
 
         var cube = Mesh.Cube();
         var skinnedCube = new Mesh(cube.Vertices, cube.Normals, [cube.Triangles], null, [.. cube.Vertices.Select(_ => new BoneWeight(0, 1))], [Matrix4x4.Identity]);

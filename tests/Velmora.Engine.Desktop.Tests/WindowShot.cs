@@ -35,6 +35,21 @@ internal sealed class WindowShot : IDisposable
         }
     }
 
+    /// <summary>
+    /// The scene most window tests look at: an orthographic camera four units high at z = 5 looking
+    /// down -z over the background colour, and a sun shining along <paramref name="sun"/>.
+    /// </summary>
+    public static Camera LookAlongMinusZ(World world, Color background, Vector3 sun)
+    {
+        var camera = new SceneObject(world, "Main Camera").AddComponent<Camera>();
+        camera.BackgroundColor = background;
+        camera.Orthographic = true;
+        camera.OrthographicSize = 2;
+        camera.Transform.LocalPosition = new Vector3(0, 0, 5);
+        new SceneObject(world, "Sun").AddComponent<Light>().ShineAlong(sun.X, sun.Y, sun.Z);
+        return camera;
+    }
+
     /// <summary>The colour where the camera sees a world point.</summary>
     public Raylib_cs.Color At(Camera camera, Vector3 world)
     {
