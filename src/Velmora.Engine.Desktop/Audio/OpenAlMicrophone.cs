@@ -70,7 +70,7 @@ public sealed unsafe class OpenAlMicrophone : IMicrophoneDevice
                 }
                 for (int i = 0; i < available; i++)
                 {
-                    _samples[i] = _pcm[i] / 32768f;
+                    _samples[i] = Pcm16.ToFloat(_pcm[i]);
                 }
                 recording.Write(_samples.AsSpan(0, available));
             }

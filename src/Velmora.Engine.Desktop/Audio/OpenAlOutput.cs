@@ -139,7 +139,7 @@ public sealed unsafe class OpenAlOutput : IAudioOutput
         mixer.RenderBlock(block);
         for (int i = 0; i < block.Length; i++)
         {
-            pcm[i] = (short)(Math.Clamp(block[i], -1f, 1f) * short.MaxValue);
+            pcm[i] = Pcm16.FromFloat(block[i]);
         }
         fixed (short* data = pcm)
         {

@@ -4,25 +4,10 @@ namespace Velmora.Engine;
 internal static class AssetPaths
 {
     /// <summary>
-    /// The full path, without extension, of a "/"-separated path below <paramref name="root"/>;
-    /// null for an empty or rooted path, a path with "\", an empty, "." or ".." segment, or one that
-    /// would end outside the root.
+    /// The full path, without extension, of a "/"-separated path below <paramref name="root"/>; null
+    /// for a blank path, one with an empty or "." segment (an asset has one spelling), or one that
+    /// <see cref="PathUnderRoot"/> refuses.
     /// </summary>
-    public static string? Resolve(string root, string? path)
-    {
-        if (string.IsNullOrWhiteSpace(path) || path.Contains('\\') || path.Contains('\0') || Path.IsPathRooted(path))
-        {
-            return null;
-        }
-        foreach (var segment in path.Split('/'))
-        {
-            if (segment.Length == 0 || segment == "." || segment == "..")
-            {
-                return null;
-            }
-        }
-        string rootWithSeparator = Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar;
-        string full = Path.GetFullPath(Path.Combine(root, path));
-        return full.StartsWith(rootWithSeparator, StringComparison.Ordinal) ? full : null;
-    }
+    public static string? Resolve(string root, string? path) =>
+        string.IsNullOrWhiteSpace(path) || path.Split('/').Any(segment => segment is "" or ".") ? null : PathUnderRoot.Resolve(root, path);
 }

@@ -11,21 +11,18 @@ public static class WavFile
 {
     public const int HeaderSize = 44;
 
-    /// <summary>A float sample (clamped to -1..1) × 32767, truncated toward zero.</summary>
-    public static short ToPcm16(float sample) => (short)(Math.Clamp(sample, -1f, 1f) * 32767f);
-
-    /// <summary>Writes the interleaved samples to a new file at path (its folder is created), the header last.</summary>
-    /// <summary>The samples as 16-bit little-endian PCM, each clamped to [-1, 1] first.</summary>
+    /// <summary>The samples as 16-bit little-endian PCM (<see cref="Pcm16.FromFloat"/>).</summary>
     public static byte[] ToPcm16Bytes(float[] interleaved)
     {
         var pcm = new byte[interleaved.Length * 2];
         for (int i = 0; i < interleaved.Length; i++)
         {
-            BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(i * 2), ToPcm16(interleaved[i]));
+            BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(i * 2), Pcm16.FromFloat(interleaved[i]));
         }
         return pcm;
     }
 
+    /// <summary>Writes the interleaved samples to a new file at path (its folder is created), the header last.</summary>
     public static void Write(string path, float[] interleaved, int channels, int frequency)
     {
         ArgumentNullException.ThrowIfNull(interleaved);

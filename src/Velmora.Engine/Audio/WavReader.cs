@@ -1,11 +1,10 @@
 using System.Buffers.Binary;
-using System.Text;
 
 namespace Velmora.Engine;
 
 /// <summary>
-/// Reads a 16-bit PCM WAV file it opens and owns: the format from the "fmt " chunk, then the samples
-/// of the "data" chunk in blocks. Other chunks are skipped; anything but 16-bit PCM is refused.
+/// Reads a 16-bit PCM WAV file it opens and owns: the layout first (<see cref="WavLayout"/>), then the
+/// samples of the "data" chunk in blocks. Anything but 16-bit PCM is refused.
 /// </summary>
 public sealed class WavReader : IDisposable
 {
@@ -62,60 +61,14 @@ public sealed class WavReader : IDisposable
 
     private void ReadHeader()
     {
-        var head = ReadExactly(12);
-        if (Encoding.ASCII.GetString(head, 0, 4) != "RIFF" || Encoding.ASCII.GetString(head, 8, 4) != "WAVE")
+        var layout = WavLayout.Read(_file);
+        if (layout.Format != WavLayout.FormatPcm || layout.Bits != 16 || layout.Channels > 2 || layout.SampleRate < 1)
         {
-            throw new InvalidDataException("The file is not a WAV file.");
+            throw new InvalidDataException("Only 16-bit PCM WAV files with one or two channels can be read.");
         }
-        bool haveFormat = false;
-        while (true)
-        {
-            var chunk = ReadExactly(8);
-            string id = Encoding.ASCII.GetString(chunk, 0, 4);
-            long size = BinaryPrimitives.ReadUInt32LittleEndian(chunk.AsSpan(4));
-            if (id == "fmt ")
-            {
-                var format = ReadExactly((int)Math.Min(size, 64));
-                _file.Seek(size - format.Length + (size & 1), SeekOrigin.Current);
-                int tag = BinaryPrimitives.ReadInt16LittleEndian(format);
-                Channels = BinaryPrimitives.ReadInt16LittleEndian(format.AsSpan(2));
-                SampleRate = BinaryPrimitives.ReadInt32LittleEndian(format.AsSpan(4));
-                int bits = BinaryPrimitives.ReadInt16LittleEndian(format.AsSpan(14));
-                if (tag != 1 || bits != 16 || Channels is < 1 or > 2 || SampleRate < 1)
-                {
-                    throw new InvalidDataException("Only 16-bit PCM WAV files with one or two channels can be read.");
-                }
-                haveFormat = true;
-            }
-            else if (id == "data")
-            {
-                if (!haveFormat)
-                {
-                    throw new InvalidDataException("The WAV file has no format before its samples.");
-                }
-                // A header written before its sizes were known may claim more than the file holds.
-                _dataLeft = Math.Min(size, _file.Length - _file.Position);
-                Frames = _dataLeft / (2 * Channels);
-                return;
-            }
-            else
-            {
-                _file.Seek(size + (size & 1), SeekOrigin.Current);
-            }
-        }
-    }
-
-    private byte[] ReadExactly(int count)
-    {
-        var bytes = new byte[count];
-        try
-        {
-            _file.ReadExactly(bytes);
-        }
-        catch (EndOfStreamException)
-        {
-            throw new InvalidDataException("The WAV file ends inside its header.");
-        }
-        return bytes;
+        Channels = layout.Channels;
+        SampleRate = layout.SampleRate;
+        _dataLeft = layout.DataLength;
+        Frames = _dataLeft / (2 * Channels);
     }
 }

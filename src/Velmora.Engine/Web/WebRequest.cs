@@ -175,9 +175,6 @@ public sealed class WebRequest : IDisposable
 
     private static bool IsRedirect(int status) => status is 301 or 302 or 303 or 307 or 308;
 
-    private static bool SameOrigin(Uri a, Uri b) =>
-        a.Scheme == b.Scheme && string.Equals(a.Host, b.Host, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
-
     /// <summary>The worker side of one send: reads only what it was given and posts every result.</summary>
     private sealed class Transfer(WebRequest request, MainThreadQueue queue, Dictionary<string, string> headers, CancellationToken cancel)
     {
@@ -244,7 +241,7 @@ public sealed class WebRequest : IDisposable
                         throw new HttpRequestException("Redirect limit exceeded");
                     }
                     var next = new Uri(uri, location);
-                    if (!SameOrigin(uri, next))
+                    if (!UriOrigin.Same(uri, next))
                     {
                         // The caller's headers (tokens among them) were meant for the first host only.
                         headers.Clear();

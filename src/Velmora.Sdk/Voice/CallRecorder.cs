@@ -52,7 +52,7 @@ internal sealed class CallRecorder : IDisposable
         var samples = new float[pcm.Length];
         for (int i = 0; i < pcm.Length; i++)
         {
-            samples[i] = pcm[i] / 32768f * gain;
+            samples[i] = Pcm16.ToFloat(pcm[i]) * gain;
         }
         Add(samples);
     }
@@ -62,7 +62,7 @@ internal sealed class CallRecorder : IDisposable
     {
         foreach (float sample in _pending)
         {
-            _writer.Write(VoiceEngine.ToPcm(sample));
+            _writer.Write(Pcm16.FromFloat(sample));
         }
         _samples += _pending.Count;
         _pending.Clear();

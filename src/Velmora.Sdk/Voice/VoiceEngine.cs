@@ -451,8 +451,6 @@ public sealed class VoiceEngine
         return VoiceError.Ok;
     }
 
-    internal static short ToPcm(float sample) => (short)Math.Clamp(MathF.Round(sample * 32767f), short.MinValue, short.MaxValue);
-
     /// <summary>The per-frame step: the song, the microphone, the outgoing voice and the players.</summary>
     internal void Step()
     {
@@ -504,7 +502,7 @@ public sealed class VoiceEngine
             int count = Math.Min(FrameSamples, samples.Length - start);
             for (int i = 0; i < count; i++)
             {
-                pcm[i] = ToPcm(samples[start + i]);
+                pcm[i] = Pcm16.FromFloat(samples[start + i]);
             }
             _room.SendAudio(pcm.AsSpan(0, count));
         }

@@ -39,7 +39,7 @@ internal sealed class VoicePlayback
         var samples = new float[Math.Min(pcm.Length, _clip.Samples / 2)];
         for (int i = 0; i < samples.Length; i++)
         {
-            samples[i] = pcm[i] / 32768f * gain;
+            samples[i] = Pcm16.ToFloat(pcm[i]) * gain;
         }
         _clip.SetData(samples, _write);
         _write = (_write + samples.Length) % _clip.Samples;

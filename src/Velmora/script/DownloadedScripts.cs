@@ -26,11 +26,7 @@ internal sealed class DownloadedScripts(string folder, string? publisherKey)
     public string Folder => _folder;
 
     /// <summary>Whether the path lies inside the downloaded-script folder.</summary>
-    public bool Contains(string path)
-    {
-        string full = Path.GetFullPath(path);
-        return full.StartsWith(_folder + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-    }
+    public bool Contains(string path) => PathUnderRoot.IsBelow(_folder, path);
 
     /// <summary>The verified bytes of the file at <paramref name="path"/> (inside the folder), or null.</summary>
     public byte[]? Read(string path)

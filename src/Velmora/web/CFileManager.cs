@@ -424,7 +424,7 @@ public static class CFileManager
 
     public static string GetMd5(byte[] data) => Convert.ToHexString(_md5Provider.ComputeHash(data));
 
-    public static string GetMd5(string str) => GetMd5(Encoding.UTF8.GetBytes(str));
+    public static string GetMd5(string str) => MD5Utils.Hex(str, upper: true);
 
     // ---- version stubs and extract paths ----
 

@@ -126,7 +126,7 @@ public sealed class HttpClient : MonoSingleton<HttpClient>
     internal static bool IsUnderApiRoot(string url) =>
         System.Uri.TryCreate(GetHttpDomain(), UriKind.Absolute, out var root)
         && System.Uri.TryCreate(url, UriKind.Absolute, out var target)
-        && SameOrigin(root, target);
+        && UriOrigin.Same(root, target);
 
     /// <summary>Why the url cannot be sent at all, or null.</summary>
     internal static string? CheckUrl(string url)
@@ -205,9 +205,6 @@ public sealed class HttpClient : MonoSingleton<HttpClient>
         }
         return url;
     }
-
-    private static bool SameOrigin(Uri a, Uri b) =>
-        a.Scheme == b.Scheme && string.Equals(a.Host, b.Host, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
 
     /// <summary>Starts the request's send routine on this component and keeps it as live.</summary>
     internal IHttpRequest Send(WebHttpRequest request, string? refusal = null)

@@ -243,9 +243,5 @@ public sealed class IconDataMgr : MonoSingleton<IconDataMgr>
         }
     }
 
-    private static bool IsPickedCopy(string file)
-    {
-        string folder = Path.GetFullPath(PickedCopyFolder) + Path.DirectorySeparatorChar;
-        return Path.GetFullPath(file).StartsWith(folder, StringComparison.Ordinal);
-    }
+    private static bool IsPickedCopy(string file) => PathUnderRoot.IsBelow(PickedCopyFolder, file);
 }

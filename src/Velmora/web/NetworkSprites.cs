@@ -139,11 +139,6 @@ public sealed class NetworkSprites
     // A name becomes a path below the cache folder only when it cannot point anywhere else.
     private bool StaysInCache(string name)
     {
-        if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || name.StartsWith('/') || name.Contains('\\') || name.Contains('\0'))
-        {
-            return false;
-        }
-        string root = Path.GetFullPath(ImageRoot);
-        return Path.GetFullPath(Path.Combine(root, name)).StartsWith(root, StringComparison.Ordinal);
+        return !name.Contains("..", StringComparison.Ordinal) && PathUnderRoot.Resolve(ImageRoot, name) is not null;
     }
 }

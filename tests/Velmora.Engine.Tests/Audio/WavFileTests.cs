@@ -9,17 +9,6 @@ public sealed class WavFileTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    [Theory]
-    [InlineData(1.0f, 32767)]
-    [InlineData(-1.0f, -32767)]
-    [InlineData(0.5f, 16383)]
-    [InlineData(-0.5f, -16383)]
-    [InlineData(0f, 0)]
-    [InlineData(1.7f, 32767)]
-    [InlineData(-4f, -32767)]
-    public void Samples_are_clamped_scaled_and_truncated_toward_zero(float sample, short expected) =>
-        Assert.Equal(expected, WavFile.ToPcm16(sample));
-
     [Fact]
     public void The_header_holds_the_sizes_of_the_written_samples_and_the_reader_gets_them_back()
     {

@@ -45,7 +45,7 @@ public sealed class ScriptListTests
 
         string[] Shown() => [.. rows.listLogic.Where(r => r.itemView is not null).Select(r => r.itemView!.GetText()!.Text)];
         Assert.Equal(Enumerable.Range(1, 10).Select(n => $"第 {n} 行 / Row {n}"), Shown());
-        Assert.True(rows.createdItemCount < 20, $"{rows.createdItemCount} views for 10,000 rows");
+        Assert.True(rows.Cells.createdItemCount < 20, $"{rows.Cells.createdItemCount} views for 10,000 rows");
 
         fx.Step(3);
         Assert.Equal(

@@ -42,16 +42,8 @@ public static partial class VoiceMessageNames
     }
 
     /// <summary>The local file of a message under the web-resource root; null for a name that is refused.</summary>
-    public static string? LocalPath(string dataRoot, string? name)
-    {
-        if (!IsMessageName(name))
-        {
-            return null;
-        }
-        string folder = Path.GetFullPath(dataRoot + VoiceFolder);
-        string path = Path.GetFullPath(Path.Combine(folder, name!));
-        return path.StartsWith(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? path : null;
-    }
+    public static string? LocalPath(string dataRoot, string? name) =>
+        IsMessageName(name) ? Velmora.Engine.PathUnderRoot.Resolve(dataRoot + VoiceFolder, name) : null;
 
     /// <summary>The object key of a message.</summary>
     public static string Key(string name) => KeyPrefix + name;

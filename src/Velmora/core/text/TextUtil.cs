@@ -277,15 +277,8 @@ public static partial class TextUtil
     private static partial Regex MobilePhone();
 
     /// <summary>MD5 of the UTF-8 bytes as 32 hex digits in the case asked for; empty text for empty source.</summary>
-    public static string GetStrMD5(string? source, bool upper)
-    {
-        if (string.IsNullOrEmpty(source))
-        {
-            return string.Empty;
-        }
-        var digest = MD5.HashData(Encoding.UTF8.GetBytes(source));
-        return upper ? Convert.ToHexString(digest) : Convert.ToHexStringLower(digest);
-    }
+    public static string GetStrMD5(string? source, bool upper) =>
+        string.IsNullOrEmpty(source) ? string.Empty : MD5Utils.Hex(source, upper);
 
     /// <summary>MD5 as 32 lower-case hex digits; empty text for empty bytes.</summary>
     public static string GetBytesMD5(byte[]? bytes) =>

@@ -12,8 +12,6 @@ namespace Framework.UI;
 /// </summary>
 public class UIListNew : UIBehaviour, IUIList
 {
-    private const float OutOfSight = 10000;
-
     /// <summary>Size of an element whose script gives none.</summary>
     [LuaHidden]
     public Vector2 defaultItemSize;
@@ -55,19 +53,7 @@ public class UIListNew : UIBehaviour, IUIList
     public RectTransform? scrRect;
 
     [LuaHidden]
-    public UILoader? uILoader;
-
-    [LuaHidden]
-    public Action<Template?>? cb;
-
-    [LuaHidden]
-    public Template? cacheObj;
-
-    [LuaHidden]
-    public Queue<IUIListItem> itemViewPool = new();
-
-    [LuaHidden]
-    public int createdItemCount;
+    public ListCells Cells { get; } = new();
 
     private readonly Action<Vector2> _onScroll;
 
@@ -77,30 +63,16 @@ public class UIListNew : UIBehaviour, IUIList
 
     protected override void OnCreated()
     {
-        itemViewPool = new Queue<IUIListItem>();
-        uILoader = new UILoader();
         rt = RectTransform;
         scrRect = scrollRect?.RectTransform;
-        cb = template =>
-        {
-            if (template is null)
-            {
-                Log.Error("LoadAsset is nil .abName");
-                return;
-            }
-            cacheObj = template;
-        };
-        uILoader.LoadAsset("UI", m_itemName, cb);
+        Cells.Load(Transform, m_itemName);
     }
 
     protected override void OnFirstRun()
     {
         for (int i = 0; i < cacheNum; i++)
         {
-            if (CreateItem() is { } view)
-            {
-                itemViewPool.Enqueue(view);
-            }
+            Cells.Recycle(CreateItem());
         }
     }
 
@@ -172,15 +144,9 @@ public class UIListNew : UIBehaviour, IUIList
     }
 
     /// <summary>A free view, or a new one when none is free.</summary>
-    public IUIListItem? GetFromPool() => itemViewPool.TryDequeue(out var view) ? view : CreateItem();
+    public IUIListItem? GetFromPool() => Cells.TryTake() ?? CreateItem();
 
-    public void Recycle(IUIListItem? view)
-    {
-        if (view is not null)
-        {
-            itemViewPool.Enqueue(view);
-        }
-    }
+    public void Recycle(IUIListItem? view) => Cells.Recycle(view);
 
     /// <summary>
     /// Ends the list's use: callbacks dropped (the click handler stays), records recycled with their
@@ -198,22 +164,16 @@ public class UIListNew : UIBehaviour, IUIList
         listLogic.Clear();
         layout?.Clear();
         numItems = 0;
-        itemViewPool.Clear();
-        createdItemCount = 0;
+        Cells.Clear();
     }
 
     private IUIListItem? CreateItem()
     {
-        if (UIListItem.MakeCell(cacheObj, Transform, m_itemName ?? "", createdItemCount) is not { } view)
+        if (Cells.Make() is not { } view)
         {
             return null;
         }
-        createdItemCount++;
-        var instance = view.GO!;
-        var rect = instance.GetComponent<RectTransform>() ?? view.rt;
-        rect.LocalPosition = new Vector3(OutOfSight, OutOfSight, 0);
-        view.Initialize();
-        layout?.UpdatePivot(rect);
+        layout?.UpdatePivot(view.GO!.GetComponent<RectTransform>() ?? view.rt);
         view.OnExit();
         return view;
     }

@@ -14,8 +14,6 @@ namespace Framework.UI;
 /// </summary>
 public class UIList : UIBehaviour, IUIList
 {
-    private const float OutOfSight = 10000;
-
     /// <summary>x: gap between columns, y: gap between rows.</summary>
     [LuaHidden]
     public Vector2 m_spacing;
@@ -94,9 +92,6 @@ public class UIList : UIBehaviour, IUIList
     public RectTransform? listRect;
 
     [LuaHidden]
-    public Queue<IUIListItem> itemViewPool = new();
-
-    [LuaHidden]
     public List<UIListItemLogic> listLogic = [];
 
     [LuaHidden]
@@ -109,16 +104,7 @@ public class UIList : UIBehaviour, IUIList
     public Vector2 tmpVector2;
 
     [LuaHidden]
-    public int createdItemCount;
-
-    [LuaHidden]
-    public UILoader? uILoader;
-
-    [LuaHidden]
-    public Action<Template?>? cb;
-
-    [LuaHidden]
-    public Template? cacheObj;
+    public ListCells Cells { get; } = new();
 
     [LuaHidden]
     public Vector3 Bottom2TopScale = new(1, -1, 1);
@@ -175,21 +161,10 @@ public class UIList : UIBehaviour, IUIList
 
     protected override void OnCreated()
     {
-        itemViewPool = new Queue<IUIListItem>();
-        uILoader = new UILoader();
         rt = RectTransform;
         listRect = rt;
         scrRect = scrollRect?.RectTransform;
-        cb = template =>
-        {
-            if (template is null)
-            {
-                Log.Error("LoadAsset is nil .abName");
-                return;
-            }
-            cacheObj = template;
-        };
-        uILoader.LoadAsset("UI", m_itemName, cb);
+        Cells.Load(Transform, m_itemName);
     }
 
     protected override void OnEnable()
@@ -210,7 +185,7 @@ public class UIList : UIBehaviour, IUIList
     protected override void OnDestroying()
     {
         Clear();
-        cacheObj = null;
+        Cells.ForgetTemplate();
     }
 
     protected override void OnFirstRun()
@@ -230,12 +205,9 @@ public class UIList : UIBehaviour, IUIList
                 size *= 2;
             }
         }
-        for (int i = itemViewPool.Count; i < size; i++)
+        for (int i = Cells.itemViewPool.Count; i < size; i++)
         {
-            if (CreateItem() is { } view)
-            {
-                itemViewPool.Enqueue(view);
-            }
+            Cells.Recycle(CreateItem());
         }
     }
 
@@ -285,21 +257,14 @@ public class UIList : UIBehaviour, IUIList
             UIListItemLogicPool.Recycle(record);
         }
         listLogic.Clear();
-        itemViewPool.Clear();
-        createdItemCount = 0;
+        Cells.Clear();
         _range.Invalidate();
     }
 
-    public void Recycle(IUIListItem? view)
-    {
-        if (view is not null)
-        {
-            itemViewPool.Enqueue(view);
-        }
-    }
+    public void Recycle(IUIListItem? view) => Cells.Recycle(view);
 
     /// <summary>A free view, or null; none is made.</summary>
-    public IUIListItem? TryGetView() => itemViewPool.TryDequeue(out var view) ? view : null;
+    public IUIListItem? TryGetView() => Cells.TryTake();
 
     public UIListItemLogic? GetItemLogicBy(int index) => index >= 0 && index < count && index < listLogic.Count ? listLogic[index] : null;
 
@@ -348,29 +313,12 @@ public class UIList : UIBehaviour, IUIList
 
     private IUIListItem? CreateItem()
     {
-        if (UIListItem.MakeCell(cacheObj, Transform, m_itemName ?? "", createdItemCount) is not { } view)
+        if (Cells.Make() is not { } view)
         {
             return null;
         }
-        createdItemCount++;
-        var instance = view.GO!;
-        PutOutOfSight(instance);
-        view.Initialize();
-        (instance.GetComponent<RectTransform>() ?? view.rt).SetSize(m_itemRect);
+        (view.GO!.GetComponent<RectTransform>() ?? view.rt).SetSize(m_itemRect);
         return view;
-    }
-
-    private static void PutOutOfSight(SceneObject instance)
-    {
-        var at = new Vector3(OutOfSight, OutOfSight, 0);
-        if (instance.GetComponent<RectTransform>() is { } rect)
-        {
-            rect.LocalPosition = at;
-        }
-        else
-        {
-            instance.Transform.LocalPosition = at;
-        }
     }
 
     private void ResizeContent()
@@ -484,7 +432,7 @@ public class UIList : UIBehaviour, IUIList
             // A list without an adapter has no one to tell.
             keyBoardAdapter?.SetOffset(keyBoardAdapterIndex, free);
         }
-        if (cacheObj is not null)
+        if (Cells.cacheObj is not null)
         {
             if (count != numItems)
             {

@@ -7,30 +7,6 @@ namespace Framework.UI;
 /// <summary>A cell view of a virtualised list: one instance of the list's cell template.</summary>
 public class UIListItem : MonoUI, IUIListItem
 {
-    /// <summary>
-    /// A new cell made from a list's template under its content, its view told its object and
-    /// index; null (logged) without a template or when the template carries no view.
-    /// </summary>
-    internal static UIListItem? MakeCell(Template? template, Transform parent, string itemName, int index)
-    {
-        if (template is null)
-        {
-            Log.Error("UIList CreateItem cacheObj is null");
-            return null;
-        }
-        var instance = template.Instantiate(parent);
-        var view = instance.GetComponentInChildren<UIListItem>(includeInactive: true);
-        if (view is null)
-        {
-            Log.Error($"UIList CreateItem: template '{itemName}' has no UIListItem");
-            instance.Destroy();
-            return null;
-        }
-        view.GO = instance;
-        view.index = index;
-        return view;
-    }
-
     private RectTransform? _rt;
 
     /// <summary>Root of the cell instance.</summary>

@@ -88,9 +88,7 @@ public sealed partial class DownloadManager
             {
                 return fileSavePath;
             }
-            string root = Path.GetFullPath(isAB ? ProjectRootABUrl : ProjectRootWebResourceUrl);
-            string target = Path.GetFullPath(Path.Combine(root, requestString));
-            if (!target.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            if (PathUnderRoot.Resolve(isAB ? ProjectRootABUrl : ProjectRootWebResourceUrl, requestString) is not { } target)
             {
                 EngineLog.Error($"DownloadManager: '{requestString}' leads out of the download folder; it is not downloaded.");
                 return null;

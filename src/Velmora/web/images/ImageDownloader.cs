@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Security.Cryptography;
-using System.Text;
 using StbImageSharp;
 using Velmora.Engine;
 
@@ -97,15 +95,7 @@ public sealed class ImageDownloader : Component
         }
     }
 
-    public static string GetStrMD5(string text, bool upper)
-    {
-        if (string.IsNullOrEmpty(text))
-        {
-            return "";
-        }
-        byte[] hash = MD5.HashData(Encoding.UTF8.GetBytes(text));
-        return upper ? Convert.ToHexString(hash) : Convert.ToHexStringLower(hash);
-    }
+    public static string GetStrMD5(string text, bool upper) => TextUtil.GetStrMD5(text, upper);
 
     /// <summary>Writes the bytes over the file, making its folder; false for an empty path or a folder that cannot be made.</summary>
     public static bool WriteFile(byte[] bytes, string path)

@@ -129,9 +129,7 @@ public static class HttpUtil
             EngineLog.Error($"HttpUtil: the song name '{name}' is refused: it is empty or holds a path separator or \"..\".");
             return null;
         }
-        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
-        string full = Path.GetFullPath(Path.Combine(root, name + extension));
-        if (!full.StartsWith(root, StringComparison.Ordinal))
+        if (PathUnderRoot.Resolve(folder, name + extension) is not { } full)
         {
             EngineLog.Error($"HttpUtil: the song name '{name}' leads out of {folder}; it is refused.");
             return null;

@@ -247,8 +247,7 @@ public static class ZipUtility
     private static string Inside(string root, string entryName)
     {
         string full = Path.GetFullPath(Path.Combine(root, entryName));
-        string prefix = Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(prefix, StringComparison.Ordinal) && full != Path.TrimEndingDirectorySeparator(root))
+        if (Path.TrimEndingDirectorySeparator(full) != Path.TrimEndingDirectorySeparator(root) && !PathUnderRoot.IsBelow(root, full))
         {
             throw new IOException($"The entry '{entryName}' lies outside the output folder; the archive is refused.");
         }

@@ -37,7 +37,7 @@ public sealed class ChatListTests
         scene.Host.Step(3);
 
         // Five rows of the default size plus two, doubled in chat mode.
-        Assert.Equal(14, list.createdItemCount);
+        Assert.Equal(14, list.Cells.createdItemCount);
         float y = 0;
         for (int i = 0; i < 9; i++)
         {

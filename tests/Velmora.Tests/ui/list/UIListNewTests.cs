@@ -17,8 +17,8 @@ public sealed class UIListNewTests
         var rendered = new List<int>();
         var returned = new List<int>();
         scene.Host.Step();
-        Assert.Equal(3, list.itemViewPool.Count);
-        Assert.All(list.itemViewPool, v => Assert.False(v.GO!.ActiveSelf));
+        Assert.Equal(3, list.Cells.itemViewPool.Count);
+        Assert.All(list.Cells.itemViewPool, v => Assert.False(v.GO!.ActiveSelf));
 
         list.itemRenderer = (view, logic, item) => rendered.Add(logic);
         list.itemReturnPool = (view, logic, item) => returned.Add(logic);
@@ -32,7 +32,7 @@ public sealed class UIListNewTests
         // In view: rows whose rect meets the 500 high viewport (row 5's top edge sits on its bottom).
         Assert.Equal(Range(0, 5), ListScene.Attached(list));
         Assert.Equal(Range(0, 5), rendered);
-        Assert.Equal(6, list.createdItemCount);
+        Assert.Equal(6, list.Cells.createdItemCount);
         var view = list.listLogic[2].itemView!;
         Assert.Equal(new Vector2(0, -150), view.rt.AnchoredPosition);
         Assert.Equal(new Vector2(0, 1), view.rt.Pivot);
@@ -47,7 +47,7 @@ public sealed class UIListNewTests
         rendered.Clear();
         list.ScrollbarValue(0.49f);
         Assert.NotEmpty(rendered);
-        Assert.Equal(6, list.createdItemCount);
+        Assert.Equal(6, list.Cells.createdItemCount);
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public sealed class UIListNewTests
         Assert.Empty(returned);
         Assert.Equal(3, list.layout!.elementList.Count);
         Assert.Equal(Range(0, 2), ListScene.Attached(list));
-        Assert.Equal(3, list.itemViewPool.Count);
+        Assert.Equal(3, list.Cells.itemViewPool.Count);
         Assert.Equal(300, list.rt!.Size.Y);
     }
 
@@ -84,7 +84,7 @@ public sealed class UIListNewTests
         scene.Scroll.Enabled = false;
         list.SetNumItems(12);
         Assert.Equal(Range(0, 11), ListScene.Attached(list));
-        Assert.Equal(12, list.createdItemCount);
+        Assert.Equal(12, list.Cells.createdItemCount);
     }
 
     [Fact]
@@ -109,8 +109,8 @@ public sealed class UIListNewTests
         Assert.Empty(list.listLogic);
         Assert.Empty(list.layout!.elementList);
         Assert.Equal(0, list.numItems);
-        Assert.Empty(list.itemViewPool);
-        Assert.Equal(0, list.createdItemCount);
+        Assert.Empty(list.Cells.itemViewPool);
+        Assert.Equal(0, list.Cells.createdItemCount);
 
         // A recycled record comes back reset; another list's layout never sees it through this one.
         var record = TClassPool<UIListItemLogicNew>.AutoCreate();

@@ -34,7 +34,7 @@ public sealed class UIListTests
         list.SetNumItems(100);
         scene.Host.Step(2);
 
-        Assert.Equal(7, list.createdItemCount);
+        Assert.Equal(7, list.Cells.createdItemCount);
         Assert.Equal(Range(firstShown, firstShown + 4), ListScene.Attached(list));
         Assert.Equal(sideways ? 10000 : 300, list.total_width);
         Assert.Equal(sideways ? 300 : 10000, list.total_heigth);
@@ -116,8 +116,8 @@ public sealed class UIListTests
         list.SetNumItems(0);
         Assert.Equal([0, 1, 2, 3], returned.Order());
         Assert.Empty(list.listLogic);
-        Assert.Equal(4, list.itemViewPool.Count);
-        Assert.All(list.itemViewPool, v => Assert.False(v.GO!.ActiveSelf));
+        Assert.Equal(4, list.Cells.itemViewPool.Count);
+        Assert.All(list.Cells.itemViewPool, v => Assert.False(v.GO!.ActiveSelf));
     }
 
     [Fact]
@@ -172,8 +172,8 @@ public sealed class UIListTests
         Assert.Null(list.itemRenderer);
         Assert.Same(click, list.onClickItem);
         Assert.Empty(list.listLogic);
-        Assert.Empty(list.itemViewPool);
-        Assert.Equal(0, list.createdItemCount);
+        Assert.Empty(list.Cells.itemViewPool);
+        Assert.Equal(0, list.Cells.createdItemCount);
         Assert.Equal(20, UIListItemLogicPool.pool.Count);
         scene.Host.Step(2);
         Assert.Empty(ListScene.Attached(list));
@@ -188,7 +188,7 @@ public sealed class UIListTests
         scene.Host.Step(2);
         Assert.Contains(scene.Fixture.Log, e => e.Kind == LogKind.Error && e.Text == "LoadAsset is nil .abName");
         Assert.Contains(scene.Fixture.Log, e => e.Kind == LogKind.Error && e.Text == "UIList CreateItem cacheObj is null");
-        Assert.Equal(0, list.createdItemCount);
+        Assert.Equal(0, list.Cells.createdItemCount);
         Assert.Empty(ListScene.Attached(list));
     }
 
