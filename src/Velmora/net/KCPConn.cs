@@ -182,9 +182,10 @@ public class KCPConn : Component
             {
                 if (_connected)
                 {
+                    // Logged before the drop is marked, so the frame that reports it finds the line written.
+                    DebugLog.Error("网络断线了。。。");
                     _doDisconnEvent = true;
                     _connected = false;
-                    DebugLog.Error("网络断线了。。。");
                 }
                 return;
             }

@@ -131,22 +131,13 @@ public sealed class KcpPacketClientTests : IDisposable
         lost.WriteByte(2);
         Assert.True(_client.Send(lost));
 
-        int frame = 0;
-        int? firstFrameAfterTheDrop = null;
-        var calls = new List<(KCPConn Client, int Thread, int Frame)>();
-        _client.onDisconnected = c => calls.Add((c, Environment.CurrentManagedThreadId, frame));
+        var calls = new List<(KCPConn Client, int Thread)>();
+        _client.onDisconnected = c => calls.Add((c, Environment.CurrentManagedThreadId));
         clock.Rate = 100_000;
-        Assert.True(SpinWait.SpinUntil(() =>
-        {
-            frame++;
-            if (!_client.connected)
-            {
-                firstFrameAfterTheDrop ??= frame;
-            }
-            _app.Host.Step(1, 0.05f);
-            Thread.Sleep(2);
-            return calls.Count > 0;
-        }, NetHarness.Patience));
+        // The receive thread marks the drop on its own; the frame after the mark must report it.
+        Assert.True(StepUntil(() => !_client.connected));
+        _app.Host.Step(1, 0.05f);
+        Assert.Single(calls);
         for (int i = 0; i < 5; i++)
         {
             _app.Host.Step(1, 0.05f);
@@ -155,8 +146,6 @@ public sealed class KcpPacketClientTests : IDisposable
         var call = Assert.Single(calls);
         Assert.Same(_client, call.Client);
         Assert.Equal(Environment.CurrentManagedThreadId, call.Thread);
-        // The receive thread only marks the drop; the first frame after it reports it.
-        Assert.True(call.Frame <= (firstFrameAfterTheDrop ?? int.MaxValue), $"reported in frame {call.Frame}, the drop was seen before frame {firstFrameAfterTheDrop}");
         Assert.False(_client.connected);
         Assert.Contains("网络断线了。。。", _log.Messages);
     }
