@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Velmora.App.Tests;
 
 public class ScriptErrorTests
@@ -16,6 +18,7 @@ public class ScriptErrorTests
               timers:AddTimer(10, 1, function() error("timer broke") end)
               UpdateBeat:Add(function() if Time.FrameCount == 3 then error("beat broke") end end, nil)
               coroutine.wrap(function() WaitForSeconds(0.01) error("routine broke") end)()
+              coroutine.wrap(function() WaitForSeconds(0.01) local t = nil; t.x = 1 end)()
               local button = SceneObject.New("Button"):AddComponent(typeof(Button))
               button.OnClick:AddListener(function() error("click broke") end)
               button.OnClick:Invoke()
@@ -33,10 +36,14 @@ public class ScriptErrorTests
 
         Assert.Equal(0, exitCode);
         Assert.Contains("quit called", output);
-        foreach (var (message, line) in new[] { ("timer broke", 3), ("beat broke", 4), ("routine broke", 5), ("click broke", 7), ("status broke", 10) })
+        foreach (var (message, line) in new[] { ("timer broke", 3), ("beat broke", 4), ("routine broke", 5), ("click broke", 8), ("status broke", 11) })
         {
             Assert.Matches($@"Main\.lua:{line}: {message}\r?\nstack traceback:\r?\n\t\[C\]: in function 'error'\r?\n\tMain\.lua:{line}:", errors);
         }
+        // A routine that fails in its own code is traced from the line it stopped at, not from the resume.
+        Assert.Matches(@"Main\.lua:6: attempt to index local 't' \(a nil value\)\r?\nstack traceback:\r?\n\tMain\.lua:6: in function <Main\.lua:6>\r?\n", errors);
+        // One traceback for each of the six errors.
+        Assert.Equal(6, Regex.Matches(errors, "stack traceback:").Count);
         AssertNoHostFrames(errors);
         Assert.DoesNotContain("LuaScriptException", errors);
     }

@@ -3,11 +3,14 @@
 -- with Print, WaitSeconds, WaitFixedStep, WaitEndOfFrame, Yield, Stop and Wrap): the set-up defines
 -- the beat tables the host drives every frame, routes print to the host's standard output, defines
 -- the routine globals whose waits run as frame routines of the host, and returns the function the
--- host resumes a waiting routine with.
+-- host resumes a waiting routine with (which gives back the message and traceback of a routine that
+-- failed).
 return function(bridge)
-  local select, tostring, error, setmetatable = select, tostring, error, setmetatable
+  local select, tostring, type, error, setmetatable, xpcall = select, tostring, type, error, setmetatable, xpcall
   local concat = table.concat
+  local traceback = debug.traceback
   local co_running, co_yield, co_resume, co_status = coroutine.running, coroutine.yield, coroutine.resume, coroutine.status
+  local co_create, co_wrap = coroutine.create, coroutine.wrap
 
   function print(...)
     local n = select("#", ...)
@@ -59,6 +62,31 @@ return function(bridge)
   LateUpdateBeat = new_beat("LateUpdateBeat")
   FixedUpdateBeat = new_beat("FixedUpdateBeat")
 
+  -- A coroutine that failed has lost the line it stopped at, so its traceback is taken inside it, as
+  -- it fails: every coroutine body runs under a handler that keeps the traceback and raises the
+  -- error on unchanged, so resume and wrap give scripts what they always gave.
+  local failures = setmetatable({}, { __mode = "k" })
+
+  local function keep_traceback(message)
+    -- Less the two frames at the bottom that run the body: xpcall and guarded's function.
+    failures[co_running()] = traceback("", 2):gsub("\n[^\n]*\n[^\n]*$", "")
+    return message
+  end
+
+  local function finish(ok, ...)
+    if ok then return ... end
+    error((...), 0)
+  end
+
+  -- Anything but a function is left for create and wrap to refuse as they do.
+  local function guarded(func)
+    if type(func) ~= "function" then return func end
+    return function(...) return finish(xpcall(func, keep_traceback, ...)) end
+  end
+
+  function coroutine.create(func) return co_create(guarded(func)) end
+  function coroutine.wrap(func) return co_wrap(guarded(func)) end
+
   -- Routine globals. A coroutine that waits is kept here under a number; the host resumes it by that
   -- number when its frame routine is done.
   local waiting = {}
@@ -83,7 +111,7 @@ return function(bridge)
     ids[co] = nil
     if co_status(co) ~= "suspended" then return end
     local ok, message = co_resume(co)
-    if not ok then error(debug.traceback(co, tostring(message)), 0) end
+    if not ok then return tostring(message), failures[co] end
   end
 
   function WaitForSeconds(seconds) return suspend("WaitForSeconds", bridge.WaitSeconds, seconds) end

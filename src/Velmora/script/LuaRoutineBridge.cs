@@ -73,7 +73,11 @@ public sealed class LuaRoutineBridge
     {
         yield return wait;
         _routines.Remove(id);
-        Resume?.Call(id);
+        // A routine that failed comes back as its message and its own traceback, taken where it failed.
+        if (Resume?.Invoke(id) is [string message, var traceback, ..])
+        {
+            throw new LuaScriptException(message, (traceback as string ?? "").TrimStart('\n'));
+        }
     }
 
     private static IEnumerator WhileTrue(LuaFunctionRef function)

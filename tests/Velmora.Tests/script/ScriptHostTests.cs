@@ -243,6 +243,33 @@ public sealed class ScriptHostTests
     }
 
     [Fact]
+    public void Script_coroutines_pass_their_values_yields_and_errors_through_unchanged()
+    {
+        using var fx = new ScriptHost();
+        fx.Packaged("Main.lua", """
+            function Main()
+              local co = coroutine.create(function(a, b)
+                local x = coroutine.yield(a + b)
+                error({ code = x })
+              end)
+              print(coroutine.resume(co, 1, 2))
+              local ok, e = coroutine.resume(co, 7)
+              print(ok, e.code, coroutine.status(co))
+              print(pcall(coroutine.wrap(function() error("inner") end)))
+              print(coroutine.wrap(function(...) return select("#", ...), ... end)(1, nil, 3))
+              print(pcall(function() coroutine.create(5) end))
+            end
+            """);
+        fx.Start();
+
+        Assert.Equal(
+        [
+            "true\t3", "false\t7\tdead", "false\tMain.lua:9: inner", "3\t1\tnil\t3",
+            "false\tMain.lua:11: bad argument #1 to 'create' (function expected, got number)",
+        ], fx.Printed);
+    }
+
+    [Fact]
     public void A_destroyed_scene_object_reads_as_nil_in_scripts()
     {
         using var fx = new ScriptHost();
