@@ -13,14 +13,19 @@ runner=()
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   runner=(xvfb-run -a -s "-screen 0 1280x1024x24")
 fi
-log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+# Every test project writes its results file into one temporary folder, read for the summary.
+results=$(mktemp -d)
+trap 'rm -rf "$results"' EXIT
 set +e
-"${runner[@]}" dotnet test Velmora.slnx --no-build -nologo -v quiet 2>&1 | tee "$log"
+# The results files go when the run ends, so the lines naming them are left out.
+"${runner[@]}" dotnet test Velmora.slnx --no-build -nologo -v quiet \
+  --logger "trx;LogFilePrefix=tests" --results-directory "$results" 2>&1 | grep --line-buffered -v '^Results File: '
 status=${PIPESTATUS[0]}
 set -e
-# One closing line over every test project.
-passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{ n += $2 } END { print n + 0 }')
-failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{ n += $2 } END { print n + 0 }')
-echo "$passed passed, $failed failed"
+# Each skipped test with its reason, then one closing line over every test project. The exit status
+# is the test run's; a summary that cannot be made still fails a run that passed.
+if ! dotnet run --no-build --project tools/TestSummary -- "$results"; then
+  echo "test: the test results could not be summed up" >&2
+  [ "$status" != 0 ] || status=1
+fi
 exit "$status"
