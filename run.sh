@@ -7,4 +7,6 @@ if ! setup_output=$(scripts/setup.sh 2>&1); then
   printf '%s\n' "$setup_output" >&2
   exit 1
 fi
+# shellcheck source=scripts/env.sh
+source scripts/env.sh
 exec dotnet run --no-build --project src/Velmora.App -- "$@"

@@ -5,11 +5,13 @@ namespace Velmora.Testing;
 /// <summary>A test that opens a real window: skipped, with the reason, when there is no display.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    public const string NoDisplay = "needs a display: set DISPLAY, or run the tests through ./test.sh, which starts one";
+
     public WindowFactAttribute()
     {
         if (!DesktopHost.DisplayAvailable)
         {
-            Skip = "needs a display: set DISPLAY or run under xvfb-run (./test.sh does)";
+            Skip = NoDisplay;
         }
     }
 }

@@ -12,8 +12,18 @@ public sealed class AppProcess : IDisposable
     private readonly StringBuilder _errors = new();
 
     public AppProcess(params string[] args)
+        : this(new Dictionary<string, string>(), args)
+    {
+    }
+
+    /// <summary>Starts the app with <paramref name="environment"/> set over this process's variables.</summary>
+    public AppProcess(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.App.dll"));
         foreach (var arg in args)
         {

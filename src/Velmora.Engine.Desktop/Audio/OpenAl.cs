@@ -5,7 +5,8 @@ namespace Velmora.Engine.Desktop;
 
 /// <summary>
 /// The few OpenAL Soft calls the desktop audio uses. The library is libopenal.so.1, taken from the
-/// set-up's .deps/root (or VELMORA_DEPS_ROOT) when there, else from the system.
+/// set-up's .deps/root (or VELMORA_DEPS_ROOT) when there, else from the system; the libraries it
+/// needs in turn are found by the system's loader (scripts/env.sh points it at .deps/root).
 /// </summary>
 internal static partial class OpenAl
 {
@@ -22,57 +23,35 @@ internal static partial class OpenAl
     private const string Library = "openal";
     private const string SoName = "libopenal.so.1";
 
+    private static readonly Lazy<(IntPtr Handle, string? Error)> _loaded = new(() => Load(LibraryPath ?? SoName));
+
     static OpenAl()
     {
         NativeLibrary.SetDllImportResolver(typeof(OpenAl).Assembly, Resolve);
     }
 
-    /// <summary>Whether the library loads at all; false on a machine without it.</summary>
-    public static bool Available
+    /// <summary>The library file under the set-up's tree or the system's, or null when neither has it.</summary>
+    public static string? LibraryPath { get; } = DepsRoot.FindFile(Path.Combine("usr/lib", DepsRoot.MultiArch, SoName));
+
+    /// <summary>Why the library does not load (the loader's own words, naming what is missing), or null when it does.</summary>
+    public static string? LoadError => _loaded.Value.Error;
+
+    /// <summary>Loads a library file; on failure, the handle is zero and the error names the file and the loader's reason.</summary>
+    internal static (IntPtr Handle, string? Error) Load(string path)
     {
-        get
+        try
         {
-            try
-            {
-                return NativeLibrary.TryLoad(FindLibrary(), out _);
-            }
-            catch (DllNotFoundException)
-            {
-                return false;
-            }
+            return (NativeLibrary.Load(path), null);
+        }
+        catch (DllNotFoundException e)
+        {
+            // The runtime puts the loader's own message (dlerror) on the last line, after its advice.
+            return (IntPtr.Zero, $"{path} did not load: {e.Message.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Trim()}");
         }
     }
 
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
-        name == Library && NativeLibrary.TryLoad(FindLibrary(), out var handle) ? handle : IntPtr.Zero;
-
-    private static string FindLibrary()
-    {
-        string multiArch = RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? "aarch64-linux-gnu" : "x86_64-linux-gnu";
-        var roots = new List<string>();
-        if (Environment.GetEnvironmentVariable("VELMORA_DEPS_ROOT") is { Length: > 0 } configured)
-        {
-            roots.Add(configured);
-        }
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, ".deps", "root");
-            if (Directory.Exists(candidate))
-            {
-                roots.Add(candidate);
-                break;
-            }
-        }
-        foreach (string root in roots)
-        {
-            string file = Path.Combine(root, "usr/lib", multiArch, SoName);
-            if (File.Exists(file))
-            {
-                return file;
-            }
-        }
-        return SoName;
-    }
+        name == Library ? _loaded.Value.Handle : IntPtr.Zero;
 
     /// <summary>Reads a list of names that OpenAL returns as strings each ended by a zero, the list by two.</summary>
     public static unsafe List<string> ReadNameList(IntPtr list)

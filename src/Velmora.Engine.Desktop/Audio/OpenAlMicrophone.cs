@@ -11,7 +11,7 @@ public sealed unsafe class OpenAlMicrophone : IMicrophoneDevice
     private float[] _samples = [];
 
     public IReadOnlyList<string> Devices =>
-        OpenAl.Available ? OpenAl.ReadNameList(OpenAl.alcGetString(IntPtr.Zero, OpenAl.AlcCaptureDeviceSpecifier)) : [];
+        OpenAl.LoadError is null ? OpenAl.ReadNameList(OpenAl.alcGetString(IntPtr.Zero, OpenAl.AlcCaptureDeviceSpecifier)) : [];
 
     public AudioClip? Start(string? device, bool loop, int lengthSeconds, int frequency)
     {

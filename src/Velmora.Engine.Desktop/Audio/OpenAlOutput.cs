@@ -23,16 +23,16 @@ public sealed unsafe class OpenAlOutput : IAudioOutput
 
     public int SampleRate { get; }
 
-    /// <summary>Whether OpenAL Soft is installed (in .deps or on the system) and loads.</summary>
-    public static bool LibraryAvailable => OpenAl.Available;
+    /// <summary>Where OpenAL Soft's library is (in .deps or on the system), or null when it is not installed.</summary>
+    public static string? LibraryPath => OpenAl.LibraryPath;
 
     /// <summary>Opens the default device at 48 kHz; null, with the reason, when there is none.</summary>
     public static OpenAlOutput? TryOpen(out string reason)
     {
         reason = "";
-        if (!OpenAl.Available)
+        if (OpenAl.LoadError is { } error)
         {
-            reason = "the OpenAL library is not installed";
+            reason = error;
             return null;
         }
         IntPtr device = OpenAl.alcOpenDevice(null);

@@ -2,12 +2,15 @@ using System.Diagnostics;
 
 namespace Velmora.Engine.Desktop.Tests.Audio;
 
-/// <summary>The OpenAL output and capture against a real sound server's null sink.</summary>
+/// <summary>The OpenAL output and capture against a real sound server's null sink, and the library's load errors.</summary>
 public sealed class OpenAlDeviceTests
 {
     [NullSinkFact]
     public void A_tone_played_through_the_output_is_heard_on_the_sinks_monitor()
     {
+        // Fails, with the server's own output, when it did not start; then with the loader's reason.
+        _ = NullSinkServer.ClientEnvironment;
+        Assert.Null(OpenAl.LoadError);
         using var host = new HeadlessHost();
         var world = host.World;
         DesktopAudio.Attach(world);
@@ -47,5 +50,16 @@ public sealed class OpenAlDeviceTests
         // Bin k covers k × 48000 / 8192 Hz: 1000 Hz is bin 170.7.
         Assert.InRange(peak, 169, 172);
         Assert.True(bins[peak] > 0.05f, $"the tone is too quiet: {bins[peak]}");
+    }
+
+    [Fact]
+    public void A_library_that_does_not_load_is_named_with_the_loaders_reason()
+    {
+        using var folder = new TempFolder();
+        string file = folder.Write("libopenal.so.1", "not a library");
+        var (handle, error) = OpenAl.Load(file);
+        Assert.Equal(IntPtr.Zero, handle);
+        Assert.Contains(file + " did not load", error);
+        Assert.Contains("file too short", error);
     }
 }
