@@ -66,7 +66,10 @@ fetch_into_deps() {
   if [ "${#needed[@]}" -gt 0 ]; then
     echo "setup: fetching ${#needed[@]} Debian packages into .deps/ ($*, with their dependencies)"
     rm -f .deps/download/*.deb
-    (cd .deps/download && apt-get download -qq "${needed[@]}")
+    if ! (cd .deps/download && apt-get download -qq "${needed[@]}"); then
+      echo "setup: the packages could not be downloaded; as root, 'apt-get update' refreshes old package lists" >&2
+      exit 1
+    fi
     for deb in .deps/download/*.deb; do
       dpkg-deb -x "$deb" .deps/root
     done
