@@ -113,4 +113,23 @@ fi
 
 # The object-storage tests' S3 server from npm is set up here.
 
+# s3rver, the S3-compatible store that the object-storage tests start, from the npm registry into
+# .deps/s3rver; installed again only when its lock file changes. The app itself does not need it.
+s3rver_source=tests/Velmora.Peers/s3rver
+if ! cmp -s "$s3rver_source/package-lock.json" .deps/s3rver/.installed-lock; then
+  if command -v npm >/dev/null 2>&1; then
+    echo "setup: installing s3rver into .deps/s3rver"
+    rm -rf .deps/s3rver
+    mkdir -p .deps/s3rver
+    cp "$s3rver_source/package.json" "$s3rver_source/package-lock.json" "$s3rver_source/.npmrc" .deps/s3rver/
+    if (cd .deps/s3rver && npm ci --loglevel=error); then
+      cp "$s3rver_source/package-lock.json" .deps/s3rver/.installed-lock
+    else
+      echo "setup: npm ci of s3rver failed; the object-storage tests will fail until it succeeds" >&2
+    fi
+  else
+    echo "setup: npm not found; the object-storage tests need it to install s3rver" >&2
+  fi
+fi
+
 dotnet build Velmora.slnx -nologo -v quiet -clp:NoSummary

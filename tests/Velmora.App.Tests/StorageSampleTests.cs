@@ -7,7 +7,7 @@ using Velmora.Peers;
 
 namespace Velmora.App.Tests;
 
-/// <summary>The storage sample script in the app's first scene, against moto as the object store and media host.</summary>
+/// <summary>The storage sample script in the app's first scene, against s3rver as the object store and media host.</summary>
 public sealed class StorageSampleTests
 {
     private static readonly string[] _variables =
@@ -51,40 +51,36 @@ public sealed class StorageSampleTests
         }
     }
 
-    // The media root serves the bucket's objects to anyone, as a public media host does.
-    private static void MakePublicBucket(MotoServer moto, string bucket)
+    // s3rver answers an unsigned GET of any object, as a public media host does, so the bucket needs no policy.
+    private static void MakeBucket(S3rverPeer s3rver, string bucket)
     {
-        using var s3 = new AmazonS3Client(new BasicAWSCredentials(MotoServer.AccessKeyId, MotoServer.AccessKeySecret),
-            new AmazonS3Config { ServiceURL = moto.Endpoint, ForcePathStyle = true, AuthenticationRegion = "us-east-1" });
+        using var s3 = new AmazonS3Client(new BasicAWSCredentials(S3rverPeer.AccessKeyId, S3rverPeer.AccessKeySecret),
+            new AmazonS3Config { ServiceURL = s3rver.Endpoint, ForcePathStyle = true, AuthenticationRegion = "us-east-1" });
         s3.PutBucketAsync(bucket).GetAwaiter().GetResult();
-        string policy = $$"""
-            {"Version": "2012-10-17", "Statement": [{"Effect": "Allow", "Principal": "*", "Action": "s3:GetObject", "Resource": "arn:aws:s3:::{{bucket}}/*"}]}
-            """;
-        s3.PutBucketPolicyAsync(bucket, policy).GetAwaiter().GetResult();
     }
 
     [Fact]
     public void With_storage_settings_the_sample_uploads_its_picture_and_shows_it_back_as_the_head_icon()
     {
-        using var moto = new MotoServer();
+        using var s3rver = new S3rverPeer();
         const string bucket = "velmora-sample";
-        MakePublicBucket(moto, bucket);
+        MakeBucket(s3rver, bucket);
 
         var (host, output) = RunUntil("Sample: head icon shown", new()
         {
-            [ObjectStoreSettings.EndPointVariable] = moto.Endpoint,
+            [ObjectStoreSettings.EndPointVariable] = s3rver.Endpoint,
             [ObjectStoreSettings.BucketVariable] = bucket,
-            [ObjectStoreSettings.FileSerVariable] = $"{moto.Endpoint}/{bucket}/",
-            [ObjectStoreSettings.AccessKeyIdVariable] = MotoServer.AccessKeyId,
-            [ObjectStoreSettings.AccessKeySecretVariable] = MotoServer.AccessKeySecret,
+            [ObjectStoreSettings.FileSerVariable] = $"{s3rver.Endpoint}/{bucket}/",
+            [ObjectStoreSettings.AccessKeyIdVariable] = S3rverPeer.AccessKeyId,
+            [ObjectStoreSettings.AccessKeySecretVariable] = S3rverPeer.AccessKeySecret,
         });
         using (host)
         {
-            Assert.Contains($"Sample: picture uploading to {moto.Endpoint}/{bucket}/image/Sample/", output);
+            Assert.Contains($"Sample: picture uploading to {s3rver.Endpoint}/{bucket}/image/Sample/", output);
             Assert.Contains("Sample: head icon shown 4x4", output);
             var view = FUI.Instance!.uiRoot!.Normal!.FindChild("SampleWindow")!.SceneObject.GetComponent<UIPanel>()!;
             Assert.Equal(4, view.GetImage("Logo")!.Sprite!.Texture.Width);
-            Assert.DoesNotContain(MotoServer.AccessKeySecret, output);
+            Assert.DoesNotContain(S3rverPeer.AccessKeySecret, output);
         }
     }
 

@@ -8,7 +8,7 @@ using Velmora.Peers;
 namespace Velmora.Bench.Web;
 
 /// <summary>
-/// 100 puts of 64 KB into moto through <see cref="ObjectStoreMgr.PushFileBytesAsync"/> (started at
+/// 100 puts of 64 KB into s3rver through <see cref="ObjectStoreMgr.PushFileBytesAsync"/> (started at
 /// once, run one after another on the storage client's thread, each with Content-Length and
 /// Cache-Control), beside the same 100 puts made one after another with the S3 client directly.
 /// </summary>
@@ -17,7 +17,7 @@ public class ObjectStoreBenchmarks
     private const int Puts = 100;
     private readonly byte[] _payload = new byte[64 * 1024];
 
-    private MotoServer _moto = null!;
+    private S3rverPeer _s3rver = null!;
     private HeadlessHost _host = null!;
     private ObjectStoreMgr _manager = null!;
     private AmazonS3Client _direct = null!;
@@ -27,16 +27,16 @@ public class ObjectStoreBenchmarks
     public void Setup()
     {
         new Random(1).NextBytes(_payload);
-        _moto = new MotoServer();
+        _s3rver = new S3rverPeer();
         _host = new HeadlessHost();
         _host.Start();
         _bucket = "velmora-bench";
         var settings = ObjectStoreSettings.Current;
-        settings.EndPoint = _moto.Endpoint;
+        settings.EndPoint = _s3rver.Endpoint;
         settings.Bucket = _bucket;
         settings.FileSer = "https://media.velmora.test/";
-        settings.AccessKeyId = MotoServer.AccessKeyId;
-        settings.AccessKeySecret = MotoServer.AccessKeySecret;
+        settings.AccessKeyId = S3rverPeer.AccessKeyId;
+        settings.AccessKeySecret = S3rverPeer.AccessKeySecret;
         _manager = new ObjectStoreMgr();
         _manager.Init();
         // The client is made on a pool task.
@@ -45,10 +45,10 @@ public class ObjectStoreBenchmarks
             throw new InvalidOperationException("The storage client was not made.");
         }
         _manager.CreatBucket(_bucket);
-        // The same client settings as the manager's own client.
-        _direct = new AmazonS3Client(new BasicAWSCredentials(MotoServer.AccessKeyId, MotoServer.AccessKeySecret), new AmazonS3Config
+        // The same client and put settings as the manager's own client.
+        _direct = new AmazonS3Client(new BasicAWSCredentials(S3rverPeer.AccessKeyId, S3rverPeer.AccessKeySecret), new AmazonS3Config
         {
-            ServiceURL = _moto.Endpoint,
+            ServiceURL = _s3rver.Endpoint,
             ForcePathStyle = true,
             AuthenticationRegion = "us-east-1",
             RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
@@ -62,7 +62,7 @@ public class ObjectStoreBenchmarks
         _direct.Dispose();
         _manager.client?.Dispose();
         _host.Dispose();
-        _moto.Dispose();
+        _s3rver.Dispose();
     }
 
     [Benchmark(Baseline = true)]
@@ -71,7 +71,7 @@ public class ObjectStoreBenchmarks
         for (int i = 0; i < Puts; i++)
         {
             using var body = new MemoryStream(_payload, writable: false);
-            var request = new PutObjectRequest { BucketName = _bucket, Key = $"normal/direct{i}", InputStream = body };
+            var request = new PutObjectRequest { BucketName = _bucket, Key = $"normal/direct{i}", InputStream = body, UseChunkEncoding = false };
             request.Headers.ContentLength = _payload.Length;
             request.Headers.CacheControl = "public";
             await _direct.PutObjectAsync(request);

@@ -50,8 +50,12 @@ public sealed class ObjectStorageClient : IDisposable
     public int WorkerThreadId => _worker.ManagedThreadId;
 
     /// <summary>Uploads a local file under the key; throws <see cref="ObjectStorageException"/> when the service refuses it.</summary>
-    public void PutObject(string bucket, string key, string filePath) =>
-        Call(() => _s3.PutObjectAsync(new PutObjectRequest { BucketName = bucket, Key = key, FilePath = filePath }));
+    public void PutObject(string bucket, string key, string filePath)
+    {
+        var request = NewPut(bucket, key);
+        request.FilePath = filePath;
+        Call(() => _s3.PutObjectAsync(request));
+    }
 
     /// <summary>
     /// Starts uploading the stream under the key with the metadata. The put runs on the client's own
@@ -65,7 +69,9 @@ public sealed class ObjectStorageClient : IDisposable
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(metadata);
         ArgumentNullException.ThrowIfNull(completed);
-        var request = new PutObjectRequest { BucketName = bucket, Key = key, InputStream = content, AutoCloseStream = false };
+        var request = NewPut(bucket, key);
+        request.InputStream = content;
+        request.AutoCloseStream = false;
         request.Headers.ContentLength = metadata.ContentLength >= 0 ? metadata.ContentLength : content.Length - content.Position;
         if (metadata.CacheControl is { } cacheControl)
         {
@@ -111,13 +117,9 @@ public sealed class ObjectStorageClient : IDisposable
     public void CreateSymlink(string bucket, string symlinkName, string targetName)
     {
         ArgumentException.ThrowIfNullOrEmpty(targetName);
-        var request = new PutObjectRequest
-        {
-            BucketName = bucket,
-            Key = symlinkName,
-            ContentBody = targetName,
-            ContentType = SymlinkContentType,
-        };
+        var request = NewPut(bucket, symlinkName);
+        request.ContentBody = targetName;
+        request.ContentType = SymlinkContentType;
         request.Metadata.Add(SymlinkMarker, "1");
         Call(() => _s3.PutObjectAsync(request));
     }
@@ -139,6 +141,11 @@ public sealed class ObjectStorageClient : IDisposable
         _work.CompleteAdding();
         _s3.Dispose();
     }
+
+    // Every put signs its whole body in one header instead of sending it in signed aws-chunked
+    // frames: plain bodies are understood by every S3-compatible service, the framing is not.
+    private static PutObjectRequest NewPut(string bucket, string key) =>
+        new() { BucketName = bucket, Key = key, UseChunkEncoding = false };
 
     private void RunWorker()
     {

@@ -6,9 +6,9 @@ using Velmora.Sdk.ObjectStorage;
 
 namespace Velmora.Tests.Web;
 
-/// <summary>The object-storage manager against moto, with what it stored read back through a plain S3 client.</summary>
-[Collection(MotoCollection.Name)]
-public sealed class ObjectStoreMgrTests(MotoServer moto) : IDisposable
+/// <summary>The object-storage manager against s3rver, with what it stored read back through a plain S3 client.</summary>
+[Collection(S3rverCollection.Name)]
+public sealed class ObjectStoreMgrTests(S3rverPeer s3rver) : IDisposable
 {
     private static readonly TimeSpan _patience = TimeSpan.FromSeconds(30);
     private readonly SystemFixture _fx = new();
@@ -31,7 +31,7 @@ public sealed class ObjectStoreMgrTests(MotoServer moto) : IDisposable
 
     private byte[] ReadStored(string key)
     {
-        using var s3 = StorageHarness.DirectClient(moto);
+        using var s3 = StorageHarness.DirectClient(s3rver);
         using var response = s3.GetObjectAsync(ObjectStoreMgr.StoreBucket, key).GetAwaiter().GetResult();
         using var copy = new MemoryStream();
         response.ResponseStream.CopyTo(copy);
@@ -40,13 +40,13 @@ public sealed class ObjectStoreMgrTests(MotoServer moto) : IDisposable
 
     private GetObjectMetadataResponse Head(string key)
     {
-        using var s3 = StorageHarness.DirectClient(moto);
+        using var s3 = StorageHarness.DirectClient(s3rver);
         return s3.GetObjectMetadataAsync(ObjectStoreMgr.StoreBucket, key).GetAwaiter().GetResult();
     }
 
     private List<string> ListKeys(string prefix)
     {
-        using var s3 = StorageHarness.DirectClient(moto);
+        using var s3 = StorageHarness.DirectClient(s3rver);
         var listing = s3.ListObjectsV2Async(new ListObjectsV2Request { BucketName = ObjectStoreMgr.StoreBucket, Prefix = prefix }).GetAwaiter().GetResult();
         return [.. listing.S3Objects.Select(o => o.Key)];
     }
@@ -79,7 +79,7 @@ public sealed class ObjectStoreMgrTests(MotoServer moto) : IDisposable
     [Fact]
     public void An_asynchronous_put_stores_the_file_with_its_length_and_public_caching_and_completes_on_the_clients_thread()
     {
-        var manager = StorageHarness.ReadyManager(moto);
+        var manager = StorageHarness.ReadyManager(s3rver);
         string file = WriteFile("icon.png", 70_000);
         var completion = new Completion();
 
@@ -103,7 +103,7 @@ public sealed class ObjectStoreMgrTests(MotoServer moto) : IDisposable
     [Fact]
     public void A_put_of_bytes_stores_them_with_the_same_headers_and_reports_its_public_address()
     {
-        var manager = StorageHarness.ReadyManager(moto);
+        var manager = StorageHarness.ReadyManager(s3rver);
         byte[] data = Pattern(5000, seed: 7);
         var completion = new Completion();
 
@@ -121,7 +121,7 @@ public sealed class ObjectStoreMgrTests(MotoServer moto) : IDisposable
     [Fact]
     public void A_put_the_service_refuses_reports_failure_on_the_clients_thread_and_closes_the_file()
     {
-        var manager = StorageHarness.ReadyManager(moto);
+        var manager = StorageHarness.ReadyManager(s3rver);
         ObjectStoreSettings.Current.Bucket = "no-such-bucket-" + Guid.NewGuid().ToString("N")[..8];
         string file = WriteFile("refused.png", 100);
         var completion = new Completion();
@@ -140,7 +140,7 @@ public sealed class ObjectStoreMgrTests(MotoServer moto) : IDisposable
     [Fact]
     public void Synchronous_puts_use_the_typed_the_dated_and_the_given_key_and_report_as_each_says()
     {
-        var manager = StorageHarness.ReadyManager(moto);
+        var manager = StorageHarness.ReadyManager(s3rver);
         string file = WriteFile("pic.jpg", 3000);
         var reports = new List<(bool, string)>();
 
@@ -164,7 +164,7 @@ public sealed class ObjectStoreMgrTests(MotoServer moto) : IDisposable
     [Fact]
     public void A_download_over_a_longer_local_file_leaves_exactly_the_objects_bytes_and_a_missing_object_reports_failure()
     {
-        var manager = StorageHarness.ReadyManager(moto);
+        var manager = StorageHarness.ReadyManager(s3rver);
         string source = WriteFile("voice.amr", 10_000);
         manager.PushFile("voice/voice.amr", source, null);
         string target = Path.Combine(_folder.Path, "down.amr");
@@ -181,7 +181,7 @@ public sealed class ObjectStoreMgrTests(MotoServer moto) : IDisposable
     [Fact]
     public void A_symbolic_link_reads_back_its_target_and_an_ordinary_object_is_no_link()
     {
-        var manager = StorageHarness.ReadyManager(moto);
+        var manager = StorageHarness.ReadyManager(s3rver);
         manager.PushFile("image/real.png", WriteFile("real.png", 10), null);
 
         manager.CreateSymlink(ObjectStoreMgr.StoreBucket, "image/latest.png", "image/real.png");
@@ -220,7 +220,7 @@ public sealed class ObjectStoreMgrTests(MotoServer moto) : IDisposable
     [Fact]
     public void An_upload_of_a_missing_local_file_fails_in_the_caller_before_any_traffic()
     {
-        var manager = StorageHarness.ReadyManager(moto);
+        var manager = StorageHarness.ReadyManager(s3rver);
         var completion = new Completion();
 
         Assert.Throws<FileNotFoundException>(() => manager.PushFileAsync(ObjectStoreMgr.EFileType.image, "", "gone.png", Path.Combine(_folder.Path, "gone.png"), completion.Invoke));

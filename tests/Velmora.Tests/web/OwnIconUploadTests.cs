@@ -3,9 +3,9 @@ using Velmora.Peers;
 
 namespace Velmora.Tests.Web;
 
-/// <summary>The user's own icon: saved from the picked file, shown, uploaded to moto and reported to the scripts.</summary>
-[Collection(MotoCollection.Name)]
-public sealed class OwnIconUploadTests(MotoServer moto) : IDisposable
+/// <summary>The user's own icon: saved from the picked file, shown, uploaded to s3rver and reported to the scripts.</summary>
+[Collection(S3rverCollection.Name)]
+public sealed class OwnIconUploadTests(S3rverPeer s3rver) : IDisposable
 {
     private IconHarness? _fx;
 
@@ -19,7 +19,7 @@ public sealed class OwnIconUploadTests(MotoServer moto) : IDisposable
         {
             if (withStorage)
             {
-                StorageHarness.Configure(moto);
+                StorageHarness.Configure(s3rver);
             }
             else
             {
@@ -48,7 +48,7 @@ public sealed class OwnIconUploadTests(MotoServer moto) : IDisposable
 
     private byte[] ReadStored(string key)
     {
-        using var s3 = StorageHarness.DirectClient(moto);
+        using var s3 = StorageHarness.DirectClient(s3rver);
         using var response = s3.GetObjectAsync(ObjectStoreMgr.StoreBucket, key).GetAwaiter().GetResult();
         using var copy = new MemoryStream();
         response.ResponseStream.CopyTo(copy);

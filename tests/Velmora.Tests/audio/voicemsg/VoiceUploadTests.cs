@@ -3,19 +3,19 @@ using Velmora.Tests.Web;
 
 namespace Velmora.Tests.Audio;
 
-/// <summary>Uploads of voice messages to moto and the script event that follows each.</summary>
-[Collection(MotoCollection.Name)]
+/// <summary>Uploads of voice messages to s3rver and the script event that follows each.</summary>
+[Collection(S3rverCollection.Name)]
 public sealed class VoiceUploadTests : IDisposable
 {
-    private readonly MotoServer _moto;
+    private readonly S3rverPeer _s3rver;
     private readonly VoiceHarness _fx;
     private readonly ObjectStoreMgr _store;
     private readonly List<int> _eventThreads = [];
 
-    public VoiceUploadTests(MotoServer moto)
+    public VoiceUploadTests(S3rverPeer s3rver)
     {
-        _moto = moto;
-        _fx = new VoiceHarness(() => StorageHarness.Configure(moto));
+        _s3rver = s3rver;
+        _fx = new VoiceHarness(() => StorageHarness.Configure(s3rver));
         _store = GameMain.Manager<ObjectStoreMgr>()!;
         Assert.True(_store.ClientReady.Wait(TimeSpan.FromSeconds(30)));
         EventManager.instance.RegisterLuaEventHandler(LuaEventID.StoreUploadFileSuc,
@@ -31,7 +31,7 @@ public sealed class VoiceUploadTests : IDisposable
 
     private byte[]? Stored(string key)
     {
-        using var s3 = StorageHarness.DirectClient(_moto);
+        using var s3 = StorageHarness.DirectClient(_s3rver);
         try
         {
             using var response = s3.GetObjectAsync(ObjectStoreMgr.StoreBucket, key).GetAwaiter().GetResult();
