@@ -15,9 +15,12 @@ PACKAGES+=(xvfb xauth libgl1 libgl1-mesa-dri)
 PACKAGES+=(pulseaudio pulseaudio-utils)
 # The Go toolchain and Debian's Go KCP library, for the interoperability test's echo peer.
 PACKAGES+=(golang-go golang-github-xtaci-kcp-dev)
-# Node.js runs the object-storage tests' S3 server; a node already on PATH will do.
+# Node.js and npm install and run the object-storage tests' S3 server; ones already on PATH will do.
 if ! command -v node >/dev/null 2>&1; then
   PACKAGES+=(nodejs)
+fi
+if ! command -v npm >/dev/null 2>&1; then
+  PACKAGES+=(npm)
 fi
 
 # The packages above that dpkg does not list as installed.
@@ -110,8 +113,6 @@ if [ ! -x "$peer" ] || [ bench/kcp-go/peer/main.go -nt "$peer" ] || [ bench/kcp-
   echo "setup: building the Go KCP peer"
   bench/kcp-go/setup.sh >/dev/null
 fi
-
-# The object-storage tests' S3 server from npm is set up here.
 
 # s3rver, the S3-compatible store that the object-storage tests start, from the npm registry into
 # .deps/s3rver; installed again only when its lock file changes. The app itself does not need it.
