@@ -16,6 +16,7 @@ public sealed class DesktopHost(World world) : Host(world)
     private const int DesignWidth = 856;
     private const int DesignHeight = 1852;
 
+    private readonly FrameDrawList _drawList = new(world);
     private Renderer? _renderer;
     private string? _screenshotPath;
     private bool _screenshotSaved;
@@ -108,7 +109,8 @@ public sealed class DesktopHost(World world) : Host(world)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(24, 26, 33, 255));
-        _renderer!.Draw(World);
+        _drawList.Build();
+        _renderer!.Draw(_drawList);
         DrawOverlay();
         if (_screenshotPath is not null && lastFrame)
         {

@@ -15,13 +15,13 @@ internal sealed class FontCache : IDisposable
     private readonly Dictionary<Font, (Raylib_cs.Font Gpu, HashSet<int> Codepoints)> _loaded = [];
 
     /// <summary>Makes sure every character of the frame's canvases is loaded.</summary>
-    public void Prepare(List<CanvasBatch> batches)
+    public void Prepare(IReadOnlyList<CanvasBatch> batches)
     {
         // Made only when a character is missing: most frames have none.
         Dictionary<Font, HashSet<int>>? wanted = null;
-        foreach (var batch in batches)
+        for (int i = 0; i < batches.Count; i++)
         {
-            CollectMissing(batch.Commands, ref wanted);
+            CollectMissing(batches[i].Commands, ref wanted);
         }
         Load(wanted);
     }

@@ -3,9 +3,8 @@ namespace Velmora.Engine.Desktop;
 internal sealed partial class Renderer
 {
     /// <summary>The frame's immediate-mode controls, over everything else.</summary>
-    private void DrawImmediateGui(World world)
+    private void DrawImmediateGui(IReadOnlyList<UIDrawCommand> commands)
     {
-        var commands = ImmediateGuiFrame.Build(world);
         if (commands.Count == 0)
         {
             return;

@@ -20,6 +20,7 @@ internal sealed partial class Renderer
     private readonly Dictionary<string, RenderTargetId> _globals = [];
     private readonly HashSet<string> _reported = [];
     private readonly List<Shader> _blitPasses = [];
+    // Where the shader passes that are not the renderer's own are read from.
     private AssetStore? _assets;
     private RenderTargetId _current;
     private Rect _cameraPixels;
@@ -27,9 +28,9 @@ internal sealed partial class Renderer
     private RenderTexture2D? _cameraColor;
     private bool _cameraColorStale;
 
-    private unsafe void Play(CameraFrame frame, Camera camera)
+    private unsafe void Play(CameraDraw draw)
     {
-        _assets = camera.SceneObject.World.Assets;
+        var camera = draw.Camera;
         _cameraPixels = camera.PixelRect;
         _cameraColorStale = true;
         _globals.Clear();
@@ -47,11 +48,10 @@ internal sealed partial class Renderer
         // The stencil marks the pixels whose nearest surface has a silhouette pass: no silhouette there.
         GlClear(GlStencilBufferBit);
         var eye = camera.Transform.Position;
-        (_lightDirection, _lightColor) = Lighting.Of(camera.SceneObject.World);
         _skinned.Clear();
         try
         {
-            foreach (var command in frame.Commands)
+            foreach (var command in draw.Commands)
             {
                 Play(command, eye);
             }
@@ -327,23 +327,24 @@ internal sealed partial class Renderer
 
     private void SetUniforms(Shader pass, Material material)
     {
-        foreach (var (name, value) in material.Floats)
+        var uniforms = new MaterialUniforms(material);
+        foreach (var (name, value) in uniforms.Floats)
         {
             SetUniform(pass, name, value, ShaderUniformDataType.Float);
         }
-        foreach (var (name, value) in material.Ints)
+        foreach (var (name, value) in uniforms.Ints)
         {
             SetUniform(pass, name, value, ShaderUniformDataType.Int);
         }
-        foreach (var (name, value) in material.Colors)
+        foreach (var (name, value) in uniforms.Colors)
         {
             SetUniform(pass, name, new Vector4(value.R, value.G, value.B, value.A), ShaderUniformDataType.Vec4);
         }
-        foreach (var (name, value) in material.Vectors)
+        foreach (var (name, value) in uniforms.Vectors)
         {
             SetUniform(pass, name, value, ShaderUniformDataType.Vec4);
         }
-        foreach (var (name, texture) in material.Textures)
+        foreach (var (name, texture) in uniforms.Textures)
         {
             int location = _programs.Location(pass, name);
             if (location >= 0 && texture is not null)

@@ -5,12 +5,10 @@ using Raylib_cs;
 namespace Velmora.Engine.Desktop;
 
 /// <summary>
-/// Draws a world's frame: each base camera in depth order followed by its overlay stack, each camera
-/// clearing as its flags say, drawing the meshes and skinned meshes of the layers it sees with their
-/// materials through the active pipeline configuration (<see cref="RenderPipeline"/>: opaque queues,
-/// the features' passes, transparent queues), then the canvases drawn with it; last the canvases
-/// drawn over every camera. Everything to draw is worked out by the engine (<see cref="UIFrame"/>,
-/// <see cref="CameraFrame"/>); this class only turns it into draw calls.
+/// Draws a frame's draw list (<see cref="FrameDrawList"/>): each camera in turn clearing as its flags
+/// say, playing back the commands the pipeline recorded for it, then the canvases drawn with it; last
+/// the canvases drawn over every camera and the immediate-mode controls. Everything to draw is worked
+/// out by the engine; this class only turns it into draw calls.
 /// Clip rectangles come already intersected, since the drawing library keeps only one scissor.
 /// </summary>
 internal sealed partial class Renderer : IDisposable
@@ -36,9 +34,6 @@ internal sealed partial class Renderer : IDisposable
     private readonly FontCache _fonts = new();
 
     // Kept from frame to frame, so a steady frame allocates nothing.
-    private readonly UIFrame _frame = new();
-    private readonly List<MaterialRenderer> _meshes = [];
-    private readonly RenderPipeline _pipeline = new();
     private readonly Dictionary<SkinnedMeshRenderer, (Vector3[] Positions, Vector3[] Normals)> _skinned = [];
     private Vector4 _occludedColor = new(-1);
     private Vector3 _lightDirection;
@@ -80,35 +75,25 @@ internal sealed partial class Renderer : IDisposable
     /// <summary>The GL renderer string of the current context.</summary>
     public static string GraphicsDeviceName() => Marshal.PtrToStringUTF8(GlGetString(GlRenderer)) ?? "";
 
-    public void Draw(World world)
+    public void Draw(FrameDrawList list)
     {
         _height = Raylib.GetScreenHeight();
-        _frame.Rebuild(world);
-        _fonts.Prepare(_frame.Batches);
-        var meshRenderers = world.Tracked.MeshRenderers.InSceneOrder();
-        var skinnedRenderers = world.Tracked.SkinnedMeshRenderers.InSceneOrder();
-        var cameras = _frame.Cameras;
-        for (int i = 0; i < cameras.Count; i++)
+        _assets = list.Assets;
+        _fonts.Prepare(list.Batches);
+        (_lightDirection, _lightColor) = (list.LightDirection, list.LightColor);
+        // By index: the lists are read-only views, whose enumerators would be allocated.
+        for (int i = 0; i < list.Cameras.Count; i++)
         {
-            var camera = cameras[i];
-            Clear(camera);
-            DrawMeshes(world, meshRenderers, skinnedRenderers, camera);
-            foreach (var batch in _frame.Batches)
+            var camera = list.Cameras[i];
+            Clear(camera.Camera);
+            if (camera.Commands.Count > 0)
             {
-                if (batch.Camera == camera)
-                {
-                    DrawBatch(batch);
-                }
+                Play(camera);
             }
+            DrawBatches(camera.Batches);
         }
-        foreach (var batch in _frame.Batches)
-        {
-            if (batch.Camera is null)
-            {
-                DrawBatch(batch);
-            }
-        }
-        DrawImmediateGui(world);
+        DrawBatches(list.OverBatches);
+        DrawImmediateGui(list.ImmediateGui);
         _targets.EndFrame();
     }
 
@@ -127,32 +112,6 @@ internal sealed partial class Renderer : IDisposable
                 break;
         }
         Raylib.EndScissorMode();
-    }
-
-    private void DrawMeshes(World world, List<MeshRenderer> meshRenderers, List<SkinnedMeshRenderer> skinnedRenderers, Camera camera)
-    {
-        _meshes.Clear();
-        foreach (var renderer in meshRenderers)
-        {
-            if (renderer.IsActiveAndEnabled && renderer.Mesh is not null && camera.DrawsLayer(renderer.SceneObject.Layer))
-            {
-                _meshes.Add(renderer);
-            }
-        }
-        foreach (var renderer in skinnedRenderers)
-        {
-            if (renderer.IsActiveAndEnabled && renderer.SharedMesh is not null && camera.DrawsLayer(renderer.SceneObject.Layer))
-            {
-                _meshes.Add(renderer);
-            }
-        }
-        var pixels = camera.PixelRect;
-        var target = new RenderTextureDescriptor((int)pixels.Width, (int)pixels.Height, GraphicsSettings.RenderPipelineAsset?.MsaaSampleCount ?? 1);
-        var frame = _pipeline.Render(camera, _meshes, target, world.Tracked.Volumes.InSceneOrder());
-        if (frame.Commands.Count > 0)
-        {
-            Play(frame, camera);
-        }
     }
 
     // The forward pass draws with the lit program and marks the stencil with whether the surface has a
@@ -274,11 +233,14 @@ internal sealed partial class Renderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private void DrawBatch(CanvasBatch batch)
+    private void DrawBatches(IReadOnlyList<CanvasBatch> batches)
     {
-        Rlgl.DisableBackfaceCulling();
-        DrawCommands(batch.Commands);
-        Rlgl.EnableBackfaceCulling();
+        for (int i = 0; i < batches.Count; i++)
+        {
+            Rlgl.DisableBackfaceCulling();
+            DrawCommands(batches[i].Commands);
+            Rlgl.EnableBackfaceCulling();
+        }
     }
 
     /// <summary>Draws UI commands in order, clipping each to its rectangle.</summary>

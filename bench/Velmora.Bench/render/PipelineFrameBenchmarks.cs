@@ -10,7 +10,8 @@ namespace Velmora.Bench.Render;
 /// culling, ordering, and the skinning and vertex walk the desktop renderer does (everything but
 /// handing the vertices and normals to GL, whose lit program shades them), either in queue order
 /// straight from the culled list (the direct path the renderer took before the pipeline, the
-/// baseline) or through the render pipeline without features, and with the occluded pass on.
+/// baseline) or through the render pipeline without features, and with the occluded pass on; and the
+/// whole draw list the desktop renderer is handed (culling in the engine, the pipeline, the frame's UI).
 /// </summary>
 [MemoryDiagnoser]
 public class PipelineFrameBenchmarks
@@ -23,6 +24,7 @@ public class PipelineFrameBenchmarks
     private List<MaterialRenderer> _renderers = [];
     private List<Volume> _volumes = [];
     private RenderPipelineConfiguration _occluded = null!;
+    private FrameDrawList _drawList = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -45,6 +47,9 @@ public class PipelineFrameBenchmarks
         _volumes = [volume];
         _occluded = new RenderPipelineConfiguration();
         _occluded.Features.Add(new OccludedFeature { settings = { LayerMask = 1 } });
+        _host.World.Screen.Width = 402;
+        _host.World.Screen.Height = 870;
+        _drawList = new FrameDrawList(_host.World);
     }
 
     [Benchmark(Baseline = true, Description = "direct: culled renderers in queue order")]
@@ -69,14 +74,26 @@ public class PipelineFrameBenchmarks
     [Benchmark(Description = "pipeline, occluded pass on")]
     public int PipelineWithOccludedPass() => ThroughPipeline(_occluded);
 
+    [Benchmark(Description = "draw list, no features")]
+    public int DrawListWithoutFeatures()
+    {
+        GraphicsSettings.RenderPipelineAsset = null;
+        _drawList.Build();
+        return WalkDraws(_drawList.Cameras[0].Commands);
+    }
+
     private int ThroughPipeline(RenderPipelineConfiguration? configuration)
     {
         GraphicsSettings.RenderPipelineAsset = configuration;
         Cull();
-        var frame = _pipeline.Render(_camera, _culled, new RenderTextureDescriptor(402, 870), _volumes);
+        return WalkDraws(_pipeline.Render(_camera, _culled, new RenderTextureDescriptor(402, 870), _volumes).Commands);
+    }
+
+    private int WalkDraws(IReadOnlyList<RenderCommand> commands)
+    {
         int vertices = 0;
         _skinned.Clear();
-        foreach (var command in frame.Commands)
+        foreach (var command in commands)
         {
             foreach (var draw in command.Draws)
             {

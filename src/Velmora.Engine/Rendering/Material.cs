@@ -79,7 +79,7 @@ public sealed class Material : Asset
     /// <summary>Raised by every change, so a renderer can tell a changed material from an unchanged one.</summary>
     public int Version { get; private set; }
 
-    // What a GPU program of the material's shader is given, by uniform name.
+    // What a GPU program of the material's shader is given, by uniform name (see MaterialUniforms).
     internal IReadOnlyDictionary<string, float> Floats => _floats;
 
     internal IReadOnlyDictionary<string, int> Ints => _ints;

@@ -1,0 +1,67 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// What one camera draws in a frame: the renderers it sees, the commands the render pipeline recorded
+/// for it (opaque queues, the features' passes, transparent queues) and the canvases drawn with it.
+/// </summary>
+public sealed class CameraDraw
+{
+    private readonly List<MaterialRenderer> _renderers = [];
+    private readonly List<RenderCommand> _commands = [];
+    private readonly List<CanvasBatch> _batches = [];
+
+    internal CameraDraw(Camera camera)
+    {
+        Camera = camera;
+    }
+
+    public Camera Camera { get; private set; }
+
+    /// <summary>The camera's target: its viewport in pixels, multisampled as the pipeline configuration says.</summary>
+    public RenderTextureDescriptor Target { get; private set; }
+
+    /// <summary>
+    /// The live renderers with a mesh on a layer the camera draws: mesh renderers in scene order, then
+    /// skinned mesh renderers in scene order.
+    /// </summary>
+    public IReadOnlyList<MaterialRenderer> Renderers => _renderers;
+
+    public IReadOnlyList<RenderCommand> Commands => _commands;
+
+    /// <summary>The canvases drawn with this camera, in drawing order.</summary>
+    public IReadOnlyList<CanvasBatch> Batches => _batches;
+
+    /// <summary>Empties the entry for <paramref name="camera"/>, keeping the lists' room for the next frame.</summary>
+    internal void Reset(Camera camera, RenderTextureDescriptor target)
+    {
+        Camera = camera;
+        Target = target;
+        _renderers.Clear();
+        _commands.Clear();
+        _batches.Clear();
+    }
+
+    internal void Cull(List<MeshRenderer> meshRenderers, List<SkinnedMeshRenderer> skinnedRenderers)
+    {
+        foreach (var renderer in meshRenderers)
+        {
+            if (renderer.IsActiveAndEnabled && renderer.Mesh is not null && Camera.DrawsLayer(renderer.SceneObject.Layer))
+            {
+                _renderers.Add(renderer);
+            }
+        }
+        foreach (var renderer in skinnedRenderers)
+        {
+            if (renderer.IsActiveAndEnabled && renderer.SharedMesh is not null && Camera.DrawsLayer(renderer.SceneObject.Layer))
+            {
+                _renderers.Add(renderer);
+            }
+        }
+    }
+
+    /// <summary>Keeps the recorded commands: the pipeline records the next camera into the same frame.</summary>
+    internal void Record(RenderPipeline pipeline, IEnumerable<Volume> volumes) =>
+        _commands.AddRange(pipeline.Render(Camera, _renderers, Target, volumes).Commands);
+
+    internal void AddBatch(CanvasBatch batch) => _batches.Add(batch);
+}
