@@ -7,6 +7,7 @@ scripts/setup.sh
 system_xvfb_run=$(command -v xvfb-run || true)
 # shellcheck source=scripts/env.sh
 source scripts/env.sh
+dotnet build Velmora.slnx -nologo -v quiet -clp:NoSummary
 # The tree keeps one style (.editorconfig); a formatting difference fails the run.
 if ! dotnet format Velmora.slnx --verify-no-changes -v quiet; then
   echo "test: formatting differs from .editorconfig; run 'dotnet format Velmora.slnx'" >&2

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Set-up shared by run.sh and test.sh: the Debian packages the app and its tests use, the Go KCP
-# peer, then the build. Root installs missing packages on the system; any other user gets them,
-# with every dependency the system lacks, unpacked into .deps/root (scripts/env.sh puts them to use).
+# peer and the storage tests' S3 server; each script builds what it runs. Root installs missing
+# packages on the system; any other user gets them, with every dependency the system lacks,
+# unpacked into .deps/root (scripts/env.sh puts them to use).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -132,5 +133,3 @@ if ! cmp -s "$s3rver_source/package-lock.json" .deps/s3rver/.installed-lock; the
     echo "setup: npm not found; the object-storage tests need it to install s3rver" >&2
   fi
 fi
-
-dotnet build Velmora.slnx -nologo -v quiet -clp:NoSummary

@@ -85,8 +85,12 @@ try
         return (int)ExitCode.NoDisplay;
     }
     using var desktop = new DesktopHost(new World(scenes));
-    bool saved = desktop.Run(options.Frames, options.ScreenshotPath, quitSignal.Token);
-    return (int)RunOutcome(desktop.World, saved ? ExitCode.Ok : ExitCode.ScreenshotFailed);
+    string? screenshotFailure = desktop.Run(options.Frames, options.ScreenshotPath, quitSignal.Token);
+    if (screenshotFailure is not null)
+    {
+        Console.Error.WriteLine($"Velmora: --screenshot: {screenshotFailure}");
+    }
+    return (int)RunOutcome(desktop.World, screenshotFailure is null ? ExitCode.Ok : ExitCode.ScreenshotFailed);
 }
 catch (Exception e)
 {
@@ -94,9 +98,17 @@ catch (Exception e)
     return (int)ExitCode.Failed;
 }
 
-// A run whose scripts could not start ends with its own code; their error is already on standard error.
-static ExitCode RunOutcome(World world, ExitCode otherwise) =>
-    LuaHost.StartFailure(world) is null ? otherwise : ExitCode.ScriptsFailedToStart;
+// A run whose scripts could not start ends with its own code: a script error is already on standard
+// error, while a script host that could not start at all is a host error whose reason is written here.
+static ExitCode RunOutcome(World world, ExitCode otherwise)
+{
+    if (LuaHost.VMStartFailure(world) is { } failure)
+    {
+        Console.Error.WriteLine($"Velmora: the script host could not start: {failure.Message}");
+        return ExitCode.Failed;
+    }
+    return LuaHost.StartFailure(world) is null ? otherwise : ExitCode.ScriptsFailedToStart;
+}
 
 // Without a window there is no sound device either: a fake microphone that hears four seconds of a
 // quiet 440 Hz tone once a recording starts lets the sample scripts record.

@@ -13,13 +13,19 @@ using Color = Raylib_cs.Color;
 public sealed class DesktopHost(World world) : Host(world)
 {
     public const string Title = "Velmora";
+
+    /// <summary>Setting that draws the frame rate and frame count over the scene when "1", for developers.</summary>
+    public const string ShowFpsVariable = "VELMORA_SHOW_FPS";
+
     private const int DesignWidth = 856;
     private const int DesignHeight = 1852;
+    private static readonly Color _background = new(24, 26, 33, 255);
 
     private readonly FrameDrawList _drawList = new(world);
     private Renderer? _renderer;
     private string? _screenshotPath;
-    private bool _screenshotSaved;
+    private string? _screenshotFailure;
+    private bool _showFps;
     private (int VSyncCount, int FrameRate) _appliedPacing;
 
     /// <summary>Whether an X or Wayland display is there to open a window on.</summary>
@@ -30,9 +36,9 @@ public sealed class DesktopHost(World world) : Host(world)
     /// <summary>
     /// Opens the window, loads the first scene and runs frames until the window closes, the world
     /// asks to quit, <paramref name="maxFrames"/> frames ran or <paramref name="cancel"/> is set. With <paramref name="screenshotPath"/>
-    /// the last frame is saved there as a PNG. Returns false when the screenshot could not be saved.
+    /// the last frame is saved there as a PNG. Returns null, or why the screenshot could not be saved.
     /// </summary>
-    public bool Run(int? maxFrames, string? screenshotPath, CancellationToken cancel = default)
+    public string? Run(int? maxFrames, string? screenshotPath, CancellationToken cancel = default)
     {
         if (!DisplayAvailable)
         {
@@ -42,7 +48,8 @@ public sealed class DesktopHost(World world) : Host(world)
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
         Raylib.InitWindow(DesignWidth / 4, DesignHeight / 4, Title);
         _screenshotPath = screenshotPath;
-        _screenshotSaved = true;
+        _screenshotFailure = null;
+        _showFps = Environment.GetEnvironmentVariable(ShowFpsVariable) == "1";
         _appliedPacing = (int.MinValue, int.MinValue);
         _renderer = new Renderer();
         MakeCurrent();
@@ -63,7 +70,7 @@ public sealed class DesktopHost(World world) : Host(world)
             _renderer = null;
             Raylib.CloseWindow();
         }
-        return _screenshotSaved;
+        return _screenshotFailure;
     }
 
     protected override bool CloseRequested => Raylib.WindowShouldClose();
@@ -108,13 +115,16 @@ public sealed class DesktopHost(World world) : Host(world)
     protected override void Draw(bool lastFrame)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(24, 26, 33, 255));
+        Raylib.ClearBackground(_background);
         _drawList.Build();
         _renderer!.Draw(_drawList);
-        DrawOverlay();
+        if (_showFps)
+        {
+            DrawOverlay();
+        }
         if (_screenshotPath is not null && lastFrame)
         {
-            _screenshotSaved = SaveScreenshot(_screenshotPath);
+            _screenshotFailure = SaveScreenshot(_screenshotPath);
         }
         Raylib.EndDrawing();
     }
@@ -131,6 +141,18 @@ public sealed class DesktopHost(World world) : Host(world)
         {
             Raylib.SetWindowPosition((screenWidth - width) / 2, (screenHeight - height) / 2);
         }
+        // The window system resizes the window in its own time (a window manager answers the request
+        // later), and GL gives the back buffer the new size only at a buffer swap: until both have
+        // happened, frames are drawn into the opening size, and a screenshot of the first frame holds
+        // it in one corner. Wait for the resize (a second at most: a window manager may refuse it),
+        // then swap once over a cleared buffer.
+        for (int i = 0; i < 100 && (Raylib.GetRenderWidth() != Raylib.GetScreenWidth() || Raylib.GetRenderHeight() != Raylib.GetScreenHeight()); i++)
+        {
+            Thread.Sleep(10);
+            Raylib.PollInputEvents();
+        }
+        Raylib.ClearBackground(_background);
+        Raylib.SwapScreenBuffer();
     }
 
     /// <summary>The window system's clipboard text; null when it holds none.</summary>
@@ -142,24 +164,27 @@ public sealed class DesktopHost(World world) : Host(world)
         Raylib.DrawText($"frame {World.Clock.FrameCount}", 10, 34, 20, Color.RayWhite);
     }
 
-    private static bool SaveScreenshot(string path)
+    /// <summary>Saves the frame drawn so far as a PNG; returns null, or why it could not be saved.</summary>
+    private static string? SaveScreenshot(string path)
     {
+        string fullPath = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(fullPath) is { } folder)
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"the folder '{folder}' could not be made: {e.Message}";
+            }
+        }
         // Drawing is batched: flush it so the pixels read back hold the whole frame.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (folder is not null)
-            {
-                Directory.CreateDirectory(folder);
-            }
-            bool ok = Raylib.ExportImage(image, path);
-            if (!ok)
-            {
-                EngineLog.Error($"Could not save the screenshot to '{path}'.");
-            }
-            return ok;
+            return Raylib.ExportImage(image, fullPath) ? null : $"'{fullPath}' could not be written";
         }
         finally
         {

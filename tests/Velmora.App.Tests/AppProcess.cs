@@ -11,20 +11,29 @@ public sealed class AppProcess : IDisposable
     private readonly StringBuilder _output = new();
     private readonly StringBuilder _errors = new();
 
+    /// <summary>The app built into the tests' folder, in the tests' environment.</summary>
     public AppProcess(params string[] args)
-        : this(new Dictionary<string, string>(), args)
+        : this(AppContext.BaseDirectory, new Dictionary<string, string?>(), args)
     {
     }
 
-    /// <summary>Starts the app with <paramref name="environment"/> set over this process's variables.</summary>
-    public AppProcess(IReadOnlyDictionary<string, string> environment, params string[] args)
+    /// <summary>The app in <paramref name="appFolder"/>, with <paramref name="environment"/> over the tests' own
+    /// (a null value removes the variable).</summary>
+    public AppProcess(string appFolder, Dictionary<string, string?> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(appFolder, "Velmora.App.dll"));
         foreach (var (name, value) in environment)
         {
-            start.Environment[name] = value;
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
         }
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.App.dll"));
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -41,6 +50,13 @@ public sealed class AppProcess : IDisposable
     public static (int ExitCode, string Output, string Errors) Run(params string[] args)
     {
         using var app = new AppProcess(args);
+        return app.WaitForExit();
+    }
+
+    /// <summary>Runs the app in <paramref name="appFolder"/> to its end, with <paramref name="environment"/> over the tests' own.</summary>
+    public static (int ExitCode, string Output, string Errors) Run(string appFolder, Dictionary<string, string?> environment, params string[] args)
+    {
+        using var app = new AppProcess(appFolder, environment, args);
         return app.WaitForExit();
     }
 

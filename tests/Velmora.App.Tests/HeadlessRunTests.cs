@@ -86,4 +86,50 @@ public class HeadlessRunTests
         Assert.Equal((int)ExitCode.DataFolderUnusable, badExit);
         Assert.Contains($"--data-dir: the folder '{wanted}' could not be made: ", errors);
     }
+
+    [Fact]
+    public void A_script_host_that_cannot_start_gives_its_reason_in_one_line_and_ends_the_run_with_1()
+    {
+        // The app's folder without the VM's native library. The runtime takes the app's folder from the
+        // real path of its assembly, so that one file is copied; the others are links to the originals.
+        using var app = new TempFolder();
+        foreach (string entry in Directory.EnumerateFileSystemEntries(AppContext.BaseDirectory))
+        {
+            string name = Path.GetFileName(entry);
+            string link = Path.Combine(app.Path, name);
+            if (name == "Velmora.App.dll")
+            {
+                File.Copy(entry, link);
+            }
+            else if (name != "libvelmora_lua.so")
+            {
+                File.CreateSymbolicLink(link, entry);
+            }
+        }
+        // The copy is outside the source tree, so the set-up's libraries are named to it.
+        var environment = new Dictionary<string, string?> { ["VELMORA_DEPS_ROOT"] = DepsTree() };
+
+        // A run that went on would take an hour of frames; it ends after its first.
+        var (exitCode, output, errors) = AppProcess.Run(
+            app.Path, environment, "--headless", "--frames", "108000", "--data-dir", PrivateDataFolder.Path);
+
+        Assert.Equal((int)ExitCode.Failed, exitCode);
+        Assert.StartsWith($"Velmora: the script host could not start: cannot load {app.Path}/libvelmora_lua.so: ", errors);
+        Assert.Single(errors.TrimEnd().Split('\n'));
+        Assert.DoesNotContain("Sample:", output);
+    }
+
+    /// <summary>The set-up's library tree above the tests' folder, or null where the system holds the libraries.</summary>
+    private static string? DepsTree()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string tree = Path.Combine(dir.FullName, ".deps", "root");
+            if (Directory.Exists(tree))
+            {
+                return tree;
+            }
+        }
+        return null;
+    }
 }

@@ -8,7 +8,7 @@ public class SampleMusicTests
     public void The_sample_music_is_heard_on_the_sound_servers_null_sink()
     {
         using var recording = new MonitorRecording();
-        using var app = new AppProcess(NullSinkServer.ClientEnvironment, "--frames", "300", "--log", "--data-dir", PrivateDataFolder.Path);
+        using var app = new AppProcess(AppContext.BaseDirectory, NullSinkServer.ClientEnvironment.ToDictionary(e => e.Key, string? (e) => e.Value), "--frames", "300", "--log", "--data-dir", PrivateDataFolder.Path);
         var (exitCode, output, errors) = app.WaitForExit();
         var (seconds, level) = recording.StopAndMeasure();
 

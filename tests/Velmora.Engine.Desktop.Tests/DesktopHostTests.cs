@@ -27,9 +27,8 @@ public class DesktopHostTests
         var world = new World([new SceneDefinition("only", w => new SceneObject(w, "counter").AddComponent<FrameCounter>())]);
 
         using var host = new DesktopHost(world);
-        bool saved = host.Run(maxFrames: 3, screenshotPath: shot);
+        Assert.Null(host.Run(maxFrames: 3, screenshotPath: shot));
 
-        Assert.True(saved);
         Assert.True(world.HasQuit);
         Assert.Equal(3, FrameCounter.Frames);
         Assert.Equal(1, FrameCounter.Quits);
@@ -37,17 +36,16 @@ public class DesktopHostTests
         try
         {
             Assert.True(image.Width > 0 && image.Height > image.Width, "the window is portrait");
-            var corner = Raylib.GetImageColor(image, image.Width - 1, image.Height - 1);
-            bool overlayDrawn = false;
-            for (int y = 0; y < 60 && !overlayDrawn; y++)
+            // A world with nothing to draw leaves the whole window in the clear colour: the read-back
+            // covers the window and no frame-rate overlay is drawn unless the setting asks for it.
+            for (int y = 0; y < image.Height; y += 4)
             {
-                for (int x = 0; x < Math.Min(image.Width, 200) && !overlayDrawn; x++)
+                for (int x = 0; x < image.Width; x += 4)
                 {
                     var pixel = Raylib.GetImageColor(image, x, y);
-                    overlayDrawn = pixel.R != corner.R || pixel.G != corner.G || pixel.B != corner.B;
+                    Assert.True(pixel is { R: 24, G: 26, B: 33 }, $"({x}, {y}) is {pixel.R}, {pixel.G}, {pixel.B}");
                 }
             }
-            Assert.True(overlayDrawn, "the screenshot is blank");
         }
         finally
         {

@@ -28,7 +28,7 @@ public class ImmediateGuiRenderTests
         try
         {
             using var host = new DesktopHost(world);
-            Assert.True(host.Run(maxFrames: 3, screenshotPath: shot));
+            Assert.Null(host.Run(maxFrames: 3, screenshotPath: shot));
             var image = Raylib.LoadImage(shot);
             try
             {

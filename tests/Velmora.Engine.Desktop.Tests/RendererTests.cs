@@ -14,7 +14,7 @@ public class RendererTests
         using var host = new DesktopHost(new World([new SceneDefinition("ui", BuildScene)]));
         try
         {
-            Assert.True(host.Run(maxFrames: 3, screenshotPath: shot));
+            Assert.Null(host.Run(maxFrames: 3, screenshotPath: shot));
             var image = Raylib.LoadImage(shot);
             try
             {

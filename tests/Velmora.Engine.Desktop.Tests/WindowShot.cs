@@ -25,7 +25,7 @@ internal sealed class WindowShot : IDisposable
         string path = Path.Combine(folder, "frame.png");
         try
         {
-            Assert.True(host.Run(maxFrames: 3, screenshotPath: path));
+            Assert.Null(host.Run(maxFrames: 3, screenshotPath: path));
             return new WindowShot(folder, Raylib.LoadImage(path));
         }
         catch

@@ -8,6 +8,10 @@ internal static partial class Dl
     public const int RtldNow = 0x2;
     public const int RtldGlobal = 0x100;
 
+    // The first call of an imported function binds it through the loader, which clears the loader's
+    // last error: dlerror is bound here, before any failure it is asked to describe.
+    static Dl() => DlError();
+
     [LibraryImport("libc.so.6", EntryPoint = "dlopen", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr DlOpen(string path, int flags);
 

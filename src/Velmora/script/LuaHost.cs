@@ -37,26 +37,24 @@ public sealed class LuaHost : Component
             return;
         }
         Instance = this;
-        var vm = new LuaVM { FileReader = new LuaResLoader() };
-        _vm = vm;
-        vm.OpenModules(LuaConst.openLuaSocket);
-
-        vm.Binding.IsDestroyed = static o => o switch
+        _world = SceneObject.World;
+        LuaVM vm;
+        try
         {
-            Component c => Component.IsNullOrDestroyed(c),
-            SceneObject s => s.IsDestroyed,
-            _ => false,
-        };
-        LuaRegistry.Register(vm.Binding);
-        _routines = new LuaRoutineBridge(this);
-        vm.Binding.Bind(typeof(LuaRoutineBridge));
-
-        StartSupportScript(vm, _routines);
-
+            vm = StartVM();
+        }
+        catch (Exception e)
+        {
+            // Without a VM no script can run (a native library missing, say): the run ends and the app gives the reason.
+            EngineLog.Error($"The script host could not start: {e}");
+            _world.RunState.Get<StartOutcome>().VMFailure = e;
+            _world.RequestQuit();
+            Instance = null;
+            return;
+        }
+        _vm = vm;
         _looper = SceneObject.AddComponent<LuaBeatDriver>();
         _looper.Init(vm);
-
-        _world = SceneObject.World;
         RunEntryPoint(vm);
     }
 
@@ -65,6 +63,38 @@ public sealed class LuaHost : Component
     /// or null. Such a run quits after the frame it started in.
     /// </summary>
     public static LuaScriptException? StartFailure(World world) => world.RunState.Get<StartOutcome>().Failure;
+
+    /// <summary>
+    /// Why the VM itself could not start in this world's run (a native library missing, say), so that
+    /// no script ran, or null. Such a run quits after the frame it started in.
+    /// </summary>
+    public static Exception? VMStartFailure(World world) => world.RunState.Get<StartOutcome>().VMFailure;
+
+    /// <summary>The VM with its native modules, the registered host classes and its support script.</summary>
+    private LuaVM StartVM()
+    {
+        var vm = new LuaVM { FileReader = new LuaResLoader() };
+        try
+        {
+            vm.OpenModules(LuaConst.openLuaSocket);
+            vm.Binding.IsDestroyed = static o => o switch
+            {
+                Component c => Component.IsNullOrDestroyed(c),
+                SceneObject s => s.IsDestroyed,
+                _ => false,
+            };
+            LuaRegistry.Register(vm.Binding);
+            _routines = new LuaRoutineBridge(this);
+            vm.Binding.Bind(typeof(LuaRoutineBridge));
+            StartSupportScript(vm, _routines);
+            return vm;
+        }
+        catch
+        {
+            vm.Dispose();
+            throw;
+        }
+    }
 
     private void RunEntryPoint(LuaVM vm)
     {
@@ -164,6 +194,8 @@ public sealed class LuaHost : Component
     private sealed class StartOutcome
     {
         public LuaScriptException? Failure { get; set; }
+
+        public Exception? VMFailure { get; set; }
     }
 
     /// <summary>Starts the VM (its support script: beat tables, print, routine globals) and hands the
