@@ -54,6 +54,9 @@ internal static partial class NullSinkServer
     [ModuleInitializer]
     internal static void Start()
     {
+        // Until the server runs, OpenAL Soft is kept to its silent backend: a test process, or an app
+        // it starts, neither plays to the machine's device nor probes sound cards it may not have.
+        SetForThisProcessAndItsChildren("ALSOFT_DRIVERS", "null");
         if (MissingPackage is not null)
         {
             return;
@@ -111,10 +114,19 @@ internal static partial class NullSinkServer
         _socket = socket;
         foreach (var (name, value) in ClientEnvironment)
         {
-            // OpenAL's sound-server client reads these from the native environment.
-            setenv(name, value, 1);
+            SetForThisProcessAndItsChildren(name, value);
         }
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+    }
+
+    /// <summary>
+    /// OpenAL's sound-server client reads the native environment, and the processes a test starts (the
+    /// app) take the managed one: both get the variable, so no test plays to the machine's own device.
+    /// </summary>
+    private static void SetForThisProcessAndItsChildren(string name, string value)
+    {
+        setenv(name, value, 1);
+        Environment.SetEnvironmentVariable(name, value);
     }
 
     /// <summary>The modules folder of the installation the program belongs to (prefix/lib/pulse-VERSION/modules).</summary>

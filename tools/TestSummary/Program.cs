@@ -1,7 +1,8 @@
 using System.Xml.Linq;
 
 // Reads the test results files (.trx) that every test project of a run wrote into one folder: lists
-// each skipped test with its reason, then closes with one line "N passed, N failed, N skipped".
+// each failed test with its message and each skipped test with its reason, then closes with one line
+// "N passed, N failed, N skipped".
 if (args.Length != 1 || !Directory.Exists(args[0]))
 {
     Console.Error.WriteLine("usage: TestSummary RESULTS_FOLDER (the folder given to dotnet test --results-directory)");
@@ -10,7 +11,7 @@ if (args.Length != 1 || !Directory.Exists(args[0]))
 
 XNamespace trx = "http://microsoft.com/schemas/VisualStudio/TeamTest/2010";
 int passed = 0;
-int failed = 0;
+var failed = new List<string>();
 var skipped = new List<string>();
 foreach (string file in Directory.EnumerateFiles(args[0], "*.trx"))
 {
@@ -22,18 +23,22 @@ foreach (string file in Directory.EnumerateFiles(args[0], "*.trx"))
                 passed++;
                 break;
             case "NotExecuted":
-                string? reason = result.Element(trx + "Output")?.Element(trx + "ErrorInfo")?.Element(trx + "Message")?.Value;
-                skipped.Add($"skipped {result.Attribute("testName")?.Value}: {reason ?? "no reason given"}");
+                skipped.Add($"skipped {result.Attribute("testName")?.Value}: {Message(result) ?? "no reason given"}");
                 break;
             default:
                 // Failed, and every other outcome (timeout, aborted): none may pass unseen.
-                failed++;
+                failed.Add($"failed {result.Attribute("testName")?.Value} ({result.Attribute("outcome")?.Value}): {Message(result) ?? "no message"}");
                 break;
         }
     }
 }
 
+failed.Sort(StringComparer.Ordinal);
+failed.ForEach(Console.WriteLine);
 skipped.Sort(StringComparer.Ordinal);
 skipped.ForEach(Console.WriteLine);
-Console.WriteLine($"{passed} passed, {failed} failed, {skipped.Count} skipped");
+Console.WriteLine($"{passed} passed, {failed.Count} failed, {skipped.Count} skipped");
 return 0;
+
+string? Message(XElement result) =>
+    result.Element(trx + "Output")?.Element(trx + "ErrorInfo")?.Element(trx + "Message")?.Value.Trim();
