@@ -16,6 +16,11 @@ PACKAGES+=(xvfb xauth libgl1 libgl1-mesa-dri)
 PACKAGES+=(pulseaudio pulseaudio-utils)
 # The Go toolchain and Debian's Go KCP library, for the interoperability test's echo peer.
 PACKAGES+=(golang-go golang-github-xtaci-kcp-dev)
+# ping, with the raw-socket right its install grants, lets the ping tests of any user echo
+# loopback; an unpacked copy in .deps would have no such right, so only root takes it.
+if [ "$(id -u)" = 0 ]; then
+  PACKAGES+=(iputils-ping)
+fi
 # Node.js and npm install and run the object-storage tests' S3 server; ones already on PATH will do.
 if ! command -v node >/dev/null 2>&1; then
   PACKAGES+=(nodejs)
