@@ -116,6 +116,14 @@ public class Gadget
     public int? Capacity { get; set; }
 
     public string Maybe(int? value, SimpleEventId? id = null) => $"{value?.ToString() ?? "none"} {id?.ToString() ?? "none"}";
+
+    public Dictionary<string, int> Scores { get; set; } = new() { ["ann"] = 3, ["bob"] = 5 };
+
+    public Dictionary<SimpleEventId, Gadget> ByEvent { get; } = [];
+
+    /// <summary>"name=score" pairs in name order.</summary>
+    public static string Tally(IReadOnlyDictionary<string, int> scores) =>
+        string.Join(" ", scores.OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => $"{e.Key}={e.Value}"));
 }
 
 public class FancyGadget : Gadget

@@ -12,6 +12,7 @@ internal sealed unsafe class ArgumentKind
 
     private readonly Type _declared;
     private readonly bool _takesNil;
+    private readonly bool _takesTable;
 
     public ArgumentKind(Type type)
     {
@@ -24,6 +25,7 @@ internal sealed unsafe class ArgumentKind
         }
 
         _type = type;
+        _takesTable = DictionaryAccess.TakesTable(type);
 
         if (typeof(Delegate).IsAssignableFrom(type) && type.GetMethod("Invoke") is { } invoke)
         {
@@ -91,6 +93,12 @@ internal sealed unsafe class ArgumentKind
                 if (isNil)
                 {
                     return _type.IsValueType ? 0 : 1;
+                }
+
+                if (type == TTable)
+                {
+                    // A script table stands for a dictionary parameter; a host dictionary is the exact match.
+                    return _takesTable ? 1 : 0;
                 }
 
                 if (marshal.HandleAt(L, index) == 0)

@@ -8,6 +8,9 @@ internal sealed class LuaArgumentTypeException(int index, string expected, strin
     : Exception($"{expected} expected, got {got}")
 {
     public int Index { get; } = index;
+
+    /// <summary>What the script gave instead.</summary>
+    public string Got { get; } = got;
 }
 
 /// <summary>
@@ -441,7 +444,13 @@ internal sealed unsafe class LuaMarshal
                 return value;
             }
         }
-        throw new LuaArgumentTypeException(index, expected.Name, TypeNameAt(L, index));
+
+        if (type == TTable && DictionaryAccess.TakesTable(expected))
+        {
+            return DictionaryAccess.FromTable(this, L, index, expected);
+        }
+
+        throw new LuaArgumentTypeException(index, LuaBinding.ScriptName(expected), TypeNameAt(L, index));
     }
 
     public Delegate? ToDelegate(IntPtr L, int index, Type delegateType)
@@ -548,7 +557,7 @@ internal sealed unsafe class LuaMarshal
         int handle = HandleAt(L, index);
         if (handle != 0 && Objects.Get(handle) is { } value)
         {
-            return value.GetType().Name;
+            return LuaBinding.ScriptName(value.GetType());
         }
 
         return TypeName(lua_type(L, index));

@@ -38,7 +38,11 @@ public static class ApiReference
             foreach (ScriptRegistration r in module.OrderBy(r => r.Name, _order))
             {
                 text.Append($"\n### `{r.ScriptPath}`\n\n");
-                if (r.IsEnum)
+                if (r.IsOpaque)
+                {
+                    text.Append("Opaque: scripts hold its objects and hand them back to the host; none of its members is visible.\n");
+                }
+                else if (r.IsEnum)
                 {
                     WriteEnum(text, r);
                 }
@@ -48,7 +52,7 @@ public static class ApiReference
                 }
                 else
                 {
-                    WriteClass(text, r, names);
+                    WriteClass(text, r, names, binding.ConstructionRefusal);
                 }
             }
         }
@@ -71,7 +75,7 @@ public static class ApiReference
         text.Append($"Delegate adapter: `{r.ScriptPath}(fn) -> {r.Name}` where `fn` is `function{Signature(invoke, names)}`.\n");
     }
 
-    private static void WriteClass(StringBuilder text, ScriptRegistration r, Dictionary<Type, string> names)
+    private static void WriteClass(StringBuilder text, ScriptRegistration r, Dictionary<Type, string> names, Func<Type, string?>? refuseNew)
     {
         BoundMembers members = BoundMembers.Of(r.Type);
         string kind = r.Type.IsValueType ? "Struct (copied by value)" : r.Type.IsInterface ? "Interface" : "Class";
@@ -89,12 +93,18 @@ public static class ApiReference
         {
             text.Append($"Indexed from 0: `obj[i]` reads and `obj[i] = v` writes a `{TypeName(item, names)}`.\n");
         }
+        if (members.EntryTypes is { } entry)
+        {
+            text.Append($"Keyed: `obj[k]` reads the `{TypeName(entry.Value, names)}` under a `{TypeName(entry.Key, names)}` key (nil when there is none), ");
+            text.Append("`obj[k] = v` writes it and `obj[k] = nil` removes it; `pairs(obj)` walks the entries");
+            text.Append(DictionaryAccess.TakesTable(r.Type) ? "; a script table of such entries stands for one as an argument.\n" : ".\n");
+        }
 
         var statics = new List<string>();
         var instance = new List<string>();
-        if (members.NotConstructible is { } refusal)
+        if (refuseNew?.Invoke(r.Type) is { } refusal)
         {
-            statics.Add($"`{r.Name}.New(...)` raises: {string.Format(CultureInfo.InvariantCulture, refusal.Reason, r.Name)}");
+            statics.Add($"`{r.Name}.New(...)` raises: {string.Format(CultureInfo.InvariantCulture, refusal, r.Name)}");
         }
         else
         {

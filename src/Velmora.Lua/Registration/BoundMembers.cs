@@ -17,7 +17,6 @@ public sealed class BoundMembers
             .Where(m => !m.IsSpecialName && m.DeclaringType != typeof(object) && !IsHidden(m) && MemberCompiler.IsBindable(m))
             .ToArray();
         Constructors = type.GetConstructors().Where(c => !IsHidden(c) && MemberCompiler.IsBindable(c)).ToArray();
-        NotConstructible = type.GetCustomAttribute<LuaNotConstructibleAttribute>(true);
 
         // A name is bound once: properties first, then fields, then events.
         var seen = new HashSet<string>();
@@ -31,6 +30,16 @@ public sealed class BoundMembers
             .Where(e => !IsHidden(e) && e.AddMethod is not null && seen.Add(e.Name))
             .ToArray();
         ListItemType = ListAccess.ItemTypeOf(type);
+        EntryTypes = DictionaryAccess.EntryTypesOf(type);
+    }
+
+    private BoundMembers()
+    {
+        Methods = [];
+        Constructors = [];
+        Properties = [];
+        Fields = [];
+        Events = [];
     }
 
     /// <summary>The bound methods, static and instance, every overload.</summary>
@@ -38,9 +47,6 @@ public sealed class BoundMembers
 
     /// <summary>The constructors behind "New".</summary>
     public IReadOnlyList<ConstructorInfo> Constructors { get; }
-
-    /// <summary>Set when "New" refuses to make instances.</summary>
-    public LuaNotConstructibleAttribute? NotConstructible { get; }
 
     public IReadOnlyList<PropertyInfo> Properties { get; }
 
@@ -52,7 +58,13 @@ public sealed class BoundMembers
     /// <summary>The item type when instances are lists or arrays indexed from 0, else null.</summary>
     public Type? ListItemType { get; }
 
+    /// <summary>The key and value types when instances are dictionaries read and written by key, else null.</summary>
+    public (Type Key, Type Value)? EntryTypes { get; }
+
     public static BoundMembers Of(Type type) => new(type);
+
+    /// <summary>No members at all: what scripts see of an opaque type.</summary>
+    public static BoundMembers None { get; } = new();
 
     private static bool IsHidden(MemberInfo member) => member.IsDefined(typeof(LuaHiddenAttribute), true);
 }

@@ -22,6 +22,7 @@ public sealed unsafe class LuaBinding
     private readonly Dictionary<Type, (string Module, string Name)> _onFirstUse = [];
     private readonly Dictionary<IntPtr, Type> _typesByClassTable = [];
     private readonly List<ScriptRegistration> _registrations = [];
+    private readonly HashSet<Type> _opaque = [];
     private readonly int _objectMetatable;
 
     internal LuaBinding(LuaVM vm)
@@ -39,6 +40,14 @@ public sealed unsafe class LuaBinding
 
     /// <summary>The engine's "is this object destroyed" test; a destroyed object reads as nil in scripts.</summary>
     public Func<object, bool>? IsDestroyed { get; set; }
+
+    /// <summary>
+    /// Why scripts may not make a type with New, or null when they may: for types whose instances only
+    /// the host can set up (a component lives on a scene object, a singleton's one instance comes from
+    /// its Instance), so that New says what to use instead of handing out an empty object. "{0}" in the
+    /// reason stands for the class's script name. Set it before registering types.
+    /// </summary>
+    public Func<Type, string?>? ConstructionRefusal { get; set; }
 
     /// <summary>Every class, enum and delegate type placed in a module, in registration order (a type
     /// registered for first use is listed before it is used; one placed under two names is listed twice).</summary>
@@ -93,6 +102,14 @@ public sealed unsafe class LuaBinding
         });
         _vm.ProtectedCall(L, top, 3, 0);
         lua_settop(L, top);
+    }
+
+    /// <summary>Registers, like <see cref="RegisterTypeOnFirstUse"/>, a type whose objects scripts only hold
+    /// and hand back to the host: it has a name but no members and no New.</summary>
+    public void RegisterOpaqueTypeOnFirstUse(Type type, string module = "", string? name = null)
+    {
+        _opaque.Add(type);
+        RegisterTypeOnFirstUse(type, module, name);
     }
 
     /// <summary>Registers a delegate type as module.name: calling it with a script function gives that delegate.</summary>
@@ -208,9 +225,10 @@ public sealed unsafe class LuaBinding
                 break;
             }
         }
-        if (metatable == _objectMetatable && !type.IsValueType && ListAccess.ItemTypeOf(type) != null)
+        if (metatable == _objectMetatable && !type.IsValueType
+            && (ListAccess.ItemTypeOf(type) != null || DictionaryAccess.EntryTypesOf(type) != null))
         {
-            // A list or array the host hands out is bound on first sight, so scripts can index it.
+            // A list, array or dictionary the host hands out is bound on first sight, so scripts can index it.
             Bind(type);
             return _metatables[type];
         }
@@ -242,7 +260,8 @@ public sealed unsafe class LuaBinding
         var tables = new MemberTables(L);
         lua_rawgeti(L, RegistryIndex, classTable);
         int cls = lua_gettop(L);
-        BoundMembers members = BoundMembers.Of(type);
+        bool opaque = _opaque.Contains(type);
+        BoundMembers members = opaque ? BoundMembers.None : BoundMembers.Of(type);
 
         foreach (var group in members.Methods.GroupBy(m => (m.Name, m.IsStatic)))
         {
@@ -251,13 +270,13 @@ public sealed unsafe class LuaBinding
         }
 
         var constructors = members.Constructors;
-        if (members.NotConstructible is { } refusal)
+        if (!opaque && ConstructionRefusal?.Invoke(type) is { } refusal)
         {
-            string reason = string.Format(refusal.Reason, name);
+            string reason = string.Format(refusal, name);
             _vm.PushHostFunction(_ => throw new LuaArgumentException(reason));
             RawSetField(L, cls, "New");
         }
-        else if (constructors.Count > 0 || type.IsValueType)
+        else if (constructors.Count > 0 || (type.IsValueType && !opaque))
         {
             // A value type can always be made with no arguments, declared constructor or not.
             bool addDefault = type.IsValueType && constructors.All(c => c.GetParameters().Length > 0);
@@ -312,6 +331,11 @@ public sealed unsafe class LuaBinding
             MakeList(metatable, itemType, name);
         }
 
+        if (members.EntryTypes is { } entryTypes)
+        {
+            MakeDictionary(metatable, entryTypes, name, tables);
+        }
+
         lua_settop(L, top);
         return classTable;
     }
@@ -343,6 +367,24 @@ public sealed unsafe class LuaBinding
         _vm.PushHostFunction(get);
         _vm.PushHostFunction(set);
         _vm.ProtectedCall(L, top, 3, 0);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Lets instances of a dictionary type be read and written by key and walked with pairs; a key
+    /// that names a member of the class reaches the member.</summary>
+    private void MakeDictionary(int metatable, (Type Key, Type Value) entryTypes, string name, MemberTables tables)
+    {
+        IntPtr L = _vm.State;
+        var (get, set, entries) = DictionaryAccess.For(entryTypes, _vm.Marshal, name);
+        int top = CallCore("make_dictionary");
+        lua_rawgeti(L, RegistryIndex, metatable);
+        _vm.PushHostFunction(get);
+        _vm.PushHostFunction(set);
+        _vm.PushHostFunction(entries);
+        lua_pushvalue(L, tables.Methods);
+        lua_pushvalue(L, tables.Getters);
+        lua_pushvalue(L, tables.Setters);
+        _vm.ProtectedCall(L, top, 7, 0);
         lua_settop(L, top);
     }
 
@@ -469,7 +511,7 @@ public sealed unsafe class LuaBinding
 
     private void Record(string module, string name, Type type)
     {
-        var registration = new ScriptRegistration(module, name, type);
+        var registration = new ScriptRegistration(module, name, type, _opaque.Contains(type));
         if (!_registrations.Contains(registration))
         {
             _registrations.Add(registration);

@@ -61,6 +61,29 @@ function core.make_list(mt, get, set)
   end
 end
 
+-- Lets instances of a bound dictionary be read and written by key (get and set convert and check
+-- it) and walked with pairs (entries gives the keys, the values and their count). A key that names
+-- a member of the class (Count, ContainsKey, ...) reaches the member.
+function core.make_dictionary(mt, get, set, entries, methods, getters, setters)
+  local index, newindex = mt.__index, mt.__newindex
+  mt.__index = function(self, key)
+    if methods[key] ~= nil or getters[key] ~= nil then return index(self, key) end
+    return get(self, key)
+  end
+  mt.__newindex = function(self, key, value)
+    if methods[key] ~= nil or getters[key] ~= nil or setters[key] ~= nil then return newindex(self, key, value) end
+    return set(self, key, value)
+  end
+  mt.__pairs = function(self)
+    local keys, values, count = entries(self)
+    local i = 0
+    return function()
+      i = i + 1
+      if i <= count then return keys[i], values[i] end
+    end, self, nil
+  end
+end
+
 -- Makes module[key] appear on first read by calling load(), which registers it.
 function core.lazy(module, key, load)
   local mt = getmetatable(module)
@@ -112,6 +135,19 @@ do
       error("module '" .. (gsub(name, "%c", "?")) .. "' not found: a script name holds no control characters", 2)
     end
     return require(name, ...)
+  end
+end
+
+-- LuaJIT is built here without its Lua 5.2 extensions, so its pairs ignores __pairs. This pairs
+-- honours it as Lua 5.2's does (host dictionaries walk with it); for anything else it is the
+-- stock pairs, so tables still iterate with next, and LuaJIT still compiles such loops.
+do
+  local pairs, getmetatable = pairs, debug.getmetatable
+  _G.pairs = function(t)
+    local mt = getmetatable(t)
+    local handler = mt ~= nil and rawget(mt, "__pairs") or nil
+    if handler ~= nil then return handler(t) end
+    return pairs(t)
   end
 end
 

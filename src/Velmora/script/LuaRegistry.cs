@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Chat;
 using Framework.Pool;
 using Framework.UA;
@@ -19,6 +20,7 @@ internal static class LuaRegistry
 {
     public static void Register(LuaBinding binding)
     {
+        binding.ConstructionRefusal = RefusalOfNew;
         RegisterGlobal(binding);
         RegisterVelmora(binding);
         RegisterChat(binding);
@@ -46,6 +48,8 @@ internal static class LuaRegistry
         b.RegisterTypeOnFirstUse(typeof(WebHttpRequest));
         b.RegisterTypeOnFirstUse(typeof(AvatarDressInfo));
         b.RegisterTypeOnFirstUse(typeof(AvatarNodeType));
+        b.RegisterTypeOnFirstUse(typeof(AvatarMainType));
+        b.RegisterTypeOnFirstUse(typeof(AvatarNodeColor));
         b.RegisterTypeOnFirstUse(typeof(LuaUtils));
         b.RegisterTypeOnFirstUse(typeof(VoiceSysMgr));
         b.RegisterTypeOnFirstUse(typeof(PerformanceCascader));
@@ -57,6 +61,11 @@ internal static class LuaRegistry
         b.RegisterTypeOnFirstUse(typeof(LogLevel));
         b.RegisterTypeOnFirstUse(typeof(GameEvent));
         b.RegisterTypeOnFirstUse(typeof(NetWorkRspEvent));
+        b.RegisterTypeOnFirstUse(typeof(ResMessageItem));
+        b.RegisterTypeOnFirstUse(typeof(CSResMsg));
+        b.RegisterTypeOnFirstUse(typeof(CSMsgHead));
+        b.RegisterTypeOnFirstUse(typeof(CommWriteBuf));
+        b.RegisterTypeOnFirstUse(typeof(IManager));
         // The ping panel, for scripts that open it as a developer tool.
         b.RegisterTypeOnFirstUse(typeof(PingGUI));
     }
@@ -84,12 +93,16 @@ internal static class LuaRegistry
         b.RegisterTypeOnFirstUse(typeof(MonoSingleton<HttpClient>), "Velmora");
         b.RegisterTypeOnFirstUse(typeof(IHttpRequest), "Velmora");
         b.RegisterTypeOnFirstUse(typeof(WebHttpResponse), "Velmora");
+        // Response headers, and the forms and headers of requests (a script table stands for one too).
+        b.RegisterTypeOnFirstUse(typeof(Dictionary<string, string>), "System.Collections.Generic");
         b.RegisterTypeOnFirstUse(typeof(HttpURL), "Velmora");
         b.RegisterTypeOnFirstUse(typeof(HttpRequestState), "Velmora");
         b.RegisterTypeOnFirstUse(typeof(HttpPublicParam), "Velmora");
         b.RegisterTypeOnFirstUse(typeof(ProductFlavorType), "Velmora");
         b.RegisterTypeOnFirstUse(typeof(AvatarManager), "Velmora");
         b.RegisterTypeOnFirstUse(typeof(AvatarMain), "Velmora");
+        // A dress part reaches scripts only as a handle to compare and pass back.
+        b.RegisterOpaqueTypeOnFirstUse(typeof(AvatarNode), "Velmora");
         b.RegisterTypeOnFirstUse(typeof(MonoSingleton<Res.MusicResourceManager>), "Velmora");
         b.RegisterTypeOnFirstUse(typeof(Res.MusicResourceManager), "Res");
         b.RegisterTypeOnFirstUse(typeof(ChatVoiceMgr), "Velmora");
@@ -101,8 +114,11 @@ internal static class LuaRegistry
         {
             b.RegisterTypeOnFirstUse(type, "Velmora.Sdk.Voice");
         }
+        // The timer class is the module of its two callback types, so it is placed before them.
+        b.RegisterTypeOnFirstUse(typeof(Timer), "Velmora");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpHandler), "Velmora.Timer");
         b.RegisterDelegateType(typeof(Timer.OnTimeUpWithParamHandler), "Velmora.Timer");
+        b.RegisterTypeOnFirstUse(typeof(Timer.TimerType), "Velmora.Timer");
     }
 
     private static void RegisterChat(LuaBinding b)
@@ -122,6 +138,10 @@ internal static class LuaRegistry
         b.RegisterTypeOnFirstUse(typeof(UIPanel), "Framework.UI");
         b.RegisterTypeOnFirstUse(typeof(MonoUI), "Framework.UI");
         b.RegisterTypeOnFirstUse(typeof(UAComponent), "Framework.UA");
+        b.RegisterTypeOnFirstUse(typeof(UAObject), "Framework.UA");
+        b.RegisterTypeOnFirstUse(typeof(UAConfig), "Framework.UA");
+        b.RegisterTypeOnFirstUse(typeof(UAStrategy), "Framework.UA");
+        b.RegisterTypeOnFirstUse(typeof(EUAType), "Framework.UA");
         b.RegisterDelegateType(typeof(UAFinishCallback), "Framework.UA");
         RegisterLists(b);
     }
@@ -153,15 +173,25 @@ internal static class LuaRegistry
             typeof(SceneObject), typeof(Component), typeof(Transform), typeof(Time), typeof(Input), typeof(Screen),
             typeof(ScreenOrientation), typeof(Preferences), typeof(PackagedAssets), typeof(Asset), typeof(TextAsset),
             typeof(AssetRequest), typeof(Scenes), typeof(SceneInfo), typeof(Application), typeof(Vector2),
-            typeof(Vector3), typeof(Quaternion), typeof(Animator), typeof(AnimationClip), typeof(AudioClip),
-            typeof(AudioSource), typeof(AudioType), typeof(AudioMixer), typeof(AudioMixerGroup), typeof(Microphone),
-            typeof(Texture), typeof(Sprite),
+            typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Matrix4x4), typeof(Animator),
+            typeof(AnimationClip), typeof(AudioClip), typeof(AudioSource), typeof(AudioType), typeof(AudioMixer),
+            typeof(AudioMixerGroup), typeof(Microphone), typeof(Texture), typeof(Sprite),
             typeof(Mesh), typeof(Material), typeof(MaterialRenderer), typeof(MeshRenderer), typeof(SkinnedMeshRenderer),
             typeof(Light), typeof(Model), typeof(SpringBone), typeof(SpringBoneCollider),
+            // What the members of the types above take and hand out.
+            typeof(Routine), typeof(Rect), typeof(Ray), typeof(Bounds), typeof(BoneWeight), typeof(AnimationEvent),
+            typeof(AnimatorController), typeof(AnimationCurve), typeof(Keyframe), typeof(AudioRolloffMode),
+            typeof(TextureFormat), typeof(CameraClearFlags), typeof(CameraRenderType), typeof(ColliderAxis),
+            typeof(ColliderBound),
         ];
         foreach (var type in types)
         {
             b.RegisterTypeOnFirstUse(type);
+        }
+        // The engine's own workings, which some members hand out: scripts only pass them back.
+        foreach (var type in new[] { typeof(World), typeof(AssetStore), typeof(WebRequest) })
+        {
+            b.RegisterOpaqueTypeOnFirstUse(type);
         }
     }
 
@@ -176,16 +206,43 @@ internal static class LuaRegistry
             typeof(Scrollbar),
             typeof(UIEvent), typeof(UIEvent<string>), typeof(UIEvent<bool>), typeof(UIEvent<float>), typeof(UIEvent<Vector2>),
             typeof(TextAnchor), typeof(FontStyle), typeof(LineType), typeof(SliderDirection), typeof(ScrollMovement),
+            typeof(GraphicRaycaster), typeof(PointerEventData), typeof(RectEdge), typeof(HorizontalWrap),
+            typeof(VerticalOverflow), typeof(TextLine), typeof(Font),
         ];
         foreach (var type in types)
         {
             b.RegisterTypeOnFirstUse(type);
         }
+        foreach (var type in new[] { typeof(TrueTypeFace), typeof(ImmediateGui) })
+        {
+            b.RegisterOpaqueTypeOnFirstUse(type);
+        }
+    }
+
+    /// <summary>
+    /// Why New is refused for a type: a component lives only on a scene object, and a singleton's one
+    /// working instance comes from its Instance; either made by New would be empty. (EventManager's
+    /// shared hub is its "instance", and scripts may make hubs of their own.)
+    /// </summary>
+    private static string? RefusalOfNew(Type type)
+    {
+        bool component = typeof(Component).IsAssignableFrom(type);
+        bool singleton = type.GetProperty("Instance", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy) is { } instance
+            && type.IsAssignableFrom(instance.PropertyType);
+        return (component, singleton) switch
+        {
+            (true, true) => "{0} is a component singleton: use {0}.Instance, not {0}.New",
+            (false, true) => "{0} is a singleton: use {0}.Instance, not {0}.New",
+            (true, false) => "{0} is a component: add it to a scene object with AddComponent(typeof({0})), not {0}.New",
+            _ => null,
+        };
     }
 
     /// <summary>Script adapters for the callback types: plain values from the layer, engine types here.</summary>
     private static void RegisterSystem(LuaBinding b)
     {
+        // A message's time stamp, and what LuaUtils.GetTimeStamp takes.
+        b.RegisterTypeOnFirstUse(typeof(DateTime), "System");
         b.RegisterSystemDelegates();
         b.RegisterDelegateType(typeof(Action<SceneObject>), "System");
         b.RegisterDelegateType(typeof(Action<Transform>), "System");

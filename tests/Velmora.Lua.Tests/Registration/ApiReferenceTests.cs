@@ -81,4 +81,21 @@ public sealed class ApiReferenceTests : IDisposable
         var registration = Assert.Single(_vm.Binding.Registrations);
         Assert.Equal(("Toys", "FancyGadget", "Toys.FancyGadget"), (registration.Module, registration.Name, registration.ScriptPath));
     }
+
+    [Fact]
+    public void Dictionaries_opaque_types_and_refused_constructors_say_so()
+    {
+        using var vm = new LuaVM();
+        vm.Binding.ConstructionRefusal = type => type == typeof(Destructible) ? "{0} is made by the host" : null;
+        vm.Binding.RegisterTypeOnFirstUse(typeof(Dictionary<string, int>), "System.Collections.Generic");
+        vm.Binding.RegisterOpaqueTypeOnFirstUse(typeof(Gadget), "Toys");
+        vm.Binding.RegisterTypeOnFirstUse(typeof(Destructible), "Toys");
+
+        string text = ApiReference.Write(vm.Binding, "make api");
+
+        Assert.Contains("Keyed: `obj[k]` reads the `int` under a `string` key (nil when there is none), `obj[k] = v` writes it", text);
+        Assert.Contains("- `obj:ContainsKey(key: string) -> bool`", text);
+        Assert.Contains("### `Toys.Gadget`\n\nOpaque: scripts hold its objects and hand them back to the host; none of its members is visible.\n", text);
+        Assert.Contains("- `Destructible.New(...)` raises: Destructible is made by the host", text);
+    }
 }

@@ -189,4 +189,33 @@ public class BindingTests : IDisposable
         Assert.Equal("pong", Eval("return thing:Ping()"));
         Assert.Equal("pong", Eval("return Res.Destructible.New():Ping()"));
     }
+
+    [Fact]
+    public void New_gives_the_hosts_reason_where_the_host_refuses_it_and_works_elsewhere()
+    {
+        using var vm = new LuaVM();
+        vm.Binding.ConstructionRefusal = type => type == typeof(Destructible) ? "{0} is made by the host, not {0}.New" : null;
+        vm.Binding.RegisterTypeOnFirstUse(typeof(Destructible), "Res");
+        vm.Binding.RegisterTypeOnFirstUse(typeof(Gadget), "Velmora");
+
+        var error = Assert.Throws<LuaScriptException>(() => vm.DoString("Res.Destructible.New()"));
+        Assert.Contains("Destructible is made by the host, not Destructible.New", error.Message);
+        Assert.Equal("a", vm.DoString("return Velmora.Gadget.New('a').Name")[0]);
+    }
+
+    [Fact]
+    public void An_opaque_type_is_named_but_shows_no_members_and_its_objects_go_back_to_the_host()
+    {
+        using var vm = new LuaVM();
+        vm.Binding.RegisterOpaqueTypeOnFirstUse(typeof(Gadget), "Velmora");
+        vm.Binding.RegisterTypeOnFirstUse(typeof(Destructible), "Res");
+        vm.SetGlobal("gadget", new Gadget("g"));
+
+        Assert.Equal([true, null, null], vm.DoString("return Velmora.Gadget ~= nil, Velmora.Gadget.New, Velmora.Gadget.Add"));
+        var error = Assert.Throws<LuaScriptException>(() => vm.DoString("return gadget.Name"));
+        Assert.Contains("no member 'Name' in Gadget", error.Message);
+        Assert.Equal("Gadget g", vm.DoString("return tostring(gadget)")[0]);
+        Assert.Equal(true, vm.DoString("return gadget == gadget")[0]);
+        Assert.True(vm.Binding.Registrations.Single(r => r.Type == typeof(Gadget)).IsOpaque);
+    }
 }

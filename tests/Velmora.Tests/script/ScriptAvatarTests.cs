@@ -28,19 +28,20 @@ public class ScriptAvatarTests
               dress.Hair = "hair01"
               dress.HairColor = "2"
               avatars:CreateNormalAvatar("u7", 2, dress, function(avatar)
-                print("dressed", avatar.UID, avatar.Gender, avatar.IsLoadComplete, avatar.HeadParent.Name, IsNil(avatar:GetCurrentNode(AvatarNodeType.Hair)))
+                print("dressed", avatar.UID, avatar.Gender, avatar.IsLoadComplete, avatar.HeadParent.Name, IsNil(avatar:GetCurrentNode(AvatarNodeType.Hair)),
+                  avatar.MainType == AvatarMainType.Normal)
                 avatar:AddNode(AvatarNodeType.Hat, "hat01", function(node)
                   print("hat", node == avatar:GetCurrentNode(AvatarNodeType.Hat))
                   avatar:ChangeHairColorWithConfig(3)
                 end)
               end)
-              avatars:Create("", 1, dress, 0, function(avatar) print("refused", avatar == nil) end)
+              avatars:Create("", 1, dress, AvatarMainType.SpringBone, function(avatar) print("refused", avatar == nil) end)
             end
             """);
         fx.Start();
         fx.Step(10);
 
-        Assert.Equal(["refused\ttrue", "dressed\tu7\t2\ttrue\tBip001_Head\tfalse", "hat\ttrue"], fx.Printed);
+        Assert.Equal(["refused\ttrue", "dressed\tu7\t2\ttrue\tBip001_Head\tfalse\ttrue", "hat\ttrue"], fx.Printed);
         var avatar = GameMain.Manager<AvatarManager>()!.GetAvatar("u7")!;
         var hair = (AvatarHair)avatar.GetCurrentNode(AvatarNodeType.Hair)!;
         Assert.Equal(AvatarDataMgr.Instance.GetHairColorData(3).Color, hair.ColorState.GetCurrentColor());

@@ -1,4 +1,6 @@
+using System.Reflection;
 using Velmora.Engine;
+using Velmora.Lua;
 
 namespace Velmora.Tests.Script;
 
@@ -196,5 +198,121 @@ public sealed class ScriptRegistrationTests
             "2\tone\ttwo", "two\tposition 2 is out of range", "2\tfront\tback", "true\t1\ttrue",
             "Ann\tb\t3", "1", "1",
         ], fx.Printed);
+    }
+
+    [Fact]
+    public void New_on_a_singleton_or_a_component_says_what_to_use_and_other_classes_still_make_objects()
+    {
+        using var fx = Run("""
+            function Main()
+              for _, make in ipairs({
+                function() return Velmora.AudioManager.New() end,
+                function() return PerformanceCascader.New():GetLevel() end,
+                function() return Velmora.GameMain.New() end,
+                function() return Button.New() end,
+              }) do
+                print(pcall(make))
+              end
+              local hub = EventManager.New()
+              print(hub ~= EventManager.instance, Velmora.TimerManager.New() ~= nil, PerformanceCascader.Instance:GetLevel() >= 0)
+            end
+            """);
+
+        Assert.Equal(
+        [
+            "false\tAudioManager is a component singleton: use AudioManager.Instance, not AudioManager.New",
+            "false\tPerformanceCascader is a singleton: use PerformanceCascader.Instance, not PerformanceCascader.New",
+            "false\tGameMain is a component singleton: use GameMain.Instance, not GameMain.New",
+            "false\tButton is a component: add it to a scene object with AddComponent(typeof(Button)), not Button.New",
+            "true\ttrue\ttrue",
+        ], fx.Printed);
+    }
+
+    /// <summary>
+    /// Every type the API reference names in a signature of the system's and the engine's own members
+    /// (parameters, results, properties, fields, event and callback arguments) is registered, so
+    /// scripts reach its members and values and the reference has an entry for it. Script values,
+    /// callbacks (a function is passed; their argument types are walked) and the class library's own
+    /// types and collections (their item types are walked) need no entry.
+    /// </summary>
+    [Fact]
+    public void Every_type_the_scripts_are_handed_is_registered_and_reachable()
+    {
+        using var vm = new LuaVM();
+        LuaRegistry.Register(vm.Binding);
+        var registered = vm.Binding.Registrations.Select(r => r.Type).ToHashSet();
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+
+        foreach (var registration in vm.Binding.Registrations.Where(r => !r.IsOpaque))
+        {
+            foreach (var (member, type) in SignatureTypes(registration.Type))
+            {
+                foreach (var unregistered in Unregistered(type, registered, []))
+                {
+                    missing.Add($"{LuaBinding.ScriptName(unregistered)} (in {registration.ScriptPath}.{member})");
+                }
+            }
+        }
+
+        Assert.True(missing.Count == 0, "used in signatures but not registered:\n" + string.Join("\n", missing));
+        // And every registered name reaches its class, enum or adapter in a script.
+        foreach (var registration in vm.Binding.Registrations.ToArray())
+        {
+            string path = registration.ScriptPath;
+            object? found = vm.DoString(registration.IsDelegate ? $"return type({path})" : $"return select(2, pcall(typeof, {path}))")[0];
+            Assert.True(found is "function" || Equals(found, registration.Type), $"{path} does not reach {registration.Type} in scripts");
+        }
+    }
+
+    private static bool IsProjectType(Type type) => type.Assembly.GetName().Name!.StartsWith("Velmora", StringComparison.Ordinal);
+
+    /// <summary>The types in the signatures of a registered type's own members (the class library's members are its own affair).</summary>
+    private static IEnumerable<(string Member, Type Type)> SignatureTypes(Type type)
+    {
+        if (typeof(Delegate).IsAssignableFrom(type))
+        {
+            return Invoked(type).Select(t => ("(callback)", t));
+        }
+        var members = BoundMembers.Of(type);
+        IEnumerable<(MemberInfo Member, Type Type)> all =
+        [
+            .. members.Methods.SelectMany(m => m.GetParameters().Select(p => p.ParameterType).Append(m.ReturnType).Select(t => ((MemberInfo)m, t))),
+            .. members.Constructors.SelectMany(c => c.GetParameters().Select(p => ((MemberInfo)c, p.ParameterType))),
+            .. members.Properties.Select(p => ((MemberInfo)p, p.PropertyType)),
+            .. members.Fields.Select(f => ((MemberInfo)f, f.FieldType)),
+            .. members.Events.SelectMany(e => Invoked(e.EventHandlerType!).Select(t => ((MemberInfo)e, t))),
+        ];
+        return all.Where(m => m.Member.DeclaringType is { } declaring && IsProjectType(declaring)).Select(m => (m.Member.Name, m.Type));
+    }
+
+    private static IEnumerable<Type> Invoked(Type delegateType)
+    {
+        var invoke = delegateType.GetMethod("Invoke")!;
+        return invoke.GetParameters().Select(p => p.ParameterType).Append(invoke.ReturnType);
+    }
+
+    private static IEnumerable<Type> Unregistered(Type type, HashSet<Type> registered, HashSet<Type> seen)
+    {
+        while (type.IsByRef || type.IsArray)
+        {
+            type = type.GetElementType()!;
+        }
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (registered.Contains(type) || !seen.Add(type) || type.IsPrimitive || type == typeof(void)
+            || type == typeof(string) || type == typeof(object) || type.Namespace == "Velmora.Lua")
+        {
+            return [];
+        }
+        if (typeof(Delegate).IsAssignableFrom(type))
+        {
+            return Invoked(type).SelectMany(t => Unregistered(t, registered, seen));
+        }
+        // A value of the class library arrives as a copy, of use only with its members; its objects
+        // are handles that scripts pass back.
+        if (IsProjectType(type) || (type.IsValueType && !type.IsGenericType))
+        {
+            return [type];
+        }
+        return type.IsConstructedGenericType ? type.GetGenericArguments().SelectMany(t => Unregistered(t, registered, seen)) : [];
     }
 }

@@ -42,4 +42,52 @@ public sealed class ScriptRestTests
         Assert.Equal("name=lua+user", sent.BodyText);
         Assert.Equal("abc", sent.Header("token"));
     }
+
+    [Fact]
+    public void A_script_posts_a_table_as_the_form_and_reads_writes_and_walks_the_response_headers()
+    {
+        using var peer = new HttpPeer();
+        peer.Script("/form", HttpReply.Text("{}") with { Headers = new Dictionary<string, string> { ["X-Trace"] = "t-42" } });
+        using var fx = new ScriptHost();
+        HttpClient.SetHttpDomain(peer.Root);
+        fx.Packaged("Main.lua", """
+            function Main()
+              Velmora.HttpClient.Instance:Post("/form", { name = "lua user", level = 3 }, function(res)
+                local h = res.ResponseHeaders
+                print("read", h["X-Trace"], h["x-trace"], h:ContainsKey("Content-Type"), h["Missing"], h.Count > 1)
+                local walked, trace = 0, nil
+                for name, value in pairs(h) do
+                  walked = walked + 1
+                  if name:lower() == "x-trace" then trace = value end
+                end
+                print("walked", walked == h.Count, trace)
+                h["X-Trace"] = "changed"
+                h.Added = "yes"
+                print("written", h["x-trace"], h.Added, h:Remove("Added"), h:ContainsKey("Added"))
+                h["X-Trace"] = nil
+                print("removed", h["X-Trace"], pcall(function() h.Added = {} end))
+              end, function(res)
+                print("error " .. tostring(res.Error))
+              end)
+            end
+            """);
+        fx.Start();
+
+        var clock = Stopwatch.StartNew();
+        while (fx.Printed.Length < 4 && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(2);
+            fx.Step();
+        }
+
+        Assert.Equal(
+        [
+            "read\tt-42\tt-42\ttrue\tnil\ttrue",
+            "walked\ttrue\tt-42",
+            "written\tchanged\tyes\ttrue\tfalse",
+            "removed\tnil\tfalse\tcannot store in Dictionary_string_string[\"Added\"]: string expected, got table",
+        ], fx.Printed);
+        var form = System.Web.HttpUtility.ParseQueryString(Assert.Single(peer.Requests).BodyText);
+        Assert.Equal(("lua user", "3", 2), (form["name"], form["level"], form.Count));
+    }
 }

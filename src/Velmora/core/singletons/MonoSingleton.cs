@@ -7,7 +7,6 @@ namespace Velmora;
 /// Base of the component singletons: the one instance lives on a scene object, found in the scene
 /// or created on first use, and after quit none is created again.
 /// </summary>
-[LuaNotConstructible("{0} is a component singleton: use {0}.Instance, not {0}.New")]
 public abstract class MonoSingleton<T> : Component, ISingleton where T : MonoSingleton<T>
 {
     /// <summary>The one instance, found or created on first use; null after quit or outside play.</summary>
