@@ -62,7 +62,7 @@ public sealed class DownloadManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_stalled_transfer_is_restarted_after_thirty_seconds_with_a_range_for_the_missing_bytes()
+    public void A_stalled_transfer_is_restarted_within_a_frame_of_thirty_seconds_with_a_range_for_the_missing_bytes()
     {
         byte[] data = DownloadHarness.Content(20_000);
         var rest = HttpReply.Bytes(data[1000..]) with
@@ -73,11 +73,18 @@ public sealed class DownloadManagerTests : IDisposable
         _h.Peer.Script("/slow", HttpReply.CutPartway(data, 1000) with { HoldBeforeCut = TimeSpan.FromSeconds(60) }, rest);
         Enqueue("/slow", 0);
         string target = _h.PathIn("files/slow");
-        _h.StepUntil(() => File.Exists(target + ".temp") && new FileInfo(target + ".temp").Length == 1000, delta: 0.01f);
+        // Small frames up to the last progress, so the stall clock starts at a known frame.
+        _h.StepUntil(
+            () => File.Exists(target + ".temp") && new FileInfo(target + ".temp").Length == 1000
+                && Queue.mProcessingRequest.Values.Single().progress > 0,
+            delta: 0.01f);
+        var request = Queue.mProcessingRequest.Values.Single();
 
-        _h.Host.Step(116, 0.25f);
+        _h.Host.Step(119, 0.25f);
+        Assert.Equal(1, request.triedTimes);
         Assert.Single(_h.Peer.RequestsTo("/slow"));
-        _h.Host.Step(8, 0.25f);
+        _h.Host.Step(2, 0.25f);
+        Assert.Equal(2, request.triedTimes);
         _h.StepUntil(Queue.IsIdle);
 
         var requests = _h.Peer.RequestsTo("/slow");

@@ -79,16 +79,16 @@ public sealed class ImageDownloaderTests : IDisposable
     }
 
     [Fact]
-    public void A_new_mount_replaces_the_running_fetch_and_a_bare_object_still_hears_the_texture()
+    public void A_new_mount_drops_the_running_fetch_s_answer_and_a_bare_object_still_hears_the_texture()
     {
-        _h.Peer.Script("/slow.png", HttpReply.Bytes(Png, "image/png") with { Delay = TimeSpan.FromMilliseconds(300) });
-        _h.Peer.Script("/r.png", HttpReply.Bytes(Png, "image/png"));
+        // The first fetch's answer comes long before the second's, so a first fetch still running is heard first.
+        _h.Peer.Script("/old.png", HttpReply.Bytes(Png, "image/png") with { Delay = TimeSpan.FromMilliseconds(200) });
+        _h.Peer.Script("/new.png", HttpReply.Bytes(Png, "image/png") with { Delay = TimeSpan.FromMilliseconds(800) });
         var target = new SceneObject(_h.Host.World, "bare");
-        ImageDownloader.Mount(target, _h.Peer.Url("/slow.png"), Note("old"));
-        _h.Host.Step();
-        ImageDownloader.Mount(target, _h.Peer.Url("/r.png"), Note("new"));
-        _h.StepUntil(() => _results.Count == 1);
-        _h.Host.Step(20);
+        ImageDownloader.Mount(target, _h.Peer.Url("/old.png"), Note("old"));
+        _h.StepUntil(() => _h.Peer.RequestsTo("/old.png").Count == 1);
+        ImageDownloader.Mount(target, _h.Peer.Url("/new.png"), Note("new"));
+        _h.StepUntil(() => _results.Exists(r => r.Who == "new"));
 
         Assert.Equal("new", Assert.Single(_results).Who);
         Assert.NotNull(_results[0].Texture);
