@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Velmora.Peers;
 
 namespace Velmora.Tests.Web;
@@ -82,6 +83,46 @@ public sealed class CDownloaderTests : IDisposable
         downloader.Clear();
         Assert.Equal(data[..4000], File.ReadAllBytes(target + ".temp"));
         Assert.Equal("old copy", File.ReadAllText(target));
+    }
+
+    [Theory]
+    [InlineData("", 0, true)]
+    [InlineData("right", 0, true)]
+    [InlineData("wrong", 0, false)]
+    [InlineData("", 100, false)]
+    public void A_resume_file_that_reaches_the_end_is_taken_as_the_file_when_its_length_and_md5_match(string tag, int extra, bool taken)
+    {
+        byte[] data = DownloadHarness.Content(10_000);
+        string target = _h.PathIn("d.bin");
+        string md5Tag = tag switch
+        {
+            "right" => Convert.ToHexStringLower(MD5.HashData(data)),
+            "wrong" => Convert.ToHexStringLower(MD5.HashData(data[1..])),
+            _ => "",
+        };
+        string temp = md5Tag.Length == 0 ? target + ".temp" : target + "_" + md5Tag + ".temp";
+        File.WriteAllBytes(temp, [.. data, .. new byte[extra]]);
+        _h.Peer.Serve("/f", data);
+
+        var first = Run("/f", target, md5Tag);
+        Assert.Equal($"bytes={data.Length + extra}-", _h.Peer.RequestsTo("/f")[0].Headers["Range"]);
+        if (taken)
+        {
+            Assert.Equal(CDownloader.DownState.Success, first.State);
+            Assert.Equal(1f, first.Progress);
+            Assert.Equal(data, File.ReadAllBytes(target));
+            Assert.False(File.Exists(temp));
+            return;
+        }
+        // A resume file that cannot be the start of the file is dropped, so the next attempt fetches it whole.
+        Assert.Equal(CDownloader.DownState.Fail, first.State);
+        Assert.False(File.Exists(target));
+        Assert.Contains(_h.Log.Entries, e => e.Text.Contains("the resume file is dropped"));
+        first.Clear();
+        var second = Run("/f", target, md5Tag);
+        Assert.Equal(CDownloader.DownState.Success, second.State);
+        Assert.False(_h.Peer.RequestsTo("/f")[1].Headers.ContainsKey("Range"));
+        Assert.Equal(data, File.ReadAllBytes(target));
     }
 
     [Fact]

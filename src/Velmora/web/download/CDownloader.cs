@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Security.Cryptography;
 using System.Text;
 using Velmora.Engine;
 
@@ -40,7 +41,10 @@ public sealed class CDownloader
     /// <summary>Seconds set by the queue; the transport does not apply it.</summary>
     public int Timeout { get; set; }
 
-    /// <summary>Optional tag put into the temporary file's name, so one target can have several partial files.</summary>
+    /// <summary>
+    /// Optional tag put into the temporary file's name, so one target can have several partial files;
+    /// a tag of 32 hexadecimal digits is taken as the file's MD5.
+    /// </summary>
     public string Md5Tag { get; set; } = "";
 
     /// <summary>Expected size of the whole file, 0 until known.</summary>
@@ -213,6 +217,27 @@ public sealed class CDownloader
         _breakStream.SetLength(Math.Min(length, _breakStream.Length));
         _breakStream.Seek(0, SeekOrigin.End);
         DowningLength = _breakStream.Length;
+    }
+
+    /// <summary>
+    /// Why the open temporary file is not the whole remote file of <paramref name="remoteLength"/>
+    /// bytes, or null when it is: the lengths must match, and so must the MD5 when the tag is one.
+    /// </summary>
+    internal string? WholeFileMismatch(long remoteLength)
+    {
+        long have = _breakStream?.Length ?? 0;
+        if (_breakStream is null || have != remoteLength)
+        {
+            return $"the resume file holds {have} bytes, the remote file {remoteLength}";
+        }
+        if (Md5Tag.Length != 32 || !Md5Tag.All(char.IsAsciiHexDigit))
+        {
+            return null;
+        }
+        _breakStream.Seek(0, SeekOrigin.Begin);
+        string md5 = Convert.ToHexStringLower(MD5.HashData(_breakStream));
+        _breakStream.Seek(0, SeekOrigin.End);
+        return md5.Equals(Md5Tag, StringComparison.OrdinalIgnoreCase) ? null : $"the resume file's MD5 is {md5}, not {Md5Tag}";
     }
 
     private void CloseStream()

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Net.Http.Headers;
 using Velmora;
 using Velmora.Engine;
 
@@ -8,6 +9,9 @@ using Velmora.Engine;
 /// or 206 answer is written; a 200 to a ranged request starts the file from zero, and an attempt
 /// that fails other than by a broken connection cuts the file back to what it held before, so an
 /// error page never joins the partial file while the bytes of a cut transfer are kept for resuming.
+/// A 416 to a ranged request means the temporary file reaches the end of the remote file: when it
+/// is exactly as long (and has the tag's MD5 when the tag is one) it is taken as the whole file,
+/// otherwise it cannot be part of the file and is dropped, so the next attempt starts from zero.
 /// </summary>
 public sealed class WebDownloader : DownTool
 {
@@ -85,7 +89,7 @@ public sealed class WebDownloader : DownTool
         if (!handler.Stopped)
         {
             handler.Decide();
-            string? error = web.Error ?? handler.Refusal;
+            string? error = handler.HoldsWholeFile ? null : web.Error ?? handler.Refusal;
             if (error is null)
             {
                 downloader.HandleStream();
@@ -116,6 +120,7 @@ public sealed class WebDownloader : DownTool
         private readonly WebRequest _web;
         private bool _decided;
         private bool _accepted;
+        private bool _dropResumeFile;
 
         public StreamingDownloadHandler(CDownloader downloader, WebRequest web)
         {
@@ -133,10 +138,13 @@ public sealed class WebDownloader : DownTool
         public long Start { get; set; }
 
         /// <summary>What the temporary file is cut back to when the attempt fails.</summary>
-        public long KeepLength => StartedOver ? 0 : Start;
+        public long KeepLength => StartedOver || _dropResumeFile ? 0 : Start;
 
         /// <summary>A ranged request was answered with the whole file, so the file started from zero.</summary>
         public bool StartedOver { get; private set; }
+
+        /// <summary>The server has no bytes past the temporary file, which is the whole file.</summary>
+        public bool HoldsWholeFile { get; private set; }
 
         /// <summary>Why the answer is not taken as the file, or null.</summary>
         public string? Refusal { get; private set; }
@@ -171,11 +179,28 @@ public sealed class WebDownloader : DownTool
                     }
                 }
             }
+            else if (status == 416 && Start > 0 && RemoteLength() is long remote)
+            {
+                if (mDownloader.WholeFileMismatch(remote) is { } mismatch)
+                {
+                    _dropResumeFile = true;
+                    Refusal = $"The server has no bytes past {Start}, but {mismatch}; the resume file is dropped.";
+                    EngineLog.Warning($"CDownloader: {mDownloader.URL}: {Refusal}");
+                }
+                else
+                {
+                    HoldsWholeFile = true;
+                }
+            }
             else if (status != 0)
             {
                 Refusal = "HTTP status " + status + " is not the file.";
             }
         }
+
+        // The remote file's length from a 416 answer's "Content-Range: bytes */length", or null.
+        private long? RemoteLength() =>
+            ContentRangeHeaderValue.TryParse(_web.GetResponseHeader("Content-Range"), out var range) && range.HasLength ? range.Length : null;
 
         private void OnBlock(byte[] data, int length)
         {
