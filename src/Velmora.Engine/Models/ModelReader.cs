@@ -1,21 +1,29 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
+using GltfImage = SharpGLTF.Schema2.Image;
 using GltfMaterial = SharpGLTF.Schema2.Material;
 using GltfMesh = SharpGLTF.Schema2.Mesh;
 using GltfNode = SharpGLTF.Schema2.Node;
+using GltfTexture = SharpGLTF.Schema2.Texture;
 
 namespace Velmora.Engine;
 
 /// <summary>
 /// Reads glTF 2.0 binaries (".glb") into <see cref="Model"/>s: nodes, triangle meshes with normals,
-/// texture coordinates and bone weights, skins, materials with their base colour texture. Two node
-/// extras carry what glTF has no word for: "springBone" (stiffness, drag, gravity, hitRadius and the
-/// names of its collider nodes) and "springBoneCollider" (center, radius, height, direction, bound).
-/// A material's extras may give "shadeColor" and "specColor" as [r, g, b, a].
+/// texture coordinates and bone weights, skins, materials with their base colour texture (PNG or
+/// JPEG). Two node extras carry what glTF has no word for: "springBone" (stiffness, drag, gravity,
+/// hitRadius and the names of its collider nodes) and "springBoneCollider" (center, radius, height,
+/// direction, bound). A material's extras may give "shadeColor" and "specColor" as [r, g, b, a].
+/// A texture that cannot be read and a bad extras value are logged and left out, costing only their
+/// own material or value.
 /// </summary>
 public sealed class ModelReader : IAssetReader
 {
+    // Stands in for a picture the glTF library does not recognise, which would otherwise fail the file.
+    private static readonly byte[] _blankPng = TextureEncoder.EncodeToPng(Texture.White);
+
     public Type AssetType => typeof(Model);
 
     public IReadOnlyList<string> Extensions { get; } = [".glb"];
@@ -24,25 +32,37 @@ public sealed class ModelReader : IAssetReader
 
     public Asset Read(string file)
     {
-        var gltf = ModelRoot.Load(file);
-        var materials = gltf.LogicalMaterials.Select(ReadMaterial).ToArray();
+        string model = Path.GetFileNameWithoutExtension(file);
+        var unknownImages = new HashSet<int>();
+        var gltf = ModelRoot.Load(file, new ReadSettings { ImageDecoder = image => NoteUnknownImage(image, unknownImages) });
+        var materials = gltf.LogicalMaterials.Select(m => ReadMaterial(m, model, unknownImages)).ToArray();
         var meshes = new Dictionary<(int Mesh, int Skin), Engine.Mesh>();
         var scene = gltf.DefaultScene ?? throw new InvalidDataException("The file has no scene.");
         var tops = scene.VisualChildren.ToList();
         ModelNode root;
         if (tops.Count == 1)
         {
-            root = ReadNode(tops[0], gltf, materials, meshes);
+            root = ReadNode(tops[0], gltf, model, materials, meshes);
         }
         else
         {
-            root = new ModelNode(-1, Path.GetFileNameWithoutExtension(file));
-            root.Children.AddRange(tops.Select(n => ReadNode(n, gltf, materials, meshes)));
+            root = new ModelNode(-1, model);
+            root.Children.AddRange(tops.Select(n => ReadNode(n, gltf, model, materials, meshes)));
         }
         return new Model(root, materials);
     }
 
-    private static ModelNode ReadNode(GltfNode node, ModelRoot gltf, Engine.Material[] materials, Dictionary<(int, int), Engine.Mesh> meshes)
+    private static bool NoteUnknownImage(GltfImage image, HashSet<int> unknown)
+    {
+        if (!image.Content.IsValid)
+        {
+            unknown.Add(image.LogicalIndex);
+            image.Content = new MemoryImage(_blankPng);
+        }
+        return true;
+    }
+
+    private static ModelNode ReadNode(GltfNode node, ModelRoot gltf, string model, Engine.Material[] materials, Dictionary<(int, int), Engine.Mesh> meshes)
     {
         var local = node.LocalTransform;
         var read = new ModelNode(node.LogicalIndex, node.Name ?? $"Node{node.LogicalIndex}")
@@ -67,10 +87,10 @@ public sealed class ModelReader : IAssetReader
                 read.Skin = new ModelSkin(joints, skin.Skeleton?.LogicalIndex ?? joints[0]);
             }
         }
-        ReadExtras(node, gltf, read);
+        ReadExtras(node, gltf, read, $"Model '{model}', node '{read.Name}'");
         foreach (var child in node.VisualChildren)
         {
-            read.Children.Add(ReadNode(child, gltf, materials, meshes));
+            read.Children.Add(ReadNode(child, gltf, model, materials, meshes));
         }
         return read;
     }
@@ -115,15 +135,16 @@ public sealed class ModelReader : IAssetReader
         };
     }
 
-    private static Engine.Material ReadMaterial(GltfMaterial source)
+    private static Engine.Material ReadMaterial(GltfMaterial source, string model, HashSet<int> unknownImages)
     {
         var material = new Engine.Material(source.Name ?? "Material");
+        string owner = $"Model '{model}', material '{material.MaterialName}'";
         if (source.FindChannel("BaseColor") is { } baseColor)
         {
             material.Color = ToColor(baseColor.Color);
-            if (baseColor.Texture?.PrimaryImage is { } image && image.Content.IsPng)
+            if (baseColor.Texture is { } texture)
             {
-                material.MainTexture = Texture.FromPng(image.Name ?? material.MaterialName, image.Content.Content.ToArray());
+                material.MainTexture = ReadTexture(texture, material.MaterialName, owner, unknownImages);
             }
         }
         if (source.FindChannel("MetallicRoughness") is { } metallic)
@@ -135,13 +156,14 @@ public sealed class ModelReader : IAssetReader
             material.RenderQueue = 3000;
             material.SetOverrideTag("RenderType", "Transparent");
         }
-        if (source.Extras is JsonObject extras)
+        if (source.Extras is JsonObject json)
         {
-            if (ReadColor(extras["shadeColor"]) is { } shade)
+            var extras = new ModelExtras(json, owner);
+            if (extras.Color("shadeColor") is { } shade)
             {
                 material.SetColor("_ShadeColor", shade);
             }
-            if (ReadColor(extras["specColor"]) is { } spec)
+            if (extras.Color("specColor") is { } spec)
             {
                 material.SetColor("_SpecColor", spec);
             }
@@ -149,42 +171,82 @@ public sealed class ModelReader : IAssetReader
         return material;
     }
 
-    private static void ReadExtras(GltfNode node, ModelRoot gltf, ModelNode read)
+    // The first of the texture's images that decodes, its primary one before its fallback; with none
+    // the material is drawn in its colour alone.
+    private static Texture? ReadTexture(GltfTexture texture, string name, string owner, HashSet<int> unknownImages)
+    {
+        var problems = new List<string>();
+        foreach (var image in new[] { texture.PrimaryImage, texture.FallbackImage }.OfType<GltfImage>().Distinct())
+        {
+            var content = image.Content;
+            try
+            {
+                if (unknownImages.Contains(image.LogicalIndex))
+                {
+                    problems.Add($"image {image.LogicalIndex} is in a format that is not known");
+                }
+                else if (content.IsPng)
+                {
+                    return Texture.FromPng(image.Name ?? name, content.Content.ToArray());
+                }
+                else if (content.IsJpg)
+                {
+                    return TextureDecoder.Decode(image.Name ?? name, content.Content.ToArray());
+                }
+                else
+                {
+                    problems.Add($"image {image.LogicalIndex} is {content.MimeType}");
+                }
+            }
+            catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+            {
+                problems.Add($"image {image.LogicalIndex} cannot be decoded ({e.Message})");
+            }
+        }
+        string why = problems.Count == 0 ? "it names no image" : string.Join(" and ", problems);
+        EngineLog.Warning($"{owner}: the base colour texture is left out, as {why}; PNG and JPEG pictures are read.");
+        return null;
+    }
+
+    private static void ReadExtras(GltfNode node, ModelRoot gltf, ModelNode read, string owner)
     {
         if (node.Extras is not JsonObject extras)
         {
             return;
         }
-        if (extras["springBoneCollider"] is JsonObject c)
+        if (extras["springBoneCollider"] is JsonObject collider)
         {
+            var c = new ModelExtras(collider, owner + ", springBoneCollider");
             read.Collider = new ModelCollider(
-                ReadVector(c["center"]) ?? Vector3.Zero,
-                c["radius"]?.GetValue<float>() ?? 0.05f,
-                c["height"]?.GetValue<float>() ?? 0,
-                Enum.Parse<ColliderAxis>(c["direction"]?.GetValue<string>() ?? "Y"),
-                Enum.Parse<ColliderBound>(c["bound"]?.GetValue<string>() ?? "Outside"));
+                c.Vector("center", Vector3.Zero),
+                c.Float("radius", 0.05f),
+                c.Float("height", 0),
+                c.EnumValue("direction", ColliderAxis.Y),
+                c.EnumValue("bound", ColliderBound.Outside));
         }
-        if (extras["springBone"] is JsonObject s)
+        if (extras["springBone"] is JsonObject spring)
         {
-            var names = s["colliders"] is JsonArray list ? list.Select(n => n?.GetValue<string>()).ToArray() : [];
-            var colliders = names
-                .Select(name => gltf.LogicalNodes.FirstOrDefault(n => n.Name == name)?.LogicalIndex ?? -1)
-                .Where(i => i >= 0)
-                .ToArray();
+            var s = new ModelExtras(spring, owner + ", springBone");
+            var colliders = new List<int>();
+            foreach (string name in s.Names("colliders"))
+            {
+                if (gltf.LogicalNodes.FirstOrDefault(n => n.Name == name) is { } found)
+                {
+                    colliders.Add(found.LogicalIndex);
+                }
+                else
+                {
+                    s.Warn($"no node is named '{name}', so it is no collider");
+                }
+            }
             read.Spring = new ModelSpring(
-                s["stiffness"]?.GetValue<float>() ?? 1f,
-                s["drag"]?.GetValue<float>() ?? 0.4f,
-                ReadVector(s["gravity"]) ?? new Vector3(0, -0.5f, 0),
-                s["hitRadius"]?.GetValue<float>() ?? 0.02f,
-                colliders);
+                s.Float("stiffness", 1f),
+                s.Float("drag", 0.4f),
+                s.Vector("gravity", new Vector3(0, -0.5f, 0)),
+                s.Float("hitRadius", 0.02f),
+                [.. colliders]);
         }
     }
-
-    private static Vector3? ReadVector(JsonNode? node) =>
-        node is JsonArray { Count: 3 } a ? new Vector3(a[0]!.GetValue<float>(), a[1]!.GetValue<float>(), a[2]!.GetValue<float>()) : null;
-
-    private static Color? ReadColor(JsonNode? node) =>
-        node is JsonArray { Count: 4 } a ? new Color(a[0]!.GetValue<float>(), a[1]!.GetValue<float>(), a[2]!.GetValue<float>(), a[3]!.GetValue<float>()) : null;
 
     private static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 }
