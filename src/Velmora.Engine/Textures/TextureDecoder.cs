@@ -3,7 +3,7 @@ using StbImageSharp;
 namespace Velmora.Engine;
 
 /// <summary>Image files read into textures on the CPU, by StbImageSharp (PNG, JPEG and the other kinds it knows).</summary>
-internal static class TextureDecoder
+public static class TextureDecoder
 {
     /// <summary>A pixel texture of the file; throws <see cref="InvalidOperationException"/> for data that is no picture it reads.</summary>
     public static Texture Decode(string name, byte[] file)

@@ -1,4 +1,3 @@
-using StbImageSharp;
 
 namespace Velmora.Engine;
 
@@ -21,8 +20,7 @@ public sealed class DownloadTextureHandler : DownloadHandler
         _buffer.Complete();
         try
         {
-            var image = ImageResult.FromMemory(_buffer.Data!, ColorComponents.RedGreenBlueAlpha);
-            Texture = Texture.FromPixels("download", image.Width, image.Height, image.Data);
+            Texture = TextureDecoder.Decode("download", _buffer.Data!);
             return null;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)

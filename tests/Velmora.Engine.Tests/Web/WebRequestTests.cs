@@ -209,16 +209,21 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_texture_request_decodes_png_and_jpeg_and_fails_processing_on_other_bytes()
+    public void A_texture_request_decodes_png_and_jpeg_and_fails_processing_on_other_or_cut_bytes()
     {
         byte[] pixels = [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255, 10, 20, 30, 255, 40, 50, 60, 255];
         _peer.Script("/png", HttpReply.Bytes(Encode(pixels, jpeg: false), "image/png"));
         _peer.Script("/jpg", HttpReply.Bytes(Encode(pixels, jpeg: true), "image/jpeg"));
         _peer.Script("/text", HttpReply.Text("not a picture"));
+        // A JPEG whose first segment says it runs far past the end of the data: a decoder that seeks
+        // past the end would read zeros for ever.
+        byte[] jpeg = Encode(pixels, jpeg: true);
+        _peer.Script("/cut", HttpReply.Bytes([.. jpeg[..4], .. Enumerable.Repeat((byte)0x11, 200)], "image/jpeg"));
 
         var png = Run(WebRequest.GetTexture(_peer.Url("/png")));
         var jpg = Run(WebRequest.GetTexture(_peer.Url("/jpg")));
         var text = Run(WebRequest.GetTexture(_peer.Url("/text")));
+        var cut = Run(WebRequest.GetTexture(_peer.Url("/cut")));
 
         var texture = ((DownloadTextureHandler)png.DownloadHandler!).Texture!;
         Assert.Equal((3, 2), (texture.Width, texture.Height));
@@ -227,6 +232,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequestResult.DataProcessingError, text.Result);
         Assert.Null(((DownloadTextureHandler)text.DownloadHandler!).Texture);
         Assert.Equal("not a picture", text.DownloadHandler!.Text);
+        Assert.Equal(WebRequestResult.DataProcessingError, cut.Result);
     }
 
     private static byte[] Encode(byte[] rgba, bool jpeg)

@@ -1,5 +1,4 @@
 using System.Collections;
-using StbImageSharp;
 using Velmora.Engine;
 
 /// <summary>
@@ -229,8 +228,7 @@ public sealed class ImageDownloader : Component
         }
         try
         {
-            var image = ImageResult.FromMemory(body, ColorComponents.RedGreenBlueAlpha);
-            return Texture.FromPixels("download", image.Width, image.Height, image.Data);
+            return TextureDecoder.Decode("download", body);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
         {
