@@ -13,6 +13,8 @@ if ! dotnet format Velmora.slnx --verify-no-changes -v quiet; then
   echo "test: formatting differs from .editorconfig; run 'dotnet format Velmora.slnx'" >&2
   exit 1
 fi
+# Only the static facades read the current world, and only RunSettings reads the environment.
+scripts/check-facades.sh
 
 scratch=$(mktemp -d)
 xvfb_pid=""

@@ -31,21 +31,26 @@ if (options.ApiReferencePath is not null)
     }
 }
 
+// Every setting of the run, read once: the environment, then the command line over it.
+var settings = RunSettings.FromEnvironment() with
+{
+    KeepLogOn = options.KeepLogOn,
+    ScriptsFolder = options.ScriptsFolder,
+    DataOverlays = options.DataOverlays,
+};
+
 if (options.VoiceRelay is not null)
 {
-    return VoiceRelayRun.Run(options.VoiceRelay);
+    return VoiceRelayRun.Run(options.VoiceRelay, settings.VoiceToken is { Length: > 0 } key ? key : null);
 }
 
-EngineLog.IgnoreOffSwitch = options.KeepLogOn;
-LaunchSettings.ScriptsFolder = options.ScriptsFolder;
-Folders.DataOverlays = options.DataOverlays;
 if (options.DataFolder is not null)
 {
     string folder = Path.GetFullPath(options.DataFolder);
     try
     {
         Directory.CreateDirectory(folder);
-        Folders.PersistentData = folder;
+        settings = settings with { PersistentData = folder };
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
     {
@@ -73,7 +78,7 @@ try
 {
     if (options.Headless)
     {
-        using var host = new HeadlessHost(scenes);
+        using var host = new HeadlessHost(scenes, settings);
         host.World.Audio.Microphone = HeadlessMicrophone();
         host.Start();
         host.Run(options.Frames, quitSignal.Token);
@@ -84,7 +89,7 @@ try
         Console.Error.WriteLine("Velmora: no display to open the window on (DISPLAY is not set); use --headless.");
         return (int)ExitCode.NoDisplay;
     }
-    using var desktop = new DesktopHost(new World(scenes));
+    using var desktop = new DesktopHost(new World(settings, scenes));
     string? screenshotFailure = desktop.Run(options.Frames, options.ScreenshotPath, quitSignal.Token);
     if (screenshotFailure is not null)
     {

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
-using Velmora.Sdk.Voice;
 using Velmora.Sdk.Voice.Relay;
 
 namespace Velmora.App;
@@ -9,12 +8,12 @@ namespace Velmora.App;
 /// <summary>The app as a voice relay: no window and no scripts, until the process is told to end.</summary>
 internal static class VoiceRelayRun
 {
-    public static int Run(IPEndPoint endpoint)
+    public static int Run(IPEndPoint endpoint, string? channelKey)
     {
         VoiceRelay relay;
         try
         {
-            relay = new VoiceRelay(endpoint, VoiceSettings.RelayKey);
+            relay = new VoiceRelay(endpoint, channelKey);
         }
         catch (SocketException e)
         {
@@ -30,7 +29,7 @@ internal static class VoiceRelayRun
         };
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, end);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, end);
-        string key = string.IsNullOrEmpty(VoiceSettings.RelayKey) ? "without a channel key" : "with a channel key";
+        string key = string.IsNullOrEmpty(channelKey) ? "without a channel key" : "with a channel key";
         Console.WriteLine($"Voice relay: listening on port {relay.LocalEndPoint.Port}, {key}");
         ended.Wait();
         relay.Dispose();

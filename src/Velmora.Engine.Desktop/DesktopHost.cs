@@ -14,9 +14,6 @@ public sealed class DesktopHost(World world) : Host(world)
 {
     public const string Title = "Velmora";
 
-    /// <summary>Setting that draws the frame rate and frame count over the scene when "1", for developers.</summary>
-    public const string ShowFpsVariable = "VELMORA_SHOW_FPS";
-
     private const int DesignWidth = 856;
     private const int DesignHeight = 1852;
     private static readonly Color _background = new(24, 26, 33, 255);
@@ -49,11 +46,11 @@ public sealed class DesktopHost(World world) : Host(world)
         Raylib.InitWindow(DesignWidth / 4, DesignHeight / 4, Title);
         _screenshotPath = screenshotPath;
         _screenshotFailure = null;
-        _showFps = Environment.GetEnvironmentVariable(ShowFpsVariable) == "1";
+        _showFps = World.Settings.ShowFps;
         _appliedPacing = (int.MinValue, int.MinValue);
         _renderer = new Renderer();
         MakeCurrent();
-        SystemInfo.ReportedGraphicsDeviceName = Renderer.GraphicsDeviceName();
+        World.Graphics.ReportedDeviceName = Renderer.GraphicsDeviceName();
         Clipboard.Connect(ReadSystemClipboard, Raylib.SetClipboardText);
         try
         {
@@ -80,7 +77,7 @@ public sealed class DesktopHost(World world) : Host(world)
 
     protected override void ReadInput()
     {
-        var pacing = (QualitySettings.vSyncCount, World.Clock.TargetFrameRate);
+        var pacing = (vSyncCount: World.Graphics.Quality.VSyncCount, World.Clock.TargetFrameRate);
         if (pacing != _appliedPacing)
         {
             _appliedPacing = pacing;

@@ -19,7 +19,7 @@ public class SampleWindowTests
     [Fact]
     public void The_sample_window_opens_on_the_normal_layer_and_its_button_greets_the_name_typed()
     {
-        using var host = new HeadlessHost([AppScene.Definition]);
+        using var host = new HeadlessHost([AppScene.Definition], Velmora.Testing.PrivateDataFolder.Settings());
         host.Start();
         host.Step(2);
         var root = FUI.Instance!.uiRoot!;
@@ -50,7 +50,6 @@ public class SampleWindowTests
         Assert.Equal(10000, list.GetUIList("Rows")!.numItems);
         Click(CentreOf(list.GetButton("BackButton")!));
         Assert.Null(root.Normal.FindChild("ListWindow"));
-        EngineLog.Enabled = true;
     }
 
     internal static void Screenshot(string shot, string? scripts = null)

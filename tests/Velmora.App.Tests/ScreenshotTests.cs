@@ -58,7 +58,7 @@ public class ScreenshotTests
         folder.Write("Lua/Main.lua", "function Main() end");
         string scripts = Path.Combine(folder.Path, "Lua");
 
-        var plain = Take(folder, new() { [DesktopHost.ShowFpsVariable] = null }, "--scripts", scripts, "--frames", "2");
+        var plain = Take(folder, new() { [Velmora.Engine.RunSettings.ShowFpsVariable] = null }, "--scripts", scripts, "--frames", "2");
         try
         {
             var background = Raylib.GetImageColor(plain, plain.Width - 1, plain.Height - 1);
@@ -76,7 +76,7 @@ public class ScreenshotTests
             Raylib.UnloadImage(plain);
         }
 
-        var withRate = Take(folder, new() { [DesktopHost.ShowFpsVariable] = "1" }, "--scripts", scripts, "--frames", "2");
+        var withRate = Take(folder, new() { [Velmora.Engine.RunSettings.ShowFpsVariable] = "1" }, "--scripts", scripts, "--frames", "2");
         try
         {
             // The overlay's text is drawn in Raylib's white (245, 245, 245).

@@ -10,45 +10,22 @@ namespace Velmora.App.Tests;
 /// <summary>The storage sample script in the app's first scene, against s3rver as the object store and media host.</summary>
 public sealed class StorageSampleTests
 {
-    private static readonly string[] _variables =
-    [
-        ObjectStoreSettings.EndPointVariable, ObjectStoreSettings.BucketVariable, ObjectStoreSettings.FileSerVariable,
-        ObjectStoreSettings.AccessKeyIdVariable, ObjectStoreSettings.AccessKeySecretVariable,
-    ];
-
-    /// <summary>Runs the sample app with these settings in the environment until a printed line has the text.</summary>
-    private static (HeadlessHost Host, string Output) RunUntil(string text, Dictionary<string, string> settings)
+    /// <summary>Runs the sample app with these settings until a printed line has the text.</summary>
+    private static (HeadlessHost Host, string Output) RunUntil(string text, RunSettings settings)
     {
-        var saved = _variables.ToDictionary(v => v, Environment.GetEnvironmentVariable);
-        var savedOut = Console.Out;
         var output = new StringWriter();
-        foreach (var variable in _variables)
+        var host = new HeadlessHost([AppScene.Definition], settings with { PersistentData = Velmora.Testing.PrivateDataFolder.NewFolder() });
+        host.World.Out = output;
+        host.World.Log.WriteToConsole = false;
+        host.Start();
+        var clock = Stopwatch.StartNew();
+        while (!output.ToString().Contains(text) && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
-            Environment.SetEnvironmentVariable(variable, settings.GetValueOrDefault(variable));
+            // Game time follows the real clock, as the sample's retries are meant for.
+            Thread.Sleep(10);
+            host.Step(1, 0.01f);
         }
-        Console.SetOut(output);
-        try
-        {
-            var host = new HeadlessHost([AppScene.Definition]);
-            host.Start();
-            var clock = Stopwatch.StartNew();
-            while (!output.ToString().Contains(text) && clock.Elapsed < TimeSpan.FromSeconds(30))
-            {
-                // Game time follows the real clock, as the sample's retries are meant for.
-                Thread.Sleep(10);
-                host.Step(1, 0.01f);
-            }
-            return (host, output.ToString());
-        }
-        finally
-        {
-            Console.SetOut(savedOut);
-            foreach (var (variable, value) in saved)
-            {
-                Environment.SetEnvironmentVariable(variable, value);
-            }
-            EngineLog.Enabled = true;
-        }
+        return (host, output.ToString());
     }
 
     // s3rver answers an unsigned GET of any object, as a public media host does, so the bucket needs no policy.
@@ -66,13 +43,13 @@ public sealed class StorageSampleTests
         const string bucket = "velmora-sample";
         MakeBucket(s3rver, bucket);
 
-        var (host, output) = RunUntil("Sample: head icon shown", new()
+        var (host, output) = RunUntil("Sample: head icon shown", new RunSettings
         {
-            [ObjectStoreSettings.EndPointVariable] = s3rver.Endpoint,
-            [ObjectStoreSettings.BucketVariable] = bucket,
-            [ObjectStoreSettings.FileSerVariable] = $"{s3rver.Endpoint}/{bucket}/",
-            [ObjectStoreSettings.AccessKeyIdVariable] = S3rverPeer.AccessKeyId,
-            [ObjectStoreSettings.AccessKeySecretVariable] = S3rverPeer.AccessKeySecret,
+            StoreEndPoint = s3rver.Endpoint,
+            StoreBucket = bucket,
+            StoreFileSer = $"{s3rver.Endpoint}/{bucket}/",
+            StoreAccessKeyId = S3rverPeer.AccessKeyId,
+            StoreAccessKeySecret = S3rverPeer.AccessKeySecret,
         });
         using (host)
         {
@@ -87,7 +64,7 @@ public sealed class StorageSampleTests
     [Fact]
     public void Without_storage_settings_the_sample_says_it_is_off()
     {
-        var (host, output) = RunUntil("Sample: storage sample is off", []);
+        var (host, output) = RunUntil("Sample: storage sample is off", new RunSettings());
         host.Dispose();
 
         Assert.Contains("Sample: storage sample is off", output);

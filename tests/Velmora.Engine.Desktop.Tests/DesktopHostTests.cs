@@ -24,7 +24,7 @@ public class DesktopHostTests
         string shot = Path.Combine(folder, "frame.png");
         FrameCounter.Frames = 0;
         FrameCounter.Quits = 0;
-        var world = new World([new SceneDefinition("only", w => new SceneObject(w, "counter").AddComponent<FrameCounter>())]);
+        var world = new World(new RunSettings(), [new SceneDefinition("only", w => new SceneObject(w, "counter").AddComponent<FrameCounter>())]);
 
         using var host = new DesktopHost(world);
         Assert.Null(host.Run(maxFrames: 3, screenshotPath: shot));

@@ -43,14 +43,14 @@ public sealed class FullScreenPassTests : IDisposable
 
         public override void Execute(RenderContext context, ref RenderingData data)
         {
-            var buffer = CommandBufferPool.Get("Invert");
+            var buffer = context.CommandBuffers.Get("Invert");
             buffer.SetRenderTarget(_tint);
             buffer.ClearRenderTarget(new Color(1, 1, 0));
             buffer.SetGlobalTexture("_TintTex", _tint);
             buffer.Blit(RenderTargetId.CameraTarget, _inverted, material, 0);
             buffer.Blit(_inverted, RenderTargetId.CameraTarget);
             context.ExecuteCommandBuffer(buffer);
-            CommandBufferPool.Release(buffer);
+            context.CommandBuffers.Release(buffer);
         }
     }
 
@@ -69,9 +69,9 @@ public sealed class FullScreenPassTests : IDisposable
         string shaders = Path.Combine(_folder, "Shaders", "Test", "Invert");
         Directory.CreateDirectory(shaders);
         File.WriteAllText(Path.Combine(shaders, "0.glsl"), InvertShader);
-        using var host = new DesktopHost(new World([new SceneDefinition("invert", world =>
+        using var host = new DesktopHost(new World(new RunSettings(), [new SceneDefinition("invert", world =>
         {
-            world.Assets = new AssetStore(_folder);
+            world.Assets = new AssetStore(world.Clock, _folder);
             BuildScene(world);
         })]));
         using var shot = WindowShot.Take(host);

@@ -20,7 +20,7 @@ public class ImmediateGuiRenderTests
     {
         string folder = Directory.CreateTempSubdirectory("velmora-gui-").FullName;
         string shot = Path.Combine(folder, "frame.png");
-        var world = new World([new SceneDefinition("gui", w =>
+        var world = new World(new RunSettings(), [new SceneDefinition("gui", w =>
         {
             new SceneObject(w, "Main Camera").AddComponent<Camera>().BackgroundColor = new Engine.Color(0, 0, 1);
             new SceneObject(w, "panel").AddComponent<GreenPanel>();

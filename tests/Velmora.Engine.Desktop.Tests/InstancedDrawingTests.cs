@@ -22,10 +22,10 @@ public class InstancedDrawingTests
 
         public override void Execute(RenderContext context, ref RenderingData data)
         {
-            var buffer = CommandBufferPool.Get("Crowd");
+            var buffer = context.CommandBuffers.Get("Crowd");
             buffer.DrawMeshInstanced(Mesh.Cube(), 0, _material, -1, _matrices, _matrices.Length, _colors);
             context.ExecuteCommandBuffer(buffer);
-            CommandBufferPool.Release(buffer);
+            context.CommandBuffers.Release(buffer);
         }
     }
 
@@ -43,7 +43,7 @@ public class InstancedDrawingTests
     [WindowFact]
     public void Each_copy_of_an_instanced_draw_stands_at_its_matrix_in_its_own_colour()
     {
-        using var host = new DesktopHost(new World([new SceneDefinition("crowd", BuildScene)]));
+        using var host = new DesktopHost(new World(new RunSettings(), [new SceneDefinition("crowd", BuildScene)]));
         using var shot = WindowShot.Take(host);
 
         var first = shot.At(_camera!, new Vector3(-0.5f, 1, 0));

@@ -18,7 +18,7 @@ public class LitShadingTests
     [WindowFact]
     public void The_lit_side_takes_the_base_colour_the_far_side_the_shade_colour_a_specular_colour_adds_a_highlight_and_a_plain_renderer_is_lit_with_ambient()
     {
-        using var host = new DesktopHost(new World([new SceneDefinition("lit", BuildScene)]));
+        using var host = new DesktopHost(new World(new RunSettings(), [new SceneDefinition("lit", BuildScene)]));
         using var shot = WindowShot.Take(host);
 
         var cases = new (string What, Vector3 At, Func<Raylib_cs.Color, bool> Expected)[]

@@ -11,7 +11,7 @@ public class RendererTests
     {
         string folder = Directory.CreateTempSubdirectory("velmora-render-").FullName;
         string shot = Path.Combine(folder, "frame.png");
-        using var host = new DesktopHost(new World([new SceneDefinition("ui", BuildScene)]));
+        using var host = new DesktopHost(new World(new RunSettings(), [new SceneDefinition("ui", BuildScene)]));
         try
         {
             Assert.Null(host.Run(maxFrames: 3, screenshotPath: shot));

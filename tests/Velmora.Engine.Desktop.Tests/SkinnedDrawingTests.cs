@@ -9,7 +9,7 @@ public class SkinnedDrawingTests
     [WindowFact]
     public void A_skinned_mesh_is_drawn_where_its_bone_is_in_its_material_colour_and_a_texture_tints_its_surface()
     {
-        using var host = new DesktopHost(new World([new SceneDefinition("skinned", BuildScene)]));
+        using var host = new DesktopHost(new World(new RunSettings(), [new SceneDefinition("skinned", BuildScene)]));
         using var shot = WindowShot.Take(host);
 
         // The cube was bound at the origin; its bone moved it to the right.

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using Velmora.Engine;
 using Velmora.Sdk.Voice;
 using Velmora.Sdk.Voice.Relay;
 
@@ -51,7 +52,7 @@ public static partial class VoiceRelayMeasure
         start.ArgumentList.Add(app);
         start.ArgumentList.Add("--voice-relay");
         start.ArgumentList.Add("0");
-        start.Environment.Remove(VoiceSettings.RelayKeyVariable);
+        start.Environment.Remove(RunSettings.VoiceTokenVariable);
         var process = Process.Start(start)!;
         var match = PortLine().Match(process.StandardOutput.ReadLine() ?? "");
         endpoint = new IPEndPoint(IPAddress.Loopback, int.Parse(match.Groups[1].Value));

@@ -30,7 +30,7 @@ internal static class AvatarWorlds
     public static (HeadlessHost Host, AssetStore Store, AvatarManager Manager) World()
     {
         var host = new HeadlessHost();
-        var store = new AssetStore(AssetsFolder());
+        var store = new AssetStore(host.World.Clock, AssetsFolder());
         host.World.Assets = store;
         host.Start();
         AvatarAssets.Current.Loader = (path, done) => done(store.Load(path));

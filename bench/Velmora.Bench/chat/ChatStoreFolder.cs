@@ -12,9 +12,7 @@ internal sealed class ChatStoreFolder : IDisposable
     public ChatStoreFolder()
     {
         Folder = Directory.CreateTempSubdirectory("velmora-bench-chat-").FullName;
-        Folders.PersistentData = Folder;
-        EngineLog.Enabled = false;
-        Persister = new ChatRecordPersister().Init();
+        Persister = new ChatRecordPersister().Init(Folder);
         Persister.CreateTable(SqlCmd.TableName(UserId));
     }
 

@@ -36,8 +36,8 @@ public class ConnectionEchoBenchmarks
     {
         _tcpPeer = new TcpGamePeer { Record = false };
         _kcpPeer = new KcpGamePeer { Record = false };
-        _tcp = new TCPConnection(EConnectionType.EGameServer);
-        _kcp = new KCPConnection(EConnectionType.EMatchServer);
+        _tcp = new TCPConnection(EConnectionType.EGameServer, ReceiveQueueLimits.Default);
+        _kcp = new KCPConnection(EConnectionType.EMatchServer, ReceiveQueueLimits.Default);
         _tcp.MessageReceived += _ => _received++;
         _kcp.MessageReceived += _ => _received++;
         LoopbackConnections.Open(_tcp, _tcpPeer);

@@ -28,8 +28,10 @@ internal static class SoakRun
     {
         double minutes = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
         var logged = new Dictionary<LogKind, int>();
-        EngineLog.WriteToConsole = false;
-        EngineLog.Written += (kind, _) =>
+        // A bare world holds the log: the connections' worker threads carry it, so their entries are counted.
+        using var host = new HeadlessHost();
+        host.World.Log.WriteToConsole = false;
+        host.World.Log.Written += (kind, _) =>
         {
             lock (logged)
             {
@@ -49,13 +51,13 @@ internal static class SoakRun
 
         var healthy = new[]
         {
-            new Traffic(new TCPConnection(EConnectionType.EGameServer), tcpPeer.Port),
-            new Traffic(new KCPConnection(EConnectionType.EMatchServer), kcpPeer.Port),
+            new Traffic(new TCPConnection(EConnectionType.EGameServer, ReceiveQueueLimits.Default), tcpPeer.Port),
+            new Traffic(new KCPConnection(EConnectionType.EMatchServer, ReceiveQueueLimits.Default), kcpPeer.Port),
         };
         var hostile = new[]
         {
-            new Traffic(new TCPConnection(EConnectionType.EStreamServer), garbageTcp.Port),
-            new Traffic(new KCPConnection(EConnectionType.EGateWayServer), garbageUdp.Port),
+            new Traffic(new TCPConnection(EConnectionType.EStreamServer, ReceiveQueueLimits.Default), garbageTcp.Port),
+            new Traffic(new KCPConnection(EConnectionType.EGateWayServer, ReceiveQueueLimits.Default), garbageUdp.Port),
         };
         foreach (var traffic in healthy.Concat(hostile))
         {

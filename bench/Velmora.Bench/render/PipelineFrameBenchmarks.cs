@@ -16,7 +16,7 @@ namespace Velmora.Bench.Render;
 [MemoryDiagnoser]
 public class PipelineFrameBenchmarks
 {
-    private readonly RenderPipeline _pipeline = new();
+    private RenderPipeline _pipeline = null!;
     private readonly List<MaterialRenderer> _culled = [];
     private readonly Dictionary<MaterialRenderer, (Mesh Mesh, Vector3[] Positions, Vector3[] Normals)> _skinned = [];
     private HeadlessHost _host = null!;
@@ -31,6 +31,7 @@ public class PipelineFrameBenchmarks
     {
         PackagedRenderTypes.Declare();
         (_host, _, var manager) = AvatarWorlds.World();
+        _pipeline = new RenderPipeline(_host.World.Graphics);
         manager.CreateSpringBoneAvatar("a", 2, AvatarWorlds.Dress(0), a => a!.Transform.LocalPosition = new System.Numerics.Vector3(-0.5f, -3.6f, -6.5f));
         manager.CreateSpringBoneAvatar("b", 1, AvatarWorlds.Dress(1), a => a!.Transform.LocalPosition = new System.Numerics.Vector3(0.5f, -3.6f, -6.5f));
         foreach (string name in new[] { "Floor", "Wall" })

@@ -55,7 +55,6 @@ public class UIListBenchmarks
         _assets = Directory.CreateTempSubdirectory("velmora-bench-list-").FullName;
         Directory.CreateDirectory(Path.Combine(_assets, "UI"));
         File.WriteAllText(Path.Combine(_assets, "UI", "Row.template.json"), Row);
-        EngineLog.WriteToConsole = false;
         _small = MakeList(50);
         _large = MakeList(10000);
         _fill = MakeList(0);
@@ -64,8 +63,9 @@ public class UIListBenchmarks
     private (HeadlessHost, UIList) MakeList(int items)
     {
         var host = new HeadlessHost();
+        host.World.Log.WriteToConsole = false;
         host.Start();
-        host.World.Assets = new AssetStore(_assets);
+        host.World.Assets = new AssetStore(host.World.Clock, _assets);
         var window = Template.Parse(Window).Instantiate();
         var list = window.Transform.GetChild(0).SceneObject.GetComponent<UIList>()!;
         list.itemRenderer = (view, logic, item) => { };

@@ -37,7 +37,7 @@ public class ObjectStoreBenchmarks
         settings.FileSer = "https://media.velmora.test/";
         settings.AccessKeyId = S3rverPeer.AccessKeyId;
         settings.AccessKeySecret = S3rverPeer.AccessKeySecret;
-        _manager = new ObjectStoreMgr();
+        _manager = new ObjectStoreMgr(_host.World);
         _manager.Init();
         // The client is made on a pool task.
         if (!SpinWait.SpinUntil(() => _manager.client is not null, TimeSpan.FromSeconds(30)))

@@ -35,8 +35,7 @@ public class ResumableDownloadBenchmarks
         }
         _url = _peer.Url("/big");
         _folder = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
-        Folders.PersistentData = _folder;
-        _host = new HeadlessHost();
+        _host = new HeadlessHost(settings: new RunSettings { PersistentData = _folder });
         _host.Start();
         _ = GameMain.Instance ?? throw new InvalidOperationException("No root object.");
         _host.Step();
@@ -98,7 +97,7 @@ public class ResumableDownloadBenchmarks
     [Benchmark]
     public int Queue100SmallFiles()
     {
-        var queue = new DownloadManager();
+        var queue = new DownloadManager(_host.World);
         string folder = Path.Combine(_folder, "queue-small");
         int done = 0;
         for (int i = 0; i < SmallFiles; i++)

@@ -83,7 +83,7 @@ public class WebDownloadBenchmarks
 
     private void Run(WebRequest request)
     {
-        request.Send();
+        request.Send(_host.World.MainThread);
         while (!request.IsDone)
         {
             _host.Step(1, 0f);

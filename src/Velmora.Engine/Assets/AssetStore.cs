@@ -13,8 +13,12 @@ public sealed class AssetStore
     private readonly List<IAssetReader> _readers = [new TemplateReader(), new TextAssetReader(), new AudioClipReader(), new ModelReader(), new MaterialReader(), new RenderPipelineConfigurationReader(), new TextureAssetReader()];
     private readonly Dictionary<string, WeakReference<Asset>> _loaded = [];
 
-    public AssetStore(string root, IEnumerable<string>? overlays = null)
+    private readonly FrameClock _clock;
+
+    /// <summary>A store over <paramref name="root"/> and its overlays; later loads complete on the frames of <paramref name="clock"/> (a world's).</summary>
+    public AssetStore(FrameClock clock, string root, IEnumerable<string>? overlays = null)
     {
+        _clock = clock;
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         Roots = [.. (overlays ?? []).Select(o => Path.TrimEndingDirectorySeparator(Path.GetFullPath(o))), Root];
     }
@@ -94,7 +98,7 @@ public sealed class AssetStore
     }
 
     /// <summary>
-    /// Starts a load that completes on a later frame of the running world. A file whose reader can
+    /// Starts a load that completes on a later frame of the store's clock. A file whose reader can
     /// read off the main thread (models, textures) is read on a pool task from now on and taken in at
     /// the request's first check in a later frame, waiting for the read if it is not done; anything
     /// else is loaded at that check.
@@ -102,7 +106,7 @@ public sealed class AssetStore
     public AssetRequest LoadLater(string? path, Type? type = null)
     {
         type ??= typeof(Asset);
-        var clock = World.Running.Clock;
+        var clock = _clock;
         if (AssetPaths.Resolve(Root, path) is null || Locate(path!, type) is not { } found || !found.Reader.ReadsOffMainThread
             || IsHeld(found.File))
         {

@@ -2,7 +2,7 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// Where script errors meet their author: every isolated exception passes through
-/// <see cref="EngineLog.Exception"/>, and one that is a script error is written to standard error as
+/// <see cref="EngineLog.Exception"/>, and one that is a script error is written to the run's standard error as
 /// the script's message and traceback (no host frames), whether or not the engine log is on.
 /// </summary>
 public static class ScriptErrors
@@ -15,8 +15,8 @@ public static class ScriptErrors
     /// </summary>
     public static Func<Exception, string?>? Describe { get; set; }
 
-    /// <summary>Writes the exception to standard error when it is a script error; returns whether it was.</summary>
-    public static bool Report(Exception exception)
+    /// <summary>Writes the exception to <paramref name="error"/> (a run's standard error) when it is a script error; returns whether it was.</summary>
+    public static bool Report(Exception exception, TextWriter error)
     {
         if (Describe?.Invoke(exception) is not { } text)
         {
@@ -24,7 +24,7 @@ public static class ScriptErrors
         }
         lock (_writeLock)
         {
-            Console.Error.WriteLine(text);
+            error.WriteLine(text);
         }
         return true;
     }

@@ -4,9 +4,11 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// Runs a world with no window. Tests step it on a manual clock; the app's headless mode runs it
-/// against the real clock, paced at the target frame rate (30 when unset).
+/// against the real clock, paced at the target frame rate (30 when unset). Without
+/// <paramref name="settings"/> the run has the defaults and no persistent data folder.
 /// </summary>
-public sealed class HeadlessHost(IEnumerable<SceneDefinition>? scenes = null) : Host(new World(scenes))
+public sealed class HeadlessHost(IEnumerable<SceneDefinition>? scenes = null, RunSettings? settings = null)
+    : Host(new World(settings ?? new RunSettings(), scenes))
 {
     private const int DefaultFrameRate = 30;
 

@@ -19,7 +19,7 @@ public abstract class Host : IDisposable
     public World World { get; }
 
     /// <summary>Makes this host's world the one the static entry points (Time, Screen, singletons) reach.</summary>
-    public void MakeCurrent() => World.Current = World;
+    public void MakeCurrent() => World.MakeCurrent();
 
     /// <summary>Loads the first scene of the list, when there is one.</summary>
     public void Start()
@@ -76,9 +76,7 @@ public abstract class Host : IDisposable
     /// <summary>Quits the world and leaves it, so no static entry point reaches it any more; another running world stays current.</summary>
     public void Dispose()
     {
-        var previous = World.Current;
-        Quit();
-        World.Current = previous == World ? null : previous;
+        World.RunThenLeave(World.Shutdown);
         GC.SuppressFinalize(this);
     }
 

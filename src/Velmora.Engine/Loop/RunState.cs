@@ -12,4 +12,7 @@ public sealed class RunState
 
     /// <summary>The run's value of type T, made on first use; safe to call from any thread.</summary>
     public T Get<T>() where T : class, new() => (T)_values.GetOrAdd(typeof(T), static _ => new T());
+
+    /// <summary>The run's value of type T, made by <paramref name="make"/> on first use; safe to call from any thread.</summary>
+    public T Get<T>(Func<T> make) where T : class => (T)_values.GetOrAdd(typeof(T), _ => make());
 }

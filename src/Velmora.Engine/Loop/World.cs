@@ -5,7 +5,7 @@ namespace Velmora.Engine;
 /// were added, frame timing, routines, scene loading and the application notices. A <see cref="Host"/>
 /// drives it once per frame and quits it; only the main thread touches it.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _components = [];
@@ -14,39 +14,52 @@ public sealed class World
     private int? _pendingScene;
     private AssetStore? _assets;
     private PreferenceStore? _preferences;
+    private TextWriter? _out;
+    private TextWriter? _error;
 
-    public World(IEnumerable<SceneDefinition>? scenes = null)
+    public World(RunSettings settings, IEnumerable<SceneDefinition>? scenes = null)
     {
+        Settings = settings;
+        Log = new LogSink(settings.KeepLogOn);
         _scenes = scenes?.ToList() ?? [];
         UI = new UISystem(this);
     }
 
-    private static World? _current;
-    private static RunState _betweenRuns = new();
+    /// <summary>The settings this run was made with.</summary>
+    public RunSettings Settings { get; }
 
-    /// <summary>The world the host is running, or null between runs; only the host sets it.</summary>
-    public static World? Current
+    /// <summary>This run's log; <see cref="EngineLog"/> writes to the current world's.</summary>
+    public LogSink Log { get; }
+
+    /// <summary>This run's standard output (the scripts' print): the process's unless a test gives its own.</summary>
+    public TextWriter Out
     {
-        get => _current;
-        internal set
-        {
-            _current = value;
-            if (value is null)
-            {
-                _betweenRuns = new RunState();
-            }
-        }
+        get => _out ?? Console.Out;
+        set => _out = value;
     }
 
-    /// <summary>The running world's state, or, between runs, state that the next run does not see.</summary>
-    public static RunState CurrentRunState => _current?.RunState ?? _betweenRuns;
+    /// <summary>This run's standard error (script errors): the process's unless a test gives its own.</summary>
+    public TextWriter Error
+    {
+        get => _error ?? Console.Error;
+        set => _error = value;
+    }
 
-    public static World Running => Current ?? throw new InvalidOperationException("No world is running.");
+    /// <summary>
+    /// Where this run keeps its files between runs (<see cref="RunSettings.PersistentData"/>); a run
+    /// made without one cannot keep files.
+    /// </summary>
+    public string PersistentData => Settings.PersistentData is { } folder
+        ? Path.GetFullPath(folder)
+        : throw new InvalidOperationException("This run has no persistent data folder (RunSettings.PersistentData is not set).");
 
     public FrameClock Clock { get; } = new();
 
     /// <summary>State the system's process-wide entry points keep for this run.</summary>
     public RunState RunState { get; } = new();
+
+    /// <summary>The render-pipeline configuration, command-buffer pool and quality values of this run.</summary>
+    public GraphicsState Graphics { get; } = new();
 
     public ScreenState Screen { get; } = new();
 
@@ -67,7 +80,7 @@ public sealed class World
     internal TrackedComponents Tracked { get; } = new();
 
     /// <summary>
-    /// The packaged asset store, by default over <see cref="Folders.Data"/> with <see cref="Folders.DataOverlays"/>; a test sets one over a
+    /// The packaged asset store, by default over the settings' data folder with its overlays; a test sets one over a
     /// folder of its own. The store drops unused assets when <see cref="UnloadUnusedAssets"/> is asked.
     /// </summary>
     public AssetStore Assets
@@ -76,7 +89,7 @@ public sealed class World
         {
             if (_assets is null)
             {
-                Assets = new AssetStore(Folders.Data, Folders.DataOverlays);
+                Assets = new AssetStore(Clock, Settings.DataFolder, Settings.DataOverlays);
             }
             return _assets!;
         }
@@ -92,7 +105,7 @@ public sealed class World
     }
 
     /// <summary>The preference store, read on first use from the persistent data folder and written back at quit.</summary>
-    public PreferenceStore Preferences => _preferences ??= new PreferenceStore(Path.Combine(Folders.PersistentData, PreferenceStore.FileName));
+    public PreferenceStore Preferences => _preferences ??= new PreferenceStore(Path.Combine(PersistentData, PreferenceStore.FileName));
 
     public IReadOnlyList<SceneDefinition> SceneList => _scenes;
 

@@ -8,7 +8,7 @@ namespace Velmora.Engine;
 /// meshes mesh renderers, skinned meshes skinned mesh renderers bound to the new tree's bones. The
 /// materials are shared by every instance until a renderer takes its own copy.
 /// </summary>
-public sealed class Model : Asset
+public sealed partial class Model : Asset
 {
     internal Model(ModelNode root, IReadOnlyList<Material> materials)
     {
@@ -24,13 +24,12 @@ public sealed class Model : Asset
     public string RootName => Root.Name;
 
     /// <summary>
-    /// Makes the objects under <paramref name="parent"/> (at the top of the running world's scene when
+    /// Makes the objects under <paramref name="parent"/> (at the top of <paramref name="world"/>'s scene when
     /// null). With <paramref name="active"/> false the top object stays inactive, so no component of
     /// the copy runs until it is activated.
     /// </summary>
-    public SceneObject Instantiate(Transform? parent = null, bool active = true)
+    internal SceneObject InstantiateIn(World world, Transform? parent, bool active)
     {
-        var world = parent?.SceneObject.World ?? World.Running;
         var made = new List<(ModelNode Node, SceneObject Object)>();
         var root = Build(world, Root, null, made);
         var byIndex = made.ToDictionary(m => m.Node.Index, m => m.Object.Transform);

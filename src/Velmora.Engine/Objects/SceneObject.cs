@@ -4,16 +4,10 @@ namespace Velmora.Engine;
 /// A named object in the scene tree. It carries components, an active flag, a layer and a tag.
 /// Only the main thread touches scene objects.
 /// </summary>
-public sealed class SceneObject
+public sealed partial class SceneObject
 {
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
-
-    /// <summary>Makes a new, active object at the top of the current world's scene.</summary>
-    public SceneObject(string name = "Object")
-        : this(World.Current ?? throw new InvalidOperationException("No world is running."), name)
-    {
-    }
 
     public SceneObject(World world, string name)
     {

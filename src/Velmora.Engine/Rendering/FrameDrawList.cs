@@ -12,7 +12,7 @@ namespace Velmora.Engine;
 public sealed class FrameDrawList(World world)
 {
     private readonly UIFrame _ui = new();
-    private readonly RenderPipeline _pipeline = new();
+    private RenderPipeline? _pipeline;
     // Entries past the frame's cameras wait for a frame with more.
     private readonly List<CameraDraw> _entries = [];
     private readonly List<CameraDraw> _cameras = [];
@@ -45,7 +45,8 @@ public sealed class FrameDrawList(World world)
         var meshRenderers = world.Tracked.MeshRenderers.InSceneOrder();
         var skinnedRenderers = world.Tracked.SkinnedMeshRenderers.InSceneOrder();
         var volumes = world.Tracked.Volumes.InSceneOrder();
-        int samples = GraphicsSettings.RenderPipelineAsset?.MsaaSampleCount ?? 1;
+        int samples = world.Graphics.Configuration?.MsaaSampleCount ?? 1;
+        var pipeline = _pipeline ??= new RenderPipeline(world.Graphics);
         _cameras.Clear();
         var cameras = _ui.Cameras;
         for (int i = 0; i < cameras.Count; i++)
@@ -59,7 +60,7 @@ public sealed class FrameDrawList(World world)
             var pixels = camera.PixelRect;
             entry.Reset(camera, new RenderTextureDescriptor((int)pixels.Width, (int)pixels.Height, samples));
             entry.Cull(meshRenderers, skinnedRenderers);
-            entry.Record(_pipeline, volumes);
+            entry.Record(pipeline, volumes);
             _cameras.Add(entry);
         }
         _overBatches.Clear();

@@ -78,7 +78,7 @@ public sealed class SkinnedMeshRenderer : MaterialRenderer
 
     private BoneWeight[]? Limited(BoneWeight[]? weights)
     {
-        int bones = (int)QualitySettings.skinWeights;
+        int bones = (int)SceneObject.World.Graphics.Quality.SkinWeights;
         if (weights is null || bones >= 4)
         {
             return weights;

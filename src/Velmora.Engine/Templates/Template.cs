@@ -4,7 +4,7 @@ namespace Velmora.Engine;
 /// A loaded template: an object tree with its components and their fields, checked when it was read.
 /// Each <see cref="Instantiate"/> makes a new live copy.
 /// </summary>
-public sealed class Template : Asset
+public sealed partial class Template : Asset
 {
     private readonly TemplateNode _root;
 
@@ -20,13 +20,12 @@ public sealed class Template : Asset
     public static Template Parse(string json) => new(TemplateParser.Parse(json));
 
     /// <summary>
-    /// Makes the objects under <paramref name="parent"/> (at the top of the running world's scene when
+    /// Makes the objects under <paramref name="parent"/> (at the top of <paramref name="world"/>'s scene when
     /// null), adds the components and sets their fields, then activates the tree: each component's
     /// creation step runs with its fields already set, as when it is added to an active object.
     /// </summary>
-    public SceneObject Instantiate(Transform? parent = null)
+    internal SceneObject InstantiateIn(World world, Transform? parent)
     {
-        var world = parent?.SceneObject.World ?? World.Running;
         var live = new Dictionary<string, object>();
         var made = new List<(Component Live, TemplateComponent Model)>();
         var root = Build(world, _root, null, live, made);

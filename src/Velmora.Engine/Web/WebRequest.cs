@@ -104,15 +104,18 @@ public sealed class WebRequest : IDisposable
     /// <summary>One response header, readable as soon as the head is in (Content-Length before the body, say).</summary>
     public string? GetResponseHeader(string name) => _responseHeaders?.GetValueOrDefault(name);
 
-    /// <summary>Starts the transfer. Main thread of a running world; a request is sent once.</summary>
-    public WaitForWebRequest Send()
+    /// <summary>
+    /// Starts the transfer; results are handed over through <paramref name="mainThread"/> (the world's
+    /// <see cref="World.MainThread"/>). Main thread of a running world; a request is sent once.
+    /// </summary>
+    public WaitForWebRequest Send(MainThreadQueue mainThread)
     {
         if (_sent)
         {
             throw new InvalidOperationException("A web request is sent only once.");
         }
         _sent = true;
-        var queue = World.Running.MainThread;
+        var queue = mainThread;
         if (DownloadHandler is { } handler)
         {
             handler.PostToMain = action => queue.Post(() =>

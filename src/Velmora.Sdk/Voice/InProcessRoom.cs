@@ -4,9 +4,9 @@ namespace Velmora.Sdk.Voice;
 /// A room inside one process: every engine of the same world that joins a channel name meets the
 /// others there. Channel keys are not checked. Members hear each other at once, on the caller's thread.
 /// </summary>
-public sealed class InProcessRoom : IVoiceRoom
+public sealed class InProcessRoom(Velmora.Engine.World world) : IVoiceRoom
 {
-    private readonly Channels _channels = Velmora.Engine.World.CurrentRunState.Get<Channels>();
+    private readonly Channels _channels = world.RunState.Get<Channels>();
     private Channels.Channel? _channel;
     private uint _uid;
 

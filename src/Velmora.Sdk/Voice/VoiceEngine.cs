@@ -13,7 +13,7 @@ namespace Velmora.Sdk.Voice;
 /// and every event is on the main thread; the room's reports are moved there by the world's queue.
 /// Results are 0 or a negative <see cref="VoiceError"/>.
 /// </summary>
-public sealed class VoiceEngine
+public sealed partial class VoiceEngine
 {
     public const int SampleRate = 48000;
     public const int FrameSamples = SampleRate / 100;
@@ -62,11 +62,11 @@ public sealed class VoiceEngine
     /// <summary>The local user's role changed.</summary>
     public event ClientRoleChangedHandler? OnClientRoleChanged;
 
-    /// <summary>The engine of the running world, if one was made and not destroyed.</summary>
-    public static VoiceEngine? Current => World.CurrentRunState.Get<Slot>().Engine;
+    /// <summary>The engine of the world's run, if one was made and not destroyed.</summary>
+    internal static VoiceEngine? Of(World world) => world.RunState.Get<Slot>().Engine;
 
-    /// <summary>Whether engines meet through a relay (VELMORA_VOICE_RELAY is set) rather than in this process only.</summary>
-    public static bool UsesRelay => !string.IsNullOrWhiteSpace(VoiceSettings.RelayAddress);
+    /// <summary>Whether the world's engines meet through a relay (<see cref="RunSettings.VoiceRelay"/> is set) rather than in this process only.</summary>
+    internal static bool RelaysIn(World world) => !string.IsNullOrWhiteSpace(world.Settings.VoiceRelay);
 
     /// <summary>Not kept in any log.</summary>
     internal string AppId { get; }
@@ -119,12 +119,12 @@ public sealed class VoiceEngine
     public bool Recording => _recorder is not null;
 
     /// <summary>
-    /// The run's engine, made on first use: it meets others through the relay of
-    /// <see cref="VoiceSettings.RelayAddress"/> when that is set, else in the in-process room.
+    /// The world's engine, made on first use: it meets others through the relay of
+    /// <see cref="RunSettings.VoiceRelay"/> when that is set, else in the world's in-process room.
     /// </summary>
-    public static VoiceEngine GetEngine(string appId)
+    internal static VoiceEngine GetEngine(World world, string appId)
     {
-        var slot = World.CurrentRunState.Get<Slot>();
+        var slot = world.RunState.Get<Slot>();
         if (slot.Engine is { } engine)
         {
             return engine;
@@ -134,19 +134,19 @@ public sealed class VoiceEngine
             slot.WarnedOfNoAppId = true;
             EngineLog.Warning("Voice: no application id is set (VELMORA_VOICE_APP_ID); the engine runs without one.");
         }
-        IVoiceRoom room = new InProcessRoom();
-        if (UsesRelay)
+        IVoiceRoom room = new InProcessRoom(world);
+        if (RelaysIn(world))
         {
-            if (UdpRelayRoom.ParseAddress(VoiceSettings.RelayAddress) is { } relay)
+            if (UdpRelayRoom.ParseAddress(world.Settings.VoiceRelay) is { } relay)
             {
                 room = new UdpRelayRoom(relay);
             }
             else
             {
-                EngineLog.Warning($"Voice: {VoiceSettings.RelayVariable} is not host:port; using the in-process room.");
+                EngineLog.Warning($"Voice: {RunSettings.VoiceRelayVariable} is not host:port; using the in-process room.");
             }
         }
-        return slot.Engine = new VoiceEngine(appId ?? "", room, World.Running);
+        return slot.Engine = new VoiceEngine(appId ?? "", room, world);
     }
 
     /// <summary>An engine over a room of the caller's choosing, outside the run's slot.</summary>
@@ -168,7 +168,7 @@ public sealed class VoiceEngine
         {
             _host.Destroy();
         }
-        var slot = World.CurrentRunState.Get<Slot>();
+        var slot = _world.RunState.Get<Slot>();
         if (slot.Engine == this)
         {
             slot.Engine = null;

@@ -6,12 +6,10 @@ namespace Velmora;
 /// Where the avatars get their assets: the resources manager (a later frame, asset or null), unless a
 /// run sets <see cref="Loader"/> in its place, as tests do to decide when each load arrives.
 /// </summary>
-public sealed class AvatarAssets
+public sealed partial class AvatarAssets
 {
     /// <summary>Loads in place of the resources manager for this run of the world; null uses the manager.</summary>
     public Action<string, Action<Asset?>>? Loader { get; set; }
-
-    public static AvatarAssets Current => World.CurrentRunState.Get<AvatarAssets>();
 
     public static void Load(string path, Action<Asset?> onLoaded)
     {

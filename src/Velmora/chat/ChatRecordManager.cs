@@ -25,7 +25,7 @@ public sealed class ChatRecordManager : MonoSingleton<ChatRecordManager>
     {
         _uid = id;
         _chatRecordPersister?.Dispose();
-        _chatRecordPersister = new ChatRecordPersister().Init();
+        _chatRecordPersister = new ChatRecordPersister().Init(SceneObject.World.PersistentData);
         table_name = SqlCmd.TableName(id);
         _chatRecordPersister.CreateTable(table_name);
     }

@@ -26,10 +26,10 @@ public sealed class ChatRecordPersister : IChatRecordPersister
     private string? _tableName;
     private bool _active;
 
-    /// <summary>Opens the database file, creating it when missing.</summary>
-    public ChatRecordPersister Init()
+    /// <summary>Opens the database file in the persistent data folder <paramref name="dataFolder"/>, creating it when missing.</summary>
+    public ChatRecordPersister Init(string dataFolder)
     {
-        _database = ChatDatabase.Open(Path.Combine(Folders.PersistentData, SqlCmd.DB_NAME));
+        _database = ChatDatabase.Open(Path.Combine(dataFolder, SqlCmd.DB_NAME));
         _active = true;
         return this;
     }

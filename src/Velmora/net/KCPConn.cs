@@ -9,7 +9,7 @@ using Velmora.Lua;
 /// packets, waiting for datagrams rather than polling, and the frame step hands on one received
 /// packet per frame.
 /// </summary>
-public class KCPConn : Component
+public partial class KCPConn : Component
 {
     /// <summary>The size field is a signed 16-bit value, so no packet may be larger.</summary>
     public const int MaxPacketSize = short.MaxValue;
@@ -51,18 +51,6 @@ public class KCPConn : Component
                 return _connected && _session is { IsConnected: true };
             }
         }
-    }
-
-    public static KCPConn Create(string? name) =>
-        new SceneObject(World.Running, string.IsNullOrEmpty(name) ? "KCPConn" : name).AddComponent<KCPConn>();
-
-    /// <summary>Connects in a frame routine; the callback gets true once connected.</summary>
-    public void Connect(string address, int serverPort, Action<bool>? callback)
-    {
-        Disconnect();
-        addr = address;
-        port = serverPort;
-        _connecting = StartRoutine(ConnectRoutine(callback));
     }
 
     public void Disconnect()
@@ -207,5 +195,14 @@ public class KCPConn : Component
                 }
             }
         }
+    }
+
+    /// <summary>Connects in a frame routine; the callback gets true once connected.</summary>
+    public void Connect(string address, int serverPort, Action<bool>? callback)
+    {
+        Disconnect();
+        addr = address;
+        port = serverPort;
+        _connecting = StartRoutine(ConnectRoutine(callback));
     }
 }

@@ -8,7 +8,7 @@ public sealed class KCPConnection : NetConnection
     private readonly TimeProvider _clock;
     private KCPThread? _netThread;
 
-    public KCPConnection(EConnectionType connectionType, TimeProvider? clock = null) : base(connectionType, ProtocolType.Kcp) =>
+    public KCPConnection(EConnectionType connectionType, ReceiveQueueLimits limits, TimeProvider? clock = null) : base(connectionType, ProtocolType.Kcp, limits) =>
         _clock = clock ?? TimeProvider.System;
 
     public bool IsConnected => mConnectionStatus == EConnectionStatus.EConnected && _netThread is { IsOver: false };

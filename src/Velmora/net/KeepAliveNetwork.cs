@@ -6,9 +6,17 @@ using Velmora.Lua;
 /// demand and kept for the whole run. Stepped once per frame by the root. Every connection's
 /// messages and status reports are raised again here, so listeners subscribe once at start-up.
 /// </summary>
-public sealed class KeepAliveNetwork : IManager
+public sealed partial class KeepAliveNetwork : IManager
 {
     private readonly OrderedDictionary<int, NetConnection> _connections = [];
+    private readonly ReceiveQueueLimits _limits;
+
+    /// <summary>A manager whose connections keep their receive queues within <paramref name="limits"/>.</summary>
+    [LuaHidden]
+    public KeepAliveNetwork(ReceiveQueueLimits limits)
+    {
+        _limits = limits;
+    }
 
     /// <summary>A message a connection handed on, in its frame step.</summary>
     public event Action<ResMessageItem>? MessageReceived;
@@ -72,8 +80,8 @@ public sealed class KeepAliveNetwork : IManager
         {
             connection = protocolType switch
             {
-                ProtocolType.Tcp => new TCPConnection(connectionType),
-                ProtocolType.Kcp => new KCPConnection(connectionType, Clock),
+                ProtocolType.Tcp => new TCPConnection(connectionType, _limits),
+                ProtocolType.Kcp => new KCPConnection(connectionType, _limits, Clock),
                 _ => null,
             };
             if (connection is null)

@@ -28,10 +28,13 @@ public abstract class NetConnection
     // Frame bytes (head and body) of the messages in the receive queue; under the queue's lock.
     private long _recvQueuedBytes;
 
-    protected NetConnection(EConnectionType connectionType, ProtocolType protocolType)
+    private readonly ReceiveQueueLimits _limits;
+
+    protected NetConnection(EConnectionType connectionType, ProtocolType protocolType, ReceiveQueueLimits limits)
     {
         mConnectionType = connectionType;
         mProtocolType = protocolType;
+        _limits = limits;
     }
 
     /// <summary>Raised on the main thread for every received message handed on.</summary>
@@ -184,12 +187,12 @@ public abstract class NetConnection
         {
             int count = mRecvMessageQueue.Count + messages.Count;
             long total = _recvQueuedBytes + bytes;
-            if (count > ReceiveQueueSettings.MaxMessages || total > ReceiveQueueSettings.MaxBytes)
+            if (count > _limits.MaxMessages || total > _limits.MaxBytes)
             {
                 mRecvMessageQueue.Clear();
                 _recvQueuedBytes = 0;
                 return $"{mConnectionType}: the server sent faster than its messages are handed on ({count} messages, {total} bytes waiting; "
-                    + $"limits {ReceiveQueueSettings.MaxMessages} and {ReceiveQueueSettings.MaxBytes}); the connection is closed";
+                    + $"limits {_limits.MaxMessages} and {_limits.MaxBytes}); the connection is closed";
             }
             foreach (var message in messages)
             {

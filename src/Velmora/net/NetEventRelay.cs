@@ -6,21 +6,23 @@ using Velmora.Engine;
 /// listeners through the one shared <see cref="NetWorkRspEvent"/>, each status report to the hub's
 /// listeners and then to the scripts' status functions.
 /// </summary>
-internal static class NetEventRelay
+internal sealed class NetEventRelay(World world)
 {
-    public static void Attach(KeepAliveNetwork network)
+    /// <summary>Relays the network's messages and status reports to the hub of <paramref name="world"/>.</summary>
+    public static void Attach(World world, KeepAliveNetwork network)
     {
-        network.MessageReceived += OnMessageReceived;
-        network.StatusChanged += OnStatusChanged;
+        var relay = new NetEventRelay(world);
+        network.MessageReceived += relay.OnMessageReceived;
+        network.StatusChanged += relay.OnStatusChanged;
     }
 
-    private static void OnMessageReceived(ResMessageItem item)
+    private void OnMessageReceived(ResMessageItem item)
     {
         var rspEvent = NetWorkRspEvent.netWorkRspEvent;
         rspEvent.msgItem = item;
         try
         {
-            EventManager.instance.Raise(item.msg.head.cmd, rspEvent);
+            EventManager.Of(world).Raise(item.msg.head.cmd, rspEvent);
         }
         catch (Exception e)
         {
@@ -33,9 +35,10 @@ internal static class NetEventRelay
         }
     }
 
-    private static void OnStatusChanged(EConnectionType connectionType, EConnectionStatus status)
+    private void OnStatusChanged(EConnectionType connectionType, EConnectionStatus status)
     {
-        EventManager.instance.Raise(new NetStateChangeEvent { connectionType = connectionType, connectionStatus = status });
-        EventManager.instance.CallLuaFunctions(LuaEventID.NetConnectionStatusChange, connectionType, status);
+        var hub = EventManager.Of(world);
+        hub.Raise(new NetStateChangeEvent { connectionType = connectionType, connectionStatus = status });
+        hub.CallLuaFunctions(LuaEventID.NetConnectionStatusChange, connectionType, status);
     }
 }

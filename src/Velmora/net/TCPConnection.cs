@@ -25,7 +25,7 @@ public sealed class TCPConnection : NetConnection
     private volatile int _retryTimes;
     private int _connectTimerId;
 
-    public TCPConnection(EConnectionType connectionType) : base(connectionType, ProtocolType.Tcp)
+    public TCPConnection(EConnectionType connectionType, ReceiveQueueLimits limits) : base(connectionType, ProtocolType.Tcp, limits)
     {
     }
 

@@ -5,21 +5,10 @@ using Velmora.Lua;
 namespace Velmora;
 
 /// <summary>The scripts' render switches.</summary>
-public sealed class GlobalRenderUtils
+public sealed partial class GlobalRenderUtils
 {
     [LuaHidden]
     public const string RenderTypeTag = "RenderType";
-
-    /// <summary>Sets the occluded-pass flag in the main camera object's own volume profile.</summary>
-    public static void SetGlobalOccluded(bool enable)
-    {
-        var camera = World.Current?.Find(UIRoot.MainCameraName);
-        var volume = camera?.GetComponent<Volume>();
-        if (volume is not null && volume.profile.TryGet(out OccludedVolume occluded))
-        {
-            occluded.enableOccludedPass.value = enable;
-        }
-    }
 
     public static void SetCharacterOccluded(SceneObject? go, bool enable)
     {

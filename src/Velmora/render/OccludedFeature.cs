@@ -54,7 +54,7 @@ public sealed class OccludedFeature : ScriptableRendererFeature
                 return;
             }
             var drawing = new DrawingSettings(m_ShaderTagId, SortingCriteria.CommonOpaque);
-            var buffer = CommandBufferPool.Get();
+            var buffer = context.CommandBuffers.Get();
             try
             {
                 buffer.BeginSample(SamplerName);
@@ -66,7 +66,7 @@ public sealed class OccludedFeature : ScriptableRendererFeature
             }
             finally
             {
-                CommandBufferPool.Release(buffer);
+                context.CommandBuffers.Release(buffer);
             }
         }
     }

@@ -36,20 +36,6 @@ public sealed partial class PerformanceCascader
     {
     }
 
-    public static PerformanceCascader Instance
-    {
-        get
-        {
-            var holder = World.CurrentRunState.Get<Holder>();
-            if (holder.Instance is null)
-            {
-                holder.Instance = new PerformanceCascader();
-                holder.Instance.Initialise();
-            }
-            return holder.Instance;
-        }
-    }
-
     /// <summary>Whether the evaluated GPU is a PowerVR of the 7 series.</summary>
     [LuaHidden]
     public bool isPowerVRGT7xxx => _isPowerVRGT7xxx;

@@ -13,7 +13,7 @@ namespace Velmora;
 /// Without a key, or with a manifest that is missing or does not verify, the folder is not used; each
 /// such reason is logged once.
 /// </summary>
-internal sealed class DownloadedScripts(string folder, string? publisherKey)
+internal sealed class DownloadedScripts(string folder, string? publisherKey, World world)
 {
     public const string ManifestFile = "manifest.json";
     public const string SignatureFile = "manifest.sig";
@@ -33,7 +33,7 @@ internal sealed class DownloadedScripts(string folder, string? publisherKey)
     {
         if (string.IsNullOrWhiteSpace(publisherKey))
         {
-            string message = $"Downloaded scripts in {_folder} are not used: no publisher key is set ({ScriptSigningSettings.PublisherKeyVariable}).";
+            string message = $"Downloaded scripts in {_folder} are not used: no publisher key is set ({RunSettings.ScriptPublisherKeyVariable}).";
             if (File.Exists(path))
             {
                 // A downloaded script is there and will be passed over: the user has to hear of it,
@@ -154,7 +154,7 @@ internal sealed class DownloadedScripts(string folder, string? publisherKey)
         {
             if (toStandardError)
             {
-                Console.Error.WriteLine(message);
+                world.Error.WriteLine(message);
             }
             // Running without a key is the normal set-up; anything else is a download gone wrong.
             if (what == "key")

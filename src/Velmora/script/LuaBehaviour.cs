@@ -28,7 +28,7 @@ public sealed class LuaBehaviour : Component
     /// <summary>Binds the table (or, without a live one, the script global named after this object).</summary>
     public void Init(LuaTableRef? tb, string? tableName)
     {
-        _luaState = LuaHost.GetMainState();
+        _luaState = LuaHost.GetMainState(SceneObject.World);
         if (_luaState is null)
         {
             return;
@@ -63,11 +63,11 @@ public sealed class LuaBehaviour : Component
     }
 
     /// <summary>The VM still runs and the table handle is live.</summary>
-    public bool CheckValid() => _luaState is not null && LuaHost.GetMainState() == _luaState && _luaTable is not null;
+    public bool CheckValid() => _luaState is not null && LuaHost.GetMainState(SceneObject.World) == _luaState && _luaTable is not null;
 
     public void AddUpdate()
     {
-        var looper = LuaHost.Instance?.GetLooper();
+        var looper = LuaHost.Of(SceneObject.World)?.GetLooper();
         if (looper is null || _inBeats || _luaTable is null)
         {
             return;
@@ -80,7 +80,7 @@ public sealed class LuaBehaviour : Component
 
     public void RemoveUpdate()
     {
-        var looper = LuaHost.Instance?.GetLooper();
+        var looper = LuaHost.Of(SceneObject.World)?.GetLooper();
         if (looper is null || !_inBeats || _luaTable is null)
         {
             return;

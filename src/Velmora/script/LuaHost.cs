@@ -20,23 +20,24 @@ public sealed class LuaHost : Component
 
     static LuaHost() => ScriptErrors.Describe = ScriptErrorText.Of;
 
-    /// <summary>The live host, or null.</summary>
-    public static LuaHost? Instance { get; private set; }
+    /// <summary>The live host of the world's run, or null.</summary>
+    public static LuaHost? Of(World world) => world.RunState.Get<HostSlot>().Host;
 
-    /// <summary>The VM of the live host, or null.</summary>
-    public static LuaVM? GetMainState() => Instance?._vm;
+    /// <summary>The VM of the world's live host, or null.</summary>
+    public static LuaVM? GetMainState(World world) => Of(world)?._vm;
 
     /// <summary>The beat driver, or null once it is gone.</summary>
     public LuaBeatDriver? GetLooper() => Component.IsNullOrDestroyed(_looper) ? null : _looper;
 
     protected override void OnCreated()
     {
-        if (Instance is not null && !Instance.IsDestroyed && Instance.SceneObject.World == SceneObject.World)
+        var slot = SceneObject.World.RunState.Get<HostSlot>();
+        if (slot.Host is { IsDestroyed: false } running)
         {
-            EngineLog.Error($"A script host already runs on '{Instance.Name}'; the one on '{Name}' is not started.");
+            EngineLog.Error($"A script host already runs on '{running.Name}'; the one on '{Name}' is not started.");
             return;
         }
-        Instance = this;
+        slot.Host = this;
         _world = SceneObject.World;
         LuaVM vm;
         try
@@ -49,7 +50,7 @@ public sealed class LuaHost : Component
             EngineLog.Error($"The script host could not start: {e}");
             _world.RunState.Get<StartOutcome>().VMFailure = e;
             _world.RequestQuit();
-            Instance = null;
+            slot.Host = null;
             return;
         }
         _vm = vm;
@@ -73,7 +74,7 @@ public sealed class LuaHost : Component
     /// <summary>The VM with its native modules, the registered host classes and its support script.</summary>
     private LuaVM StartVM()
     {
-        var vm = new LuaVM { FileReader = new LuaResLoader() };
+        var vm = new LuaVM { FileReader = new LuaResLoader(SceneObject.World) };
         try
         {
             vm.OpenModules(LuaConst.openLuaSocket);
@@ -184,9 +185,10 @@ public sealed class LuaHost : Component
             {
                 vm.Dispose();
             }
-            if (Instance == this)
+            var slot = SceneObject.World.RunState.Get<HostSlot>();
+            if (slot.Host == this)
             {
-                Instance = null;
+                slot.Host = null;
             }
         }
     }
@@ -206,5 +208,11 @@ public sealed class LuaHost : Component
         routines.Resume = setUp.Invoke(routines) is [LuaFunction resume, ..]
             ? resume
             : throw new InvalidOperationException("velmora.lua returned no resume function");
+    }
+
+    /// <summary>The live host of one run of the world.</summary>
+    private sealed class HostSlot
+    {
+        public LuaHost? Host;
     }
 }

@@ -7,7 +7,7 @@ namespace Velmora;
 /// <see cref="Init"/> creates the scene object "LuaClient" with <see cref="LuaHost"/>, which starts the
 /// scripts before it returns; <see cref="Stop"/> destroys that object, which ends them.
 /// </summary>
-public sealed class LuaManager : IManager
+public sealed class LuaManager(World world) : IManager
 {
     private SceneObject? _luaGo;
 
@@ -51,7 +51,7 @@ public sealed class LuaManager : IManager
     /// <summary>Calls a script global function and returns its results; null when there is none.</summary>
     public object?[]? CallFunction(string funcName, params object?[] args)
     {
-        var vm = LuaHost.GetMainState();
+        var vm = LuaHost.GetMainState(world);
         using var function = vm?.GetFunction(funcName);
         if (function is null)
         {

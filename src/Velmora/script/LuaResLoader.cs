@@ -18,18 +18,22 @@ public sealed class LuaResLoader : LuaFileReader
 
     private readonly DownloadedScripts _downloaded;
     private readonly string? _scriptsFolder;
+    private readonly World _world;
 
-    public LuaResLoader()
-        : this(LuaConst.luaResDir, LaunchSettings.ScriptsFolder, ScriptSigningSettings.PublisherKey)
+    /// <summary>The search of the world's run: its downloaded-script folder, script folder, publisher key and asset store.</summary>
+    public LuaResLoader(World world)
+        : this(world, string.Format("{0}/{1}/Lua", world.PersistentData, LuaConst.osDir), world.Settings.ScriptsFolder, world.Settings.ScriptPublisherKey)
     {
     }
 
+    /// <param name="world">The run whose asset store holds the packaged scripts and whose standard error hears of passed-over downloads.</param>
     /// <param name="downloadFolder">The downloaded-script folder.</param>
     /// <param name="scriptsFolder">A folder that takes the place of the packaged "Lua" folder, or null.</param>
     /// <param name="publisherKey">The key downloaded scripts must be signed with, or null.</param>
-    public LuaResLoader(string downloadFolder, string? scriptsFolder, string? publisherKey)
+    public LuaResLoader(World world, string downloadFolder, string? scriptsFolder, string? publisherKey)
     {
-        _downloaded = new DownloadedScripts(downloadFolder, publisherKey);
+        _world = world;
+        _downloaded = new DownloadedScripts(downloadFolder, publisherKey, world);
         _scriptsFolder = scriptsFolder;
     }
 
@@ -99,11 +103,7 @@ public sealed class LuaResLoader : LuaFileReader
             }
             return null;
         }
-        var store = World.Current?.Assets;
-        if (store is null)
-        {
-            return null;
-        }
+        var store = _world.Assets;
         _storesWithReader.GetValue(store, static s =>
         {
             var reader = new LuaScriptAssetReader();

@@ -26,7 +26,7 @@ public sealed class LuaRoutineBridge
     /// <summary>Number of waits in progress.</summary>
     internal int Waiting => _routines.Count;
 
-    public void Print(string text) => Console.Out.WriteLine(text);
+    public void Print(string text) => _owner.SceneObject.World.Out.WriteLine(text);
 
     public void WaitSeconds(int id, float seconds) => Start(id, new WaitSeconds(seconds));
 

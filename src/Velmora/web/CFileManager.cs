@@ -9,7 +9,7 @@ using Velmora.Engine;
 /// on "/"-separated text, upper-case MD5 texts and a texture resize. Errors never reach the caller
 /// of a retried operation, except those raised before its first attempt. Main thread only.
 /// </summary>
-public static class CFileManager
+public static partial class CFileManager
 {
     public delegate void DelegateOnOperateFileFail(string fullPath, EnFileOperation fileOperation);
 
@@ -473,9 +473,6 @@ public static class CFileManager
     private static void Report(string path, EnFileOperation operation) => _delegateOnOperateFileFail(path, operation);
 
     private static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
-
-    /// <summary>The values of the current run of the world; a new run starts from these defaults.</summary>
-    private static RunValues Run => World.CurrentRunState.Get<RunValues>();
 
     private sealed class RunValues
     {

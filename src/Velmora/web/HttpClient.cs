@@ -12,61 +12,35 @@ namespace Velmora;
 /// and raises <see cref="LuaEventID.HttpRequestsEnd"/> in the first frame step that finds no live
 /// request after one that saw some. Main thread only.
 /// </summary>
-public sealed class HttpClient : MonoSingleton<HttpClient>
+public sealed partial class HttpClient : MonoSingleton<HttpClient>
 {
     private static readonly StringBuilder _formatUrlStr = new(256);
 
     private readonly Dictionary<IHttpRequest, Routine> _httpRequests = [];
+    private readonly Dictionary<string, string> _publicHeaders = [];
     private List<LuaFunctionRef>? _luaFunctions;
+    private string _httpDomain = "";
+    private bool _isNeedSeedMsg;
 
     /// <summary>The live requests: waiting for an answer or for a retry.</summary>
     public int LiveRequestCount => _httpRequests.Count;
-
-    internal static Dictionary<string, string> PublicHeaders
-    {
-        get
-        {
-            return Run.publicHeaders;
-        }
-    }
-
-    public static void SetHttpDomain(string? root)
-    {
-        if (!string.IsNullOrEmpty(root))
-        {
-            Run.httpDomain = root;
-        }
-    }
-
-    public static string GetHttpDomain()
-    {
-        return Run.httpDomain;
-    }
-
-    public static void SetPublicHeader(string? key, string? value)
-    {
-        if (!string.IsNullOrEmpty(key) && !string.IsNullOrEmpty(value))
-        {
-            Run.publicHeaders[key] = value;
-        }
-    }
 
     /// <summary>GET of the API root followed by the path.</summary>
     public IHttpRequest Get(string path, Action<WebHttpResponse>? onSuccess, Action<WebHttpResponse>? onError)
     {
         string url = JoinRoot(path, out string? refusal);
-        return Send(new WebHttpRequest(url, PublicHeaders, onSuccess, onError), refusal);
+        return Send(new WebHttpRequest(url, _publicHeaders, onSuccess, onError), refusal);
     }
 
     /// <summary>GET of an absolute URL; the public headers go along only when it lies under the API root.</summary>
     public IHttpRequest GetHttp(string url, Action<WebHttpResponse>? onSuccess, Action<WebHttpResponse>? onError) =>
-        Send(new WebHttpRequest(url, PublicHeaders, onSuccess, onError), null);
+        Send(new WebHttpRequest(url, _publicHeaders, onSuccess, onError), null);
 
     /// <summary>Form POST of the fields (a copy is taken now) to the API root followed by the path.</summary>
     public IHttpRequest Post(string path, Dictionary<string, string> form, Action<WebHttpResponse>? onSuccess, Action<WebHttpResponse>? onError)
     {
         string url = JoinRoot(path, out string? refusal);
-        return Send(new WebHttpRequest(url, form, PublicHeaders, onSuccess, onError), refusal);
+        return Send(new WebHttpRequest(url, form, _publicHeaders, onSuccess, onError), refusal);
     }
 
     /// <summary>Raw POST of the body with that content type to the API root followed by the path.</summary>
@@ -74,7 +48,7 @@ public sealed class HttpClient : MonoSingleton<HttpClient>
     public IHttpRequest Post(string path, byte[] body, string contentType, Action<WebHttpResponse>? onSuccess, Action<WebHttpResponse>? onError)
     {
         string url = JoinRoot(path, out string? refusal);
-        return Send(new WebHttpRequest(url, body, contentType, PublicHeaders, onSuccess, onError), refusal);
+        return Send(new WebHttpRequest(url, body, contentType, _publicHeaders, onSuccess, onError), refusal);
     }
 
     [LuaHidden]
@@ -84,7 +58,7 @@ public sealed class HttpClient : MonoSingleton<HttpClient>
     /// <summary>Raw POST to an absolute URL.</summary>
     [LuaHidden]
     public IHttpRequest PostData(string url, byte[] body, string contentType, Action<WebHttpResponse>? onSuccess, Action<WebHttpResponse>? onError) =>
-        Send(new WebHttpRequest(url, body, contentType, PublicHeaders, onSuccess, onError), null);
+        Send(new WebHttpRequest(url, body, contentType, _publicHeaders, onSuccess, onError), null);
 
     [LuaHidden]
     public IHttpRequest PostJsonAnalyticesData(string url, string json, Action<WebHttpResponse>? onSuccess, Action<WebHttpResponse>? onError) =>
@@ -140,7 +114,7 @@ public sealed class HttpClient : MonoSingleton<HttpClient>
 
     protected override void OnFrame()
     {
-        if (_httpRequests.Count == 0 && Run.isNeedSeedMsg)
+        if (_httpRequests.Count == 0 && _isNeedSeedMsg)
         {
             RaiseRequestsEnd();
         }
@@ -148,7 +122,7 @@ public sealed class HttpClient : MonoSingleton<HttpClient>
         foreach (var request in _httpRequests.Keys)
         {
             request.OnUpdate();
-            Run.isNeedSeedMsg = true;
+            _isNeedSeedMsg = true;
             if (request.IsNeedRetry() && request is WebHttpRequest web)
             {
                 due = web;
@@ -164,10 +138,10 @@ public sealed class HttpClient : MonoSingleton<HttpClient>
     private void RaiseRequestsEnd()
     {
         // Only the script functions are called; tables registered for the event are not.
-        _luaFunctions = EventManager.instance.GetEventHandler(LuaEventID.HttpRequestsEnd, out var functions) && functions is not null
+        _luaFunctions = EventManager.Of(SceneObject.World).GetEventHandler(LuaEventID.HttpRequestsEnd, out var functions) && functions is not null
             ? [.. functions]
             : null;
-        Run.isNeedSeedMsg = false;
+        _isNeedSeedMsg = false;
         if (_luaFunctions is null)
         {
             return;
@@ -187,13 +161,13 @@ public sealed class HttpClient : MonoSingleton<HttpClient>
 
     // The root and the path are joined with nothing between; a path that moves the request to another
     // scheme, host or port (an "@" or a second authority in it, say) is refused.
-    private static string JoinRoot(string? path, out string? refusal)
+    private string JoinRoot(string? path, out string? refusal)
     {
-        string root = GetHttpDomain();
+        string root = _httpDomain;
         string url = StringUtils.Format("{0}{1}", root, path ?? "");
         if (root.Length == 0)
         {
-            refusal = "The API root is not set (VELMORA_API_ROOT is empty), so no REST request can be sent.";
+            refusal = $"The API root is not set ({RunSettings.ApiRootVariable} is empty), so no REST request can be sent.";
         }
         else if (!IsUnderApiRoot(url))
         {
@@ -239,7 +213,7 @@ public sealed class HttpClient : MonoSingleton<HttpClient>
         }
         else
         {
-            var wait = webRequest.Send();
+            var wait = webRequest.Send(SceneObject.World.MainThread);
             while (wait.KeepWaiting)
             {
                 request.ReportProgress();
@@ -300,15 +274,5 @@ public sealed class HttpClient : MonoSingleton<HttpClient>
         {
             EngineLog.Exception(e);
         }
-    }
-
-    /// <summary>The values of the current run of the world; a new run starts from these defaults.</summary>
-    private static RunValues Run => World.CurrentRunState.Get<RunValues>();
-
-    private sealed class RunValues
-    {
-        public Dictionary<string, string> publicHeaders = [];
-        public string httpDomain = "";
-        public bool isNeedSeedMsg;
     }
 }

@@ -9,12 +9,13 @@ namespace Velmora;
 /// Names that would become files are used as paths only when they stay inside the cache folder;
 /// any other name (another user's icon name with "..", say) is hashed like an address of another host.
 /// </summary>
-public sealed class NetworkSprites
+public sealed partial class NetworkSprites
 {
     private readonly Dictionary<string, Sprite> _loadedSpriteRes = [];
     private string? _webResourceRoot;
 
-    public static NetworkSprites Current => World.CurrentRunState.Get<NetworkSprites>();
+    /// <summary>The sprites of the world's run.</summary>
+    public static NetworkSprites Of(World world) => world.RunState.Get<NetworkSprites>();
 
     /// <summary>The local root of web resources, ending in "/": the download manager's, unless set.</summary>
     public string WebResourceRoot
@@ -100,13 +101,13 @@ public sealed class NetworkSprites
             failed?.Invoke();
             return;
         }
-        root.StartRoutine(Fetch(source, name, saveTo, loaded, failed));
+        root.StartRoutine(Fetch(source, name, saveTo, loaded, failed, root.SceneObject.World.MainThread));
     }
 
-    private IEnumerator Fetch(string source, string name, string? saveTo, Action<Sprite>? loaded, Action? failed)
+    private IEnumerator Fetch(string source, string name, string? saveTo, Action<Sprite>? loaded, Action? failed, MainThreadQueue mainThread)
     {
         using var request = WebRequest.GetTexture(source);
-        yield return request.Send();
+        yield return request.Send(mainThread);
         if (request.Result != WebRequestResult.Success || request.DownloadHandler is not DownloadTextureHandler { Texture: { } texture } handler)
         {
             failed?.Invoke();

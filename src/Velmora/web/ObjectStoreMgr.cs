@@ -6,12 +6,13 @@ using Velmora.Sdk.ObjectStorage;
 /// Puts the user's files (head icons, album pictures, voice messages) into the app's object-storage
 /// bucket and fetches stored objects back into local files. The client is made on a pool task when
 /// the root object initialises its managers; until then uploads fail as a missing client. The
-/// endpoint, bucket, media root and key pair are settings (<see cref="ObjectStoreSettings"/>); the
+/// endpoint, bucket, media root and key pair are the run's settings (<see cref="ObjectStoreSettings"/>); the
 /// key pair is handed only to the client and never logged. A stronger form than a long-lived key
 /// pair in every install would be short-lived upload credentials issued by the app's server.
 /// </summary>
-public sealed class ObjectStoreMgr : IManager
+public sealed partial class ObjectStoreMgr(World world) : IManager
 {
+    private readonly ObjectStoreSettings _settings = ObjectStoreSettings.Of(world);
     private volatile ObjectStorageClient? _client;
     private bool _storageOff;
 
@@ -24,15 +25,6 @@ public sealed class ObjectStoreMgr : IManager
         normal = 3,
     }
 
-    /// <summary>Host name (or URL) of the storage service's regional endpoint.</summary>
-    public static string StoreEndPoint => ObjectStoreSettings.Current.EndPoint;
-
-    /// <summary>The bucket that receives every upload and serves every download.</summary>
-    public static string StoreBucket => ObjectStoreSettings.Current.Bucket;
-
-    /// <summary>The public media root, ending in "/": public URL of an object = root + key.</summary>
-    public static string StoreFileSer => ObjectStoreSettings.Current.FileSer;
-
     /// <summary>The storage client; null until the set-up task has made it (and for good when storage is off).</summary>
     public ObjectStorageClient? client => _client;
 
@@ -44,7 +36,7 @@ public sealed class ObjectStoreMgr : IManager
     /// <summary>Starts one pool task that makes the storage client from the endpoint and the key pair.</summary>
     public void InitQuarn()
     {
-        var settings = ObjectStoreSettings.Current;
+        var settings = _settings;
         if (!settings.IsComplete)
         {
             _storageOff = true;
@@ -78,7 +70,7 @@ public sealed class ObjectStoreMgr : IManager
     {
         var storage = RequireClient();
         string key = GetFullName(type, oneLevel, objectName);
-        string publicUrl = StoreFileSer + key;
+        string publicUrl = _settings.FileSer + key;
         var stream = new FileStream(localFile, FileMode.Open, FileAccess.Read, FileShare.Read);
         BeginPut(storage, key, stream, publicUrl, success => complete?.Invoke(success, localFile), () => complete?.Invoke(false, localFile));
     }
@@ -88,7 +80,7 @@ public sealed class ObjectStoreMgr : IManager
     {
         var storage = RequireClient();
         string key = GetFullName(type, oneLevel, objectName);
-        string publicUrl = StoreFileSer + key;
+        string publicUrl = _settings.FileSer + key;
         var stream = new MemoryStream(data, writable: false);
         BeginPut(storage, key, stream, publicUrl, success => complete?.Invoke(success, publicUrl), () => complete?.Invoke(false, publicUrl));
     }
@@ -98,10 +90,10 @@ public sealed class ObjectStoreMgr : IManager
     {
         var storage = RequireClient();
         string key = GetFullName(type, oneLevel, objectName);
-        string publicUrl = StoreFileSer + key;
+        string publicUrl = _settings.FileSer + key;
         try
         {
-            storage.PutObject(StoreBucket, key, localFile);
+            storage.PutObject(_settings.Bucket, key, localFile);
             complete?.Invoke(true, publicUrl);
         }
         catch (ObjectStorageException)
@@ -117,7 +109,7 @@ public sealed class ObjectStoreMgr : IManager
         string key = oneLevel + "/" + DateTime.Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture) + "/" + objectName;
         try
         {
-            storage.PutObject(StoreBucket, key, localFile);
+            storage.PutObject(_settings.Bucket, key, localFile);
             complete?.Invoke(true, localFile);
         }
         catch (ObjectStorageException)
@@ -131,7 +123,7 @@ public sealed class ObjectStoreMgr : IManager
     {
         try
         {
-            RequireClient().PutObject(StoreBucket, key, localFile);
+            RequireClient().PutObject(_settings.Bucket, key, localFile);
             complete?.Invoke(true, localFile);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -150,7 +142,7 @@ public sealed class ObjectStoreMgr : IManager
     {
         try
         {
-            using (var content = RequireClient().GetObject(StoreBucket, key))
+            using (var content = RequireClient().GetObject(_settings.Bucket, key))
             using (var file = new FileStream(localFile, FileMode.OpenOrCreate, FileAccess.Write))
             {
                 byte[] block = new byte[4096];
@@ -229,12 +221,12 @@ public sealed class ObjectStoreMgr : IManager
             : "The object-storage client is missing; check that ObjectStoreMgr.InitQuarn has made it.");
 
     // Starts the put; the completion runs on the client's thread and closes the stream before reporting.
-    private static void BeginPut(ObjectStorageClient storage, string key, Stream stream, string publicUrl, Action<bool> ended, Action notStarted)
+    private void BeginPut(ObjectStorageClient storage, string key, Stream stream, string publicUrl, Action<bool> ended, Action notStarted)
     {
         var metadata = new ObjectMetadata { ContentLength = stream.Length, CacheControl = "public" };
         try
         {
-            storage.BeginPutObject(StoreBucket, key, stream, metadata, outcome =>
+            storage.BeginPutObject(_settings.Bucket, key, stream, metadata, outcome =>
             {
                 stream.Dispose();
                 ended(outcome.Succeeded);

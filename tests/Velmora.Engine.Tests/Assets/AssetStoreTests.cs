@@ -16,7 +16,7 @@ public sealed class AssetStoreTests : IDisposable
         _folder.Write("assets/Dress/Config/AvatarDataConfig.json", "{\"parts\": 3}");
         _folder.Write("assets/Notes.txt", "\uFEFFhello");
         _folder.Write("outside.txt", "secret");
-        _host.World.Assets = new AssetStore(_assets);
+        _host.World.Assets = new AssetStore(_host.World.Clock, _assets);
         _host.Start();
     }
 

@@ -15,7 +15,7 @@ public sealed class ClipAssetTests : IDisposable
         }
         _folder.Write("Audio/Music/readme.txt", "not a clip");
         _folder.Write("Audio/Music/Broken.wav", "RIFF but not really");
-        _host.World.Assets = new AssetStore(_folder.Path);
+        _host.World.Assets = new AssetStore(_host.World.Clock, _folder.Path);
         _host.Start();
     }
 

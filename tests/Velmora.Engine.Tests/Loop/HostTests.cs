@@ -31,17 +31,13 @@ public class HostTests
     }
 
     [Fact]
-    public void Each_world_has_its_own_run_state_and_leaving_it_starts_the_state_between_runs_fresh()
+    public void Each_world_has_its_own_run_state_and_leaving_the_last_one_leaves_no_world_for_the_facades()
     {
-        var between = World.CurrentRunState.Get<Marker>();
         var first = new HeadlessHost();
-        var firstMarker = World.CurrentRunState.Get<Marker>();
-        Assert.NotSame(between, firstMarker);
-        Assert.Same(firstMarker, first.World.RunState.Get<Marker>());
-
+        var firstMarker = first.World.RunState.Get<Marker>();
         var second = new HeadlessHost();
         Assert.Same(second.World, World.Current);
-        Assert.NotSame(firstMarker, World.CurrentRunState.Get<Marker>());
+        Assert.NotSame(firstMarker, second.World.RunState.Get<Marker>());
         first.Step();
         Assert.Same(first.World, World.Current);
 
@@ -51,6 +47,23 @@ public class HostTests
         Assert.Same(second.World, World.Current);
         second.Dispose();
         Assert.Null(World.Current);
-        Assert.NotSame(between, World.CurrentRunState.Get<Marker>());
+        Assert.Equal("No world is running.", Assert.Throws<InvalidOperationException>(() => Time.FrameCount).Message);
+    }
+
+    [Fact]
+    public async Task Worlds_on_parallel_flows_each_see_their_own_and_a_task_carries_the_world_it_started_in()
+    {
+        async Task<(World Made, World? Seen, World? InTask)> Run()
+        {
+            using var host = new HeadlessHost();
+            await Task.Yield();
+            var inTask = await Task.Run(() => World.Current);
+            return (host.World, World.Current, inTask);
+        }
+
+        var runs = await Task.WhenAll(Run(), Run());
+        Assert.NotSame(runs[0].Made, runs[1].Made);
+        Assert.All(runs, r => Assert.Same(r.Made, r.Seen));
+        Assert.All(runs, r => Assert.Same(r.Made, r.InTask));
     }
 }

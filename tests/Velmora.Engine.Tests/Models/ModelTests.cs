@@ -8,7 +8,7 @@ public sealed class ModelTests : IDisposable
 
     public ModelTests()
     {
-        _host.World.Assets = new AssetStore(RepositoryAssets.Folder());
+        _host.World.Assets = new AssetStore(_host.World.Clock, RepositoryAssets.Folder());
         _host.Start();
     }
 
@@ -111,7 +111,7 @@ public sealed class ModelTests : IDisposable
         using var folder = new TempFolder();
         folder.Write("broken.glb", "not a model");
         using var log = new LogCapture();
-        Assert.Null(new AssetStore(folder.Path).Load<Model>("broken"));
+        Assert.Null(new AssetStore(new FrameClock(), folder.Path).Load<Model>("broken"));
         Assert.Contains(log.Entries, e => e.Text.Contains("'broken' could not be read"));
     }
 
@@ -124,7 +124,7 @@ public sealed class ModelTests : IDisposable
               "colors": { "_BaseColor": [1, 0.5, 0, 1] }, "floats": { "_Surface": 1.0 }, "ints": { "_ZWrite": 0 },
               "vectors": { "_Tiling": [1, 2, 3, 4] }, "keywords": ["_ALPHABLEND_ON"], "tags": { "RenderType": "Transparent" } }
             """);
-        var material = (Material)new AssetStore(folder.Path).Load("Mask/a_mask")!;
+        var material = (Material)new AssetStore(new FrameClock(), folder.Path).Load("Mask/a_mask")!;
         Assert.Equal(new Color(1, 0.5f, 0), material.Color);
         Assert.Equal(3000, material.RenderQueue);
         Assert.Equal(1f, material.GetFloat("_Surface"));

@@ -2,16 +2,17 @@ using Velmora.Engine;
 
 namespace Velmora.Engine.Tests;
 
-/// <summary>A component that writes every notice it receives into a shared journal.</summary>
+/// <summary>A component that writes every notice it receives into its world's journal.</summary>
 public class Recorder : Component
 {
-    public static List<string> Journal { get; } = [];
+    /// <summary>The journal of the current world; each world has its own, so tests side by side keep theirs apart.</summary>
+    public static List<string> Journal => World.Running.RunState.Get<Entries>();
 
     public Action<string>? ThrowOn { get; set; }
 
     private void Note(string notice)
     {
-        Journal.Add($"{Name}.{notice}");
+        SceneObject.World.RunState.Get<Entries>().Add($"{Name}.{notice}");
         ThrowOn?.Invoke(notice);
     }
 
@@ -36,16 +37,17 @@ public class Recorder : Component
     protected internal override void OnDestroying() => Note("destroy");
 }
 
+/// <summary>One world's journal of notices.</summary>
+internal sealed class Entries : List<string>;
+
 /// <summary>A headless host plus captured engine log entries, for one test.</summary>
 public sealed class EngineFixture : IDisposable
 {
     public EngineFixture(IEnumerable<SceneDefinition>? scenes = null)
     {
-        Recorder.Journal.Clear();
-        EngineLog.Enabled = true;
-        EngineLog.WriteToConsole = false;
-        EngineLog.Written += OnLog;
         Host = new HeadlessHost(scenes);
+        World.Log.WriteToConsole = false;
+        World.Log.Written += OnLog;
         Host.Start();
     }
 
@@ -68,7 +70,6 @@ public sealed class EngineFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        EngineLog.Written -= OnLog;
-        EngineLog.WriteToConsole = true;
+        World.Log.Written -= OnLog;
     }
 }

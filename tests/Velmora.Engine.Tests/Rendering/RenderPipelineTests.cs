@@ -6,11 +6,12 @@ public sealed class RenderPipelineTests : IDisposable
 {
     private readonly EngineFixture _fx = new();
     private readonly Camera _camera;
-    private readonly RenderPipeline _pipeline = new();
+    private readonly RenderPipeline _pipeline;
     private readonly List<MaterialRenderer> _culled = [];
 
     public RenderPipelineTests()
     {
+        _pipeline = new RenderPipeline(_fx.World.Graphics);
         _camera = new SceneObject(_fx.World, "Camera").AddComponent<Camera>();
         foreach (var (name, queue) in new[] { ("Glass", 3000), ("Rock", 2000) })
         {
@@ -37,12 +38,12 @@ public sealed class RenderPipelineTests : IDisposable
         public override void Execute(RenderContext context, ref RenderingData data)
         {
             Executed++;
-            var buffer = CommandBufferPool.Get(name);
+            var buffer = context.CommandBuffers.Get(name);
             buffer.BeginSample(name);
             buffer.Blit(RenderTargetId.CameraTarget, new RenderTargetId("_Temp" + name));
             buffer.SetGlobalTexture("_Global" + name, new RenderTargetId("_Temp" + name));
             context.ExecuteCommandBuffer(buffer);
-            CommandBufferPool.Release(buffer);
+            context.CommandBuffers.Release(buffer);
         }
     }
 
@@ -92,7 +93,7 @@ public sealed class RenderPipelineTests : IDisposable
         Assert.Equal(["_TempEarly", "_TempLate", "_TempMiddle"], frame.Commands.Where(c => c.Kind == RenderCommandKind.ReleaseTemporary).Select(c => c.Name).Order());
         Assert.Empty(frame.LiveTemporaries);
         Assert.Equal(new RenderTargetId("_TempLate"), frame.GlobalTextures["_GlobalLate"]);
-        Assert.Equal(0, CommandBufferPool.TakenCount);
+        Assert.Equal(0, _fx.World.Graphics.CommandBuffers.TakenCount);
     }
 
     /// <summary>Draws into a temporary target and leaves it set.</summary>
@@ -100,12 +101,12 @@ public sealed class RenderPipelineTests : IDisposable
     {
         public override void Execute(RenderContext context, ref RenderingData data)
         {
-            var buffer = CommandBufferPool.Get();
+            var buffer = context.CommandBuffers.Get();
             buffer.GetTemporaryRT(new RenderTargetId("_Mask"), data.CameraTarget);
             buffer.SetRenderTarget(new RenderTargetId("_Mask"));
             buffer.ClearRenderTarget(Color.Black);
             context.ExecuteCommandBuffer(buffer);
-            CommandBufferPool.Release(buffer);
+            context.CommandBuffers.Release(buffer);
         }
     }
 

@@ -3,23 +3,15 @@ namespace Velmora.Engine.Tests;
 public sealed class PreferenceStoreTests : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly string _savedPersistentData = Folders.PersistentData;
 
-    public PreferenceStoreTests()
-    {
-        Folders.PersistentData = _folder.Path;
-    }
+    public void Dispose() => _folder.Dispose();
 
-    public void Dispose()
-    {
-        Folders.PersistentData = _savedPersistentData;
-        _folder.Dispose();
-    }
+    private RunSettings Settings => new() { PersistentData = _folder.Path };
 
     [Fact]
     public void Values_survive_a_restart_of_the_host_each_under_its_own_kind()
     {
-        using (var host = new HeadlessHost())
+        using (var host = new HeadlessHost(settings: Settings))
         {
             host.Start();
             Preferences.SetInt("volume", 7);
@@ -32,7 +24,7 @@ public sealed class PreferenceStoreTests : IDisposable
             host.Step();
         }
 
-        using (var host = new HeadlessHost())
+        using (var host = new HeadlessHost(settings: Settings))
         {
             host.Start();
             Assert.Equal(7, Preferences.GetInt("volume"));

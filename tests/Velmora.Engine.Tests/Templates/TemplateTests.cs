@@ -161,7 +161,7 @@ public sealed class TemplateTests : IDisposable
         using var folder = new TempFolder();
         folder.Write("UI/Window.template.json", Window);
         folder.Write("UI/Broken.template.json", "{ \"name\": 3 }");
-        _host.World.Assets = new AssetStore(folder.Path);
+        _host.World.Assets = new AssetStore(_host.World.Clock, folder.Path);
 
         var template = PackagedAssets.Load<Template>("UI/Window");
         Assert.NotNull(template);

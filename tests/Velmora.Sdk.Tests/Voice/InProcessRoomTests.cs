@@ -73,12 +73,12 @@ public sealed class InProcessRoomTests
     public void The_run_keeps_one_engine_until_it_is_destroyed()
     {
         using var world = new VoiceWorld();
-        var engine = VoiceEngine.GetEngine("app");
-        Assert.Same(engine, VoiceEngine.GetEngine("app"));
-        Assert.Same(engine, VoiceEngine.Current);
+        var engine = VoiceEngine.GetEngine(world.World, "app");
+        Assert.Same(engine, VoiceEngine.GetEngine(world.World, "app"));
+        Assert.Same(engine, VoiceEngine.Of(world.World));
         engine.Destroy();
-        Assert.Null(VoiceEngine.Current);
-        var next = VoiceEngine.GetEngine("app");
+        Assert.Null(VoiceEngine.Of(world.World));
+        var next = VoiceEngine.GetEngine(world.World, "app");
         Assert.NotSame(engine, next);
         next.Destroy();
     }

@@ -26,7 +26,7 @@ public sealed class VoiceWorld : IDisposable
 
     public List<string> Events { get; } = [];
 
-    public VoiceEngine InProcess(string name) => Watch(name, VoiceEngine.Create("app", new InProcessRoom(), World));
+    public VoiceEngine InProcess(string name) => Watch(name, VoiceEngine.Create("app", new InProcessRoom(World), World));
 
     public VoiceEngine Relayed(string name, IPEndPoint relay) => Watch(name, VoiceEngine.Create("app", new UdpRelayRoom(relay), World));
 

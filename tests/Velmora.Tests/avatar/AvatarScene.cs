@@ -14,7 +14,7 @@ public sealed class AvatarScene : IDisposable
     public AvatarScene(bool loadHairColors = true)
     {
         Fixture = new SystemFixture();
-        Store = new AssetStore(UIRootTests.PackagedAssetsFolder());
+        Store = new AssetStore(Fixture.World.Clock, UIRootTests.PackagedAssetsFolder());
         Fixture.World.Assets = Store;
         AvatarAssets.Current.Loader = (path, done) =>
         {

@@ -27,9 +27,9 @@ public sealed class ChatRecordManagerTests : IDisposable
         _folder.Dispose();
     }
 
-    private static HeadlessHost StartHost()
+    private HeadlessHost StartHost()
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(settings: _folder.Settings);
         host.Start();
         return host;
     }

@@ -12,7 +12,7 @@ public sealed class ChatRecordPersisterTests : IDisposable
 
     public ChatRecordPersisterTests()
     {
-        _persister = new ChatRecordPersister().Init();
+        _persister = new ChatRecordPersister().Init(_folder.Root);
         _persister.CreateTable(Table);
     }
 
@@ -23,7 +23,7 @@ public sealed class ChatRecordPersisterTests : IDisposable
     {
         _persister.InsertChatMessageRecord(42, 9, 1, "hi", 0, 1, "");
 
-        var again = new ChatRecordPersister().Init();
+        var again = new ChatRecordPersister().Init(_folder.Root);
         again.CreateTable(Table);
 
         Assert.True(File.Exists(_folder.DatabasePath));
@@ -40,7 +40,7 @@ public sealed class ChatRecordPersisterTests : IDisposable
             + "ContentRtf varchar(2048), MD5 varchar(512))");
         _folder.Seed(OldTable, 43, 9, 5);
 
-        var persister = new ChatRecordPersister().Init();
+        var persister = new ChatRecordPersister().Init(_folder.Root);
         persister.CreateTable(OldTable);
         persister.CreateTable(OldTable);
 
@@ -67,6 +67,7 @@ public sealed class ChatRecordPersisterTests : IDisposable
     [Fact]
     public void The_developer_check_fails_on_the_store_file_and_counts_a_table_made_by_hand()
     {
+        using var host = new HeadlessHost(settings: _folder.Settings);
         var check = new ChatTest();
         Assert.Throws<ChatDatabaseException>(() => check.CountRows());
 
@@ -78,9 +79,7 @@ public sealed class ChatRecordPersisterTests : IDisposable
     [Fact]
     public void Missing_persistent_folder_is_created()
     {
-        Folders.PersistentData = Path.Combine(_folder.Root, "fresh", "data");
-
-        new ChatRecordPersister().Init().CreateTable(Table);
+        new ChatRecordPersister().Init(Path.Combine(_folder.Root, "fresh", "data")).CreateTable(Table);
 
         Assert.True(File.Exists(Path.Combine(_folder.Root, "fresh", "data", SqlCmd.DB_NAME)));
     }
@@ -202,17 +201,12 @@ public sealed class ChatRecordPersisterTests : IDisposable
     {
         _folder.Execute($"INSERT INTO {Table} (SpeakerID, AudienceID, OccureTime, ContentRtf) VALUES (9, 42, NULL, NULL)");
         _folder.Execute($"INSERT INTO {Table} (SpeakerID, AudienceID, OccureTime, ContentRtf, IsGroupChat, IsSend, IsRead, MD5) VALUES (9, 42, 'soon', 'x', 0, 0, 0, 'm')");
-        var logged = new List<string>();
-        void Capture(LogKind kind, string text) => logged.Add(text);
-        EngineLog.Written += Capture;
         List<ChatMessageRecord> records;
-        try
+        List<string> logged;
+        using (var log = new LogCapture())
         {
             records = _persister.GetChatRecordPage(9, 1, 0).RecordList;
-        }
-        finally
-        {
-            EngineLog.Written -= Capture;
+            logged = log.Messages;
         }
 
         Assert.Equal(0, records[0].OccureTime); // "soon" is no number
@@ -254,9 +248,7 @@ public sealed class ChatRecordPersisterTests : IDisposable
     {
         string blocker = Path.Combine(_folder.Root, "a-file");
         File.WriteAllText(blocker, "");
-        Folders.PersistentData = Path.Combine(blocker, "data");
-
-        var error = Assert.Throws<ChatDatabaseException>(() => new ChatRecordPersister().Init());
+        var error = Assert.Throws<ChatDatabaseException>(() => new ChatRecordPersister().Init(Path.Combine(blocker, "data")));
 
         Assert.Equal("SQLite database is not open.", error.Message);
     }

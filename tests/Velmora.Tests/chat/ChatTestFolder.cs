@@ -10,14 +10,14 @@ namespace Velmora.Tests.Chat;
 /// </summary>
 public sealed class ChatTestFolder : IDisposable
 {
-    private readonly string _previousPersistentData = Folders.PersistentData;
-
     public ChatTestFolder()
     {
         Root = Path.Combine(Path.GetTempPath(), "velmora-chat-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        Folders.PersistentData = Root;
     }
+
+    /// <summary>Settings of a run that keeps its files in <see cref="Root"/>.</summary>
+    public RunSettings Settings => new() { PersistentData = Root };
 
     public string Root { get; }
 
@@ -66,7 +66,6 @@ public sealed class ChatTestFolder : IDisposable
 
     public void Dispose()
     {
-        Folders.PersistentData = _previousPersistentData;
         Directory.Delete(Root, recursive: true);
     }
 

@@ -3,21 +3,21 @@ using Velmora.Engine;
 namespace Velmora.Tests.Core;
 
 /// <summary>
-/// A fresh temporary folder, deleted afterwards, that is the persistent data folder while it lives
-/// and holds a packaged asset folder of its own under "assets".
+/// A fresh temporary folder, deleted afterwards, whose "data" is the persistent data folder of a run
+/// made with <see cref="Settings"/> and which holds a packaged asset folder of its own under "assets".
 /// </summary>
 public sealed class TestFolder : IDisposable
 {
-    private readonly string _savedPersistentData = Folders.PersistentData;
-
     public TestFolder()
     {
         Path = Directory.CreateTempSubdirectory("velmora-core-").FullName;
         Data = System.IO.Path.Combine(Path, "data");
         Assets = System.IO.Path.Combine(Path, "assets");
         Directory.CreateDirectory(Assets);
-        Folders.PersistentData = Data;
     }
+
+    /// <summary>Settings of a run that keeps its files in <see cref="Data"/>.</summary>
+    public RunSettings Settings => new() { PersistentData = Data };
 
     public string Path { get; }
 
@@ -35,7 +35,6 @@ public sealed class TestFolder : IDisposable
 
     public void Dispose()
     {
-        Folders.PersistentData = _savedPersistentData;
         Directory.Delete(Path, recursive: true);
     }
 }

@@ -16,8 +16,8 @@ public class ConnectionEventTests
     {
         using GamePeer peer = protocol == ProtocolType.Tcp ? new TcpGamePeer() : new KcpGamePeer();
         NetConnection connection = protocol == ProtocolType.Tcp
-            ? new TCPConnection(EConnectionType.EGameServer)
-            : new KCPConnection(EConnectionType.EGameServer);
+            ? new TCPConnection(EConnectionType.EGameServer, ReceiveQueueLimits.Default)
+            : new KCPConnection(EConnectionType.EGameServer, ReceiveQueueLimits.Default);
         var seen = new List<string>();
         connection.StatusChanged += (type, status) => seen.Add($"status {type} {status}");
         connection.MessageReceived += item => seen.Add($"message {item.msg.head.cmd} {Convert.ToHexString(item.msg.MsgContent!)}");

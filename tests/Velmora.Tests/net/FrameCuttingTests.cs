@@ -55,7 +55,7 @@ public class FrameCuttingTests
         var frame = Frame(4, body);
         foreach (int[] cuts in new[] { new[] { 1, 2, 3 }, new[] { 4 }, new[] { 9, 7000, 14_000 } })
         {
-            var connection = new TCPConnection(EConnectionType.EGameServer);
+            var connection = new TCPConnection(EConnectionType.EGameServer, ReceiveQueueLimits.Default);
             var worker = new BareWorker(connection) { Gathered = gathered };
             int start = 0;
             foreach (int cut in cuts.Append(frame.Length))
@@ -74,7 +74,7 @@ public class FrameCuttingTests
     [InlineData(true)]
     public void Two_and_a_half_frames_queue_two_and_keep_the_half(bool gathered)
     {
-        var connection = new TCPConnection(EConnectionType.EGateWayServer);
+        var connection = new TCPConnection(EConnectionType.EGateWayServer, ReceiveQueueLimits.Default);
         var worker = new BareWorker(connection) { Gathered = gathered };
         byte[] bytes = [.. Frame(1, [1]), .. Frame(2, []), .. Frame(3, [3, 3, 3])];
         Assert.True(worker.Feed(bytes[..^5]));
@@ -96,7 +96,7 @@ public class FrameCuttingTests
     public void A_length_field_out_of_range_is_a_framing_error(uint lengthField, long packetSize, bool gathered)
     {
         using var log = new LogCapture();
-        var connection = new TCPConnection(EConnectionType.EGateWayServer);
+        var connection = new TCPConnection(EConnectionType.EGateWayServer, ReceiveQueueLimits.Default);
         var worker = new BareWorker(connection) { Gathered = gathered };
         var bad = new byte[9];
         new CommWriteBuf { beginPtr = bad, length = 4 }.writeUInt32(lengthField);
@@ -111,7 +111,7 @@ public class FrameCuttingTests
     [InlineData(true)]
     public void The_largest_frame_is_accepted(bool gathered)
     {
-        var connection = new TCPConnection(EConnectionType.EGateWayServer);
+        var connection = new TCPConnection(EConnectionType.EGateWayServer, ReceiveQueueLimits.Default);
         var worker = new BareWorker(connection) { Gathered = gathered };
         Assert.True(worker.Feed(Frame(1, new byte[65_536 - 9])));
         Assert.Equal(65_527, Assert.Single(Received(connection)).msg.msgContentLen);
@@ -130,7 +130,7 @@ public class FrameCuttingTests
 
     private static TCPConnection QueueBodies(params int[] bodySizes)
     {
-        var connection = new TCPConnection(EConnectionType.EGateWayServer);
+        var connection = new TCPConnection(EConnectionType.EGateWayServer, ReceiveQueueLimits.Default);
         foreach (int size in bodySizes)
         {
             connection.SendBuffer(1, 1, new byte[size]);
@@ -154,7 +154,7 @@ public class FrameCuttingTests
     [Fact]
     public void A_stream_item_ends_its_batch()
     {
-        var connection = new TCPConnection(EConnectionType.EStreamServer);
+        var connection = new TCPConnection(EConnectionType.EStreamServer, ReceiveQueueLimits.Default);
         connection.SendBuffer(1, 1, [1]);
         connection.SendStream(0, 0, null, 7);
         connection.SendBuffer(2, 1, [2]);

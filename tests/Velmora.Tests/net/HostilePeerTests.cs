@@ -8,23 +8,19 @@ public sealed class HostilePeerTests : IDisposable
 {
     private const EConnectionType Game = EConnectionType.EGameServer;
 
-    private readonly NetHarness _net = new();
-    private readonly int _savedMaxMessages = ReceiveQueueSettings.MaxMessages;
-    private readonly long _savedMaxBytes = ReceiveQueueSettings.MaxBytes;
+    private NetHarness? _started;
 
-    public void Dispose()
-    {
-        _net.Dispose();
-        ReceiveQueueSettings.MaxMessages = _savedMaxMessages;
-        ReceiveQueueSettings.MaxBytes = _savedMaxBytes;
-    }
+    public void Dispose() => _started?.Dispose();
+
+    /// <summary>The harness, started on first use with the default settings unless a test started it with its own.</summary>
+    private NetHarness Net => _started ??= new NetHarness();
 
     private static GamePeer Peer(ProtocolType protocol) => protocol == ProtocolType.Tcp ? new TcpGamePeer() : new KcpGamePeer();
 
     private void Connect(ProtocolType protocol, GamePeer peer)
     {
-        _net.Network.CreateConnection(Game, protocol, "127.0.0.1", peer.Port);
-        Assert.True(_net.StepUntilStatus(Game, EConnectionStatus.EConnected));
+        Net.Network.CreateConnection(Game, protocol, "127.0.0.1", peer.Port);
+        Assert.True(Net.StepUntilStatus(Game, EConnectionStatus.EConnected));
         // The KCP peer knows a conversation once its first datagram arrives.
         LuaNetWorkProxy.SendMessage(Game, 1, 1, [1]);
         Assert.True(peer.WaitForFrames(1, NetHarness.Patience));
@@ -47,8 +43,11 @@ public sealed class HostilePeerTests : IDisposable
     public void A_flood_past_the_receive_queue_limit_closes_the_connection_and_says_why(
         ProtocolType protocol, int maxMessages, long maxBytes, int frames, int bodySize)
     {
-        ReceiveQueueSettings.MaxMessages = maxMessages;
-        ReceiveQueueSettings.MaxBytes = maxBytes > 0 ? maxBytes : ReceiveQueueSettings.DefaultMaxBytes;
+        _started = new NetHarness(new RunSettings
+        {
+            ReceiveQueueMessages = maxMessages,
+            ReceiveQueueBytes = maxBytes > 0 ? maxBytes : RunSettings.DefaultReceiveQueueBytes,
+        });
         using var peer = Peer(protocol);
         peer.Mode = PeerMode.Drop;
         Connect(protocol, peer);
@@ -57,16 +56,16 @@ public sealed class HostilePeerTests : IDisposable
 
         // The main thread does not step while the flood arrives: nothing is handed on meanwhile.
         peer.PushRaw(Frames(frames, bodySize));
-        var connection = _net.Connection(Game);
-        Assert.True(SpinWait.SpinUntil(() => _net.Log.Any(l => l.Contains("faster than its messages are handed on")), NetHarness.Patience));
+        var connection = Net.Connection(Game);
+        Assert.True(SpinWait.SpinUntil(() => Net.Log.Any(l => l.Contains("faster than its messages are handed on")), NetHarness.Patience));
         lock (connection.mRecvMessageQueue)
         {
             Assert.Empty(connection.mRecvMessageQueue);
         }
 
-        Assert.True(_net.StepUntilStatus(Game, EConnectionStatus.EDisConnected));
+        Assert.True(Net.StepUntilStatus(Game, EConnectionStatus.EDisConnected));
         Assert.Equal(0, handedOn);
-        Assert.Contains("script EGameServer EDisConnected", _net.Statuses);
+        Assert.Contains("script EGameServer EDisConnected", Net.Statuses);
     }
 
     [Fact]
@@ -76,7 +75,7 @@ public sealed class HostilePeerTests : IDisposable
         Connect(ProtocolType.Tcp, peer);
         var seen = new List<ushort>();
         LuaNetWorkProxy.AddEventHandler(new FakeFunction("net", _ => seen.Add(LuaNetWorkProxy.messageID)));
-        var connection = _net.Connection(Game);
+        var connection = Net.Connection(Game);
         for (ushort cmd = 1; cmd <= 10; cmd++)
         {
             peer.Push(1, cmd, [(byte)cmd]);
@@ -90,13 +89,13 @@ public sealed class HostilePeerTests : IDisposable
         for (int frame = 0; frame < 10 && connection.Status == EConnectionStatus.EConnected; frame++)
         {
             int before = seen.Count;
-            _net.Frame();
+            Net.Frame();
             handedOnPerFrame.Add(seen.Count - before);
         }
 
         Assert.Equal(Enumerable.Range(1, 10).Select(i => (ushort)i), seen);
         Assert.Equal([4, 4, 2], handedOnPerFrame);
         Assert.Equal(EConnectionStatus.EDisConnected, connection.Status);
-        Assert.Equal("script EGameServer EDisConnected", _net.Statuses[^1]);
+        Assert.Equal("script EGameServer EDisConnected", Net.Statuses[^1]);
     }
 }

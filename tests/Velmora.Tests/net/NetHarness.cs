@@ -18,13 +18,14 @@ public sealed class NetHarness : IDisposable
     private readonly object _sync = new();
     private readonly List<string> _statuses = [];
 
-    public NetHarness()
+    public NetHarness(RunSettings? settings = null)
     {
-        _app = new SystemFixture(launch: true);
+        _app = new SystemFixture(launch: true, settings: settings);
         _app.Host.Step(1);
-        EngineLog.Enabled = true;
+        _app.World.Log.Enabled = true;
         DebugLog.Level = LogLevel.Normal;
-        _log = new LogCapture();
+        _log = new LogCapture(_app.World);
+        Network = GameMain.Manager<KeepAliveNetwork>()!;
         _app.World.Clock.MaximumDeltaTime = 1f;
         EventManager.instance.AddListener<NetStateChangeEvent>(OnStatus);
         EventManager.instance.RegisterLuaEventHandler(
@@ -32,7 +33,8 @@ public sealed class NetHarness : IDisposable
             new FakeFunction("status", args => Record($"script {args[0]} {args[1]}")));
     }
 
-    public KeepAliveNetwork Network => GameMain.Manager<KeepAliveNetwork>()!;
+    /// <summary>The root object's connection manager, kept from the start: a test may end with another world current.</summary>
+    public KeepAliveNetwork Network { get; }
 
     /// <summary>The engine log since the harness started, also what the worker threads wrote.</summary>
     public List<string> Log => _log.Messages;

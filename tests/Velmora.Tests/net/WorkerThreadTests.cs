@@ -16,7 +16,7 @@ public class WorkerThreadTests
     [Fact]
     public void Runs_are_background_threads_so_an_open_connection_never_holds_up_quitting()
     {
-        var worker = new ProbeWorker(new TCPConnection(EConnectionType.EGameServer), () => { });
+        var worker = new ProbeWorker(new TCPConnection(EConnectionType.EGameServer, ReceiveQueueLimits.Default), () => { });
         worker.Run();
         worker.WaitTermination();
         Assert.True(worker.RanInBackground);
@@ -25,7 +25,7 @@ public class WorkerThreadTests
     [Fact]
     public void A_failure_inside_a_run_ends_it_and_sets_the_end_flag()
     {
-        var worker = new ProbeWorker(new TCPConnection(EConnectionType.EGameServer), () => throw new InvalidOperationException());
+        var worker = new ProbeWorker(new TCPConnection(EConnectionType.EGameServer, ReceiveQueueLimits.Default), () => throw new InvalidOperationException());
         worker.Run();
         worker.WaitTermination();
         Assert.True(worker.IsOver);
@@ -35,7 +35,7 @@ public class WorkerThreadTests
     public void A_stop_asked_right_after_the_start_holds()
     {
         NetThread? self = null;
-        var worker = new ProbeWorker(new TCPConnection(EConnectionType.EGameServer), () =>
+        var worker = new ProbeWorker(new TCPConnection(EConnectionType.EGameServer, ReceiveQueueLimits.Default), () =>
         {
             while (!self!.IsOver)
             {

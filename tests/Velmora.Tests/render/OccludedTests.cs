@@ -6,7 +6,7 @@ namespace Velmora.Tests.Render;
 public sealed class OccludedTests : IDisposable
 {
     private readonly SystemFixture _fixture = new();
-    private readonly RenderPipeline _pipeline = new();
+    private readonly RenderPipeline _pipeline;
     private readonly Camera _camera;
     private readonly Volume _volume;
     private readonly VolumeProfile _shared = new();
@@ -15,6 +15,7 @@ public sealed class OccludedTests : IDisposable
 
     public OccludedTests()
     {
+        _pipeline = new RenderPipeline(_fixture.World.Graphics);
         PackagedRenderTypes.Declare();
         var cameraObject = new SceneObject(_fixture.World, UIRoot.MainCameraName);
         _camera = cameraObject.AddComponent<Camera>();
@@ -61,7 +62,7 @@ public sealed class OccludedTests : IDisposable
 
         Assert.Equal(draws, OccludedDraws(frame).Count);
         Assert.All(OccludedDraws(frame), d => Assert.Same(_avatar, d.Renderer));
-        Assert.Equal(0, CommandBufferPool.TakenCount);
+        Assert.Equal(0, _fixture.World.Graphics.CommandBuffers.TakenCount);
     }
 
     [Fact]
@@ -115,7 +116,7 @@ public sealed class OccludedTests : IDisposable
 
         Assert.ThrowsAny<Exception>(() => Render(1, broken));
 
-        Assert.Equal(0, CommandBufferPool.TakenCount);
+        Assert.Equal(0, _fixture.World.Graphics.CommandBuffers.TakenCount);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public sealed class PerformanceCascaderTests : IDisposable
 
     public PerformanceCascaderTests()
     {
-        _fixture.World.Assets = new AssetStore(UIRootTests.PackagedAssetsFolder());
+        _fixture.World.Assets = new AssetStore(_fixture.World.Clock, UIRootTests.PackagedAssetsFolder());
     }
 
     public void Dispose() => _fixture.Dispose();

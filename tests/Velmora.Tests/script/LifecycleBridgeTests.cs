@@ -22,7 +22,7 @@ public sealed class LifecycleBridgeTests
 
     private static (LuaBehaviour Behaviour, LuaTable Table) Bind(ScriptHost fx, bool withStart, string name = "Bound")
     {
-        var vm = LuaHost.GetMainState()!;
+        var vm = LuaHost.GetMainState(World.Running)!;
         using var make = vm.GetFunction("Counted")!;
         var table = (LuaTable)make.Invoke(withStart)[0]!;
         var behaviour = new SceneObject(name).AddComponent<LuaBehaviour>();
@@ -83,7 +83,7 @@ public sealed class LifecycleBridgeTests
         using var fx = new ScriptHost();
         fx.Packaged("Main.lua", Counter);
         fx.Start();
-        using var make = LuaHost.GetMainState()!.GetFunction("Counted")!;
+        using var make = LuaHost.GetMainState(World.Running)!.GetFunction("Counted")!;
         var table = (LuaTable)make.Invoke(false)[0]!;
         table.Dispose();
         var behaviour = new SceneObject("Late").AddComponent<LuaBehaviour>();
@@ -124,10 +124,10 @@ public sealed class LifecycleBridgeTests
         var shared = new AnimatorController { Clips = { wave, new AnimationClip("Idle", 30f, 1f) } };
         var (first, firstEvents) = Animated("First", shared);
         var (second, secondEvents) = Animated("Second", new AnimatorController { Clips = { wave } });
-        using var listen = LuaHost.GetMainState()!.GetFunction("Listen")!;
+        using var listen = LuaHost.GetMainState(World.Running)!.GetFunction("Listen")!;
         listen.Call(firstEvents, "first");
         listen.Call(secondEvents, "second");
-        using var add = LuaHost.GetMainState()!.GetFunction("AddEvents")!;
+        using var add = LuaHost.GetMainState(World.Running)!.GetFunction("AddEvents")!;
         add.Call(firstEvents, first);
 
         Assert.Equal(2, wave.Events.Count);
@@ -165,7 +165,7 @@ public sealed class LifecycleBridgeTests
         var wave = new AnimationClip("Wave", 30f, 0.2f);
         var idle = new AnimationClip("Idle", 30f, 1f);
         var (animator, events) = Animated("Dancer", new AnimatorController { Clips = { wave, idle } });
-        using var wire = LuaHost.GetMainState()!.GetFunction("Wire")!;
+        using var wire = LuaHost.GetMainState(World.Running)!.GetFunction("Wire")!;
         wire.Call(events);
         Assert.Equal(["a one", "b one", "b two"], fx.Printed);
 

@@ -12,16 +12,14 @@ namespace Velmora.Tests.Script;
 /// </summary>
 public sealed class ScriptHost : IDisposable
 {
-    private readonly string _savedPersistentData = Folders.PersistentData;
-    private readonly TextWriter _savedOut = Console.Out;
     private readonly StringWriter _out = new();
-    private readonly string? _savedKey = ScriptSigningSettings.PublisherKey;
     private readonly bool _launch;
-    private readonly LuaManager _manager = new();
+    private readonly LuaManager _manager;
 
     /// <param name="launch">Start in the application's first scene, so that the root object's own
     /// script manager starts the host on the first frame.</param>
-    public ScriptHost(IEnumerable<SceneDefinition>? scenes = null, bool launch = false)
+    /// <param name="publisherKey">The key downloaded scripts must be signed with, or none.</param>
+    public ScriptHost(IEnumerable<SceneDefinition>? scenes = null, bool launch = false, string? publisherKey = null)
     {
         _launch = launch;
         if (launch)
@@ -32,14 +30,12 @@ public sealed class ScriptHost : IDisposable
         Assets = Path.Combine(Root, "assets");
         Directory.CreateDirectory(Assets);
         LaunchAssets.WriteTo(Assets, entryScript: false);
-        Folders.PersistentData = Path.Combine(Root, "data");
-        ScriptSigningSettings.PublisherKey = null;
-        LaunchSettings.ScriptsFolder = null;
-        Console.SetOut(_out);
-        EngineLog.WriteToConsole = false;
-        EngineLog.Written += OnLog;
-        Host = new HeadlessHost(scenes);
-        Host.World.Assets = new AssetStore(Assets);
+        Host = new HeadlessHost(scenes, new RunSettings { PersistentData = Path.Combine(Root, "data"), ScriptPublisherKey = publisherKey });
+        _manager = new LuaManager(Host.World);
+        Host.World.Out = _out;
+        Host.World.Log.WriteToConsole = false;
+        Host.World.Log.Written += OnLog;
+        Host.World.Assets = new AssetStore(Host.World.Clock, Assets);
         Host.Start();
     }
 
@@ -47,7 +43,7 @@ public sealed class ScriptHost : IDisposable
 
     public string Assets { get; }
 
-    public string Downloaded => LuaConst.luaResDir;
+    public string Downloaded => string.Format("{0}/{1}/Lua", Host.World.PersistentData, LuaConst.osDir);
 
     public HeadlessHost Host { get; }
 
@@ -93,7 +89,7 @@ public sealed class ScriptHost : IDisposable
         }
         Host.Step();
         // Start-up silences the logs; the tests read them.
-        EngineLog.Enabled = true;
+        Host.World.Log.Enabled = true;
         DebugLog.Level = LogLevel.Normal;
     }
 
@@ -102,16 +98,16 @@ public sealed class ScriptHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        EngineLog.Written -= OnLog;
-        EngineLog.WriteToConsole = true;
-        EngineLog.Enabled = true;
-        DebugLog.Level = LogLevel.Normal;
-        Console.SetOut(_savedOut);
-        Folders.PersistentData = _savedPersistentData;
-        ScriptSigningSettings.PublisherKey = _savedKey;
-        LaunchSettings.ScriptsFolder = null;
+        Host.World.Log.Written -= OnLog;
         Directory.Delete(Root, recursive: true);
     }
 
-    private void OnLog(LogKind kind, string text) => Log.Add((kind, text));
+    // Worker threads write to the log too.
+    private void OnLog(LogKind kind, string text)
+    {
+        lock (Log)
+        {
+            Log.Add((kind, text));
+        }
+    }
 }

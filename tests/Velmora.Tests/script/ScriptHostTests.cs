@@ -15,9 +15,9 @@ public sealed class ScriptHostTests
         Assert.Equal(["file", "Main"], fx.Printed);
         var client = Assert.Single(fx.Host.World.Roots, r => r.Name == "LuaClient");
         Assert.True(client.KeptAcrossSceneLoads);
-        Assert.Same(client.GetComponent<LuaHost>(), LuaHost.Instance);
-        Assert.NotNull(LuaHost.GetMainState());
-        Assert.NotNull(LuaHost.Instance!.GetLooper());
+        Assert.Same(client.GetComponent<LuaHost>(), LuaHost.Of(World.Running));
+        Assert.NotNull(LuaHost.GetMainState(World.Running));
+        Assert.NotNull(LuaHost.Of(World.Running)!.GetLooper());
         Assert.Equal(42.0, Assert.Single(fx.Manager.CallFunction("Answer") ?? [42.0]));
         Assert.True(fx.Logged(LogKind.Error, "Lua function Answer not exists"));
     }
@@ -90,7 +90,7 @@ public sealed class ScriptHostTests
             end
             """);
         fx.Start();
-        var vm = LuaHost.GetMainState()!;
+        var vm = LuaHost.GetMainState(World.Running)!;
         var handle = vm.GetTable("target")!;
         vm.DoString("target = nil");
         var worker = new Thread(handle.Dispose);
@@ -112,8 +112,8 @@ public sealed class ScriptHostTests
         fx.Step(3);
 
         Assert.True(fx.Logged(LogKind.Exception, "Lua table LateUpdateBeat not exists"));
-        Assert.Null(LuaHost.Instance!.GetLooper());
-        Assert.NotNull(LuaHost.GetMainState());
+        Assert.Null(LuaHost.Of(World.Running)!.GetLooper());
+        Assert.NotNull(LuaHost.GetMainState(World.Running));
     }
 
     [Fact]
@@ -128,8 +128,8 @@ public sealed class ScriptHostTests
         fx.Host.Dispose();
 
         Assert.Equal(["quit"], fx.Printed);
-        Assert.Null(LuaHost.Instance);
-        Assert.Null(LuaHost.GetMainState());
+        Assert.Null(LuaHost.Of(fx.Host.World));
+        Assert.Null(LuaHost.GetMainState(fx.Host.World));
     }
 
     public static class HostObjectKiller
@@ -143,13 +143,13 @@ public sealed class ScriptHostTests
         using var fx = new ScriptHost();
         fx.Packaged("Main.lua", "function Main() end function OnApplicationQuit() print('quit') end");
         fx.Start();
-        var vm = LuaHost.GetMainState()!;
+        var vm = LuaHost.GetMainState(World.Running)!;
         vm.Binding.RegisterType(typeof(HostObjectKiller));
 
         vm.DoString("HostObjectKiller.DestroyLuaClient() print('after')", "killer");
 
         Assert.Equal(["quit", "after"], fx.Printed);
-        Assert.Null(LuaHost.Instance);
+        Assert.Null(LuaHost.Of(World.Running));
         fx.Step();
         Assert.Throws<ObjectDisposedException>(() => vm.DoString("return 1", "closed"));
     }
@@ -160,13 +160,13 @@ public sealed class ScriptHostTests
         using var fx = new ScriptHost();
         fx.Packaged("Main.lua", "function Main() end function OnApplicationQuit() print('quit') HostObjectKiller.DestroyLuaClient() end");
         fx.Start();
-        LuaHost.GetMainState()!.Binding.RegisterType(typeof(HostObjectKiller));
+        LuaHost.GetMainState(World.Running)!.Binding.RegisterType(typeof(HostObjectKiller));
 
         fx.Host.World.RequestQuit();
         fx.Step();
 
         Assert.Equal(["quit"], fx.Printed);
-        Assert.Null(LuaHost.Instance);
+        Assert.Null(LuaHost.Of(World.Running));
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class ScriptSearchTests : IDisposable
         _fx.Dispose();
     }
 
-    private LuaResLoader Loader(string? key = null, string? scriptsFolder = null) => new(_fx.Downloaded, scriptsFolder, key);
+    private LuaResLoader Loader(string? key = null, string? scriptsFolder = null) => new(_fx.Host.World, _fx.Downloaded, scriptsFolder, key);
 
     private static string? Text(byte[]? bytes) => bytes is null ? null : Encoding.UTF8.GetString(bytes);
 
@@ -92,14 +92,14 @@ public sealed class ScriptSearchTests : IDisposable
     [Fact]
     public void A_signed_download_takes_precedence_over_the_packaged_file()
     {
-        _fx.Packaged("Main.lua", "function Main() print('packaged') end");
-        _fx.Download("Main.lua", "function Main() print('downloaded') end");
-        _fx.SignDownloads(_publisher, "Main.lua");
-        ScriptSigningSettings.PublisherKey = _publisher.ExportSubjectPublicKeyInfoPem();
+        using var fx = new ScriptHost(publisherKey: _publisher.ExportSubjectPublicKeyInfoPem());
+        fx.Packaged("Main.lua", "function Main() print('packaged') end");
+        fx.Download("Main.lua", "function Main() print('downloaded') end");
+        fx.SignDownloads(_publisher, "Main.lua");
 
-        _fx.Start();
+        fx.Start();
 
-        Assert.Equal(["downloaded"], _fx.Printed);
+        Assert.Equal(["downloaded"], fx.Printed);
     }
 
     public enum Download
@@ -158,23 +158,15 @@ public sealed class ScriptSearchTests : IDisposable
     public void Downloads_passed_over_for_want_of_a_key_are_told_once_on_standard_error()
     {
         _fx.Packaged("Util.lua", "-- packaged");
-        var savedError = Console.Error;
         using var error = new StringWriter();
-        Console.SetError(error);
-        try
-        {
-            var loader = Loader("");
-            loader.ReadFile("Util");
-            Assert.Equal("", error.ToString());
+        _fx.Host.World.Error = error;
+        var loader = Loader("");
+        loader.ReadFile("Util");
+        Assert.Equal("", error.ToString());
 
-            _fx.Download("Util.lua", "-- downloaded");
-            loader.ReadFile("Util");
-            loader.ReadFile("Util");
-        }
-        finally
-        {
-            Console.SetError(savedError);
-        }
+        _fx.Download("Util.lua", "-- downloaded");
+        loader.ReadFile("Util");
+        loader.ReadFile("Util");
         Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), line => line.Contains("no publisher key is set", StringComparison.Ordinal));
     }
 

@@ -19,7 +19,7 @@ public sealed partial class TemplatesGuideExampleTests
         Assert.Equal(3, templates.Length);
 
         using var fixture = new SystemFixture();
-        fixture.World.Assets = new AssetStore(packaged);
+        fixture.World.Assets = new AssetStore(fixture.World.Clock, packaged);
         var window = templates[0].Instantiate().GetComponent<UIPanel>()!;
         window.Initialize();
         Assert.Equal("Sign in", window.GetText("Title")!.Text);

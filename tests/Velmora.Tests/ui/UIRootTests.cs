@@ -36,7 +36,7 @@ public class UIRootTests
     public void Init_makes_the_root_from_its_template_and_keeps_it_across_scene_loads()
     {
         using var fixture = new SystemFixture();
-        fixture.World.Assets = new AssetStore(PackagedAssetsFolder());
+        fixture.World.Assets = new AssetStore(fixture.World.Clock, PackagedAssetsFolder());
         var fui = FUI.Instance!;
         Assert.Null(fui.uiRoot);
 
@@ -56,7 +56,7 @@ public class UIRootTests
     {
         using var fixture = new SystemFixture();
         using var empty = new Core.TestFolder();
-        fixture.World.Assets = new AssetStore(empty.Assets);
+        fixture.World.Assets = new AssetStore(fixture.World.Clock, empty.Assets);
         var fui = FUI.Instance!;
         Assert.Throws<InvalidOperationException>(fui.Init);
         Assert.Null(fui.uiRoot);
@@ -109,7 +109,7 @@ public class UIRootTests
     public void Loader_logs_empty_names_and_hands_the_template_back_before_returning()
     {
         using var fixture = new SystemFixture();
-        fixture.World.Assets = new AssetStore(PackagedAssetsFolder());
+        fixture.World.Assets = new AssetStore(fixture.World.Clock, PackagedAssetsFolder());
         var loader = new UILoader();
         var got = new List<Template?>();
 

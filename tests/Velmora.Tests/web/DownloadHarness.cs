@@ -12,8 +12,10 @@ public sealed class DownloadHarness : IDisposable
 
     public DownloadHarness()
     {
+        Host = new HeadlessHost(settings: Folder.Settings);
+        Log = new LogCapture(Host.World);
         LaunchAssets.WriteTo(Folder.Assets);
-        Host.World.Assets = new AssetStore(Folder.Assets);
+        Host.World.Assets = new AssetStore(Host.World.Clock, Folder.Assets);
         Host.Start();
         Assert.NotNull(GameMain.Instance);
         Host.Step();
@@ -21,11 +23,11 @@ public sealed class DownloadHarness : IDisposable
 
     public TestFolder Folder { get; } = new();
 
-    public HeadlessHost Host { get; } = new();
+    public HeadlessHost Host { get; }
 
     public HttpPeer Peer { get; } = new();
 
-    public LogCapture Log { get; } = new();
+    public LogCapture Log { get; }
 
     public DownloadManager Queue => GameMain.Manager<DownloadManager>()!;
 

@@ -291,18 +291,11 @@ public sealed class HttpClientTests : IDisposable
     [Fact]
     public void Start_up_selects_the_release_root_from_its_setting()
     {
-        string? saved = Environment.GetEnvironmentVariable("VELMORA_API_ROOT");
-        try
-        {
-            Environment.SetEnvironmentVariable("VELMORA_API_ROOT", _peer.Root + "/");
-            HttpURL.InitHttpDomain();
-            Assert.Equal(_peer.Root, HttpURL.HTTPROOT);
-            Assert.Equal(ProductFlavorType.RELEASE, HttpURL.PRODUCTFLAVORTYPE);
-            Assert.Equal(_peer.Root, LuaHttpUtils.GetHttpDomain());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("VELMORA_API_ROOT", saved);
-        }
+        var environment = new Dictionary<string, string> { [RunSettings.ApiRootVariable] = _peer.Root + "/" };
+        using var run = new SystemFixture(settings: RunSettings.FromEnvironment(environment));
+        HttpURL.InitHttpDomain();
+        Assert.Equal(_peer.Root, HttpURL.HTTPROOT);
+        Assert.Equal(ProductFlavorType.RELEASE, HttpURL.PRODUCTFLAVORTYPE);
+        Assert.Equal(_peer.Root, LuaHttpUtils.GetHttpDomain());
     }
 }

@@ -12,14 +12,15 @@ public sealed class IconHarness : IDisposable
 {
     private static readonly TimeSpan _patience = TimeSpan.FromSeconds(30);
     private readonly TestFolder _folder = new();
-    private readonly LogCapture _log = new();
+    private readonly LogCapture _log;
 
     /// <param name="configure">Sets the run's storage settings before the managers start.</param>
     public IconHarness(Action? configure = null)
     {
+        Host = new HeadlessHost(settings: _folder.Settings);
+        _log = new LogCapture(Host.World);
         LaunchAssets.WriteTo(_folder.Assets);
-        FakeFunction.Calls.Clear();
-        Host.World.Assets = new AssetStore(_folder.Assets);
+        Host.World.Assets = new AssetStore(Host.World.Clock, _folder.Assets);
         Host.Start();
         NetworkSprites.Current.WebResourceRoot = Path.Combine(_folder.Path, "WebResource") + "/";
         configure?.Invoke();
@@ -27,7 +28,7 @@ public sealed class IconHarness : IDisposable
         Host.Step();
     }
 
-    public HeadlessHost Host { get; } = new();
+    public HeadlessHost Host { get; }
 
     public string Root => _folder.Path;
 

@@ -92,7 +92,7 @@ public sealed class NetworkSpriteTests : IDisposable
         string url = _peer.Url("/elsewhere/face.png");
         Sprite? sprite = null;
 
-        new DownloadManager().LoadNetWorkSprite(url, s => sprite = s);
+        new DownloadManager(World.Running).LoadNetWorkSprite(url, s => sprite = s);
         _fx.StepUntil(() => sprite is not null);
 
         Assert.Equal(png, File.ReadAllBytes(Sprites.ImageRoot + Md5(url) + ".png"));

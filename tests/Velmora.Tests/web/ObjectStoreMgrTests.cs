@@ -193,7 +193,7 @@ public sealed class ObjectStoreMgrTests(S3rverPeer s3rver) : IDisposable
     [Fact]
     public void Before_the_client_exists_an_upload_raises_the_missing_client_error_and_calls_nothing()
     {
-        var manager = new ObjectStoreMgr();
+        var manager = new ObjectStoreMgr(World.Running);
         string file = WriteFile("early.png", 10);
         var completion = new Completion();
 
@@ -208,7 +208,7 @@ public sealed class ObjectStoreMgrTests(S3rverPeer s3rver) : IDisposable
     {
         var settings = ObjectStoreSettings.Current;
         settings.EndPoint = settings.Bucket = settings.FileSer = settings.AccessKeyId = settings.AccessKeySecret = "";
-        var manager = new ObjectStoreMgr();
+        var manager = new ObjectStoreMgr(World.Running);
 
         manager.Init();
 

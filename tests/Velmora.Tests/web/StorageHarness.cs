@@ -1,5 +1,6 @@
 using Amazon.Runtime;
 using Amazon.S3;
+using Velmora.Engine;
 using Velmora.Peers;
 
 namespace Velmora.Tests.Web;
@@ -35,7 +36,7 @@ public static class StorageHarness
     public static ObjectStoreMgr ReadyManager(S3rverPeer s3rver)
     {
         string bucket = Configure(s3rver);
-        var manager = new ObjectStoreMgr();
+        var manager = new ObjectStoreMgr(World.Running);
         manager.Init();
         Assert.True(manager.ClientReady.Wait(TimeSpan.FromSeconds(30)));
         Assert.NotNull(manager.client);

@@ -21,10 +21,14 @@ public sealed class RenderContext
     private readonly Dictionary<MaterialRenderer, float> _distances = [];
     private IReadOnlyList<MaterialRenderer> _culled = [];
 
-    internal RenderContext(CameraFrame frame)
+    internal RenderContext(CameraFrame frame, CommandBufferPool commandBuffers)
     {
         _frame = frame;
+        CommandBuffers = commandBuffers;
     }
+
+    /// <summary>The run's command-buffer pool, for the buffers a pass records into.</summary>
+    public CommandBufferPool CommandBuffers { get; }
 
     internal void Reset(IReadOnlyList<MaterialRenderer> culled)
     {

@@ -14,9 +14,13 @@ public sealed class RenderPipeline
     private readonly List<ScriptableRenderPass> _passes = [];
     private readonly Dictionary<Camera, VolumeStack> _stacks = [];
 
-    public RenderPipeline()
+    private readonly GraphicsState _graphics;
+
+    /// <summary>A pipeline drawing with the configuration and command buffers of <paramref name="graphics"/> (a world's <see cref="World.Graphics"/>).</summary>
+    public RenderPipeline(GraphicsState graphics)
     {
-        _context = new RenderContext(_frame);
+        _graphics = graphics;
+        _context = new RenderContext(_frame, graphics.CommandBuffers);
     }
 
     /// <summary>The stack of a camera, blended at its last frame.</summary>
@@ -40,7 +44,7 @@ public sealed class RenderPipeline
         context.Reset(culled);
 
         _renderer.Clear();
-        if (GraphicsSettings.RenderPipelineAsset is { } configuration)
+        if (_graphics.Configuration is { } configuration)
         {
             foreach (var feature in configuration.Features)
             {
@@ -60,7 +64,7 @@ public sealed class RenderPipeline
         _passes.AddRange(_renderer.Queue);
         StableSort.Sort(_passes, 0, static (a, b) => a.RenderPassEvent.CompareTo(b.RenderPassEvent));
 
-        var buffer = CommandBufferPool.Get("Camera Setup");
+        var buffer = _graphics.CommandBuffers.Get("Camera Setup");
         try
         {
             foreach (var pass in _passes)
@@ -95,7 +99,7 @@ public sealed class RenderPipeline
         }
         finally
         {
-            CommandBufferPool.Release(buffer);
+            _graphics.CommandBuffers.Release(buffer);
         }
         return _frame;
     }

@@ -63,7 +63,7 @@ public sealed class Font
 
     private static IEnumerable<string> DefaultCandidates()
     {
-        string packaged = Path.Combine(Folders.Data, "fonts");
+        string packaged = Path.Combine(RunSettings.PackagedDataFolder, "fonts");
         if (Directory.Exists(packaged))
         {
             foreach (string file in Directory.EnumerateFiles(packaged).Order(StringComparer.Ordinal))

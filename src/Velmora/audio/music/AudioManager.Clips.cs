@@ -47,7 +47,7 @@ public sealed partial class AudioManager
 
     public void LoadPlaylist(string path, bool overwrite)
     {
-        var clips = World.Running.Assets.LoadAll<AudioClip>(path);
+        var clips = SceneObject.World.Assets.LoadAll<AudioClip>(path);
         if (overwrite && clips.Count > 0)
         {
             _playlist.Clear();

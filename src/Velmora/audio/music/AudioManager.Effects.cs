@@ -136,7 +136,7 @@ public sealed partial class AudioManager
 
     public void PauseAllSFX()
     {
-        foreach (var effect in World.Running.FindComponents<SoundEffect>())
+        foreach (var effect in SceneObject.World.FindComponents<SoundEffect>())
         {
             if (effect.Source is { IsPlaying: true } source)
             {
@@ -147,7 +147,7 @@ public sealed partial class AudioManager
 
     public void ResumeAllSFX()
     {
-        foreach (var effect in World.Running.FindComponents<SoundEffect>())
+        foreach (var effect in SceneObject.World.FindComponents<SoundEffect>())
         {
             if (effect.Source is { IsPlaying: false } source)
             {
@@ -159,7 +159,7 @@ public sealed partial class AudioManager
     /// <summary>Stops and destroys every effect without calling callbacks, and empties the pool.</summary>
     public void StopAllSFX()
     {
-        foreach (var effect in World.Running.FindComponents<SoundEffect>())
+        foreach (var effect in SceneObject.World.FindComponents<SoundEffect>())
         {
             if (effect.Source is { } source)
             {
@@ -212,7 +212,7 @@ public sealed partial class AudioManager
     /// <summary>A "TempAudio" object under the manager at the location, with a stopped, fully 2D source of the clip.</summary>
     private SoundEffect CreateEffect(AudioClip clip, Vector3 location)
     {
-        var obj = new SceneObject(World.Running, "TempAudio");
+        var obj = new SceneObject(SceneObject.World, "TempAudio");
         obj.Transform.Position = location;
         obj.Transform.SetParent(Transform, keepWorldPosition: true);
         var effect = obj.AddComponent<SoundEffect>();

@@ -7,12 +7,12 @@ public sealed partial class AudioManager
 {
     public void PlayBGM(AudioClip? clip, MusicTransition transition, float transition_duration, float volume, float pitch, float playback_position)
     {
-        var music = Run.musicSource;
+        var music = _musicSource;
         if (IsNullOrDestroyed(music))
         {
             return;
         }
-        if (clip is null || clip == Run.backgroundMusic.CurrentClip)
+        if (clip is null || clip == _backgroundMusic.CurrentClip)
         {
             if (!music!.IsPlaying)
             {
@@ -20,31 +20,31 @@ public sealed partial class AudioManager
             }
             return;
         }
-        if (transition == MusicTransition.Swift || transition_duration <= 0 || Run.backgroundMusic.CurrentClip is null)
+        if (transition == MusicTransition.Swift || transition_duration <= 0 || _backgroundMusic.CurrentClip is null)
         {
             PlayMusicNow(clip, playback_position, pitch);
             SetBGMVolume(volume);
             return;
         }
-        if (Run.backgroundMusic.NextClip is not null)
+        if (_backgroundMusic.NextClip is not null)
         {
             return;
         }
-        Run.backgroundMusic.MusicTransition = transition;
-        Run.backgroundMusic.TransitionDuration = Run.transitionTime = transition_duration;
-        Run.musicVolCap = _musicVolume;
-        Run.backgroundMusic.NextClip = clip;
-        if (transition == MusicTransition.CrossFade && IsNullOrDestroyed(Run.crossfadeSource))
+        _backgroundMusic.MusicTransition = transition;
+        _backgroundMusic.TransitionDuration = _transitionTime = transition_duration;
+        _musicVolCap = _musicVolume;
+        _backgroundMusic.NextClip = clip;
+        if (transition == MusicTransition.CrossFade && IsNullOrDestroyed(_crossfadeSource))
         {
             var crossfade = SceneObject.AddComponent<AudioSource>();
             ConfigureMusicSource(crossfade);
             crossfade.OutputGroup = MusicMixerGroup;
-            crossfade.Volume = Math.Clamp(Run.musicVolCap - Run.currentMusicVol, 0f, 1f);
+            crossfade.Volume = Math.Clamp(_musicVolCap - _currentMusicVol, 0f, 1f);
             crossfade.Priority = 0;
             crossfade.Clip = clip;
             crossfade.Pitch = pitch;
             crossfade.Play();
-            Run.crossfadeSource = crossfade;
+            _crossfadeSource = crossfade;
         }
     }
 
@@ -75,7 +75,7 @@ public sealed partial class AudioManager
     {
         if (IsMusicPlaying)
         {
-            Run.musicSource!.Stop();
+            _musicSource!.Stop();
         }
     }
 
@@ -83,15 +83,15 @@ public sealed partial class AudioManager
     {
         if (IsMusicPlaying)
         {
-            Run.musicSource!.Pause();
+            _musicSource!.Pause();
         }
     }
 
     public void ResumeBGM()
     {
-        if (!IsNullOrDestroyed(Run.musicSource) && !Run.musicSource!.IsPlaying)
+        if (!IsNullOrDestroyed(_musicSource) && !_musicSource!.IsPlaying)
         {
-            Run.musicSource.UnPause();
+            _musicSource.UnPause();
         }
     }
 
@@ -100,7 +100,7 @@ public sealed partial class AudioManager
     {
         try
         {
-            var music = Run.musicSource!;
+            var music = _musicSource!;
             music.Clip = clip;
             music.Time = position;
             music.Pitch = Math.Clamp(pitch, -3f, 3f);
@@ -110,24 +110,24 @@ public sealed partial class AudioManager
         {
             DebugLog.Exception(e);
         }
-        Run.backgroundMusic.NextClip = null;
-        Run.backgroundMusic.CurrentClip = clip;
-        if (!IsNullOrDestroyed(Run.crossfadeSource))
+        _backgroundMusic.NextClip = null;
+        _backgroundMusic.CurrentClip = clip;
+        if (!IsNullOrDestroyed(_crossfadeSource))
         {
-            Run.crossfadeSource!.Destroy();
+            _crossfadeSource!.Destroy();
         }
-        Run.crossfadeSource = null;
+        _crossfadeSource = null;
     }
 
     private float FadeVolume() =>
-        Run.musicVolCap * Math.Clamp(Run.backgroundMusic.TransitionDuration > 0 ? Run.transitionTime / Run.backgroundMusic.TransitionDuration : 0f, 0f, 1f);
+        _musicVolCap * Math.Clamp(_backgroundMusic.TransitionDuration > 0 ? _transitionTime / _backgroundMusic.TransitionDuration : 0f, 0f, 1f);
 
     private void CrossFadeStep(float delta)
     {
-        var music = Run.musicSource!;
-        var crossfade = Run.crossfadeSource!;
-        var next = Run.backgroundMusic.NextClip;
-        if (Run.backgroundMusic.MusicTransition != MusicTransition.CrossFade || next is null)
+        var music = _musicSource!;
+        var crossfade = _crossfadeSource!;
+        var next = _backgroundMusic.NextClip;
+        if (_backgroundMusic.MusicTransition != MusicTransition.CrossFade || next is null)
         {
             return;
         }
@@ -137,32 +137,32 @@ public sealed partial class AudioManager
             PlayMusicNow(next, crossfade.Time, crossfade.Pitch);
             return;
         }
-        Run.transitionTime -= delta;
+        _transitionTime -= delta;
         music.Volume = FadeVolume();
-        crossfade.Volume = Math.Clamp(Run.musicVolCap - music.Volume, 0f, 1f);
+        crossfade.Volume = Math.Clamp(_musicVolCap - music.Volume, 0f, 1f);
         crossfade.Mute = music.Mute;
         if (music.Volume <= 0f)
         {
-            SetBGMVolume(Run.musicVolCap);
+            SetBGMVolume(_musicVolCap);
             PlayMusicNow(next, crossfade.Time, crossfade.Pitch);
         }
     }
 
     private void LinearFadeStep(float delta)
     {
-        var music = Run.musicSource!;
-        var next = Run.backgroundMusic.NextClip!;
-        if (Run.backgroundMusic.MusicTransition != MusicTransition.LinearFade)
+        var music = _musicSource!;
+        var next = _backgroundMusic.NextClip!;
+        if (_backgroundMusic.MusicTransition != MusicTransition.LinearFade)
         {
             return;
         }
         if (music.Clip?.Name != next.Name)
         {
-            Run.transitionTime -= delta;
+            _transitionTime -= delta;
             music.Volume = FadeVolume();
             if (music.Volume <= 0f)
             {
-                Run.transitionTime = 0f;
+                _transitionTime = 0f;
                 music.Volume = 0f;
                 float pitch = music.Pitch;
                 music.Clip = next;
@@ -171,12 +171,12 @@ public sealed partial class AudioManager
             }
             return;
         }
-        Run.transitionTime += delta;
+        _transitionTime += delta;
         music.Volume = FadeVolume();
-        if (music.Volume >= Run.musicVolCap)
+        if (music.Volume >= _musicVolCap)
         {
-            SetBGMVolume(Run.musicVolCap);
-            PlayMusicNow(next, music.Time, Run.savedPitch);
+            SetBGMVolume(_musicVolCap);
+            PlayMusicNow(next, music.Time, _savedPitch);
         }
     }
 }

@@ -11,7 +11,7 @@ public sealed partial class AudioManager
         while (true)
         {
             yield return WaitEndOfFrame.Instance;
-            if (!Run.isRunning)
+            if (!Slot.isRunning)
             {
                 yield break;
             }
@@ -25,51 +25,51 @@ public sealed partial class AudioManager
         if (IsMusicChanged())
         {
             ToggleBGMMute(_musicOn);
-            if (!SameVolume(Run.currentMusicVol, _musicVolume))
+            if (!SameVolume(_currentMusicVol, _musicVolume))
             {
-                Run.currentMusicVol = _musicVolume;
+                _currentMusicVol = _musicVolume;
             }
             if (HasMixer(MusicMixerGroup, VolumeOfMusicMixer))
             {
-                Run.currentMusicVol = ReadMixer(MusicMixerGroup!, VolumeOfMusicMixer);
+                _currentMusicVol = ReadMixer(MusicMixerGroup!, VolumeOfMusicMixer);
             }
-            SetBGMVolume(Run.currentMusicVol);
+            SetBGMVolume(_currentMusicVol);
         }
         if (IsSoundFxChanged())
         {
             ToggleSFXMute(_soundFxOn);
-            if (!SameVolume(Run.currentSfxVol, _soundFxVolume))
+            if (!SameVolume(_currentSfxVol, _soundFxVolume))
             {
-                Run.currentSfxVol = _soundFxVolume;
+                _currentSfxVol = _soundFxVolume;
             }
             if (HasMixer(SoundFxMixerGroup, VolumeOfSfxMixer))
             {
-                Run.currentSfxVol = ReadMixer(SoundFxMixerGroup!, VolumeOfSfxMixer);
+                _currentSfxVol = ReadMixer(SoundFxMixerGroup!, VolumeOfSfxMixer);
             }
-            SetSFXVolume(Run.currentSfxVol);
+            SetSFXVolume(_currentSfxVol);
         }
-        if (IsNullOrDestroyed(Run.musicSource))
+        if (IsNullOrDestroyed(_musicSource))
         {
             return;
         }
-        if (!IsNullOrDestroyed(Run.crossfadeSource))
+        if (!IsNullOrDestroyed(_crossfadeSource))
         {
             CrossFadeStep(delta);
         }
-        else if (Run.backgroundMusic.NextClip is not null)
+        else if (_backgroundMusic.NextClip is not null)
         {
             LinearFadeStep(delta);
         }
     }
 
     private bool IsMusicChanged() =>
-        Run.musicOnApplied != _musicOn
-        || (!IsNullOrDestroyed(Run.musicSource) && Run.musicSource!.Mute != !Run.musicOnApplied)
-        || !SameVolume(Run.currentMusicVol, _musicVolume)
-        || (HasMixer(MusicMixerGroup, VolumeOfMusicMixer) && !SameVolume(Run.currentMusicVol, ReadMixer(MusicMixerGroup!, VolumeOfMusicMixer)));
+        _musicOnApplied != _musicOn
+        || (!IsNullOrDestroyed(_musicSource) && _musicSource!.Mute != !_musicOnApplied)
+        || !SameVolume(_currentMusicVol, _musicVolume)
+        || (HasMixer(MusicMixerGroup, VolumeOfMusicMixer) && !SameVolume(_currentMusicVol, ReadMixer(MusicMixerGroup!, VolumeOfMusicMixer)));
 
     private bool IsSoundFxChanged() =>
-        Run.sfxOnApplied != _soundFxOn
-        || !SameVolume(Run.currentSfxVol, _soundFxVolume)
-        || (HasMixer(SoundFxMixerGroup, VolumeOfSfxMixer) && !SameVolume(Run.currentSfxVol, ReadMixer(SoundFxMixerGroup!, VolumeOfSfxMixer)));
+        _sfxOnApplied != _soundFxOn
+        || !SameVolume(_currentSfxVol, _soundFxVolume)
+        || (HasMixer(SoundFxMixerGroup, VolumeOfSfxMixer) && !SameVolume(_currentSfxVol, ReadMixer(SoundFxMixerGroup!, VolumeOfSfxMixer)));
 }

@@ -22,8 +22,6 @@ public sealed partial class AudioManager : Component
     /// <summary>Volumes closer than this count as equal.</summary>
     private const float VolumeTolerance = 0.0001f;
 
-    private static readonly object _key = new();
-
     private bool _musicOn = true;
     private float _musicVolume = 0.5f;
     private bool _soundFxOn = true;
@@ -31,30 +29,17 @@ public sealed partial class AudioManager : Component
     private readonly List<AudioClip> _playlist = [];
     private readonly List<SoundEffect> _sfxList = [];
 
-    /// <summary>The one manager: found in the scene or created on first use; null once the service ended.</summary>
-    public static AudioManager? Instance
-    {
-        get
-        {
-            if (!Run.isRunning || !Application.IsPlaying)
-            {
-                return null;
-            }
-            if (IsNullOrDestroyed(Run.instance))
-            {
-                Run.instance = World.Running.FindComponent<AudioManager>();
-            }
-            if (Run.instance is null)
-            {
-                lock (_key)
-                {
-                    // Adding the component runs its creation step, which records the instance.
-                    new SceneObject(World.Running, nameof(AudioManager)).AddComponent<AudioManager>();
-                }
-            }
-            return Run.instance;
-        }
-    }
+    // The music source with its transition, and the settings last applied to the sources and mixers.
+    private BackgroundMusic _backgroundMusic;
+    private AudioSource? _musicSource;
+    private AudioSource? _crossfadeSource;
+    private float _currentMusicVol;
+    private float _currentSfxVol;
+    private float _musicVolCap;
+    private float _savedPitch = 1f;
+    private bool _musicOnApplied;
+    private bool _sfxOnApplied;
+    private float _transitionTime;
 
     // ---- scene tunables: set by the scene or a template before the first frame ----
 
@@ -115,9 +100,9 @@ public sealed partial class AudioManager : Component
         }
     }
 
-    public bool IsMusicPlaying => !IsNullOrDestroyed(Run.musicSource) && Run.musicSource!.IsPlaying;
+    public bool IsMusicPlaying => !IsNullOrDestroyed(_musicSource) && _musicSource!.IsPlaying;
 
-    public AudioClip? CurrentMusicClip => Run.backgroundMusic.CurrentClip;
+    public AudioClip? CurrentMusicClip => _backgroundMusic.CurrentClip;
 
     public List<AudioClip> Playlist => _playlist;
 
@@ -125,7 +110,7 @@ public sealed partial class AudioManager : Component
 
     /// <summary>Ends the manager's service: <see cref="Instance"/> gives null and the frame routine stops.</summary>
     [LuaHidden]
-    public void OnApplicationExit() => Run.isRunning = false;
+    public void OnApplicationExit() => Slot.isRunning = false;
 
     // ---- volumes and flags ----
 
@@ -143,10 +128,10 @@ public sealed partial class AudioManager : Component
         try
         {
             volume = Math.Clamp(volume, 0f, 1f);
-            _musicVolume = Run.currentMusicVol = volume;
-            if (!IsNullOrDestroyed(Run.musicSource))
+            _musicVolume = _currentMusicVol = volume;
+            if (!IsNullOrDestroyed(_musicSource))
             {
-                Run.musicSource!.Volume = volume;
+                _musicSource!.Volume = volume;
             }
             if (HasMixer(MusicMixerGroup, VolumeOfMusicMixer))
             {
@@ -164,8 +149,8 @@ public sealed partial class AudioManager : Component
         try
         {
             volume = Math.Clamp(volume, 0f, 1f);
-            _soundFxVolume = Run.currentSfxVol = volume;
-            foreach (var effect in World.Running.FindComponents<SoundEffect>())
+            _soundFxVolume = _currentSfxVol = volume;
+            foreach (var effect in SceneObject.World.FindComponents<SoundEffect>())
             {
                 if (effect.Source is { } source)
                 {
@@ -186,17 +171,17 @@ public sealed partial class AudioManager : Component
 
     private void ToggleBGMMute(bool on)
     {
-        _musicOn = Run.musicOnApplied = on;
-        if (!IsNullOrDestroyed(Run.musicSource))
+        _musicOn = _musicOnApplied = on;
+        if (!IsNullOrDestroyed(_musicSource))
         {
-            Run.musicSource!.Mute = !on;
+            _musicSource!.Mute = !on;
         }
     }
 
     private void ToggleSFXMute(bool on)
     {
-        _soundFxOn = Run.sfxOnApplied = on;
-        foreach (var effect in World.Running.FindComponents<SoundEffect>())
+        _soundFxOn = _sfxOnApplied = on;
+        foreach (var effect in SceneObject.World.FindComponents<SoundEffect>())
         {
             if (effect.Source is { } source)
             {
@@ -258,12 +243,12 @@ public sealed partial class AudioManager : Component
 
     protected override void OnCreated()
     {
-        if (!IsNullOrDestroyed(Run.instance))
+        if (!IsNullOrDestroyed(Slot.instance))
         {
             SceneObject.Destroy();
             return;
         }
-        Run.instance = this;
+        Slot.instance = this;
         SceneObject.Name = nameof(AudioManager);
         if (Preferences.HasKey(BgMusicMuteKey))
         {
@@ -281,21 +266,21 @@ public sealed partial class AudioManager : Component
         {
             _soundFxVolume = Preferences.GetFloat(SoundFxVolKey);
         }
-        if (IsNullOrDestroyed(Run.musicSource))
+        if (IsNullOrDestroyed(_musicSource))
         {
-            Run.musicSource = SceneObject.GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+            _musicSource = SceneObject.GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
         }
-        ConfigureMusicSource(Run.musicSource!);
+        ConfigureMusicSource(_musicSource!);
         SceneObject.KeepAcrossSceneLoads();
     }
 
     protected override void OnFirstRun()
     {
-        if (Run.instance != this || IsNullOrDestroyed(Run.musicSource))
+        if (Slot.instance != this || IsNullOrDestroyed(_musicSource))
         {
             return;
         }
-        Run.musicSource!.OutputGroup = MusicMixerGroup;
+        _musicSource!.OutputGroup = MusicMixerGroup;
         // A configured mixer starts from the loaded volumes, so its own default never replaces a saved one.
         if (HasMixer(MusicMixerGroup, VolumeOfMusicMixer))
         {
@@ -310,12 +295,12 @@ public sealed partial class AudioManager : Component
 
     protected override void OnDestroying()
     {
-        if (Run.instance != this)
+        if (Slot.instance != this)
         {
             return;
         }
         SaveAllPreferences();
-        Run.instance = null;
+        Slot.instance = null;
     }
 
     /// <summary>Output group, not playing, fully 2D, linear roll-off, looping, the music volume and flag.</summary>
@@ -329,22 +314,14 @@ public sealed partial class AudioManager : Component
         source.Mute = !_musicOn;
     }
 
-    /// <summary>The manager's shared values for the current run of the world; a new run starts from these defaults.</summary>
-    private static RunValues Run => World.CurrentRunState.Get<RunValues>();
+    /// <summary>The world's manager and whether its service still runs; a new run starts from these defaults.</summary>
+    private static InstanceSlot SlotOf(World world) => world.RunState.Get<InstanceSlot>();
 
-    private sealed class RunValues
+    private InstanceSlot Slot => SlotOf(SceneObject.World);
+
+    private sealed class InstanceSlot
     {
-        public AudioManager? instance = null;
+        public AudioManager? instance;
         public bool isRunning = true;
-        public BackgroundMusic backgroundMusic;
-        public AudioSource? musicSource;
-        public AudioSource? crossfadeSource;
-        public float currentMusicVol;
-        public float currentSfxVol;
-        public float musicVolCap;
-        public float savedPitch = 1f;
-        public bool musicOnApplied;
-        public bool sfxOnApplied;
-        public float transitionTime;
     }
 }

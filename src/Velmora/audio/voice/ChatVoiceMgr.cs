@@ -13,7 +13,7 @@ namespace Velmora;
 /// New and keep it; a member that needs the engine before one exists does nothing and returns
 /// <see cref="VoiceError.NotInitialized"/>. Main thread only.
 /// </summary>
-public sealed class ChatVoiceMgr
+public sealed partial class ChatVoiceMgr
 {
     public const int SyncMessageLength = 8;
     public const int SingingBeautifier = 16908544;
@@ -40,41 +40,21 @@ public sealed class ChatVoiceMgr
 
     public byte[]? bytTemp;
 
-    public static string VoiceAppID
-    {
-        get => Keys.AppId;
-        set => Keys.AppId = value ?? "";
-    }
-
-    public static string voiceToken
-    {
-        get => Keys.VoiceToken;
-        set => Keys.VoiceToken = value ?? "";
-    }
-
-    public static string imToken
-    {
-        get => Keys.ImToken;
-        set => Keys.ImToken = value ?? "";
-    }
-
     public bool isEditor => false;
 
     public VoiceEngine? agent => mRtcEngine;
 
     public AudioRawDataManager? dataMgr => ardManager;
 
-    private static VoiceKeys Keys => World.CurrentRunState.Get<VoiceKeys>();
-
     /// <summary>Gets the engine and applies the fixed configuration; a second run on the same engine attaches the handlers again.</summary>
     public void Init()
     {
         EngineLog.Info("init RtcEngine");
-        mRtcEngine = VoiceEngine.GetEngine(VoiceAppID);
+        mRtcEngine = VoiceEngine.GetEngine(_world, VoiceKeys.Of(_world).AppId);
         mRtcEngine.OnStreamMessage += OnStreamMessage;
         mRtcEngine.OnAudioMixingStateChanged += OnAudioMixingStateChanged;
         mRtcEngine.OnClientRoleChanged += OnClientRoleChanged;
-        mRtcEngine.SetLogFile(Folders.PersistentData + "/voiceLog.txt");
+        mRtcEngine.SetLogFile(_world.PersistentData + "/voiceLog.txt");
         mRtcEngine.SetLogFilter(0x80F);
         mRtcEngine.SetLogFileSize(1024);
         mRtcEngine.SetParameters("{\"che.audio.start_debug_recording\":\"all\"}");
@@ -99,7 +79,7 @@ public sealed class ChatVoiceMgr
             Init();
         }
         AskForMicrophone();
-        mRtcEngine!.JoinChannel(voiceToken, channelID, "", 0);
+        mRtcEngine!.JoinChannel(VoiceKeys.Of(_world).VoiceToken, channelID, "", 0);
     }
 
     public int JoinChannelByKey(string channelKey, string channelName, string info, uint uid)

@@ -6,7 +6,7 @@ using Velmora.Engine;
 /// Thin wrappers over the engine's scene objects, input, preference store, clipboard, folders,
 /// UI rectangles, text measures and coordinate conversions. Main thread only.
 /// </summary>
-public static class EngineUtil
+public static partial class EngineUtil
 {
     private const float MouseAxisFactor = 5f;
     private const float TextWidthMargin = 2f;
@@ -31,25 +31,6 @@ public static class EngineUtil
     /// <summary>A copy at the same position and rotation under the same parent; null for none.</summary>
     public static SceneObject? Copy(SceneObject? obj) =>
         obj is null || obj.IsDestroyed ? null : ObjectCopier.Copy(obj, obj.Transform.Parent);
-
-    /// <summary>
-    /// With a parent, the object at the path below it. Without, the first segment is looked up by
-    /// name among the scene's active objects and the rest of the path below that one. Null when not found.
-    /// </summary>
-    public static SceneObject? Find(string? path, Transform? parent = null)
-    {
-        if (string.IsNullOrEmpty(path))
-        {
-            return null;
-        }
-        if (parent is not null)
-        {
-            return parent.Find(path)?.SceneObject;
-        }
-        int slash = path.IndexOf('/');
-        var first = World.Running.Find(slash < 0 ? path : path[..slash]);
-        return first is null || slash < 0 ? first : first.Transform.Find(path[(slash + 1)..])?.SceneObject;
-    }
 
     public static Component? FindCom(string? path, Transform? parent, Type type) => Find(path, parent)?.GetComponent(type);
 

@@ -10,7 +10,7 @@ using Velmora.Lua;
 /// <see cref="LuaEventID"/>. Every delivery runs over a snapshot of its list, so a handler added or
 /// removed during a delivery takes effect from the next one. Main thread only.
 /// </summary>
-public class EventManager
+public partial class EventManager
 {
     public delegate void EventDelegate(GameEvent e);
 
@@ -35,8 +35,8 @@ public class EventManager
         }
     }
 
-    /// <summary>The running world's hub, made on first use.</summary>
-    public static EventManager instance => World.CurrentRunState.Get<EventManager>();
+    /// <summary>The hub of the world's run, made on first use.</summary>
+    internal static EventManager Of(World world) => world.RunState.Get<EventManager>();
 
     /// <summary>Event type → the command types run for each raise of it, in registration order.</summary>
     public Dictionary<Type, List<Type>> commandMap { get; } = [];

@@ -18,7 +18,7 @@ public sealed class GameLaunch : Component
 
         EngineLog.Info("GameLaunch: portrait orientation only");
         DebugLog.Level = LogLevel.None;
-        EngineLog.Enabled = false;
+        SceneObject.World.Log.Enabled = false;
         EngineLog.Info("GameLaunch: script log level None, engine log off");
 
         var root = GameMain.Instance;

@@ -53,17 +53,18 @@ public sealed class GameMain : MonoSingleton<GameMain>
     protected override void OnCreated()
     {
         _managers.Clear();
+        var world = SceneObject.World;
         AddManager(new ResourcesManager());
         AddManager(new FSMManager());
         AddManager(new TimerManager());
-        var network = new KeepAliveNetwork();
+        var network = new KeepAliveNetwork(ReceiveQueueLimits.Of(world.Settings));
         AddManager(network);
-        NetEventRelay.Attach(network);
-        LuaNetWorkProxy.Attach(network);
+        NetEventRelay.Attach(world, network);
+        NetProxyRun.Of(world).Attach(network);
         AddManager(new AvatarManager());
-        AddManager(new DownloadManager());
-        AddManager(new ObjectStoreMgr());
-        AddManager(new LuaManager());
+        AddManager(new DownloadManager(world));
+        AddManager(new ObjectStoreMgr(world));
+        AddManager(new LuaManager(world));
         EngineLog.Info("GameMain: registered " + string.Join(", ", _managers.Keys.Select(t => t.FullName)));
     }
 

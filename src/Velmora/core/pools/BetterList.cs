@@ -7,7 +7,7 @@ using Velmora.Engine;
 /// same T, grouped by exact length. Pooled arrays of lengths that are not powers of two are dropped
 /// after <see cref="collectCondition"/> frames without use. Main thread only.
 /// </summary>
-public sealed class BetterList<T> : IEnumerable<T>
+public sealed partial class BetterList<T> : IEnumerable<T>
 {
     /// <summary>Positive when left belongs after right.</summary>
     public delegate int CompareFunc(T left, T right);
@@ -366,7 +366,4 @@ public sealed class BetterList<T> : IEnumerable<T>
             node.lastUsedFrame = frame;
         }
     }
-
-    // Lists may be used before a world runs; frame 0 stands in for it.
-    private static int CurrentFrame => World.Current?.Clock.FrameCount ?? 0;
 }

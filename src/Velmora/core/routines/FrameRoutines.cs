@@ -6,11 +6,9 @@ using Velmora.Engine;
 /// frame or at the end of the frame, as frame routines on one hidden host object that survives
 /// scene loads. Main thread only.
 /// </summary>
-public static class FrameRoutines
+public static partial class FrameRoutines
 {
     public const string HostName = "FrameRoutines";
-
-    private static CoreFrameRoutines? _host;
 
     /// <summary>Keeps a repeating or delayed callback going; clearing it makes the routine end at its next check.</summary>
     public sealed class IntervalHandle
@@ -152,20 +150,4 @@ public static class FrameRoutines
         yield return WaitEndOfFrame.Instance;
         callback();
     }
-
-    private static CoreFrameRoutines Host()
-    {
-        if (ExistingHost() is { } host)
-        {
-            return host;
-        }
-        var obj = new SceneObject(World.Running, HostName);
-        obj.KeepAcrossSceneLoads();
-        _host = obj.AddComponent<CoreFrameRoutines>();
-        return _host;
-    }
-
-    // A host left by another run of the world (a previous test host) does not count.
-    private static CoreFrameRoutines? ExistingHost() =>
-        _host is { IsDestroyed: false } host && host.SceneObject.World == World.Current ? host : null;
 }

@@ -7,33 +7,43 @@ using Velmora.Engine;
 /// written to a temporary file beside its file and renamed over it, so a crash leaves the old value
 /// or the new one, never an empty file.
 /// </summary>
-internal static class SaveFiles
+internal sealed class SaveFiles
 {
     public const string FolderName = "Save";
 
     private const string TemporaryPrefix = ".";
     private const string TemporarySuffix = ".tmp";
 
+    private readonly World _world;
+    private string? _folder;
+
+    private SaveFiles(World world)
+    {
+        _world = world;
+    }
+
+    /// <summary>The save files of the world's run.</summary>
+    public static SaveFiles Of(World world) => world.RunState.Get(() => new SaveFiles(world));
+
     /// <summary>Worked out and made on first use, then kept for the rest of the run.</summary>
-    private static string Folder
+    private string Folder
     {
         get
         {
-            var slot = World.CurrentRunState.Get<FolderSlot>();
-            if (slot.Path is null)
+            if (_folder is null)
             {
-                string folder = Path.GetFullPath(Path.Combine(Folders.PersistentData, FolderName));
+                string folder = Path.GetFullPath(Path.Combine(_world.PersistentData, FolderName));
                 Directory.CreateDirectory(folder);
                 RemoveLeftTemporaries(folder);
-                slot.Path = folder;
+                _folder = folder;
             }
-            return slot.Path;
+            return _folder;
         }
     }
 
-    public static bool Exists(string key) => File.Exists(PathOf(key));
+    public bool Exists(string key) => File.Exists(PathOf(key));
 
-    public static void Delete(string key)
+    public void Delete(string key)
     {
         string file = PathOf(key);
         if (File.Exists(file))
@@ -43,13 +53,13 @@ internal static class SaveFiles
     }
 
     /// <summary>The whole text of the key's file, or empty text when there is none.</summary>
-    public static string Read(string key)
+    public string Read(string key)
     {
         string file = PathOf(key);
         return File.Exists(file) ? File.ReadAllText(file) : "";
     }
 
-    public static void Write(string key, string text)
+    public void Write(string key, string text)
     {
         string file = PathOf(key);
         string temporary = Path.Combine(Path.GetDirectoryName(file)!, TemporaryPrefix + Guid.NewGuid().ToString("N") + TemporarySuffix);
@@ -73,7 +83,7 @@ internal static class SaveFiles
     }
 
     /// <summary>The key's file; a key that is not a plain file name is refused.</summary>
-    public static string PathOf(string key)
+    public string PathOf(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (key.Length == 0 || key == "." || key == ".." || key.Any(c => c is '/' or '\\' or '\0' || char.IsControl(c)) || Path.IsPathRooted(key))
@@ -112,11 +122,5 @@ internal static class SaveFiles
                 EngineLog.Warning($"A temporary file left by an interrupted save could not be removed: {e.Message}");
             }
         }
-    }
-
-    /// <summary>The save folder of one run of the world.</summary>
-    private sealed class FolderSlot
-    {
-        public string? Path { get; set; }
     }
 }

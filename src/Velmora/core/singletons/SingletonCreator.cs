@@ -7,15 +7,14 @@ public static class SingletonCreator
 {
     /// <summary>
     /// The first live T in the scene, or a new scene object named after T that survives scene
-    /// loads; then its <see cref="ISingleton.OnSingletonInit"/>. Null outside play.
+    /// loads; then its <see cref="ISingleton.OnSingletonInit"/>. Null once the world has quit.
     /// </summary>
-    public static T? CreateMonoSingleton<T>() where T : Component, ISingleton
+    public static T? CreateMonoSingleton<T>(World world) where T : Component, ISingleton
     {
-        if (!Application.IsPlaying)
+        if (world.HasQuit)
         {
             return null;
         }
-        var world = World.Running;
         var instance = world.FindComponent<T>();
         if (instance is null)
         {
@@ -28,12 +27,12 @@ public static class SingletonCreator
     }
 
     /// <summary>A component type goes through <see cref="CreateMonoSingleton{T}"/>; any other type is constructed.</summary>
-    public static T? CreateSingleton<T>() where T : class, ISingleton
+    public static T? CreateSingleton<T>(World world) where T : class, ISingleton
     {
         if (typeof(Component).IsAssignableFrom(typeof(T)))
         {
             var create = typeof(SingletonCreator).GetMethod(nameof(CreateMonoSingleton))!.MakeGenericMethod(typeof(T));
-            return (T?)create.Invoke(null, null);
+            return (T?)create.Invoke(null, [world]);
         }
         var instance = (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
         instance.OnSingletonInit();
@@ -45,13 +44,12 @@ public static class SingletonCreator
     /// the previous object's children. With <paramref name="build"/> missing segments are created
     /// (the first kept across scene loads when <paramref name="dontDestroy"/>).
     /// </summary>
-    public static SceneObject? FindSceneObject(string? path, bool build, bool dontDestroy)
+    public static SceneObject? FindSceneObject(World world, string? path, bool build, bool dontDestroy)
     {
         if (string.IsNullOrEmpty(path))
         {
             return null;
         }
-        var world = World.Running;
         SceneObject? current = null;
         bool created = false;
         var segments = path.Split('/');
@@ -81,12 +79,12 @@ public static class SingletonCreator
     }
 
     /// <summary>Adds a T to the object at the path (built when missing), or to a new "Singleton of T" object.</summary>
-    public static T CreateComponentOnObject<T>(string? path, bool dontDestroy) where T : Component, new()
+    public static T CreateComponentOnObject<T>(World world, string? path, bool dontDestroy) where T : Component, new()
     {
-        var obj = FindSceneObject(path, true, dontDestroy);
+        var obj = FindSceneObject(world, path, true, dontDestroy);
         if (obj is null)
         {
-            obj = new SceneObject(World.Running, "Singleton of " + typeof(T).Name);
+            obj = new SceneObject(world, "Singleton of " + typeof(T).Name);
             if (dontDestroy)
             {
                 obj.KeepAcrossSceneLoads();

@@ -72,7 +72,7 @@ public sealed class Timer
         }
         catch (Exception e)
         {
-            ScriptErrors.Report(e);
+            EngineLog.ReportScriptError(e);
             EngineLog.Error($"Timer {mSequence}: handler failed: {e}");
         }
         mCurrentTime = 0;

@@ -14,9 +14,6 @@ public static partial class IcmpPingManager
     /// <summary>The statistics the running (or last) search gathered, in the order the hosts finished.</summary>
     public static List<PingStatistics> pingStatistics => Search.Statistics;
 
-    /// <summary>The search of the current run of the world; a new run starts with none.</summary>
-    private static SearchState Search => World.CurrentRunState.Get<SearchState>();
-
     /// <summary>
     /// Measures one host and reports a summary text with its statistics (or logs the text without a
     /// callback). A host for which no run starts (empty, or fewer than one echo) reports at once

@@ -5,18 +5,18 @@ using Velmora.Engine;
 /// <summary>
 /// A developer panel for the ping tool: ping a typed host, ping every host of the list, find the
 /// best of the list, with the summaries in a scroll view. When it first runs it pings the list. The
-/// list holds the loopback address and the hosts of the VELMORA_PING_HOSTS setting (comma
+/// list holds the loopback address and the run's ping hosts setting (VELMORA_PING_HOSTS, comma
 /// separated), so nothing outside the machine is pinged unless the developer asks for it.
 /// </summary>
 public sealed class PingGUI : Component, IImmediateGuiDrawer
 {
-    public const string HostsVariable = "VELMORA_PING_HOSTS";
+    public const string HostsVariable = RunSettings.PingHostsVariable;
 
     private const float TimeOut = 4;
     private const int CustomPingTimes = 4;
     private const float RowHeight = 60;
 
-    public List<string> hostLists = DefaultHosts();
+    public List<string> hostLists;
 
     /// <summary>Echoes per host.</summary>
     public int pingTime = 4;
@@ -32,15 +32,20 @@ public sealed class PingGUI : Component, IImmediateGuiDrawer
 
     private string? _pingTimeText;
 
-    private static List<string> DefaultHosts()
+    // The list the panel starts with; the run's hosts join it when the panel is made, unless it was replaced.
+    private readonly List<string> _defaultHosts = ["127.0.0.1"];
+
+    public PingGUI()
     {
-        var hosts = new List<string> { "127.0.0.1" };
-        string? configured = Environment.GetEnvironmentVariable(HostsVariable);
-        if (!string.IsNullOrWhiteSpace(configured))
+        hostLists = _defaultHosts;
+    }
+
+    protected override void OnCreated()
+    {
+        if (ReferenceEquals(hostLists, _defaultHosts))
         {
-            hosts.AddRange(configured.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            hostLists.AddRange(SceneObject.World.Settings.PingHosts);
         }
-        return hosts;
     }
 
     protected override void OnFirstRun() => PingAll();

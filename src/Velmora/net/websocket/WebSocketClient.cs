@@ -1,3 +1,4 @@
+using Velmora.Engine;
 using Velmora.Lua;
 
 namespace Velmora;
@@ -8,7 +9,7 @@ namespace Velmora;
 /// always in this component's frame step. A socket replaced by <see cref="Connect"/> or let go by
 /// <see cref="Close"/> still reports its close (or error) to the callback.
 /// </summary>
-public sealed class WebSocketClient : MonoSingleton<WebSocketClient>
+public sealed partial class WebSocketClient : MonoSingleton<WebSocketClient>
 {
     private const string CloseFormat = "Closed: StatusCode: {0}, Reason: {1}\n";
 
@@ -22,9 +23,6 @@ public sealed class WebSocketClient : MonoSingleton<WebSocketClient>
         WevSocketEvent_OnClose = 3;
         WevSocketEvent_OnError = 4;
     }
-
-    /// <summary>The last address passed to <see cref="Connect"/>; before that the default address setting.</summary>
-    public static string Address { get; set; } = WebSocketSettings.DefaultAddress;
 
     /// <summary>The current connection; null before the first connect and after a close.</summary>
     [LuaHidden]
@@ -57,7 +55,7 @@ public sealed class WebSocketClient : MonoSingleton<WebSocketClient>
     public void Connect(string add)
     {
         Close();
-        Address = add;
+        AddressOf(SceneObject.World).Value = add;
         var next = new WebSocketConnection(add);
         next.Opened += () => Raise(WevSocketEvent_OnOpen, "");
         next.TextReceived += text =>
@@ -117,4 +115,12 @@ public sealed class WebSocketClient : MonoSingleton<WebSocketClient>
     }
 
     private void Raise(int eventId, string message) => webSocketEvent?.Invoke(eventId, message);
+
+    // The run's address starts as its default address setting, which holds a secret: it is never logged.
+    private static AddressSlot AddressOf(World world) => world.RunState.Get(() => new AddressSlot { Value = world.Settings.WebSocketAddress });
+
+    private sealed class AddressSlot
+    {
+        public string Value = "";
+    }
 }

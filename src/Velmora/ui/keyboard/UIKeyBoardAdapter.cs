@@ -92,7 +92,7 @@ public class UIKeyBoardAdapter : UIBehaviour
         timer = 0;
         if (!hasSameHeight)
         {
-            float height = LuaTransformUtils.KeyBoardHeight();
+            float height = ScreenKeyboard.Of(SceneObject.World).Height;
             if (KeyBoardHeight != 0 && KeyBoardHeight == height)
             {
                 hasSameHeight = true;

@@ -11,7 +11,7 @@ namespace Velmora;
 /// target when a transfer ends without error. Transfer errors end as <see cref="DownState.Fail"/>
 /// with <see cref="Error"/> set, never as exceptions. Main thread only.
 /// </summary>
-public sealed class CDownloader
+public sealed partial class CDownloader
 {
     public const string POST = "POST";
     public const string GET = "GET";
@@ -245,8 +245,6 @@ public sealed class CDownloader
         _breakStream?.Dispose();
         _breakStream = null;
     }
-
-    private static RunValues Run => World.CurrentRunState.Get<RunValues>();
 
     private sealed class RunValues
     {

@@ -11,12 +11,9 @@ namespace Velmora;
 /// as failed without a callback. The queue only stores files; it never runs what it stores. Main
 /// thread only.
 /// </summary>
-public sealed partial class DownloadManager : IManager
+public sealed partial class DownloadManager(World world) : IManager
 {
     public const int sDownloadMaxCount = 5;
-
-    /// <summary>The host of the remote asset bucket, as "bucket.example.com".</summary>
-    public const string BucketHostVariable = "VELMORA_BUCKET_HOST";
 
     private readonly List<string> _newFinisheds = [];
     private readonly List<string> _newFaileds = [];
@@ -25,42 +22,9 @@ public sealed partial class DownloadManager : IManager
     private readonly Dictionary<string, WWWRequest> _failedRequest = [];
     private readonly List<WWWRequest> _waitingRequests = [];
 
-    /// <summary>Root of the remote asset bucket: "http://" + bucket host + "/", empty when the host is not set.</summary>
-    public static string StoreRootURL
-    {
-        get => Run.storeRootUrl;
-        set => Run.storeRootUrl = value ?? "";
-    }
-
-    /// <summary>Local root of downloaded asset bundles.</summary>
-    public static string ProjectRootABUrl
-    {
-        get => Run.projectRootAbUrl;
-        set => Run.projectRootAbUrl = value ?? "";
-    }
-
-    /// <summary>Local root of web resources: also the sprite cache, own head icons and voice files.</summary>
-    public static string ProjectRootWebResourceUrl
-    {
-        get => Run.projectRootWebResourceUrl;
-        set => Run.projectRootWebResourceUrl = value ?? "";
-    }
-
-    public static string DownloadWebRootUrl
-    {
-        get => Run.downloadWebRootUrl;
-        set => Run.downloadWebRootUrl = value ?? "";
-    }
-
-    public static string DownloadABRootUrl
-    {
-        get => Run.downloadAbRootUrl;
-        set => Run.downloadAbRootUrl = value ?? "";
-    }
-
     /// <summary>The sprite cache of network pictures, by name.</summary>
     /// <summary>The network sprites held in memory, by cache name.</summary>
-    public Dictionary<string, Sprite> mLoadedSpriteRes => NetworkSprites.Current.Loaded;
+    public Dictionary<string, Sprite> mLoadedSpriteRes => NetworkSprites.Of(world).Loaded;
 
     public IReadOnlyDictionary<string, WWWRequest> mProcessingRequest => _processingRequest;
 
@@ -70,24 +34,20 @@ public sealed partial class DownloadManager : IManager
 
     public IReadOnlyList<WWWRequest> mWaitingRequests => _waitingRequests;
 
-    /// <summary>"http://" + the bucket host setting + "/", or empty when it is not set.</summary>
-    public static string BucketRoot()
-    {
-        string host = (Environment.GetEnvironmentVariable(BucketHostVariable) ?? "").Trim().Trim('/');
-        return host.Length == 0 ? "" : "http://" + host + "/";
-    }
+    /// <summary>"http://" + the run's bucket host setting + "/", or empty when it is not set.</summary>
+    public static string BucketRoot(RunSettings settings) => settings.BucketHost.Length == 0 ? "" : "http://" + settings.BucketHost + "/";
 
     public void Init()
     {
-        StoreRootURL = BucketRoot();
+        StoreRootURL = BucketRoot(world.Settings);
         if (StoreRootURL.Length == 0)
         {
-            EngineLog.Info($"DownloadManager: {BucketHostVariable} is not set; the asset bucket is off.");
+            EngineLog.Info($"DownloadManager: {RunSettings.BucketHostVariable} is not set; the asset bucket is off.");
         }
         // This desktop program is the installed application, so it keeps downloads with its other
         // persistent data, as a phone does.
-        ProjectRootABUrl = Folders.PersistentData + "/AssetBundles/";
-        ProjectRootWebResourceUrl = Folders.PersistentData + "/WebResource/";
+        ProjectRootABUrl = world.PersistentData + "/AssetBundles/";
+        ProjectRootWebResourceUrl = world.PersistentData + "/WebResource/";
     }
 
     public void Update()
@@ -138,7 +98,7 @@ public sealed partial class DownloadManager : IManager
     }
 
     /// <summary>Empties the sprite cache.</summary>
-    public void Stop() => NetworkSprites.Current.Clear();
+    public void Stop() => NetworkSprites.Of(world).Clear();
 
     public void Enable()
     {
@@ -149,7 +109,7 @@ public sealed partial class DownloadManager : IManager
     }
 
     /// <summary>Picture downloads are not built yet, so no sprite is ever handed on (the callback runs only on success).</summary>
-    public void LoadNetWorkSprite(string filePath, Action<Sprite>? callback) => NetworkSprites.Current.Load(filePath, callback);
+    public void LoadNetWorkSprite(string filePath, Action<Sprite>? callback) => NetworkSprites.Of(world).Load(filePath, callback);
 
     public void StartDownload(string url, int priority, Action<WebRequest?, string, string>? completedHandler, string version, bool isFormatUrl, bool bSaveToFile)
     {
@@ -279,10 +239,10 @@ public sealed partial class DownloadManager : IManager
     /// <summary>Developer routine: fetches the bucket's test voice file into the web-resource folder.</summary>
     public IEnumerator DownloadingRes(string url, string method)
     {
-        SetDownloadABRootURL(BucketRoot());
+        SetDownloadABRootURL(BucketRoot(world.Settings));
         if (StoreRootURL.Length == 0)
         {
-            EngineLog.Warning($"DownloadManager: {BucketHostVariable} is not set; the test download is off.");
+            EngineLog.Warning($"DownloadManager: {RunSettings.BucketHostVariable} is not set; the test download is off.");
             yield break;
         }
         StartWebResourceDownload(StoreRootURL + "DebugAB/Voice/test.mp3", 0, null, ProjectRootWebResourceUrl + "/Voice/test.mp3", "");
@@ -296,16 +256,5 @@ public sealed partial class DownloadManager : IManager
         {
             running.Dispose();
         }
-    }
-
-    private static RunValues Run => World.CurrentRunState.Get<RunValues>();
-
-    private sealed class RunValues
-    {
-        public string storeRootUrl = "";
-        public string projectRootAbUrl = "";
-        public string projectRootWebResourceUrl = "";
-        public string downloadWebRootUrl = "";
-        public string downloadAbRootUrl = "";
     }
 }

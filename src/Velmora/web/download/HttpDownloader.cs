@@ -13,28 +13,8 @@ public sealed partial class HttpDownloader : Component
     public const int MAX_LOADING_COUNT = 10;
 
     private readonly List<HttpTask> _runningTasks = [];
-
-    /// <summary>The component, made on first use on a scene object "HttpDownloader" kept across scene loads.</summary>
-    public static HttpDownloader self
-    {
-        get
-        {
-            var run = Run;
-            if (run.instance is null || run.instance.IsDestroyed)
-            {
-                var obj = new SceneObject(World.Running, nameof(HttpDownloader));
-                obj.KeepAcrossSceneLoads();
-                run.instance = obj.AddComponent<HttpDownloader>();
-            }
-            return run.instance;
-        }
-    }
-
-    /// <summary>Downloads running now.</summary>
-    public static int m_curLoadingNum => Run.curLoadingNum;
-
-    /// <summary>Tasks waiting for a free slot, in arrival order.</summary>
-    public static IReadOnlyList<HttpTask> mWaitLoadingTask => Run.waitLoadingTask;
+    private readonly List<HttpTask> _waitLoadingTask = [];
+    private int _curLoadingNum;
 
     public IReadOnlyList<HttpTask> m_runningTasks => _runningTasks;
 
@@ -60,14 +40,13 @@ public sealed partial class HttpDownloader : Component
             return;
         }
         var task = new HttpTask { fileInfo = fileInfo, onProgress = onProgress, onDone = onDone };
-        var run = Run;
-        if (run.curLoadingNum >= MAX_LOADING_COUNT)
+        if (downloader._curLoadingNum >= MAX_LOADING_COUNT)
         {
-            run.waitLoadingTask.Add(task);
+            downloader._waitLoadingTask.Add(task);
             return;
         }
         downloader.StartTask(task);
-        run.curLoadingNum++;
+        downloader._curLoadingNum++;
     }
 
     /// <summary>Whether the file exists and both side files hold the given MD5.</summary>
@@ -85,7 +64,7 @@ public sealed partial class HttpDownloader : Component
     public void StartTask(HttpTask task)
     {
         task.request?.Close();
-        task.request = new FileRequest();
+        task.request = new FileRequest(SceneObject.World.MainThread);
         task.maxRetryCount--;
         StartRoutine(task.request.StartRequest(task.fileInfo, task.maxRetryCount));
         _runningTasks.Add(task);
@@ -97,13 +76,12 @@ public sealed partial class HttpDownloader : Component
         {
             return;
         }
-        var run = Run;
-        if (run.curLoadingNum < MAX_LOADING_COUNT && run.waitLoadingTask.Count > 0)
+        if (_curLoadingNum < MAX_LOADING_COUNT && _waitLoadingTask.Count > 0)
         {
-            var next = run.waitLoadingTask[0];
-            run.waitLoadingTask.RemoveAt(0);
+            var next = _waitLoadingTask[0];
+            _waitLoadingTask.RemoveAt(0);
             StartTask(next);
-            run.curLoadingNum++;
+            _curLoadingNum++;
         }
         for (int i = _runningTasks.Count - 1; i >= 0; i--)
         {
@@ -131,7 +109,7 @@ public sealed partial class HttpDownloader : Component
     private void Finish(int index, HttpTask task, int code)
     {
         _runningTasks.RemoveAt(index);
-        Run.curLoadingNum--;
+        _curLoadingNum--;
         Report(() => task.onDone?.Invoke(code, task.fileInfo));
     }
 
@@ -147,12 +125,10 @@ public sealed partial class HttpDownloader : Component
         }
     }
 
-    private static RunValues Run => World.CurrentRunState.Get<RunValues>();
+    private static InstanceSlot SlotOf(World world) => world.RunState.Get<InstanceSlot>();
 
-    private sealed class RunValues
+    private sealed class InstanceSlot
     {
         public HttpDownloader? instance;
-        public int curLoadingNum;
-        public List<HttpTask> waitLoadingTask = [];
     }
 }

@@ -38,7 +38,7 @@ public sealed class WebDownloader : DownTool
             callback?.Invoke(downloader);
             return;
         }
-        root.StartRoutine(Transfer(downloader));
+        root.StartRoutine(Transfer(downloader, root.SceneObject.World.MainThread));
     }
 
     public void Close()
@@ -49,7 +49,7 @@ public sealed class WebDownloader : DownTool
         _web?.Abort();
     }
 
-    private IEnumerator Transfer(CDownloader downloader)
+    private IEnumerator Transfer(CDownloader downloader, MainThreadQueue mainThread)
     {
         var web = new WebRequest(downloader.URL, downloader.Method);
         _web = web;
@@ -64,7 +64,7 @@ public sealed class WebDownloader : DownTool
         {
             web.SetRequestHeader("Range", "bytes=" + start + "-");
         }
-        web.Send();
+        web.Send(mainThread);
         yield return null;
 
         if (downloader.TotalLength <= 0)

@@ -8,7 +8,7 @@ using Velmora.Engine;
 /// A cache file that cannot be decoded is deleted, so the next fetch goes to the network. Main
 /// thread only.
 /// </summary>
-public sealed class ImageDownloader : Component
+public sealed partial class ImageDownloader : Component
 {
     public enum RunType
     {
@@ -21,28 +21,10 @@ public sealed class ImageDownloader : Component
     private Action<Texture?>? _callback;
     private bool _compress = enableCompress;
 
-    /// <summary>New fetches ask for a compressed transfer and decode the picture themselves.</summary>
-    public static bool enableCompress
-    {
-        get => World.CurrentRunState.Get<Settings>().enableCompress;
-        set => World.CurrentRunState.Get<Settings>().enableCompress = value;
-    }
-
     /// <summary>The fixed URL.</summary>
     public string url => _url;
 
     public RunType runType => _runType;
-
-    public static void Download(string url, Action<Texture?>? callback)
-    {
-        if (string.IsNullOrEmpty(url))
-        {
-            callback?.Invoke(null);
-            return;
-        }
-        var obj = new SceneObject(World.Running, nameof(ImageDownloader));
-        obj.AddComponent<ImageDownloader>().Set(FixUrl(url), RunType.Download, callback);
-    }
 
     public static void Mount(SceneObject? target, string url, Action<Texture?>? callback)
     {
@@ -151,7 +133,7 @@ public sealed class ImageDownloader : Component
 
         using (request)
         {
-            yield return request.Send();
+            yield return request.Send(SceneObject.World.MainThread);
             Texture? texture = null;
             if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
             {

@@ -10,7 +10,7 @@ using Velmora.Engine;
 /// error (no connection, or an error status) writes nothing; a body goes to a temporary name and is
 /// renamed when complete. Names that would lead out of the song folders are refused. Main thread only.
 /// </summary>
-public static class HttpUtil
+public static partial class HttpUtil
 {
     private const string Forbidden = "<title>403 Forbidden</title>";
     private const float AsyncStepSeconds = 0.033f;
@@ -154,7 +154,7 @@ public static class HttpUtil
             yield break;
         }
         using var request = WebRequest.Get(url!);
-        yield return request.Send();
+        yield return request.Send(MainThread);
 
         byte[] body = request.DownloadHandler?.Data ?? [];
         if (kind == SongKind.Lrc && Encoding.UTF8.GetString(body).Contains(Forbidden))
@@ -224,7 +224,7 @@ public static class HttpUtil
                 yield break;
             }
             using var request = WebRequest.Get(url!);
-            var wait = request.Send();
+            var wait = request.Send(MainThread);
             while (wait.KeepWaiting)
             {
                 yield return new WaitRealSeconds(AsyncStepSeconds);
@@ -291,8 +291,6 @@ public static class HttpUtil
         Mp3,
         Mp4,
     }
-
-    private static RunValues Run => World.CurrentRunState.Get<RunValues>();
 
     private sealed class RunValues
     {

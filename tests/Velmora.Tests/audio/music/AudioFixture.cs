@@ -21,7 +21,7 @@ public sealed class AudioFixture : IDisposable
             preferences.DeleteKey(key);
         }
         savedPreferences?.Invoke(preferences);
-        World.Assets = new AssetStore(_folder.Path);
+        World.Assets = new AssetStore(World.Clock, _folder.Path);
     }
 
     public SystemFixture System { get; }

@@ -27,7 +27,6 @@ public sealed class ChatVoiceMgrTests : IDisposable
         _voice.DestroyRtc();
         _peer?.Destroy();
         _system.Dispose();
-        ChatVoiceMgr.VoiceAppID = "";
     }
 
     [Theory]
@@ -164,26 +163,24 @@ public sealed class ChatVoiceMgrTests : IDisposable
     public void Joining_presents_voiceToken_as_the_key_and_a_relay_with_a_key_refuses_a_join_without_it()
     {
         using var relay = new VoiceRelay(new IPEndPoint(IPAddress.Loopback, 0), "channel-key");
-        string? saved = VoiceSettings.RelayAddress;
-        VoiceSettings.RelayAddress = relay.LocalEndPoint.ToString();
+        using var system = new SystemFixture(settings: PrivateDataFolder.Settings() with { VoiceRelay = relay.LocalEndPoint.ToString() });
+        var voice = new ChatVoiceMgr();
         try
         {
             ChatVoiceMgr.voiceToken = "";
-            _voice.JoinChannel("room", false);
-            StepUntil(() => _voice.agent!.Channel is null);
-            _voice.DestroyRtc();
+            voice.JoinChannel("room", false);
+            StepUntil(() => voice.agent!.Channel is null, system.Host);
+            voice.DestroyRtc();
 
             ChatVoiceMgr.voiceToken = "channel-key";
-            _voice.JoinChannel("room", false);
-            StepUntil(() => _voice.agent!.InChannel);
+            voice.JoinChannel("room", false);
+            StepUntil(() => voice.agent!.InChannel, system.Host);
             Assert.Equal(1, relay.MemberCount);
-            Assert.DoesNotContain(_system.Log, e => e.Text.Contains("channel-key", StringComparison.Ordinal));
+            Assert.DoesNotContain(system.Log, e => e.Text.Contains("channel-key", StringComparison.Ordinal));
         }
         finally
         {
-            _voice.DestroyRtc();
-            ChatVoiceMgr.voiceToken = "";
-            VoiceSettings.RelayAddress = saved;
+            voice.DestroyRtc();
         }
     }
 
@@ -228,7 +225,7 @@ public sealed class ChatVoiceMgrTests : IDisposable
         Assert.False(_voice.IsSpeakerphoneEnabled());
         Assert.Null(_voice.agent);
         Assert.Empty(_calls);
-        Assert.Null(VoiceEngine.Current);
+        Assert.Null(VoiceEngine.Of(_system.World));
     }
 
     [Fact]
@@ -273,7 +270,7 @@ public sealed class ChatVoiceMgrTests : IDisposable
     {
         _voice.JoinChannel("room", false);
         int stream = _voice.CreateDataStream(false, true);
-        _peer = VoiceEngine.Create("app", new InProcessRoom(), _system.World);
+        _peer = VoiceEngine.Create("app", new InProcessRoom(_system.World), _system.World);
         var log = new List<string>();
         _peer.OnStreamMessage += (uid, s, data, length) => log.Add($"{Convert.ToHexString(data)} on {s}");
         _peer.JoinChannel(null, "room", "", peerUid);
@@ -281,11 +278,11 @@ public sealed class ChatVoiceMgrTests : IDisposable
         return (log, stream);
     }
 
-    private void StepUntil(Func<bool> condition)
+    private void StepUntil(Func<bool> condition, HeadlessHost? host = null)
     {
         for (int i = 0; i < 2000 && !condition(); i++)
         {
-            _system.Host.Step();
+            (host ?? _system.Host).Step();
             Thread.Sleep(1);
         }
         Assert.True(condition());

@@ -8,7 +8,7 @@ public sealed class VoicePlaybackTests : IDisposable
 {
     private const string Name = "20260304/a1001.mp3";
     private const string Path1 = "/media/voice/" + Name;
-    private readonly LogCapture _log = new();
+    private readonly LogCapture _log;
     private readonly HttpPeer _peer = new();
     private readonly TempFolder _folder = new();
     private readonly VoiceHarness _fx;
@@ -21,6 +21,7 @@ public sealed class VoicePlaybackTests : IDisposable
             settings.EndPoint = settings.Bucket = settings.AccessKeyId = settings.AccessKeySecret = "";
             settings.FileSer = _peer.Url("/media/");
         });
+        _log = new LogCapture(_fx.Host.World);
     }
 
     private static VoiceSysMgr Voice => VoiceHarness.Voice;

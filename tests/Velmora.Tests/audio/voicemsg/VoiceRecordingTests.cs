@@ -6,8 +6,8 @@ namespace Velmora.Tests.Audio;
 /// <summary>Recording from the scripted microphone on a hand-stepped clock, without object storage.</summary>
 public sealed class VoiceRecordingTests : IDisposable
 {
-    private readonly LogCapture _log = new();
     private readonly VoiceHarness _fx = new(ClearStorage);
+    private readonly LogCapture _log = new();
 
     private static VoiceSysMgr Voice => VoiceHarness.Voice;
 
@@ -136,11 +136,12 @@ public sealed class VoiceRecordingTests : IDisposable
     public void Without_a_microphone_recording_does_nothing()
     {
         using var fx = new VoiceHarness(ClearStorage, withMicrophone: false);
+        using var log = new LogCapture(fx.Host.World);
         VoiceHarness.Voice.StartRecordAudio(VoiceHarness.Uid);
         VoiceHarness.Voice.StopRecordAudio(true);
 
         Assert.Equal(VoiceSysMgr.RecordState.End, VoiceHarness.Voice.CurRecordState);
         Assert.Null(VoiceHarness.Voice.CurMP3FileName);
-        Assert.True(_log.Has(LogKind.Warning, "no microphone"));
+        Assert.True(log.Has(LogKind.Warning, "no microphone"));
     }
 }

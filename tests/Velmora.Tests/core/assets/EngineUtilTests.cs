@@ -6,10 +6,11 @@ namespace Velmora.Tests.Core;
 public sealed class EngineUtilTests : IDisposable
 {
     private readonly TestFolder _folder = new();
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host;
 
     public EngineUtilTests()
     {
+        _host = new HeadlessHost(settings: _folder.Settings);
         _host.Start();
     }
 

@@ -5,17 +5,19 @@ namespace Velmora.Tests.Core;
 public sealed class ResourcesManagerTests : IDisposable
 {
     private readonly TestFolder _folder = new();
-    private readonly HeadlessHost _host = new();
-    private readonly LogCapture _log = new();
+    private readonly HeadlessHost _host;
+    private readonly LogCapture _log;
     private readonly ResourcesManager _manager;
 
     public ResourcesManagerTests()
     {
+        _host = new HeadlessHost(settings: _folder.Settings);
+        _log = new LogCapture(_host.World);
         _folder.Write("assets/Dress/Config/AvatarDataConfig.json", "{\"parts\": 3}");
         _folder.Write("assets/Dress/Hat.template.json", "{ \"name\": \"Hat\" }");
         _folder.Write("secret.txt", "outside");
         LaunchAssets.WriteTo(_folder.Assets);
-        _host.World.Assets = new AssetStore(_folder.Assets);
+        _host.World.Assets = new AssetStore(_host.World.Clock, _folder.Assets);
         _host.Start();
         Assert.NotNull(GameMain.Instance);
         _host.Step();

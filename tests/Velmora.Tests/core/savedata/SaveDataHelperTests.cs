@@ -10,36 +10,32 @@ public sealed class SaveDataHelperTests : IDisposable
     private const string IV = "4711";
 
     private readonly TestFolder _folder = new();
-    private readonly (string? Key, string? IV) _savedSettings = (SaveDataSettings.Key, SaveDataSettings.IV);
     private HeadlessHost _host;
 
     public SaveDataHelperTests()
     {
-        SaveDataSettings.Key = Key;
-        SaveDataSettings.IV = IV;
         _host = StartHost();
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        (SaveDataSettings.Key, SaveDataSettings.IV) = _savedSettings;
         _folder.Dispose();
     }
 
     private string SaveFolder => Path.Combine(_folder.Data, "Save");
 
-    private static HeadlessHost StartHost()
+    private HeadlessHost StartHost(string? key = Key, string? iv = IV)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(settings: _folder.Settings with { SaveKey = key, SaveIV = iv });
         host.Start();
         return host;
     }
 
-    private void Restart()
+    private void Restart(string? key = Key, string? iv = IV)
     {
         _host.Dispose();
-        _host = StartHost();
+        _host = StartHost(key, iv);
     }
 
     [Theory]
@@ -129,20 +125,19 @@ public sealed class SaveDataHelperTests : IDisposable
         Assert.Throws<FormatException>(() => SaveDataHelper.GetFloat("count", 0, ESaveType.FileStream));
         Assert.Throws<FormatException>(() => SaveDataHelper.GetString("plain", "", ESaveType.Preferences, decrypt: true));
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => SaveDataHelper.GetJson("json"));
-        SaveDataSettings.Key = "zzzz";
+        Restart(key: "zzzz");
         Assert.ThrowsAny<CryptographicException>(() => SaveDataHelper.GetString("sealed", "", ESaveType.Preferences, decrypt: true));
     }
 
     [Fact]
     public void Protection_without_valid_settings_is_refused_without_showing_them()
     {
-        SaveDataSettings.Key = "toolong";
+        Restart(key: "toolong");
         var error = Assert.Throws<InvalidOperationException>(() => SaveDataHelper.Encrypt("text"));
-        Assert.Contains(SaveDataSettings.KeyVariable, error.Message);
+        Assert.Contains(RunSettings.SaveKeyVariable, error.Message);
         Assert.DoesNotContain("toolong", error.Message);
 
-        SaveDataSettings.Key = Key;
-        SaveDataSettings.IV = "12a4";
+        Restart(iv: "12a4");
         error = Assert.Throws<InvalidOperationException>(() => SaveDataHelper.Encrypt("text"));
         Assert.DoesNotContain("12a4", error.Message);
     }

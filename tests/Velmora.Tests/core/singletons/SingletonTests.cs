@@ -135,6 +135,7 @@ public class SingletonTests
     [Fact]
     public void Two_threads_asking_at_once_get_one_plain_instance()
     {
+        using var fx = new SystemFixture();
         CountedPlain.Inits = 0;
         using var start = new Barrier(2);
         CountedPlain? a = null, b = null;
@@ -153,17 +154,17 @@ public class SingletonTests
     public void Scene_objects_are_found_and_built_by_path()
     {
         using var fx = new SystemFixture();
-        Assert.Null(SingletonCreator.FindSceneObject("a/b", build: false, dontDestroy: false));
-        Assert.Null(SingletonCreator.FindSceneObject("", build: true, dontDestroy: false));
+        Assert.Null(SingletonCreator.FindSceneObject(fx.World, "a/b", build: false, dontDestroy: false));
+        Assert.Null(SingletonCreator.FindSceneObject(fx.World, "", build: true, dontDestroy: false));
 
-        var built = SingletonCreator.FindSceneObject("a/b", build: true, dontDestroy: true)!;
+        var built = SingletonCreator.FindSceneObject(fx.World, "a/b", build: true, dontDestroy: true)!;
 
         Assert.Equal("b", built.Name);
         Assert.Equal("a", built.Transform.Parent!.SceneObject.Name);
         Assert.True(built.KeptAcrossSceneLoads);
-        Assert.Same(built, SingletonCreator.FindSceneObject("a/b", build: false, dontDestroy: false));
+        Assert.Same(built, SingletonCreator.FindSceneObject(fx.World, "a/b", build: false, dontDestroy: false));
 
-        var made = SingletonCreator.CreateComponentOnObject<CountedMono>(null, dontDestroy: false);
+        var made = SingletonCreator.CreateComponentOnObject<CountedMono>(fx.World, null, dontDestroy: false);
         Assert.Equal("Singleton of CountedMono", made.SceneObject.Name);
     }
 }

@@ -96,19 +96,10 @@ public sealed class TextUtilTests
     [Fact]
     public void BitEncode_with_an_empty_key_logs_and_gives_null()
     {
-        var log = new List<string>();
-        void OnLog(LogKind kind, string text) => log.Add($"{kind}:{text}");
-        EngineLog.Written += OnLog;
-        try
-        {
-            Assert.Null(TextUtil.BitEncode([1, 2], ""));
-            Assert.Null(TextUtil.BitDecode([], "key"));
-        }
-        finally
-        {
-            EngineLog.Written -= OnLog;
-        }
-        Assert.Equal(["Error:EncodeBytes Error : Invalid argument !!!", "Error:DecodeBytes Error : Invalid argument !!!"], log);
+        using var log = new LogCapture();
+        Assert.Null(TextUtil.BitEncode([1, 2], ""));
+        Assert.Null(TextUtil.BitDecode([], "key"));
+        Assert.Equal(["Error:EncodeBytes Error : Invalid argument !!!", "Error:DecodeBytes Error : Invalid argument !!!"], log.Entries.Select(e => $"{e.Kind}:{e.Text}"));
     }
 
     [Fact]

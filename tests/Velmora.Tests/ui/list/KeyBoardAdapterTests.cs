@@ -30,11 +30,7 @@ public sealed class KeyBoardAdapterTests : IDisposable
         return rect;
     }
 
-    public void Dispose()
-    {
-        LuaTransformUtils.DesktopKeyboardHeight = 0;
-        _fixture.Dispose();
-    }
+    public void Dispose() => _fixture.Dispose();
 
     [Fact]
     public void Elements_rise_by_the_height_beyond_their_offset_after_the_first_poll()

@@ -34,7 +34,7 @@ public sealed class ListScene : IDisposable
     {
         Fixture = new SystemFixture();
         _assets.Write("UI/Row.template.json", RowTemplate);
-        World.Assets = new AssetStore(_assets.Path);
+        World.Assets = new AssetStore(World.Clock, _assets.Path);
     }
 
     public SystemFixture Fixture { get; }

@@ -1,33 +1,15 @@
 namespace Velmora.Engine;
 
-/// <summary>Bones per vertex used for skinning.</summary>
-public enum SkinWeights
-{
-    OneBone = 1,
-    TwoBones = 2,
-    FourBones = 4,
-    Unlimited = 255,
-}
-
-/// <summary>The run's engine quality settings. The target frame rate is the frame clock's, shared with the root's.</summary>
+/// <summary>The running world's quality values (<see cref="GraphicsState.Quality"/>). The target frame rate is the frame clock's, shared with the root's.</summary>
 public static class QualitySettings
 {
-    private sealed class State
-    {
-        public int VSyncCount;
-        public SkinWeights SkinWeights = SkinWeights.FourBones;
-        public float LodBias = 1f;
-        public bool SoftParticles;
-        public int ParticleRaycastBudget = 256;
-    }
-
-    private static State Values => World.CurrentRunState.Get<State>();
+    private static QualityValues Values => World.Running.Graphics.Quality;
 
     /// <summary>0 = off, 1 = every blank, 2 = every second blank.</summary>
     public static int vSyncCount
     {
         get => Values.VSyncCount;
-        set => Values.VSyncCount = Math.Clamp(value, 0, 4);
+        set => Values.VSyncCount = value;
     }
 
     public static SkinWeights skinWeights

@@ -21,13 +21,13 @@ public class SaveDataHelper
     };
 
     public static bool HasKey(string name, ESaveType type = ESaveType.Preferences) =>
-        type == ESaveType.FileStream ? SaveFiles.Exists(name) : Preferences.HasKey(name);
+        type == ESaveType.FileStream ? SaveFiles.Of(World.Running).Exists(name) : Preferences.HasKey(name);
 
     public static void RemoveKey(string name, ESaveType type = ESaveType.Preferences)
     {
         if (type == ESaveType.FileStream)
         {
-            SaveFiles.Delete(name);
+            SaveFiles.Of(World.Running).Delete(name);
         }
         else
         {
@@ -39,7 +39,7 @@ public class SaveDataHelper
     {
         if (type == ESaveType.FileStream)
         {
-            SaveFiles.Write(name, value.ToString(CultureInfo.InvariantCulture));
+            SaveFiles.Of(World.Running).Write(name, value.ToString(CultureInfo.InvariantCulture));
         }
         else
         {
@@ -60,7 +60,7 @@ public class SaveDataHelper
     {
         if (type == ESaveType.FileStream)
         {
-            SaveFiles.Write(name, value.ToString(CultureInfo.InvariantCulture));
+            SaveFiles.Of(World.Running).Write(name, value.ToString(CultureInfo.InvariantCulture));
         }
         else
         {
@@ -87,7 +87,7 @@ public class SaveDataHelper
     {
         if (type == ESaveType.FileStream)
         {
-            string text = SaveFiles.Read(name);
+            string text = SaveFiles.Of(World.Running).Read(name);
             return text.Length == 0 ? defaultValue : decrypt ? Decrypt(text)! : text;
         }
         if (!Preferences.TryGetString(name, out string stored))
@@ -135,21 +135,21 @@ public class SaveDataHelper
     }
 
     /// <summary>Protects the text; null or empty text comes back unchanged.</summary>
-    public static string? Encrypt(string? str) => string.IsNullOrEmpty(str) ? str : SaveDataCipher.Encrypt(str);
+    public static string? Encrypt(string? str) => string.IsNullOrEmpty(str) ? str : SaveDataCipher.Encrypt(World.Running.Settings, str);
 
     /// <summary>Unprotects the text; null, empty or one-character text comes back unchanged.</summary>
-    public static string? Decrypt(string? str) => str is null || str.Length <= 1 ? str : SaveDataCipher.Decrypt(str);
+    public static string? Decrypt(string? str) => str is null || str.Length <= 1 ? str : SaveDataCipher.Decrypt(World.Running.Settings, str);
 
     private static string ReadJsonText(string name, ESaveType type, bool decrypt)
     {
-        string text = type == ESaveType.FileStream ? SaveFiles.Read(name) : Preferences.GetString(name, "");
+        string text = type == ESaveType.FileStream ? SaveFiles.Of(World.Running).Read(name) : Preferences.GetString(name, "");
         return decrypt ? Decrypt(text)! : text;
     }
 
     // Numbers are stored in files as invariant-culture text; an empty file reads as the default.
     private static T ReadFileNumber<T>(string name, T defaultValue, NumberStyles style) where T : INumberBase<T>
     {
-        string text = SaveFiles.Read(name);
+        string text = SaveFiles.Of(World.Running).Read(name);
         return text.Length == 0 ? defaultValue : T.Parse(text, style, CultureInfo.InvariantCulture);
     }
 
@@ -157,7 +157,7 @@ public class SaveDataHelper
     {
         if (type == ESaveType.FileStream)
         {
-            SaveFiles.Write(name, text);
+            SaveFiles.Of(World.Running).Write(name, text);
         }
         else
         {

@@ -1,32 +1,36 @@
 namespace Velmora;
 
 /// <summary>
-/// The API roots and the start-up step that fills the public headers. The roots are settings, read
-/// when asked: <c>VELMORA_API_ROOT</c> (release), <c>VELMORA_API_ROOT_DEBUG</c> (test) and
-/// <c>VELMORA_API_ROOT_PRE_RELEASE</c>, each a scheme and host with no trailing "/"; an unset root
-/// is empty, and a request to it fails through its error callback.
+/// The running world's API roots and the start-up step that fills the public headers. The roots are
+/// the run's settings (<see cref="Velmora.Engine.RunSettings.ApiRoot"/> for release, then test and
+/// pre-release), each a scheme and host with no trailing "/"; an unset root is empty, and a request
+/// to it fails through its error callback.
 /// </summary>
 public class HttpURL
 {
     public const string GETUNIONLOGIN = "/login/unionLogin";
     public const string GETEDIT = "/notice/list";
 
-    private static string? _httpRoot;
+    public static string RELEASE_DOMAIN => Velmora.Engine.World.Running.Settings.ApiRoot;
 
-    public static string RELEASE_DOMAIN => Setting("VELMORA_API_ROOT");
+    public static string DEBUG_DOMAIN => Velmora.Engine.World.Running.Settings.ApiRootDebug;
 
-    public static string DEBUG_DOMAIN => Setting("VELMORA_API_ROOT_DEBUG");
+    public static string PRE_RELEASE_DOMAIN => Velmora.Engine.World.Running.Settings.ApiRootPreRelease;
 
-    public static string PRE_RELEASE_DOMAIN => Setting("VELMORA_API_ROOT_PRE_RELEASE");
+    private static Selection Selected => Velmora.Engine.World.Running.RunState.Get<Selection>();
 
     /// <summary>The current API root; the test root until <see cref="InitHttpDomain"/>.</summary>
     public static string HTTPROOT
     {
-        get => _httpRoot ?? DEBUG_DOMAIN;
-        set => _httpRoot = value;
+        get => Selected.Root ?? DEBUG_DOMAIN;
+        set => Selected.Root = value;
     }
 
-    public static ProductFlavorType PRODUCTFLAVORTYPE { get; set; } = ProductFlavorType.DEBUG;
+    public static ProductFlavorType PRODUCTFLAVORTYPE
+    {
+        get => Selected.Flavor;
+        set => Selected.Flavor = value;
+    }
 
     /// <summary>Selects the release root and flavour and hands the root to the client.</summary>
     public static void InitHttpDomain()
@@ -52,5 +56,10 @@ public class HttpURL
         HttpClient.SetPublicHeader(nameof(HttpPublicParam.imei), LuaUtils.EngineGetIMEIToken());
     }
 
-    private static string Setting(string name) => (Environment.GetEnvironmentVariable(name) ?? "").Trim().TrimEnd('/');
+    /// <summary>The root and flavour one run selected.</summary>
+    private sealed class Selection
+    {
+        public string? Root;
+        public ProductFlavorType Flavor = ProductFlavorType.DEBUG;
+    }
 }

@@ -9,22 +9,26 @@ namespace Velmora;
 /// </summary>
 public abstract class MonoSingleton<T> : Component, ISingleton where T : MonoSingleton<T>
 {
-    /// <summary>The one instance, found or created on first use; null after quit or outside play.</summary>
+    /// <summary>The running world's one instance, found or created on first use; null after quit or outside play.</summary>
     public static T? Instance
     {
         get
         {
-            var slot = World.CurrentRunState.Get<Slot>();
+            if (World.Current is not { } world)
+            {
+                return null;
+            }
+            var slot = world.RunState.Get<Slot>();
             if ((slot.Instance is null || slot.Instance.IsDestroyed) && !slot.Quit)
             {
                 slot.Instance = null;
-                slot.Instance = SingletonCreator.CreateMonoSingleton<T>();
+                slot.Instance = SingletonCreator.CreateMonoSingleton<T>(world);
             }
             return slot.Instance is { IsDestroyed: false } instance ? instance : null;
         }
     }
 
-    public static bool IsApplicationQuit => World.CurrentRunState.Get<Slot>().Quit;
+    public static bool IsApplicationQuit => World.Current?.RunState.Get<Slot>().Quit ?? false;
 
     public virtual void OnSingletonInit()
     {

@@ -14,8 +14,9 @@ public abstract class Singleton<T> : ISingleton where T : Singleton<T>
         {
             lock (_lock)
             {
-                var slot = World.CurrentRunState.Get<Slot>();
-                return slot.Instance ??= SingletonCreator.CreateSingleton<T>()!;
+                var world = World.Running;
+                var slot = world.RunState.Get<Slot>();
+                return slot.Instance ??= SingletonCreator.CreateSingleton<T>(world)!;
             }
         }
     }
@@ -25,7 +26,7 @@ public abstract class Singleton<T> : ISingleton where T : Singleton<T>
     {
         lock (_lock)
         {
-            World.CurrentRunState.Get<Slot>().Instance = null;
+            World.Running.RunState.Get<Slot>().Instance = null;
         }
     }
 

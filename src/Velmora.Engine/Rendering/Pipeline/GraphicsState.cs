@@ -1,0 +1,36 @@
+namespace Velmora.Engine;
+
+/// <summary>The graphics state of one run: the active pipeline configuration, the command-buffer pool and the quality values.</summary>
+public sealed class GraphicsState
+{
+    /// <summary>Null draws every camera with the built-in opaque and transparent steps only.</summary>
+    public RenderPipelineConfiguration? Configuration { get; set; }
+
+    public CommandBufferPool CommandBuffers { get; } = new();
+
+    public QualityValues Quality { get; } = new();
+
+    /// <summary>The GL renderer string a host with a graphics device reports for its run.</summary>
+    public string? ReportedDeviceName { get; set; }
+}
+
+/// <summary>The engine quality values of one run.</summary>
+public sealed class QualityValues
+{
+    private int _vSyncCount;
+
+    /// <summary>0 = off, 1 = every blank, 2 = every second blank.</summary>
+    public int VSyncCount
+    {
+        get => _vSyncCount;
+        set => _vSyncCount = Math.Clamp(value, 0, 4);
+    }
+
+    public SkinWeights SkinWeights { get; set; } = SkinWeights.FourBones;
+
+    public float LodBias { get; set; } = 1f;
+
+    public bool SoftParticles { get; set; }
+
+    public int ParticleRaycastBudget { get; set; } = 256;
+}
