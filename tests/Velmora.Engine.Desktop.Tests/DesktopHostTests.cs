@@ -4,6 +4,7 @@ using Velmora.Engine.Desktop;
 
 namespace Velmora.Engine.Desktop.Tests;
 
+[Collection(DeviceCollection.Name)]
 [Trait("Category", "Window")]
 public class DesktopHostTests
 {

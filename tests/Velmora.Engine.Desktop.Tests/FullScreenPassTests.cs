@@ -3,6 +3,7 @@ using Raylib_cs;
 
 namespace Velmora.Engine.Desktop.Tests;
 
+[Collection(DeviceCollection.Name)]
 [Trait("Category", "Window")]
 public sealed class FullScreenPassTests : IDisposable
 {

@@ -2,6 +2,7 @@ using Raylib_cs;
 
 namespace Velmora.Engine.Desktop.Tests;
 
+[Collection(DeviceCollection.Name)]
 [Trait("Category", "Window")]
 public class ImmediateGuiRenderTests
 {

@@ -7,6 +7,7 @@ namespace Velmora.Engine.Desktop.Tests;
 /// Cubes turned half towards a light from the right: their right face is lit, their left face away
 /// from the light, so the two faces show whether the vertex normals reach the lit program.
 /// </summary>
+[Collection(DeviceCollection.Name)]
 [Trait("Category", "Window")]
 public class LitShadingTests
 {

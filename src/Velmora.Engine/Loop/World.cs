@@ -73,6 +73,9 @@ public sealed partial class World
     /// <summary>Pointer events and text entry for the UI, from the input the host feeds.</summary>
     public UISystem UI { get; }
 
+    /// <summary>How this run reaches the network (reachability and host-name lookup).</summary>
+    public NetworkAccess Network { get; } = new();
+
     /// <summary>What the host read of the input devices this frame.</summary>
     public InputState Input { get; } = new();
 

@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Velmora.Engine.Desktop.Tests.Audio;
 
 /// <summary>The OpenAL output and capture against a real sound server's null sink, and the library's load errors.</summary>
+[Collection(DeviceCollection.Name)]
 public sealed class OpenAlDeviceTests
 {
     [NullSinkFact]

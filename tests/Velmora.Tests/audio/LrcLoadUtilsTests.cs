@@ -9,6 +9,9 @@ public sealed class LrcLoadUtilsTests : IDisposable
         <song><midi_lrc><paragraph><sentence><tone begin="1" end="2"><word>la</word></tone></sentence></paragraph></midi_lrc></song>
         """;
 
+    [ThreadStatic]
+    private static bool _insideTheCall;
+
     private readonly LyricFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
@@ -53,21 +56,25 @@ public sealed class LrcLoadUtilsTests : IDisposable
             "malformed" => _folder.Write("song.xml", "<?xml version=\"1.0\"?><song>"),
             _ => _folder.Missing("song.xml"),
         };
-        var calls = new List<(LrcData? Data, bool PoolThread, int ThreadId)>();
-        int testThread = Environment.CurrentManagedThreadId;
+        var calls = new List<(LrcData? Data, bool PoolThread, bool InsideTheCall)>();
         using var log = new LogCapture();
 
-        await LrcLoadUtils.parseAsync(file, data =>
+        // The pool may hand the worker the very thread this test ran on once it awaits, so what
+        // counts is that the callback does not run inside the call.
+        _insideTheCall = true;
+        var parsing = LrcLoadUtils.parseAsync(file, data =>
         {
             lock (calls)
             {
-                calls.Add((data, Thread.CurrentThread.IsThreadPoolThread, Environment.CurrentManagedThreadId));
+                calls.Add((data, Thread.CurrentThread.IsThreadPoolThread, _insideTheCall));
             }
         });
+        _insideTheCall = false;
+        await parsing;
 
         var call = Assert.Single(calls);
         Assert.True(call.PoolThread);
-        Assert.NotEqual(testThread, call.ThreadId);
+        Assert.False(call.InsideTheCall);
         Assert.Equal(kind == "good", call.Data is not null);
         if (kind == "missing")
         {

@@ -15,7 +15,7 @@ public sealed class PingGUITests : IDisposable
     public PingGUITests()
     {
         // Echoes end at once as unreachable: the panel's flow does not wait on ICMP.
-        Network.Override = NetworkReachability.NotReachable;
+        _app.World.Network.Override = NetworkReachability.NotReachable;
         _app.World.Screen.Width = 1080;
         _app.World.Screen.Height = 1920;
         _panel = new SceneObject("PingGUI").AddComponent<PingGUI>();
@@ -143,9 +143,5 @@ public sealed class PingGUITests : IDisposable
         Assert.True(limit < 100000 && limit > 400, "the position stops where the content ends");
     }
 
-    public void Dispose()
-    {
-        Network.Override = null;
-        _app.Dispose();
-    }
+    public void Dispose() => _app.Dispose();
 }

@@ -60,37 +60,30 @@ public sealed class PingTests : IDisposable
     [Fact]
     public void A_name_is_looked_up_and_the_first_IPv6_or_IPv4_answer_is_used_and_a_failed_lookup_gives_unreachable_echoes()
     {
-        try
-        {
-            HostNameResolver.Lookup = name => name == "both.test"
-                ? [IPAddress.Parse("::1"), IPAddress.Loopback]
-                : throw new SocketException((int)SocketError.HostNotFound);
-            var results = new List<PingResult>();
-            List<PingResult>? all = null;
-            var run = CreatePing("nowhere.test", results.Add, r => all = r, 1, 3);
-            Assert.NotNull(run);
-            StepUntil(() => all is not null);
+        _app.World.Network.Lookup = name => name == "both.test"
+            ? [IPAddress.Parse("::1"), IPAddress.Loopback]
+            : throw new SocketException((int)SocketError.HostNotFound);
+        var results = new List<PingResult>();
+        List<PingResult>? all = null;
+        var run = CreatePing("nowhere.test", results.Add, r => all = r, 1, 3);
+        Assert.NotNull(run);
+        StepUntil(() => all is not null);
 
-            Assert.Equal(3, results.Count);
-            Assert.All(results, r => Assert.Equal((false, ErrorReason.UnreachableAddress, "nowhere.test", "", -1), (r.isSuccess, r.errorReason, r.host, r.ip, r.pingTime)));
-            Assert.Equal(results, all);
-            Assert.True(Logged("nowhere.test Dns.GetHostAddresses:"));
-            Assert.True(Logged("host :nowhere.test to ip : AddressFamily:Unknown"));
+        Assert.Equal(3, results.Count);
+        Assert.All(results, r => Assert.Equal((false, ErrorReason.UnreachableAddress, "nowhere.test", "", -1), (r.isSuccess, r.errorReason, r.host, r.ip, r.pingTime)));
+        Assert.Equal(results, all);
+        Assert.True(Logged("nowhere.test Dns.GetHostAddresses:"));
+        Assert.True(Logged("host :nowhere.test to ip : AddressFamily:Unknown"));
 
-            Network.Override = NetworkReachability.NotReachable;
-            CreatePing("both.test", _ => { }, null, 1, 1);
-            Assert.True(Logged("host :both.test to ip :0000:0000:0000:0000:0000:0000:0000:0001 AddressFamily:InterNetworkV6"));
-        }
-        finally
-        {
-            HostNameResolver.UseSystemLookup();
-        }
+        _app.World.Network.Override = NetworkReachability.NotReachable;
+        CreatePing("both.test", _ => { }, null, 1, 1);
+        Assert.True(Logged("host :both.test to ip :0000:0000:0000:0000:0000:0000:0000:0001 AddressFamily:InterNetworkV6"));
     }
 
     [Fact]
     public void With_the_network_unreachable_every_echo_ends_so()
     {
-        Network.Override = NetworkReachability.NotReachable;
+        _app.World.Network.Override = NetworkReachability.NotReachable;
         var (text, s) = Measure("127.0.0.1", 4);
 
         // The echo was sent before the reachability was looked at, so its time may be there or -1.
@@ -101,7 +94,7 @@ public sealed class PingTests : IDisposable
     [Fact]
     public void A_run_removes_its_object_half_a_second_after_it_completes_and_one_without_echoes_after_a_second()
     {
-        Network.Override = NetworkReachability.NotReachable;
+        _app.World.Network.Override = NetworkReachability.NotReachable;
         bool done = false;
         var run = CreatePing("127.0.0.1", _ => { }, _ => done = true, 1, 1)!;
         Assert.Equal(IcmpPing.ObjectName, run.Name);
@@ -144,7 +137,7 @@ public sealed class PingTests : IDisposable
     [Fact]
     public void A_search_with_a_host_that_starts_no_run_completes_and_a_second_search_while_one_runs_is_ignored()
     {
-        Network.Override = NetworkReachability.NotReachable;
+        _app.World.Network.Override = NetworkReachability.NotReachable;
         var picks = new List<PingStatistics>();
         PingGetOptimalItem(["", "127.0.0.1"], picks.Add, 1, 2);
         Assert.True(isRunPingGetOptimalItem);
@@ -190,9 +183,5 @@ public sealed class PingTests : IDisposable
         Assert.Equal("Ping:b\nPing Times:4 Pass Times:0\n", Stat("b", 4, 0, 0).ToString());
     }
 
-    public void Dispose()
-    {
-        Network.Override = null;
-        _app.Dispose();
-    }
+    public void Dispose() => _app.Dispose();
 }

@@ -57,18 +57,22 @@ public sealed class HttpClientTests : IDisposable
     {
         HttpReply Reply(string text) => answer == "cut" ? HttpReply.Dropped : HttpReply.Text(text, int.Parse(answer));
         _peer.Script("/fail", Reply("first"), Reply("second"), Reply("third"));
-        var arrivals = new List<double>();
 
         Client.Get("/fail", OnSuccess, OnError);
-        StepUntil(() =>
+        // Game time follows the real clock here, so the waits compare with the times the server saw
+        // the attempts arrive, however long the loopback round trips take on a busy machine.
+        var clock = Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
+        while (Finished == 0)
         {
-            if (_peer.Requests.Count > arrivals.Count)
-            {
-                arrivals.Add(_fx.World.Clock.SinceStart);
-            }
-            return Finished > 0;
-        });
+            Assert.True(clock.Elapsed < _patience, "The requests did not finish in time.");
+            Thread.Sleep(2);
+            var now = clock.Elapsed;
+            _fx.Host.Step(1, (float)(now - last).TotalSeconds);
+            last = now;
+        }
         _fx.Host.Step(10);
+        var arrivals = _peer.Requests.Select(r => r.ReceivedAt).ToList();
 
         Assert.Equal(3, _peer.Requests.Count);
         Assert.Empty(_successes);
@@ -82,8 +86,8 @@ public sealed class HttpClientTests : IDisposable
             Assert.Equal(long.Parse(answer), error.StatusCode);
             Assert.Equal("third", error.Text);
         }
-        Assert.InRange(arrivals[1] - arrivals[0], 1.0, 2.0);
-        Assert.InRange(arrivals[2] - arrivals[1], 1.0, 2.0);
+        Assert.InRange((arrivals[1] - arrivals[0]).TotalSeconds, 1.0, 2.0);
+        Assert.InRange((arrivals[2] - arrivals[1]).TotalSeconds, 1.0, 2.0);
         Assert.Equal(0, Client.LiveRequestCount);
     }
 

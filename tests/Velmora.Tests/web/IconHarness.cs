@@ -41,14 +41,22 @@ public sealed class IconHarness : IDisposable
         return obj.AddComponent<Image>();
     }
 
-    public void StepUntil(Func<bool> condition, Action? eachFrame = null)
+    /// <summary>
+    /// Steps frames until the condition holds. With <paramref name="realTime"/> game time follows the
+    /// real clock, for a test whose deadlines in game time must not pass while a transfer is still
+    /// on its way on a busy machine.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, Action? eachFrame = null, bool realTime = false)
     {
         var clock = Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
         while (!condition())
         {
             Assert.True(clock.Elapsed < _patience, "The icon work did not finish in time.");
             Thread.Sleep(2);
-            Host.Step();
+            var now = clock.Elapsed;
+            Host.Step(1, realTime ? (float)(now - last).TotalSeconds : 1f / 30f);
+            last = now;
             eachFrame?.Invoke();
         }
     }

@@ -47,7 +47,7 @@ public sealed partial class IcmpPing : Component
         var address = Resolve(host);
         string ip = address is null ? "" : AddressText(address);
         EngineLog.Info("host :" + host + " to ip :" + ip + " AddressFamily:" + (address?.AddressFamily ?? AddressFamily.Unknown));
-        network = Network.Reachability;
+        network = SceneObject.World.Network.Reachability;
         for (int i = 0; i < runTimes; i++)
         {
             pingRuntimeDatas.Add(new PingRuntimeData
@@ -64,7 +64,7 @@ public sealed partial class IcmpPing : Component
     }
 
     /// <summary>A literal address as it is; else the first IPv6 or IPv4 address the lookup gives, or null.</summary>
-    private static IPAddress? Resolve(string host)
+    private IPAddress? Resolve(string host)
     {
         if (IPAddress.TryParse(host, out var literal))
         {
@@ -72,7 +72,7 @@ public sealed partial class IcmpPing : Component
         }
         try
         {
-            return HostNameResolver.GetHostAddresses(host)
+            return SceneObject.World.Network.GetHostAddresses(host)
                 .FirstOrDefault(a => a.AddressFamily is AddressFamily.InterNetworkV6 or AddressFamily.InterNetwork);
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
@@ -148,7 +148,7 @@ public sealed partial class IcmpPing : Component
         if (network == NetworkReachability.NotReachable)
         {
             Finish(echo, ErrorReason.NetNotReachable);
-            network = Network.Reachability;
+            network = SceneObject.World.Network.Reachability;
         }
         else if (echo.ping!.IsDone)
         {
@@ -160,7 +160,7 @@ public sealed partial class IcmpPing : Component
         }
         else
         {
-            network = Network.Reachability;
+            network = SceneObject.World.Network.Reachability;
             Finish(echo, network == NetworkReachability.NotReachable ? ErrorReason.NetNotReachable : ErrorReason.TimeOut);
         }
     }

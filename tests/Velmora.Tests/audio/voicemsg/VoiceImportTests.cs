@@ -30,7 +30,7 @@ public sealed class VoiceImportTests : IDisposable
         string picked = PickedWav(2.3);
 
         Voice.StartRoutine(Voice.WavFileSaveToMP3(picked));
-        _fx.Icons.StepUntil(() => FakeFunction.Calls.Count > 0 && Voice.Player.Clip is not null);
+        _fx.Icons.StepUntil(() => FakeFunction.Calls.Count > 0 && Voice.Player.Clip is not null, realTime: true);
 
         Assert.Equal(VoiceHarness.MessageName, Voice.CurMP3FileName);
         Assert.Equal([$"uploaded({VoiceHarness.MessageName})"], FakeFunction.Calls);
