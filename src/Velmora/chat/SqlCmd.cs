@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 
 namespace Chat;
@@ -18,8 +19,8 @@ public static class SqlCmd
 
     private const string TablePrefix = "ChatMessageRecord_";
 
-    private static readonly Dictionary<string, string> _countSql = new();
-    private static readonly Dictionary<string, string> _pageSql = new();
+    private static readonly ConcurrentDictionary<string, string> _countSql = new();
+    private static readonly ConcurrentDictionary<string, string> _pageSql = new();
 
     /// <summary>The table of the user's messages: the prefix followed by the id in decimal.</summary>
     public static string TableName(int uid) => TablePrefix + uid.ToString(CultureInfo.InvariantCulture);

@@ -18,7 +18,6 @@ public static partial class CFileManager
     private const string IfsExtractFolder = "Resources";
     private const string ExtraIfsFolder = "Extra";
 
-    private static readonly MD5 _md5Provider = MD5.Create();
     private static DelegateOnOperateFileFail _delegateOnOperateFileFail = static (_, _) => { };
     private static bool _isResetVersion = true;
 
@@ -422,7 +421,7 @@ public static partial class CFileManager
         return ReadFile(filePath) is { } data ? GetMd5(data) : "";
     }
 
-    public static string GetMd5(byte[] data) => Convert.ToHexString(_md5Provider.ComputeHash(data));
+    public static string GetMd5(byte[] data) => Convert.ToHexString(MD5.HashData(data));
 
     public static string GetMd5(string str) => MD5Utils.Hex(str, upper: true);
 

@@ -14,7 +14,8 @@ namespace Velmora;
 /// </summary>
 public sealed partial class HttpClient : MonoSingleton<HttpClient>
 {
-    private static readonly StringBuilder _formatUrlStr = new(256);
+    [ThreadStatic]
+    private static StringBuilder? _formatUrlStr;
 
     private readonly Dictionary<IHttpRequest, Routine> _httpRequests = [];
     private readonly Dictionary<string, string> _publicHeaders = [];
@@ -86,14 +87,14 @@ public sealed partial class HttpClient : MonoSingleton<HttpClient>
         {
             return uri;
         }
-        _formatUrlStr.Clear().Append(uri);
+        var text = (_formatUrlStr ??= new StringBuilder(256)).Clear().Append(uri);
         bool first = true;
         foreach (var (key, value) in parameters)
         {
-            _formatUrlStr.Append(first ? '?' : '&').Append(Uri.EscapeDataString(key)).Append('=').Append(Uri.EscapeDataString(value ?? ""));
+            text.Append(first ? '?' : '&').Append(Uri.EscapeDataString(key)).Append('=').Append(Uri.EscapeDataString(value ?? ""));
             first = false;
         }
-        return _formatUrlStr.ToString();
+        return text.ToString();
     }
 
     /// <summary>Whether the url has the API root's scheme, host and port.</summary>

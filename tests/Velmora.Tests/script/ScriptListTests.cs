@@ -10,7 +10,6 @@ public sealed class ScriptListTests
     [Fact]
     public void A_script_fills_a_list_of_ten_thousand_rows_and_scrolls_it()
     {
-        UIListItemLogicPool.pool.Clear();
         using var fx = new ScriptHost();
         string packaged = UIRootTests.PackagedAssetsFolder();
         foreach (string name in new[] { "UIRoot", "ListWindow", "ListRow", "ChatRow" })

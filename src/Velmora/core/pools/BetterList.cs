@@ -39,6 +39,9 @@ public sealed partial class BetterList<T> : IEnumerable<T>
     private static int _lastCleanFrame = -1;
     private static readonly int _collectCondition = 12000;
 
+    // The pool is the process's; worlds running side by side (tests) take from it at once.
+    private static readonly Lock _poolLock = new();
+
     public T[]? buffer;
     public int size;
 
@@ -242,20 +245,20 @@ public sealed partial class BetterList<T> : IEnumerable<T>
         {
             minLen = desired = min;
         }
-        var node = GetCachedBufferPoolNode(minLen, desired, strict: !expand);
-        T[] grown;
-        var first = node.bufferPool.First;
-        if (first is not null)
+        T[]? grown = null;
+        lock (_poolLock)
         {
-            grown = first.Value;
-            node.bufferPool.RemoveFirst();
-            first.Value = [];
-            _invalidNode.AddLast(first);
+            var node = GetCachedBufferPoolNode(minLen, desired, strict: !expand);
+            var first = node.bufferPool.First;
+            if (first is not null)
+            {
+                grown = first.Value;
+                node.bufferPool.RemoveFirst();
+                first.Value = [];
+                _invalidNode.AddLast(first);
+            }
         }
-        else
-        {
-            grown = new T[desired];
-        }
+        grown ??= new T[desired];
         if (buffer is not null)
         {
             Array.Copy(buffer, grown, size);
@@ -328,17 +331,20 @@ public sealed partial class BetterList<T> : IEnumerable<T>
         {
             Array.Clear(array);
         }
-        var node = GetCachedBufferPoolNode(array.Length, array.Length, strict: true);
-        var spare = _invalidNode.First;
-        if (spare is null)
+        lock (_poolLock)
         {
-            node.bufferPool.AddLast(array);
-        }
-        else
-        {
-            _invalidNode.RemoveFirst();
-            spare.Value = array;
-            node.bufferPool.AddLast(spare);
+            var node = GetCachedBufferPoolNode(array.Length, array.Length, strict: true);
+            var spare = _invalidNode.First;
+            if (spare is null)
+            {
+                node.bufferPool.AddLast(array);
+            }
+            else
+            {
+                _invalidNode.RemoveFirst();
+                spare.Value = array;
+                node.bufferPool.AddLast(spare);
+            }
         }
     }
 

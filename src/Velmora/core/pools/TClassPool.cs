@@ -1,14 +1,16 @@
+using System.Collections.Concurrent;
 using Framework.Base;
 
 namespace Framework.Pool;
 
 /// <summary>
 /// A first-in, first-out queue of handed-back objects per type T, so that small objects made
-/// often are reused. Unbounded; main thread only.
+/// often are reused. Unbounded; shared by every run of the process.
 /// </summary>
 public class TClassPool<T> where T : IClear, new()
 {
-    private static readonly Queue<T> _pool = new();
+    // Worlds running side by side (tests) share the pool.
+    private static readonly ConcurrentQueue<T> _pool = new();
 
     static TClassPool() => TClassPoolManager.RegisterClearFunc(ClearPool);
 

@@ -254,7 +254,7 @@ public class UIList : UIBehaviour, IUIList
         foreach (var record in listLogic)
         {
             record.Clear();
-            UIListItemLogicPool.Recycle(record);
+            UIListItemLogicPool.Of(SceneObject.World).Recycle(record);
         }
         listLogic.Clear();
         Cells.Clear();
@@ -274,7 +274,7 @@ public class UIList : UIBehaviour, IUIList
     {
         for (int i = 0; i < n; i++)
         {
-            var record = UIListItemLogicPool.Get();
+            var record = UIListItemLogicPool.Of(SceneObject.World).Get();
             listLogic.Add(record);
             record.Initialize(listLogic.Count - 1, this);
         }
@@ -290,7 +290,7 @@ public class UIList : UIBehaviour, IUIList
             var record = listLogic[^1];
             listLogic.RemoveAt(listLogic.Count - 1);
             record.Clear();
-            UIListItemLogicPool.Recycle(record);
+            UIListItemLogicPool.Of(SceneObject.World).Recycle(record);
         }
         _range.Invalidate();
     }
@@ -374,12 +374,12 @@ public class UIList : UIBehaviour, IUIList
         foreach (var record in listLogic)
         {
             record.Clear();
-            UIListItemLogicPool.Recycle(record);
+            UIListItemLogicPool.Of(SceneObject.World).Recycle(record);
         }
         listLogic.Clear();
         for (int i = 0; i < count; i++)
         {
-            var record = UIListItemLogicPool.Get();
+            var record = UIListItemLogicPool.Of(SceneObject.World).Get();
             record.Initialize(i, this);
             listLogic.Add(record);
         }

@@ -1,20 +1,28 @@
+using Velmora.Engine;
+
 namespace Framework.UI;
 
 /// <summary>
-/// Free item records shared by every list of the process (main thread only). A reused record keeps
+/// Free item records shared by every list of one run (main thread only). A reused record keeps
 /// every field its new owner does not set.
 /// </summary>
-public static class UIListItemLogicPool
+public sealed class UIListItemLogicPool
 {
-    public static readonly Queue<UIListItemLogic> pool = new();
+    private readonly Queue<UIListItemLogic> _pool = new();
 
-    public static UIListItemLogic Get() => pool.TryDequeue(out var record) ? record : new UIListItemLogic();
+    /// <summary>The pool of the world's run.</summary>
+    public static UIListItemLogicPool Of(World world) => world.RunState.Get<UIListItemLogicPool>();
 
-    public static void Recycle(UIListItemLogic? record)
+    /// <summary>Records waiting to be reused.</summary>
+    public int Count => _pool.Count;
+
+    public UIListItemLogic Get() => _pool.TryDequeue(out var record) ? record : new UIListItemLogic();
+
+    public void Recycle(UIListItemLogic? record)
     {
         if (record is not null)
         {
-            pool.Enqueue(record);
+            _pool.Enqueue(record);
         }
     }
 }

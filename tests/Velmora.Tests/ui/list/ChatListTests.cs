@@ -7,8 +7,6 @@ namespace Velmora.Tests.UI.List;
 /// <summary>Chat-mode lists stack items by their own heights and tell the keyboard adapter the free height under them.</summary>
 public sealed class ChatListTests
 {
-    public ChatListTests() => UIListItemLogicPool.pool.Clear();
-
     private static float HeightOf(int index) => 40 + 10 * (index % 3);
 
     private static (ListScene Scene, UIList List, UIKeyBoardAdapter Adapter) ChatList(int items, bool simple = false)

@@ -6,8 +6,6 @@ namespace Velmora.Tests.UI.List;
 
 public sealed class UIListTests
 {
-    public UIListTests() => UIListItemLogicPool.pool.Clear();
-
     private static int[] Range(int from, int to) => [.. Enumerable.Range(from, to - from + 1)];
 
     // Viewport 300 x 500 (500 x 300 sideways) over 100 cells of 300 x 100 (100 x 300): five cells in
@@ -174,7 +172,7 @@ public sealed class UIListTests
         Assert.Empty(list.listLogic);
         Assert.Empty(list.Cells.itemViewPool);
         Assert.Equal(0, list.Cells.createdItemCount);
-        Assert.Equal(20, UIListItemLogicPool.pool.Count);
+        Assert.Equal(20, UIListItemLogicPool.Of(scene.World).Count);
         scene.Host.Step(2);
         Assert.Empty(ListScene.Attached(list));
     }
