@@ -65,7 +65,7 @@ public class ResumableDownloadBenchmarks
     public long ResumableTransferToFile()
     {
         string target = Path.Combine(_folder, "resumable.bin");
-        var downloader = CDownloader.CreateWebDown(_url, CDownloader.GET);
+        var downloader = CDownloader.CreateWebDown(_host.World, _url, CDownloader.GET);
         downloader.FilePath = target;
         bool ended = false;
         downloader.Send(_ => ended = true);

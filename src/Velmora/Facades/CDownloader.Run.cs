@@ -4,5 +4,6 @@ namespace Velmora;
 
 public sealed partial class CDownloader
 {
-    private static RunValues Run => World.Running.RunState.Get<RunValues>();
+    /// <summary>Every live downloader of the running world's run.</summary>
+    public static IReadOnlyList<CDownloader> mCreateTools => ToolsOf(World.Running);
 }

@@ -18,7 +18,7 @@ internal sealed class NetEventRelay(World world)
 
     private void OnMessageReceived(ResMessageItem item)
     {
-        var rspEvent = NetWorkRspEvent.netWorkRspEvent;
+        var rspEvent = NetWorkRspEvent.Of(world);
         rspEvent.msgItem = item;
         try
         {

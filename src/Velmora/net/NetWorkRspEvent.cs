@@ -1,15 +1,16 @@
 using Google.Protobuf;
+using Velmora.Engine;
 
 /// <summary>
-/// The one shared event object raised for every received server message. A listener decodes the
+/// The one event object of a run raised for every received server message. A listener decodes the
 /// body on demand; every listener of one message shares the decoded object.
 /// </summary>
-public class NetWorkRspEvent : GameEvent
+public partial class NetWorkRspEvent : GameEvent
 {
-    /// <summary>The single instance the connections raise.</summary>
-    public static readonly NetWorkRspEvent netWorkRspEvent = new();
+    private readonly PBReadStream _pbReadStream = new();
 
-    private static readonly PBReadStream _pbReadStream = new();
+    /// <summary>The instance the world's connections raise.</summary>
+    internal static NetWorkRspEvent Of(World world) => world.RunState.Get<NetWorkRspEvent>();
 
     public ResMessageItem msgItem;
 

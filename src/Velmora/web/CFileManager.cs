@@ -9,7 +9,7 @@ using Velmora.Engine;
 /// on "/"-separated text, upper-case MD5 texts and a texture resize. Errors never reach the caller
 /// of a retried operation, except those raised before its first attempt. Main thread only.
 /// </summary>
-public static partial class CFileManager
+public static class CFileManager
 {
     public delegate void DelegateOnOperateFileFail(string fullPath, EnFileOperation fileOperation);
 
@@ -394,10 +394,10 @@ public static partial class CFileManager
         return path;
     }
 
-    /// <summary>The persistent data folder, taken once per run.</summary>
+    /// <summary>The running world's persistent data folder.</summary>
     public static string GetCachePath()
     {
-        return Run.cachePath ??= Folders.PersistentData;
+        return Folders.PersistentData;
     }
 
     public static string GetCachePath(string fileName) => CombinePath(GetCachePath(), fileName);
@@ -457,12 +457,12 @@ public static partial class CFileManager
 
     public static string GetIFSExtractPath()
     {
-        return Run.ifsExtractPath ??= CombinePath(GetCachePath(), IfsExtractFolder);
+        return CombinePath(GetCachePath(), IfsExtractFolder);
     }
 
     public static string GetExtraIFSExtractPath()
     {
-        return Run.extraIfsPath ??= CombinePaths(GetCachePath(), ExtraIfsFolder);
+        return CombinePaths(GetCachePath(), ExtraIfsFolder);
     }
 
     public static string GetAllLanguageIfsExtractPath() => CombinePaths(GetCachePath(), IfsExtractFolder, "Languages");
@@ -472,11 +472,4 @@ public static partial class CFileManager
     private static void Report(string path, EnFileOperation operation) => _delegateOnOperateFileFail(path, operation);
 
     private static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
-
-    private sealed class RunValues
-    {
-        public string? cachePath;
-        public string? ifsExtractPath;
-        public string? extraIfsPath;
-    }
 }

@@ -20,7 +20,7 @@ public sealed partial class NetworkSprites
     /// <summary>The local root of web resources, ending in "/": the download manager's, unless set.</summary>
     public string WebResourceRoot
     {
-        get => _webResourceRoot ?? DownloadManager.ProjectRootWebResourceUrl;
+        get => _webResourceRoot ?? GameMain.Manager<DownloadManager>()?.ProjectRootWebResourceUrl ?? "";
         set => _webResourceRoot = value;
     }
 

@@ -81,9 +81,10 @@ public sealed class HostilePeerTests : IDisposable
             peer.Push(1, cmd, [(byte)cmd]);
         }
         Assert.True(SpinWait.SpinUntil(() => { lock (connection.mRecvMessageQueue) { return connection.mRecvMessageQueue.Count == 10; } }, NetHarness.Patience));
+        var worker = ((TCPConnection)connection).Worker!;
         peer.Cut();
-        // Give the worker time to see the hang-up before the main thread steps again.
-        Thread.Sleep(200);
+        // The worker sees the hang-up before the main thread steps again.
+        Assert.True(SpinWait.SpinUntil(() => worker.IsOver, NetHarness.Patience));
 
         var handedOnPerFrame = new List<int>();
         for (int frame = 0; frame < 10 && connection.Status == EConnectionStatus.EConnected; frame++)

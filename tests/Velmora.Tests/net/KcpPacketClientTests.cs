@@ -117,7 +117,9 @@ public sealed class KcpPacketClientTests : IDisposable
     [Fact]
     public void A_dead_link_is_reported_once_by_the_next_frame_on_the_main_thread()
     {
-        var clock = new RunningClock();
+        // Protocol time stands still until the link is cut: the resend timer starts from the same
+        // round trip however busy the machine is, so its back-off always fits in the run below.
+        var clock = new RunningClock { Rate = 0 };
         _client.Clock = clock;
         Connect();
         // The peer knows the client from its first packet, so the cut drops what the client sends.

@@ -12,7 +12,7 @@ public sealed class CDownloaderTests : IDisposable
 
     private CDownloader Run(string path, string target, string md5Tag = "")
     {
-        var downloader = CDownloader.CreateWebDown(_h.Peer.Url(path), CDownloader.GET);
+        var downloader = CDownloader.CreateWebDown(_h.Host.World, _h.Peer.Url(path), CDownloader.GET);
         downloader.FilePath = target;
         downloader.Md5Tag = md5Tag;
         bool ended = false;
@@ -132,7 +132,7 @@ public sealed class CDownloaderTests : IDisposable
         string target = _h.PathIn("c.bin");
         File.WriteAllBytes(target + "_t2.temp", data[..100]);
         _h.Peer.Script("/f", HttpReply.Bytes(data) with { BodyDelay = TimeSpan.FromMilliseconds(300) });
-        var downloader = CDownloader.CreateWebDown(_h.Peer.Url("/f"), CDownloader.GET);
+        var downloader = CDownloader.CreateWebDown(_h.Host.World, _h.Peer.Url("/f"), CDownloader.GET);
         downloader.FilePath = target;
         downloader.Md5Tag = "t1";
         Assert.Equal(target + "_t1.temp", downloader._GetTempPathName());

@@ -11,9 +11,9 @@ public sealed class DownloadManagerTests : IDisposable
 
     public DownloadManagerTests()
     {
-        DownloadManager.ProjectRootWebResourceUrl = _h.PathIn("web");
-        DownloadManager.ProjectRootABUrl = _h.PathIn("ab");
-        DownloadManager.DownloadABRootUrl = _h.Peer.Url("/bundles/");
+        Queue.ProjectRootWebResourceUrl = _h.PathIn("web");
+        Queue.ProjectRootABUrl = _h.PathIn("ab");
+        Queue.DownloadABRootUrl = _h.Peer.Url("/bundles/");
     }
 
     public void Dispose() => _h.Dispose();

@@ -31,11 +31,14 @@ public sealed partial class CDownloader
         Fail = 3,
     }
 
-    private CDownloader(string url, string method)
+    private readonly List<CDownloader> _runTools;
+
+    private CDownloader(World world, string url, string method)
     {
         URL = url;
         Method = method;
-        Run.createTools.Add(this);
+        _runTools = ToolsOf(world);
+        _runTools.Add(this);
     }
 
     /// <summary>Seconds set by the queue; the transport does not apply it.</summary>
@@ -85,18 +88,16 @@ public sealed partial class CDownloader
         }
     }
 
-    /// <summary>Every live downloader of this run.</summary>
-    public static IReadOnlyList<CDownloader> mCreateTools => Run.createTools;
-
     /// <summary>The running transfer's web request, or null.</summary>
     public WebRequest? Web => (_tool as WebDownloader)?.mWeb;
 
     /// <summary>The content type actually sent.</summary>
     internal string RequestContentType => string.IsNullOrEmpty(ContentType) ? DefaultContentType : ContentType;
 
-    public static CDownloader CreateWebDown(string url, string? method)
+    /// <summary>A downloader of the world's run over the web.</summary>
+    public static CDownloader CreateWebDown(World world, string url, string? method)
     {
-        var downloader = new CDownloader(url, method ?? POST);
+        var downloader = new CDownloader(world, url, method ?? POST);
         var tool = new WebDownloader();
         downloader._tool = tool;
         tool.Init(downloader);
@@ -147,7 +148,7 @@ public sealed partial class CDownloader
         _tool?.Close();
         _tool = null;
         CloseStream();
-        Run.createTools.Remove(this);
+        _runTools.Remove(this);
     }
 
     /// <summary>Opens (or creates) the temporary file, positioned at its end, when none is open.</summary>
@@ -246,8 +247,8 @@ public sealed partial class CDownloader
         _breakStream = null;
     }
 
-    private sealed class RunValues
-    {
-        public List<CDownloader> createTools = [];
-    }
+    private static Tools ToolsOf(World world) => world.RunState.Get<Tools>();
+
+    /// <summary>The live downloaders of one run.</summary>
+    private sealed class Tools : List<CDownloader>;
 }

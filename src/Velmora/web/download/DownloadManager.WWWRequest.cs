@@ -47,9 +47,9 @@ public sealed partial class DownloadManager
             triedTimes++;
             if (mDownloader is null)
             {
-                mDownloader = CDownloader.CreateWebDown(url, CDownloader.GET);
+                mDownloader = CDownloader.CreateWebDown(manager.World, url, CDownloader.GET);
                 mDownloader.Timeout = 29;
-                mDownloader.FilePath = TargetPath();
+                mDownloader.FilePath = TargetPath(manager);
                 mDownloader.IsSaveData = !bSaveToFile;
             }
             var downloader = mDownloader;
@@ -82,13 +82,13 @@ public sealed partial class DownloadManager
         }
 
         // A name that would lead out of its download root gets no target, so the transfer fails.
-        private string? TargetPath()
+        private string? TargetPath(DownloadManager manager)
         {
             if (!isAB && fileSavePath.Length > 0)
             {
                 return fileSavePath;
             }
-            if (PathUnderRoot.Resolve(isAB ? ProjectRootABUrl : ProjectRootWebResourceUrl, requestString) is not { } target)
+            if (PathUnderRoot.Resolve(isAB ? manager.ProjectRootABUrl : manager.ProjectRootWebResourceUrl, requestString) is not { } target)
             {
                 EngineLog.Error($"DownloadManager: '{requestString}' leads out of the download folder; it is not downloaded.");
                 return null;

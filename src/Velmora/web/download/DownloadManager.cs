@@ -15,16 +15,56 @@ public sealed partial class DownloadManager(World world) : IManager
 {
     public const int sDownloadMaxCount = 5;
 
+    /// <summary>The run whose persistent data folder holds the downloads.</summary>
+    internal World World { get; } = world;
+
     private readonly List<string> _newFinisheds = [];
     private readonly List<string> _newFaileds = [];
     private readonly Dictionary<string, WWWRequest> _processingRequest = [];
     private readonly Dictionary<string, WWWRequest> _succeedRequest = [];
     private readonly Dictionary<string, WWWRequest> _failedRequest = [];
     private readonly List<WWWRequest> _waitingRequests = [];
+    private string _storeRootUrl = "";
+    private string _projectRootAbUrl = "";
+    private string _projectRootWebResourceUrl = "";
+    private string _downloadWebRootUrl = "";
+    private string _downloadAbRootUrl = "";
 
-    /// <summary>The sprite cache of network pictures, by name.</summary>
+    /// <summary>Root of the remote asset bucket: "http://" + bucket host + "/", empty when the host is not set.</summary>
+    public string StoreRootURL
+    {
+        get => _storeRootUrl;
+        set => _storeRootUrl = value ?? "";
+    }
+
+    /// <summary>Local root of downloaded asset bundles.</summary>
+    public string ProjectRootABUrl
+    {
+        get => _projectRootAbUrl;
+        set => _projectRootAbUrl = value ?? "";
+    }
+
+    /// <summary>Local root of web resources: also the sprite cache, own head icons and voice files.</summary>
+    public string ProjectRootWebResourceUrl
+    {
+        get => _projectRootWebResourceUrl;
+        set => _projectRootWebResourceUrl = value ?? "";
+    }
+
+    public string DownloadWebRootUrl
+    {
+        get => _downloadWebRootUrl;
+        set => _downloadWebRootUrl = value ?? "";
+    }
+
+    public string DownloadABRootUrl
+    {
+        get => _downloadAbRootUrl;
+        set => _downloadAbRootUrl = value ?? "";
+    }
+
     /// <summary>The network sprites held in memory, by cache name.</summary>
-    public Dictionary<string, Sprite> mLoadedSpriteRes => NetworkSprites.Of(world).Loaded;
+    public Dictionary<string, Sprite> mLoadedSpriteRes => NetworkSprites.Of(World).Loaded;
 
     public IReadOnlyDictionary<string, WWWRequest> mProcessingRequest => _processingRequest;
 
@@ -39,15 +79,15 @@ public sealed partial class DownloadManager(World world) : IManager
 
     public void Init()
     {
-        StoreRootURL = BucketRoot(world.Settings);
+        StoreRootURL = BucketRoot(World.Settings);
         if (StoreRootURL.Length == 0)
         {
             EngineLog.Info($"DownloadManager: {RunSettings.BucketHostVariable} is not set; the asset bucket is off.");
         }
         // This desktop program is the installed application, so it keeps downloads with its other
         // persistent data, as a phone does.
-        ProjectRootABUrl = world.PersistentData + "/AssetBundles/";
-        ProjectRootWebResourceUrl = world.PersistentData + "/WebResource/";
+        ProjectRootABUrl = World.PersistentData + "/AssetBundles/";
+        ProjectRootWebResourceUrl = World.PersistentData + "/WebResource/";
     }
 
     public void Update()
@@ -98,7 +138,7 @@ public sealed partial class DownloadManager(World world) : IManager
     }
 
     /// <summary>Empties the sprite cache.</summary>
-    public void Stop() => NetworkSprites.Of(world).Clear();
+    public void Stop() => NetworkSprites.Of(World).Clear();
 
     public void Enable()
     {
@@ -109,7 +149,7 @@ public sealed partial class DownloadManager(World world) : IManager
     }
 
     /// <summary>Picture downloads are not built yet, so no sprite is ever handed on (the callback runs only on success).</summary>
-    public void LoadNetWorkSprite(string filePath, Action<Sprite>? callback) => NetworkSprites.Of(world).Load(filePath, callback);
+    public void LoadNetWorkSprite(string filePath, Action<Sprite>? callback) => NetworkSprites.Of(World).Load(filePath, callback);
 
     public void StartDownload(string url, int priority, Action<WebRequest?, string, string>? completedHandler, string version, bool isFormatUrl, bool bSaveToFile)
     {
@@ -218,7 +258,7 @@ public sealed partial class DownloadManager(World world) : IManager
         _ => "DebugAB",
     };
 
-    public static void SetDownloadABRootURL(string root)
+    public void SetDownloadABRootURL(string root)
     {
         StoreRootURL = root ?? "";
         string flavour = GetAssetBundlePath(HttpURL.PRODUCTFLAVORTYPE);
@@ -239,7 +279,7 @@ public sealed partial class DownloadManager(World world) : IManager
     /// <summary>Developer routine: fetches the bucket's test voice file into the web-resource folder.</summary>
     public IEnumerator DownloadingRes(string url, string method)
     {
-        SetDownloadABRootURL(BucketRoot(world.Settings));
+        SetDownloadABRootURL(BucketRoot(World.Settings));
         if (StoreRootURL.Length == 0)
         {
             EngineLog.Warning($"DownloadManager: {RunSettings.BucketHostVariable} is not set; the test download is off.");

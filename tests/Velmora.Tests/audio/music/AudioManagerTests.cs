@@ -206,7 +206,9 @@ public sealed class AudioManagerTests
         var results = new List<AudioClip?>();
         manager.LoadClip(new Uri(file).AbsoluteUri, AudioType.Wav, true, results.Add);
         manager.LoadClip(new Uri(file + ".missing").AbsoluteUri, AudioType.Wav, true, results.Add);
-        for (int i = 0; i < 100 && results.Count < 2; i++)
+        // Only a guard against a hung load: a busy machine may take a while to read and decode.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (results.Count < 2 && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             Thread.Sleep(10);
             fx.Step();
