@@ -42,6 +42,18 @@ public partial class KCPConn : Component
 
     public int port { get; private set; }
 
+    /// <summary>Messages sent and not yet acknowledged by the server.</summary>
+    internal int Unacknowledged
+    {
+        get
+        {
+            lock (_sessionLock)
+            {
+                return _session?.Unacknowledged ?? 0;
+            }
+        }
+    }
+
     public bool connected
     {
         get

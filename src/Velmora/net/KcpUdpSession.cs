@@ -40,6 +40,9 @@ public sealed class KcpUdpSession
         _startedAt = _clock.GetTimestamp();
     }
 
+    /// <summary>Messages sent and not yet acknowledged, or waiting to be sent.</summary>
+    public int Unacknowledged => _kcp?.WaitSnd ?? 0;
+
     /// <summary>Empty or malformed datagrams skipped since the session was made.</summary>
     public int DiscardedDatagrams { get; private set; }
 

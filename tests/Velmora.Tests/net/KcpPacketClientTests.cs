@@ -117,8 +117,9 @@ public sealed class KcpPacketClientTests : IDisposable
     [Fact]
     public void A_dead_link_is_reported_once_by_the_next_frame_on_the_main_thread()
     {
-        // Protocol time stands still until the link is cut: the resend timer starts from the same
-        // round trip however busy the machine is, so its back-off always fits in the run below.
+        // Protocol time stands still until the link is cut and the hello is acknowledged: the resend
+        // timer starts from the same round trip however busy the machine is, so its back-off always
+        // fits in the run below.
         var clock = new RunningClock { Rate = 0 };
         _client.Clock = clock;
         Connect();
@@ -127,6 +128,7 @@ public sealed class KcpPacketClientTests : IDisposable
         hello.WriteByte(1);
         Assert.True(_client.Send(hello));
         Assert.True(_peer.WaitForBytes(3, NetHarness.Patience));
+        Assert.True(StepUntil(() => _client.Unacknowledged == 0));
         _peer.Cut();
         // Only a packet left unacknowledged finds the link dead, hours later on the protocol's clock.
         var lost = new KCPPacket();
