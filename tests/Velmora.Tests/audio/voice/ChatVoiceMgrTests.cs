@@ -278,9 +278,11 @@ public sealed class ChatVoiceMgrTests : IDisposable
         return (log, stream);
     }
 
+    // Only a guard against a hang: a busy machine may take a while to decode or reach the relay.
     private void StepUntil(Func<bool> condition, HeadlessHost? host = null)
     {
-        for (int i = 0; i < 2000 && !condition(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             (host ?? _system.Host).Step();
             Thread.Sleep(1);
