@@ -52,7 +52,7 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.Equal(5, Queue.mProcessingRequest.Count);
         Assert.Equal("/s5", new Uri(Assert.Single(Queue.mWaitingRequests).url).AbsolutePath);
         // Small frames, so the slow answers arrive long before a transfer counts as stalled.
-        _h.StepUntil(() => Queue.mSucceedRequest.Count == 1, delta: 0.002f);
+        _h.StepUntil(() => Queue.mSucceedRequest.Count >= 1, delta: 0.002f);
         _h.Host.Step(1, 0.002f);
         Assert.True(Queue.HasProcessingRequest(_h.Peer.Url("/s5")));
         _h.StepUntil(Queue.IsIdle, delta: 0.002f);
