@@ -11,9 +11,13 @@ public sealed class ModelFileProblemTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly TempFolder _folder = new();
-    private readonly LogCapture _log = new();
+    private readonly LogCapture _log;
 
-    public ModelFileProblemTests() => _host.Start();
+    public ModelFileProblemTests()
+    {
+        _host.Start();
+        _log = new LogCapture(_host.World);
+    }
 
     public void Dispose()
     {
@@ -60,7 +64,7 @@ public sealed class ModelFileProblemTests : IDisposable
         {
             File.WriteAllBytes(file, patch(File.ReadAllBytes(file)));
         }
-        var loaded = new AssetStore(_folder.Path).Load<Model>("m");
+        var loaded = new AssetStore(_host.World.Clock, _folder.Path).Load<Model>("m");
         Assert.True(loaded is not null, string.Join("\n", _log.Messages));
         return loaded;
     }
