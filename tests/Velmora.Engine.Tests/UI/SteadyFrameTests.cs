@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Velmora.Engine.Tests.UI;
 
+[Collection(AllocationCollection.Name)]
 public class SteadyFrameTests
 {
     private static Canvas TopCanvas(string name, Transform? parent = null)
