@@ -78,8 +78,18 @@ try
 {
     if (options.Headless)
     {
+        ScriptedMicrophone microphone;
+        try
+        {
+            microphone = HeadlessMicrophone.Create(settings.HeadlessMicWav);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or OverflowException)
+        {
+            Console.Error.WriteLine($"Velmora: {RunSettings.HeadlessMicWavVariable}: '{settings.HeadlessMicWav}' could not be read: {e.Message}");
+            return (int)ExitCode.Failed;
+        }
         using var host = new HeadlessHost(scenes, settings);
-        host.World.Audio.Microphone = HeadlessMicrophone();
+        host.World.Audio.Microphone = microphone;
         host.Start();
         host.Run(options.Frames, quitSignal.Token);
         return (int)RunOutcome(host.World, ExitCode.Ok);
@@ -113,19 +123,4 @@ static ExitCode RunOutcome(World world, ExitCode otherwise)
         return ExitCode.Failed;
     }
     return LuaHost.StartFailure(world) is null ? otherwise : ExitCode.ScriptsFailedToStart;
-}
-
-// Without a window there is no sound device either: a fake microphone that hears four seconds of a
-// quiet 440 Hz tone once a recording starts lets the sample scripts record.
-static ScriptedMicrophone HeadlessMicrophone()
-{
-    var microphone = new ScriptedMicrophone("Headless microphone");
-    const int rate = 44100;
-    var tone = new float[4 * rate];
-    for (int i = 0; i < tone.Length; i++)
-    {
-        tone[i] = 0.2f * MathF.Sin(i * 2 * MathF.PI * 440 / rate);
-    }
-    microphone.FeedLater(null, tone);
-    return microphone;
 }

@@ -8,6 +8,8 @@ public sealed class ScriptedMicrophone(params string[] devices) : IMicrophoneDev
 {
     private readonly Dictionary<string, MicrophoneRecording> _recordings = [];
     private readonly Queue<(string? Device, float[] Samples)> _pending = new();
+    private readonly List<MicrophoneRecording> _unheard = [];
+    private float[] _everyRecording = [];
 
     public IReadOnlyList<string> Devices { get; } = devices;
 
@@ -21,6 +23,7 @@ public sealed class ScriptedMicrophone(params string[] devices) : IMicrophoneDev
         }
         var recording = new MicrophoneRecording(name, loop, lengthSeconds, frequency);
         _recordings[name] = recording;
+        _unheard.Add(recording);
         return recording.Clip;
     }
 
@@ -40,6 +43,12 @@ public sealed class ScriptedMicrophone(params string[] devices) : IMicrophoneDev
     /// </summary>
     public void FeedLater(string? device, ReadOnlySpan<float> samples) => _pending.Enqueue((device, samples.ToArray()));
 
+    /// <summary>
+    /// Sound that every recording hears from its beginning, in the first frame step after it starts: a
+    /// stand-in for a room that is never quiet.
+    /// </summary>
+    public void FeedEveryRecording(ReadOnlySpan<float> samples) => _everyRecording = samples.ToArray();
+
     public int GetPosition(string? device) => Find(device) is { IsRecording: true } r ? r.Position : 0;
 
     public bool IsRecording(string? device) => Find(device)?.IsRecording ?? false;
@@ -48,6 +57,11 @@ public sealed class ScriptedMicrophone(params string[] devices) : IMicrophoneDev
 
     public void OnFrame()
     {
+        foreach (var started in _unheard)
+        {
+            started.Write(_everyRecording);
+        }
+        _unheard.Clear();
         if (_pending.TryPeek(out var next) && Find(next.Device) is { IsRecording: true } recording)
         {
             _pending.Dequeue();
@@ -59,6 +73,7 @@ public sealed class ScriptedMicrophone(params string[] devices) : IMicrophoneDev
     {
         _recordings.Clear();
         _pending.Clear();
+        _unheard.Clear();
     }
 
     private MicrophoneRecording? Find(string? device) =>

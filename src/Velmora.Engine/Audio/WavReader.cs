@@ -62,7 +62,7 @@ public sealed class WavReader : IDisposable
     private void ReadHeader()
     {
         var layout = WavLayout.Read(_file);
-        if (layout.Format != WavLayout.FormatPcm || layout.Bits != 16 || layout.Channels > 2 || layout.SampleRate < 1)
+        if (layout.Format != WavLayout.FormatPcm || layout.Bits != 16 || layout.Channels is < 1 or > 2 || layout.SampleRate < 1)
         {
             throw new InvalidDataException("Only 16-bit PCM WAV files with one or two channels can be read.");
         }

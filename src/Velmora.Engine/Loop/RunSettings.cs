@@ -34,6 +34,7 @@ public sealed record RunSettings
     public const string VoiceAppIdVariable = "VELMORA_VOICE_APP_ID";
     public const string VoiceTokenVariable = "VELMORA_VOICE_TOKEN";
     public const string ImTokenVariable = "VELMORA_IM_TOKEN";
+    public const string HeadlessMicWavVariable = "VELMORA_HEADLESS_MIC_WAV";
 
     /// <summary>About 40 s of messages at 4 per frame and 60 frames per second.</summary>
     public const int DefaultReceiveQueueMessages = 10_000;
@@ -126,6 +127,9 @@ public sealed record RunSettings
 
     public string ImToken { get; init; } = "";
 
+    /// <summary>A WAV file the headless run's microphone plays to every recording in place of its tone, or null.</summary>
+    public string? HeadlessMicWav { get; init; }
+
     /// <summary>The settings from one read of the process's environment, with no command line applied.</summary>
     public static RunSettings FromEnvironment() => FromEnvironment(Environment.GetEnvironmentVariables());
 
@@ -160,6 +164,7 @@ public sealed record RunSettings
             VoiceAppId = Read(VoiceAppIdVariable) ?? "",
             VoiceToken = Read(VoiceTokenVariable) ?? "",
             ImToken = Read(ImTokenVariable) ?? "",
+            HeadlessMicWav = Read(HeadlessMicWavVariable),
         };
     }
 
