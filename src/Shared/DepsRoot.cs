@@ -38,6 +38,9 @@ internal static class DepsRoot
         return null;
     }
 
+    /// <summary>The first existing file at <paramref name="relativePath"/> under a root's usr/lib/(multiarch), or null.</summary>
+    public static string? FindLibrary(string relativePath) => FindFile(Path.Combine("usr/lib", MultiArch, relativePath));
+
     /// <summary>The existing folders at <paramref name="relativePath"/> under the roots, in search order.</summary>
     public static IEnumerable<string> FindFolders(string relativePath) =>
         _roots.Value.Select(root => Path.Combine(root, relativePath)).Where(Directory.Exists);

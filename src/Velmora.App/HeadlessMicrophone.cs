@@ -31,18 +31,18 @@ public static class HeadlessMicrophone
 
     private static float[] ReadMono(string path)
     {
-        using var reader = new WavReader(path);
-        var interleaved = new short[checked((int)(reader.Frames * reader.Channels))];
-        int read = reader.Read(interleaved);
-        var mono = new float[read / reader.Channels];
+        var clip = WavDecoder.Decode(Path.GetFileName(path), File.ReadAllBytes(path));
+        var interleaved = new float[clip.Samples * clip.Channels];
+        clip.GetData(interleaved, 0);
+        var mono = new float[clip.Samples];
         for (int frame = 0; frame < mono.Length; frame++)
         {
             float sum = 0;
-            for (int channel = 0; channel < reader.Channels; channel++)
+            for (int channel = 0; channel < clip.Channels; channel++)
             {
-                sum += Pcm16.ToFloat(interleaved[frame * reader.Channels + channel]);
+                sum += interleaved[frame * clip.Channels + channel];
             }
-            mono[frame] = sum / reader.Channels;
+            mono[frame] = sum / clip.Channels;
         }
         return mono;
     }

@@ -31,7 +31,7 @@ internal static partial class OpenAl
     }
 
     /// <summary>The library file under the set-up's tree or the system's, or null when neither has it.</summary>
-    public static string? LibraryPath { get; } = DepsRoot.FindFile(Path.Combine("usr/lib", DepsRoot.MultiArch, SoName));
+    public static string? LibraryPath { get; } = DepsRoot.FindLibrary(SoName);
 
     /// <summary>Why the library does not load (the loader's own words, naming what is missing), or null when it does.</summary>
     public static string? LoadError => _loaded.Value.Error;

@@ -8,9 +8,15 @@ public static class TextureDecoder
     /// <summary>A pixel texture of the file; throws <see cref="InvalidOperationException"/> for data that is no picture it reads.</summary>
     public static Texture Decode(string name, byte[] file)
     {
-        using var stream = new EndBoundStream(file);
-        var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+        var image = Read(file);
         return Texture.FromPixels(name, image.Width, image.Height, image.Data);
+    }
+
+    /// <summary>The picture's RGBA rows from the top down; throws as <see cref="Decode"/> does.</summary>
+    public static ImageResult Read(byte[] file)
+    {
+        using var stream = new EndBoundStream(file);
+        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
     }
 
     // StbImageSharp skips a segment by seeking and sees the end only where the position equals the

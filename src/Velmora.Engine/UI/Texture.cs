@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using StbImageSharp;
 
 namespace Velmora.Engine;
 
@@ -61,8 +60,7 @@ public sealed class Texture
         {
             return Pixels;
         }
-        var image = ImageResult.FromMemory(Png!, ColorComponents.RedGreenBlueAlpha);
-        return image.Data;
+        return TextureDecoder.Read(Png!).Data;
     }
 
     /// <summary>A PNG texture; its size is read from the file's header, so it is known with no window.</summary>

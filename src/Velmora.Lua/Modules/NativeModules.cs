@@ -67,7 +67,7 @@ internal static unsafe class NativeModules
 
     private static IntPtr OpenFunction(string library, string symbol)
     {
-        string path = NativeLocations.FindLibrary(library)
+        string path = DepsRoot.FindLibrary(library)
             ?? throw new DllNotFoundException($"Lua module {library} not found in .deps/root or the system (run scripts/setup.sh)");
         return Dl.Symbol(Dl.Open(path, Dl.RtldNow), symbol);
     }

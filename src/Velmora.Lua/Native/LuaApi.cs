@@ -80,7 +80,7 @@ internal static unsafe class LuaApi
                 return;
             }
 
-            string luaJit = NativeLocations.FindLibrary("libluajit-5.1.so.2") ?? "libluajit-5.1.so.2";
+            string luaJit = DepsRoot.FindLibrary("libluajit-5.1.so.2") ?? "libluajit-5.1.so.2";
             IntPtr lib = Dl.Open(luaJit, Dl.RtldNow | Dl.RtldGlobal);
             BindLua(lib);
             string trampolinePath = Path.Combine(AppContext.BaseDirectory, "libvelmora_lua.so");

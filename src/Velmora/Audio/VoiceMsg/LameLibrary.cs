@@ -34,7 +34,7 @@ internal static unsafe class LameLibrary
 
     private static Exports Load()
     {
-        string path = DepsRoot.FindFile(Path.Combine("usr/lib", DepsRoot.MultiArch, SoName)) ?? SoName;
+        string path = DepsRoot.FindLibrary(SoName) ?? SoName;
         if (!NativeLibrary.TryLoad(path, out var handle))
         {
             throw new DllNotFoundException($"The MP3 encoder {SoName} is not installed (scripts/setup.sh fetches it).");
