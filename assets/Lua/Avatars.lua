@@ -10,6 +10,12 @@ local swayTimer = 0
 local made = {}
 local SCENERY_LAYER = 8
 
+-- The dressing line names the avatar's kind, an enum handed to scripts.
+local function Dressed(avatar)
+  local kind = avatar.MainType == AvatarMainType.SpringBone and "spring bones" or "plain"
+  print("Sample: avatar " .. avatar.UID .. " dressed (" .. kind .. ")")
+end
+
 local function Place(avatar, x)
   avatar.Transform.LocalPosition = Vector3.New(x, -3.6, -6.5)
   made[#made + 1] = avatar
@@ -59,7 +65,7 @@ function Avatars.Start()
   sun:AddComponent(typeof(Light)):ShineAlong(-0.4, -1, -0.7)
 
   avatars:CreateSpringBoneAvatar("sample-female", 2, Dress("hair02", "1", "headwear01", "", "suit02"), function(avatar)
-    print("Sample: avatar " .. avatar.UID .. " dressed")
+    Dressed(avatar)
     Place(avatar, -0.5)
     coroutine.wrap(function()
       WaitForSeconds(4)
@@ -69,7 +75,7 @@ function Avatars.Start()
   end)
 
   avatars:CreateSpringBoneAvatar("sample-male", 1, Dress("hair01", "4", "", "hat01", "suit01"), function(avatar)
-    print("Sample: avatar " .. avatar.UID .. " dressed")
+    Dressed(avatar)
     Place(avatar, 0.5)
     GlobalRenderUtils.SetCharacterOccluded(avatar.SceneObject, true)
     coroutine.wrap(function()

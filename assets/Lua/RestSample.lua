@@ -14,6 +14,14 @@ function RestSample.Run()
   LuaHttpUtils.AddData("page", "1")
   LuaHttpUtils.PostData(Velmora.HttpURL.GETEDIT, function(res)
     print("Sample: REST answer " .. res.StatusCode .. " " .. tostring(res.Text))
+    -- The answer's headers are a host dictionary: read by key, counted, walked with pairs.
+    local headers = res.ResponseHeaders
+    if headers ~= nil then
+      print("Sample: " .. headers.Count .. " headers, Content-Type " .. tostring(headers["Content-Type"]))
+      for name, value in pairs(headers) do
+        print("Sample:   " .. name .. ": " .. value)
+      end
+    end
   end, function(res)
     print("Sample: REST request failed " .. res.StatusCode .. " " .. tostring(res.Error))
   end)
