@@ -170,7 +170,7 @@ public sealed partial class KcpSession
     /// <summary>
     /// Advances the session's clock and flushes when the interval has come round, or sooner when
     /// an input since the last flush moved the send window, made a segment due for fast resend or
-    /// filled a gap in what we received. Call it regularly (every interval, or at the time
+    /// filled a gap in what we received, or a segment's resend timer ran out. Call it regularly (every interval, or at the time
     /// <see cref="Check"/> returns).
     /// </summary>
     /// <param name="currentMs">The owner's millisecond clock, cut to 32 bits; it may wrap.</param>
@@ -192,8 +192,9 @@ public sealed partial class KcpSession
 
         if (slap < 0)
         {
-            // Between intervals: the flush schedule stays as it is.
-            if (_flushAtNextUpdate)
+            // Between intervals: the flush schedule stays as it is. A resend whose timer ran out
+            // goes now rather than at the next beat, so the time Check gives is the time it leaves.
+            if (_flushAtNextUpdate || AnyResendDue(currentMs))
             {
                 Flush();
             }
@@ -210,6 +211,19 @@ public sealed partial class KcpSession
         }
 
         Flush();
+    }
+
+    private bool AnyResendDue(uint currentMs)
+    {
+        foreach (var segment in _sendBuffer)
+        {
+            if (Diff(currentMs, segment.ResendAt) >= 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

@@ -61,6 +61,29 @@ public class TimingTests
         Assert.Equal(1256u, session.Session.Check(1256));
     }
 
+    [Fact]
+    public void Update_at_the_time_check_gives_for_a_resend_sends_it_then_waits_for_the_beat()
+    {
+        // Sent at 1030, resend due at 1255, between the beats at 1240 and 1270. A caller that sleeps
+        // until Check's answer must find the resend gone after that Update, not be told "now" again.
+        var session = new CapturedSession();
+        session.Session.Update(1000);
+        session.Session.Send([1]);
+        for (uint now = 1030; now <= 1240; now += 30)
+        {
+            session.Session.Update(now);
+        }
+
+        session.TakeSegments();
+        uint wake = session.Session.Check(1250);
+        session.Session.Update(wake);
+        Assert.Contains(session.TakeSegments(), s => s.Cmd == WireSegment.Push && s.Sn == 0);
+        Assert.Equal(1270u, session.Session.Check(wake));
+
+        session.Session.Update(1270);
+        Assert.DoesNotContain(session.TakeSegments(), s => s.Cmd == WireSegment.Push);
+    }
+
     public static TheoryData<string, byte[][], bool> InputsBetweenIntervals => new()
     {
         { "in-order data: acks wait for the interval", [WireSegment.Concat(WireSegment.PushOf(0, [1]))], false },

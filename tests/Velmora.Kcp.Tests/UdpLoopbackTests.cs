@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Velmora.Peers;
 
 namespace Velmora.Kcp.Tests;
 
@@ -55,7 +56,7 @@ public class UdpLoopbackTests
     [GoPeerFact]
     public void Messages_sent_to_the_go_library_peer_come_back_whole_over_real_udp()
     {
-        using var peer = new GoPeer();
+        using var peer = new GoKcpPeer();
         using var socket = Bind();
         var peerEndPoint = new IPEndPoint(IPAddress.Loopback, peer.Port);
         var session = Connect(socket, peerEndPoint);

@@ -25,7 +25,7 @@ public class KcpGoodputBenchmarks
         _peer = new KcpGamePeer { Mode = PeerMode.Drop };
         _peer.Inbound.Loss = LossPercent / 100.0;
         _peer.Outbound.Loss = LossPercent / 100.0;
-        _kcp = LoopbackConnections.Open(new KCPConnection(EConnectionType.EGameServer, ReceiveQueueLimits.Default), _peer);
+        _kcp = LoopbackConnections.Open(new KCPConnection(EConnectionType.EGameServer, ReceiveQueueLimits.Default), _peer.Port);
     }
 
     [GlobalCleanup]

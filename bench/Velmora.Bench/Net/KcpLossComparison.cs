@@ -88,24 +88,31 @@ internal static class KcpLossComparison
         }
 
         Console.WriteLine();
-        Console.WriteLine("Round trips of 100 bytes (simulated ms; p99 over all seeds' round trips pooled, and the worst seed's p99)");
+        Console.WriteLine("Round trips of 100 bytes (simulated ms; percentiles and the longest trip over all seeds' round trips pooled, and the worst seed's p99)");
         Console.WriteLine();
-        Console.WriteLine("| loss | ours p50 | Go p50 | ours p99 | Go p99 | ours p99, worst seed | Go p99, worst seed | seeds where our p99 is higher |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| loss | ours p50 | Go p50 | ours p99 | Go p99 | ours p99.9 | Go p99.9 | ours longest | Go longest | ours p99, worst seed | Go p99, worst seed | seeds where our p99 is higher |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var (loss, rows) in results)
         {
-            var ours = rows.SelectMany(r => r.OurTimes).ToList();
-            var theirs = rows.SelectMany(r => r.TheirTimes).ToList();
-            int worse = rows.Count(r => Percentile(r.OurTimes, 99) > Percentile(r.TheirTimes, 99));
+            var ours = rows.SelectMany(r => r.OurTimes).Order().ToList();
+            var theirs = rows.SelectMany(r => r.TheirTimes).Order().ToList();
+            int worse = rows.Count(r => Percentile(r.OurTimes.Order().ToList(), 99) > Percentile(r.TheirTimes.Order().ToList(), 99));
             Console.WriteLine($"| {loss} % | {Percentile(ours, 50)} | {Percentile(theirs, 50)} | {Percentile(ours, 99)} | {Percentile(theirs, 99)} | "
-                + $"{rows.Max(r => Percentile(r.OurTimes, 99))} | {rows.Max(r => Percentile(r.TheirTimes, 99))} | {worse} of {rows.Count} |");
+                + $"{Percentile(ours, 99.9)} | {Percentile(theirs, 99.9)} | {ours[^1]} | {theirs[^1]} | "
+                + $"{rows.Max(r => Percentile(r.OurTimes.Order().ToList(), 99))} | {rows.Max(r => Percentile(r.TheirTimes.Order().ToList(), 99))} | {worse} of {rows.Count} |");
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("Longest round trip per seed, ours / Go (seed:ours/Go)");
+        foreach (var (loss, rows) in results)
+        {
+            Console.WriteLine($"{loss} %: " + string.Join(" ", rows.Select(r => $"{r.Seed}:{r.OurTimes.Max()}/{r.TheirTimes.Max()}")));
         }
     }
 
-    // Nearest-rank percentile.
-    private static int Percentile(IReadOnlyCollection<int> values, int percent)
+    // Nearest-rank percentile of values sorted ascending.
+    private static int Percentile(List<int> sorted, double percent)
     {
-        var sorted = values.Order().ToList();
         int rank = (int)Math.Ceiling(percent / 100.0 * sorted.Count);
         return sorted[Math.Max(rank, 1) - 1];
     }

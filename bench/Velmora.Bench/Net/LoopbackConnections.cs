@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Velmora.Peers;
 
 namespace Velmora.Bench.Net;
 
@@ -11,9 +10,9 @@ internal static class LoopbackConnections
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    public static T Open<T>(T connection, GamePeer peer) where T : NetConnection
+    public static T Open<T>(T connection, int port) where T : NetConnection
     {
-        connection.SetHost("127.0.0.1", peer.Port);
+        connection.SetHost("127.0.0.1", port);
         connection.ConnectServer();
         Pump(connection, () => connection.Status == EConnectionStatus.EConnected);
         return connection;

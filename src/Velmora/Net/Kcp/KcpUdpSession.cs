@@ -96,11 +96,13 @@ public sealed class KcpUdpSession
         }
         ReadDatagrams(_socket, _kcp);
         uint now = Now;
-        if ((int)(now - _nextUpdateAt) >= 0)
+        // Asked afresh each time: an input since the last update (an acknowledgement that moved the
+        // window, a gap filled) can make the update due before the time the last answer gave.
+        if ((int)(now - _kcp.Check(now)) >= 0)
         {
             _kcp.Update(now);
-            _nextUpdateAt = _kcp.Check(now);
         }
+        _nextUpdateAt = _kcp.Check(now);
     }
 
     /// <summary>

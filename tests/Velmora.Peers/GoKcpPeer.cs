@@ -1,16 +1,17 @@
 using System.Diagnostics;
 
-namespace Velmora.Kcp.Tests;
+namespace Velmora.Peers;
 
 /// <summary>
 /// The echo peer built on Debian's Go KCP library (bench/kcp-go/peer), started on 127.0.0.1 for
-/// one test and stopped by closing its standard input.
+/// one test or benchmark and stopped by closing its standard input. It writes back every byte a
+/// conversation sends, so a framed request comes back as the same frame.
 /// </summary>
-internal sealed class GoPeer : IDisposable
+public sealed class GoKcpPeer : IDisposable
 {
     private readonly Process _process;
 
-    public GoPeer()
+    public GoKcpPeer()
     {
         var start = new ProcessStartInfo(ProgramPath!) { RedirectStandardInput = true, RedirectStandardOutput = true };
         _process = Process.Start(start)!;
