@@ -96,6 +96,10 @@ public sealed class DesktopHost(World world) : Host(world)
         World.Screen.Width = Raylib.GetScreenWidth();
         World.Screen.Height = Raylib.GetScreenHeight();
         InputFeeder.Feed(World);
+        if (Raylib.IsFileDropped() && World.Platform is DesktopPlatform platform)
+        {
+            platform.DropFiles(Raylib.GetDroppedFiles());
+        }
     }
 
     /// <summary>

@@ -11,6 +11,9 @@ public static class Application
     /// <summary>Asks the host to quit after the current frame.</summary>
     public static void Quit() => World.Running.RequestQuit();
 
+    /// <summary>Opens the address with the host's handler for it (on the desktop, the system opener with the address as its one argument).</summary>
+    public static void OpenURL(string url) => World.Running.Platform.OpenUrl(url);
+
     /// <summary>Raised when the system reports that memory runs low.</summary>
     public static event Action LowMemory
     {

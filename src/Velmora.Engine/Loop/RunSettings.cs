@@ -35,6 +35,14 @@ public sealed record RunSettings
     public const string VoiceTokenVariable = "VELMORA_VOICE_TOKEN";
     public const string ImTokenVariable = "VELMORA_IM_TOKEN";
     public const string HeadlessMicWavVariable = "VELMORA_HEADLESS_MIC_WAV";
+    public const string ChannelNameVariable = "VELMORA_CHANNEL_NAME";
+    public const string DeniedPermissionsVariable = "VELMORA_DENIED_PERMISSIONS";
+    public const string NeverAskPermissionsVariable = "VELMORA_NEVER_ASK_PERMISSIONS";
+    public const string CrashReportAppIdVariable = "VELMORA_CRASH_REPORT_APP_ID";
+    public const string AdActionSetIdVariable = "VELMORA_AD_ACTION_SET_ID";
+    public const string AdSecretKeyVariable = "VELMORA_AD_SECRET_KEY";
+    public const string ShareImageVariable = "VELMORA_SHARE_IMAGE";
+    public const string GroupKeyVariable = "VELMORA_GROUP_KEY";
 
     /// <summary>About 40 s of messages at 4 per frame and 60 frames per second.</summary>
     public const int DefaultReceiveQueueMessages = 10_000;
@@ -130,6 +138,29 @@ public sealed record RunSettings
     /// <summary>A WAV file the headless run's microphone plays to every recording in place of its tone, or null.</summary>
     public string? HeadlessMicWav { get; init; }
 
+    /// <summary>The distribution channel the desktop host reports, or null.</summary>
+    public string? ChannelName { get; init; }
+
+    /// <summary>Permissions the desktop host denies (comma separated); the others are granted.</summary>
+    public IReadOnlyList<string> DeniedPermissions { get; init; } = [];
+
+    /// <summary>Permissions the desktop host denies with "never ask again".</summary>
+    public IReadOnlyList<string> NeverAskPermissions { get; init; } = [];
+
+    /// <summary>The crash-report application id; empty leaves the crash-report start off.</summary>
+    public string CrashReportAppId { get; init; } = "";
+
+    /// <summary>The ad-attribution action-set id and its secret key.</summary>
+    public string AdActionSetId { get; init; } = "";
+
+    public string AdSecretKey { get; init; } = "";
+
+    /// <summary>The address of the picture shared when a share names none.</summary>
+    public string ShareImage { get; init; } = "";
+
+    /// <summary>The key of the chat group the join button joins.</summary>
+    public string GroupKey { get; init; } = "";
+
     /// <summary>The settings from one read of the process's environment, with no command line applied.</summary>
     public static RunSettings FromEnvironment() => FromEnvironment(Environment.GetEnvironmentVariables());
 
@@ -159,12 +190,20 @@ public sealed record RunSettings
             BucketHost = (Read(BucketHostVariable) ?? "").Trim().Trim('/'),
             KeyboardHeight = float.TryParse(Read(KeyboardHeightVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out float height)
                 && float.IsFinite(height) ? height : 0,
-            PingHosts = Read(PingHostsVariable)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [],
+            PingHosts = List(Read(PingHostsVariable)),
             VoiceRelay = Read(VoiceRelayVariable),
             VoiceAppId = Read(VoiceAppIdVariable) ?? "",
             VoiceToken = Read(VoiceTokenVariable) ?? "",
             ImToken = Read(ImTokenVariable) ?? "",
             HeadlessMicWav = Read(HeadlessMicWavVariable),
+            ChannelName = Read(ChannelNameVariable),
+            DeniedPermissions = List(Read(DeniedPermissionsVariable)),
+            NeverAskPermissions = List(Read(NeverAskPermissionsVariable)),
+            CrashReportAppId = Read(CrashReportAppIdVariable) ?? "",
+            AdActionSetId = Read(AdActionSetIdVariable) ?? "",
+            AdSecretKey = Read(AdSecretKeyVariable) ?? "",
+            ShareImage = Read(ShareImageVariable) ?? "",
+            GroupKey = Read(GroupKeyVariable) ?? "",
         };
     }
 
@@ -178,6 +217,8 @@ public sealed record RunSettings
 
     /// <summary>The names only: the values hold secrets.</summary>
     public override string ToString() => nameof(RunSettings);
+
+    private static string[] List(string? value) => value?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [];
 
     private static string Root(string? value) => (value ?? "").Trim().TrimEnd('/');
 

@@ -16,6 +16,7 @@ public sealed partial class World
     private PreferenceStore? _preferences;
     private TextWriter? _out;
     private TextWriter? _error;
+    private HostPlatform? _platform;
 
     public World(RunSettings settings, IEnumerable<SceneDefinition>? scenes = null)
     {
@@ -75,6 +76,13 @@ public sealed partial class World
 
     /// <summary>How this run reaches the network (reachability and host-name lookup).</summary>
     public NetworkAccess Network { get; } = new();
+
+    /// <summary>The host app the run lives in: the desktop's own unless a test gives another.</summary>
+    public HostPlatform Platform
+    {
+        get => _platform ??= new DesktopPlatform(this);
+        set => _platform = value;
+    }
 
     /// <summary>What the host read of the input devices this frame.</summary>
     public InputState Input { get; } = new();

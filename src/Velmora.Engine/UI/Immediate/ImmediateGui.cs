@@ -112,6 +112,15 @@ public sealed class ImmediateGui
     /// <summary>Text on one or more lines, wrapped to the width.</summary>
     public void Label(string text) => TextBlock(text, LabelStyle);
 
+    /// <summary>Text at a place of its own, top-down in screen pixels, clipped to it; the layout does not move.</summary>
+    public void Label(Rect rect, string text)
+    {
+        var style = LabelStyle;
+        Fill(rect, style.Background);
+        DrawText(text, style, new Vector2(rect.X + style.Padding, rect.Y + style.Padding), null, rect);
+        _nextId++;
+    }
+
     /// <summary>Text on the box background, wrapped to the width.</summary>
     public void Box(string text) => TextBlock(text, BoxStyle);
 
