@@ -17,6 +17,9 @@ public abstract class HostObject : IDisposable
 
     public void CallStatic(string method, params object?[] args) => Invoke(HostCallKind.Static, method, args);
 
+    /// <summary>Reads an object field by name.</summary>
+    public T? Get<T>(string field) => Result<T>(HostCallKind.Field, field, []);
+
     /// <summary>Reads a class-level field by name.</summary>
     public T? GetStatic<T>(string field) => Result<T>(HostCallKind.StaticField, field, []);
 

@@ -96,6 +96,10 @@ internal static class LuaRegistry
         // Response headers, and the forms and headers of requests (a script table stands for one too).
         b.RegisterTypeOnFirstUse(typeof(Dictionary<string, string>), "System.Collections.Generic");
         b.RegisterTypeOnFirstUse(typeof(HttpURL), "Velmora");
+        // The analytics front and its property maps and append list.
+        b.RegisterTypeOnFirstUse(typeof(UserAnalytics), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(Dictionary<string, object>), "System.Collections.Generic");
+        b.RegisterTypeOnFirstUse(typeof(List<string>), "System.Collections.Generic");
         b.RegisterTypeOnFirstUse(typeof(HttpRequestState), "Velmora");
         b.RegisterTypeOnFirstUse(typeof(HttpPublicParam), "Velmora");
         b.RegisterTypeOnFirstUse(typeof(ProductFlavorType), "Velmora");

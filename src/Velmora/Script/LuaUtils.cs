@@ -3,10 +3,10 @@ using Velmora.Engine;
 /// <summary>The scripts' platform-service facade (the members built so far).</summary>
 public static class LuaUtils
 {
-    /// <summary>Hands an action to the ad-attribution front.</summary>
-    public static void AdLogAction(string action, string? param)
-    {
-    }
+    /// <summary>Hands an action to the ad-attribution front, which drops it unless its SDK was started.</summary>
+    public static void AdLogAction(string type, string? param) => AdAttributionApi.Instance?.LogAction(type, param);
+
+    public static void AdOnRegister(string method, bool isSuccess) => AdAttributionApi.Instance?.OnRegister(method, isSuccess);
 
     /// <summary>The engine's unique device identifier.</summary>
     public static string EngineGetDeviceToken() => DeviceInfo.UniqueIdentifier;
@@ -18,8 +18,20 @@ public static class LuaUtils
         return string.IsNullOrEmpty(imei) ? EngineGetDeviceToken() : TextUtil.GetStrMD5(imei, false);
     }
 
-    /// <summary>The distribution channel name; null on a desktop, which has no phone host to ask.</summary>
-    public static string? GetChannelName() => null;
+    /// <summary>The distribution channel name from the host; null without one.</summary>
+    public static string? GetChannelName() => AndroidActivityMgr.Instance?.GetChannelName();
+
+    public static bool IsOpenUserPermission(string pmName) => AndroidActivityMgr.Instance?.IsOpenUserPermission(pmName) ?? false;
+
+    /// <summary>Asks the user for the permission; the answer comes as <c>RequestUserPermissionFinished</c>.</summary>
+    public static void RequestUserPermission(string pmName) => AndroidActivityMgr.Instance?.RequestUserPermission(pmName);
+
+    /// <summary>Opens the album picker; the picked picture becomes the own icon in the folder that <paramref name="type"/> selects.</summary>
+    public static void OpenAlbumAndCrop(int type)
+    {
+        Velmora.CommonDataMgr.Instance.SaveImageLevel = type;
+        AndroidActivityMgr.Instance?.OpenAlbum();
+    }
 
     /// <summary>Uploads the user's own saved icon; its name, or empty text when none is waiting. The result comes as <c>StoreUploadFileSuc</c>.</summary>
     public static string UploadMyselfHeadIcon() => IconDataMgr.Instance?.UploadLocalIcon() ?? "";
@@ -48,17 +60,11 @@ public static class LuaUtils
     /// <summary><see cref="GetTimeStamp"/> of the local current time.</summary>
     public static long GetNowTimeStamp() => GetTimeStamp(DateTime.Now);
 
-    /// <summary>
-    /// Duration of the audio file in whole seconds, (milliseconds + 900) / 1000. The desktop has no
-    /// phone host to ask, so the file is decoded here; a missing or unreadable file is an error.
-    /// </summary>
-    public static int GetAudioFileTime(string filePath)
-    {
-        var clip = AudioDecoder.DecodeFile(filePath);
-        long milliseconds = clip.Samples * 1000L / clip.Frequency;
-        return (int)((milliseconds + 900) / 1000);
-    }
+    /// <summary>Duration of the audio file in whole seconds, from the host; a failing host call is an error.</summary>
+    public static int GetAudioFileTime(string filePath) =>
+        (AndroidActivityMgr.Instance ?? throw new InvalidOperationException("The host bridge is gone (the application has quit)."))
+            .GetAudioTime(filePath);
 
-    // The phone host answers the IMEI; without a host activity it is the empty text.
-    private static string GetIEMI() => "";
+    // The host answers the IMEI; without a host activity it is the empty text.
+    private static string GetIEMI() => AndroidActivityMgr.Instance?.GetIEMI() ?? "";
 }
