@@ -10,6 +10,7 @@ local StorageSample = require "StorageSample"
 local SongSample = require "SongSample"
 local SampleVoice = require "SampleVoice"
 local VoiceSample = require "VoiceSample"
+local PickSample = require "PickSample"
 
 function Main()
   App.Start()
@@ -23,6 +24,7 @@ function Main()
   SongSample.Run()
   SampleVoice.Start()
   VoiceSample.Start()
+  PickSample.Start()
 end
 
 -- Scene loads after the first scene, with the scene's build index.

@@ -1,0 +1,54 @@
+-- Picker sample: its button opens the album picker (on the desktop, the engine's file dialog or a
+-- file dropped on the window); the picked PNG or JPEG is saved as the own head icon, uploaded when
+-- the VELMORA_STORE_* settings are set, and shown beside the button from the local icon cache.
+local PickSample = {}
+
+local TemplatePath = "UI/PickPanel"
+local waiting = false
+
+local function show(image)
+  local resources = Velmora.GameMain.Manager(typeof(Velmora.ResourcesManager))
+  resources:LoadNetWorkSprite(LuaUtils.GetCurIconFileName(), function(sprite)
+    image.Color = Color.New(1, 1, 1, 1)
+    image.Sprite = sprite
+    print("Sample: picked head icon shown " .. sprite.Texture.Width .. "x" .. sprite.Texture.Height)
+  end)
+end
+
+function PickSample.Start()
+  local template = PackagedAssets.Load(TemplatePath)
+  if IsNil(template) then
+    error("the panel template '" .. TemplatePath .. "' was not found")
+  end
+  local view = template:Instantiate(Framework.UI.FUI.Instance.uiRoot.Normal):GetComponent(typeof(Framework.UI.UIPanel))
+  view:Initialize()
+  view:OnEnter()
+  local image = view:GetImage("Picked")
+  view:GetButton("PickButton").OnClick:AddListener(function()
+    print("Sample: pick a picture")
+    LuaUtils.OpenAlbumAndCrop(1)
+  end)
+  local events = EventManager.instance
+  events:RegisterLuaEventHandler(LuaEventID.OpenFileSuc, function()
+    waiting = true
+    print("Sample: picture picked")
+  end)
+  events:RegisterLuaEventHandler(LuaEventID.OpenFileTooBig, function()
+    print("Sample: the picked picture is 5 MiB or more")
+  end)
+  -- The saved icon's upload ends the pick: its name, or "False" without storage.
+  events:RegisterLuaEventHandler(LuaEventID.StoreUploadFileSuc, function(name)
+    if not waiting then
+      return
+    end
+    waiting = false
+    if name == "False" then
+      print("Sample: storage is off; the picture is shown locally")
+    else
+      print("Sample: picture uploaded as " .. name)
+    end
+    show(image)
+  end)
+end
+
+return PickSample
