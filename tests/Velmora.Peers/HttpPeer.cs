@@ -149,7 +149,24 @@ public sealed class HttpPeer : IDisposable
             payload = packed.ToArray();
             response.Headers.ContentEncoding = "gzip";
         }
-        response.ContentLength = payload.Length;
+        response.ContentLength = reply.Endless ? null : payload.Length;
+        if (reply.DeclaredLength is long declared)
+        {
+            response.ContentLength = declared;
+            await response.Body.WriteAsync(payload, context.RequestAborted);
+            await response.Body.FlushAsync(context.RequestAborted);
+            await Task.Delay(TimeSpan.FromMilliseconds(200), context.RequestAborted);
+            context.Abort();
+            return;
+        }
+        if (reply.Endless)
+        {
+            while (!context.RequestAborted.IsCancellationRequested)
+            {
+                await response.Body.WriteAsync(payload, context.RequestAborted);
+            }
+            return;
+        }
         if (reply.BodyDelay > TimeSpan.Zero)
         {
             await response.StartAsync(context.RequestAborted);

@@ -27,6 +27,12 @@ public sealed record HttpReply
     /// <summary>Sends the body gzip-compressed with "Content-Encoding: gzip".</summary>
     public bool Gzip { get; init; }
 
+    /// <summary>Announces this Content-Length whatever the body is, then sends the body and drops the connection.</summary>
+    public long? DeclaredLength { get; init; }
+
+    /// <summary>After the head, sends <see cref="Body"/> again and again until the client goes.</summary>
+    public bool Endless { get; init; }
+
     public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
 
     public static HttpReply Text(string text, int status = 200) => new() { Status = status, Body = System.Text.Encoding.UTF8.GetBytes(text) };

@@ -83,7 +83,7 @@ public class WebDownloadBenchmarks
 
     private void Run(WebRequest request)
     {
-        request.Send(_host.World.MainThread);
+        request.Send(_host.World);
         while (!request.IsDone)
         {
             _host.Step(1, 0f);

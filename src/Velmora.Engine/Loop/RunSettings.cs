@@ -43,6 +43,10 @@ public sealed record RunSettings
     public const string AdSecretKeyVariable = "VELMORA_AD_SECRET_KEY";
     public const string ShareImageVariable = "VELMORA_SHARE_IMAGE";
     public const string GroupKeyVariable = "VELMORA_GROUP_KEY";
+    public const string WebConnectTimeoutVariable = "VELMORA_WEB_CONNECT_TIMEOUT_SECONDS";
+    public const string WebFirstByteTimeoutVariable = "VELMORA_WEB_FIRST_BYTE_TIMEOUT_SECONDS";
+    public const string WebStallTimeoutVariable = "VELMORA_WEB_STALL_TIMEOUT_SECONDS";
+    public const string WebBodyLimitVariable = "VELMORA_WEB_BODY_LIMIT_BYTES";
 
     /// <summary>About 40 s of messages at 4 per frame and 60 frames per second.</summary>
     public const int DefaultReceiveQueueMessages = 10_000;
@@ -160,6 +164,8 @@ public sealed record RunSettings
 
     /// <summary>The key of the chat group the join button joins.</summary>
     public string GroupKey { get; init; } = "";
+    /// <summary>Time-outs of every web request and the limit of bodies kept in memory.</summary>
+    public WebLimits Web { get; init; } = WebLimits.Default;
 
     /// <summary>The settings from one read of the process's environment, with no command line applied.</summary>
     public static RunSettings FromEnvironment() => FromEnvironment(Environment.GetEnvironmentVariables());
@@ -204,6 +210,13 @@ public sealed record RunSettings
             AdSecretKey = Read(AdSecretKeyVariable) ?? "",
             ShareImage = Read(ShareImageVariable) ?? "",
             GroupKey = Read(GroupKeyVariable) ?? "",
+            Web = new WebLimits
+            {
+                Connect = Seconds(Read(WebConnectTimeoutVariable), WebLimits.Default.Connect),
+                FirstByte = Seconds(Read(WebFirstByteTimeoutVariable), WebLimits.Default.FirstByte),
+                Stall = Seconds(Read(WebStallTimeoutVariable), WebLimits.Default.Stall),
+                MemoryBody = Limit(Read(WebBodyLimitVariable), WebLimits.Default.MemoryBody),
+            },
         };
     }
 
@@ -221,6 +234,11 @@ public sealed record RunSettings
     private static string[] List(string? value) => value?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [];
 
     private static string Root(string? value) => (value ?? "").Trim().TrimEnd('/');
+
+    private static TimeSpan Seconds(string? value, TimeSpan fallback) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && seconds > 0 && seconds < TimeSpan.MaxValue.TotalSeconds
+            ? TimeSpan.FromSeconds(seconds)
+            : fallback;
 
     private static long Limit(string? value, long fallback) =>
         long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long parsed) && parsed > 0

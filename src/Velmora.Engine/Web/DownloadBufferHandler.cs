@@ -3,6 +3,8 @@ namespace Velmora.Engine;
 /// <summary>Keeps the whole body in memory; the bytes received so far can be read while it runs.</summary>
 public sealed class DownloadBufferHandler : DownloadHandler
 {
+    private const int MaxUpFront = 1024 * 1024;
+
     private readonly Lock _gate = new();
     private MemoryStream _body = new();
     private volatile byte[]? _data;
@@ -25,11 +27,22 @@ public sealed class DownloadBufferHandler : DownloadHandler
         }
     }
 
+    internal override bool KeepsBody => true;
+
     internal override void Begin(long contentLength)
     {
         lock (_gate)
         {
-            _body = contentLength > 0 && contentLength < Array.MaxLength ? new MemoryStream((int)contentLength) : new MemoryStream();
+            // A declared length is a hint only: a peer may announce far more than it sends.
+            _body = contentLength > 0 && contentLength <= MaxUpFront ? new MemoryStream((int)contentLength) : new MemoryStream();
+        }
+    }
+
+    internal override void Drop()
+    {
+        lock (_gate)
+        {
+            _body = new MemoryStream();
         }
     }
 

@@ -20,6 +20,9 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>The body read as UTF-8, or null when there is no body.</summary>
     public string? Text => _text ??= Data is { } data ? Encoding.UTF8.GetString(data) : null;
 
+    /// <summary>Whether the handler keeps the whole body in memory (and so falls under the run's in-memory limit).</summary>
+    internal virtual bool KeepsBody => false;
+
     /// <summary>Worker: the response head is in; <paramref name="contentLength"/> is -1 when not announced.</summary>
     internal virtual void Begin(long contentLength)
     {
@@ -30,6 +33,11 @@ public abstract class DownloadHandler : IDisposable
 
     /// <summary>Worker: the body is complete; returns an error text when it cannot be processed.</summary>
     internal virtual string? Complete() => null;
+
+    /// <summary>Worker: the transfer failed; whatever was kept of the body is let go.</summary>
+    internal virtual void Drop()
+    {
+    }
 
     public virtual void Dispose()
     {

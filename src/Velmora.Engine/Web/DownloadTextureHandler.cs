@@ -11,7 +11,11 @@ public sealed class DownloadTextureHandler : DownloadHandler
     /// <summary>The decoded picture once the request is done, or null.</summary>
     public Texture? Texture { get; private set; }
 
+    internal override bool KeepsBody => true;
+
     internal override void Begin(long contentLength) => _buffer.Begin(contentLength);
+
+    internal override void Drop() => _buffer.Drop();
 
     internal override void Receive(ReadOnlySpan<byte> block) => _buffer.Receive(block);
 

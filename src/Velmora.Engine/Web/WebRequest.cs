@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 
 namespace Velmora.Engine;
 
@@ -14,6 +15,7 @@ public sealed class WebRequest : IDisposable
     public const int DefaultRedirectLimit = 32;
     private const int BlockSize = 64 * 1024;
 
+    private static readonly HttpRequestOptionsKey<TimeSpan> _connectLimit = new("Velmora.ConnectTimeout");
     private static readonly HttpClient _client = CreateClient();
 
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
@@ -62,8 +64,14 @@ public sealed class WebRequest : IDisposable
 
     public UploadHandler? UploadHandler { get; set; }
 
-    /// <summary>Seconds the whole transfer may take; 0 (the default) waits for ever.</summary>
+    /// <summary>Seconds the whole transfer may take; 0 (the default) leaves only the run's connect, first-byte and stall limits.</summary>
     public int Timeout { get; set; }
+
+    /// <summary>
+    /// The largest body (after decompression) this request accepts, or null: then a handler that keeps
+    /// the body in memory gets the run's <see cref="WebLimits.MemoryBody"/> and a streaming one none.
+    /// </summary>
+    public long? MaxBodyBytes { get; set; }
 
     /// <summary>Redirects followed before the request fails; 0 follows none.</summary>
     public int RedirectLimit { get; set; } = DefaultRedirectLimit;
@@ -105,17 +113,20 @@ public sealed class WebRequest : IDisposable
     public string? GetResponseHeader(string name) => _responseHeaders?.GetValueOrDefault(name);
 
     /// <summary>
-    /// Starts the transfer; results are handed over through <paramref name="mainThread"/> (the world's
-    /// <see cref="World.MainThread"/>). Main thread of a running world; a request is sent once.
+    /// Starts the transfer under the world's <see cref="RunSettings.Web"/> limits; results are handed
+    /// over through its <see cref="World.MainThread"/>. Main thread of a running world; a request is
+    /// sent once.
     /// </summary>
-    public WaitForWebRequest Send(MainThreadQueue mainThread)
+    public WaitForWebRequest Send(World world)
     {
         if (_sent)
         {
             throw new InvalidOperationException("A web request is sent only once.");
         }
         _sent = true;
-        var queue = mainThread;
+        var queue = world.MainThread;
+        var limits = world.Settings.Web;
+        long bodyLimit = MaxBodyBytes ?? (DownloadHandler is { KeepsBody: true } ? limits.MemoryBody : long.MaxValue);
         if (DownloadHandler is { } handler)
         {
             handler.PostToMain = action => queue.Post(() =>
@@ -131,7 +142,7 @@ public sealed class WebRequest : IDisposable
         {
             _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
         }
-        var job = new Transfer(this, queue, new Dictionary<string, string>(_requestHeaders, StringComparer.OrdinalIgnoreCase), _cancel.Token);
+        var job = new Transfer(this, queue, new Dictionary<string, string>(_requestHeaders, StringComparer.OrdinalIgnoreCase), limits, bodyLimit, _cancel.Token);
         _ = Task.Run(job.RunAsync);
         return new WaitForWebRequest(this);
     }
@@ -172,21 +183,54 @@ public sealed class WebRequest : IDisposable
             // Redirects are followed per request, so each request keeps its own limit.
             AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectCallback = ConnectAsync,
         };
         return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    // The client is shared, so each request carries its own connect limit in its options.
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        if (!context.InitialRequestMessage.Options.TryGetValue(_connectLimit, out var limit))
+        {
+            limit = WebLimits.Default.Connect;
+        }
+        using var timer = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timer.CancelAfter(limit);
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, timer.Token);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new TimeoutException($"Connect timeout: no connection within {limit.TotalSeconds:0.###} s");
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     private static bool IsRedirect(int status) => status is 301 or 302 or 303 or 307 or 308;
 
     /// <summary>The worker side of one send: reads only what it was given and posts every result.</summary>
-    private sealed class Transfer(WebRequest request, MainThreadQueue queue, Dictionary<string, string> headers, CancellationToken cancel)
+    private sealed class Transfer(WebRequest request, MainThreadQueue queue, Dictionary<string, string> headers, WebLimits limits, long bodyLimit, CancellationToken cancel)
     {
         private readonly DownloadHandler? _handler = request.DownloadHandler;
         private readonly UploadHandler? _upload = request.UploadHandler;
         private readonly int _redirectLimit = request.RedirectLimit;
 
+        // Cancelled by the caller's token or by the time-out of the phase running now.
+        private readonly CancellationTokenSource _watch = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        private string _watchError = "";
+
         public async Task RunAsync()
         {
+            using var watch = _watch;
             try
             {
                 var uri = new Uri(request.Url, UriKind.Absolute);
@@ -201,13 +245,35 @@ public sealed class WebRequest : IDisposable
             }
             catch (OperationCanceledException)
             {
-                // An abort has already ended the request on the main thread; otherwise the time-out ran out.
-                Post(() => request.Finish(WebRequestResult.ConnectionError, "Request timeout"));
+                // An abort has already ended the request on the main thread; otherwise a time-out ran out.
+                string error = cancel.IsCancellationRequested ? "Request timeout" : _watchError;
+                Fail(error);
             }
             catch (Exception e) when (e is HttpRequestException or IOException or UriFormatException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException or ArgumentException)
             {
-                string message = e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message;
-                Post(() => request.Finish(WebRequestResult.ConnectionError, message));
+                Fail(e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message);
+            }
+        }
+
+        private void Fail(string error)
+        {
+            _handler?.Drop();
+            Post(() => request.Finish(WebRequestResult.ConnectionError, error));
+        }
+
+        private void Watch(TimeSpan limit, string error)
+        {
+            _watchError = error;
+            _watch.CancelAfter(limit);
+        }
+
+        private static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+
+        private void CheckLength(long length)
+        {
+            if (length > bodyLimit)
+            {
+                throw new HttpRequestException($"The answer is larger than the limit of {bodyLimit} bytes");
             }
         }
 
@@ -235,7 +301,9 @@ public sealed class WebRequest : IDisposable
                     }
                 }
 
-                using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
+                message.Options.Set(_connectLimit, limits.Connect);
+                Watch(limits.FirstByte, $"No answer within {Seconds(limits.FirstByte)} s");
+                using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _watch.Token);
                 int status = (int)response.StatusCode;
                 if (IsRedirect(status) && response.Headers.Location is { } location)
                 {
@@ -275,9 +343,10 @@ public sealed class WebRequest : IDisposable
                 long length = response.Content.Headers.ContentLength ?? -1;
                 if (method != "HEAD" && _handler is not null)
                 {
+                    CheckLength(length);
                     _handler.Begin(length);
-                    await using var body = await response.Content.ReadAsStreamAsync(cancel);
-                    await CopyAsync(body, length);
+                    await using var body = await response.Content.ReadAsStreamAsync(_watch.Token);
+                    await CopyAsync(body, length, limits.Stall);
                 }
                 string? processing = method != "HEAD" ? _handler?.Complete() : null;
                 request._downloadProgress = 1f;
@@ -319,21 +388,30 @@ public sealed class WebRequest : IDisposable
             string? processing = null;
             if (_handler is not null)
             {
+                CheckLength(length);
                 _handler.Begin(length);
-                await CopyAsync(file, length);
+                await CopyAsync(file, length, System.Threading.Timeout.InfiniteTimeSpan);
                 processing = _handler.Complete();
             }
             request._downloadProgress = 1f;
             Post(() => request.Finish(processing is null ? WebRequestResult.Success : WebRequestResult.DataProcessingError, processing));
         }
 
-        private async Task CopyAsync(Stream body, long length)
+        private async Task CopyAsync(Stream body, long length, TimeSpan stall)
         {
             byte[] block = new byte[BlockSize];
             long received = 0;
-            int read;
-            while ((read = await body.ReadAsync(block, cancel)) > 0)
+            string stallError = $"The transfer stalled: no data for {Seconds(stall)} s";
+            while (true)
             {
+                Watch(stall, stallError);
+                int read = await body.ReadAsync(block, _watch.Token);
+                if (read == 0)
+                {
+                    break;
+                }
+                // Counted after decompression, so a small packed body cannot unfold past the limit.
+                CheckLength(received + read);
                 _handler!.Receive(block.AsSpan(0, read));
                 received += read;
                 Interlocked.Exchange(ref request._downloadedBytes, received);

@@ -4,6 +4,6 @@ public static partial class HttpUtil
 {
     private static RunValues Run => World.Running.RunState.Get<RunValues>();
 
-    // Song downloads hand their results over to the running world's main thread.
-    private static MainThreadQueue MainThread => World.Running.MainThread;
+    // Song downloads run under the running world's limits and hand their results to its main thread.
+    private static World RunWorld => World.Running;
 }

@@ -32,7 +32,7 @@ public sealed class WebRequestTests : IDisposable
 
     private WebRequest Run(WebRequest request)
     {
-        request.Send(_fx.World.MainThread);
+        request.Send(_fx.World);
         StepUntil(() => request.IsDone);
         return request;
     }
@@ -152,7 +152,7 @@ public sealed class WebRequestTests : IDisposable
     {
         _peer.Script("/big", HttpReply.Bytes(new byte[5000]) with { BodyDelay = TimeSpan.FromSeconds(1) });
         var request = WebRequest.Get(_peer.Url("/big"));
-        request.Send(_fx.World.MainThread);
+        request.Send(_fx.World);
 
         StepUntil(() => request.GetResponseHeader("Content-Length") is not null);
 
@@ -176,7 +176,7 @@ public sealed class WebRequestTests : IDisposable
             threads.Add(Environment.CurrentManagedThreadId);
             received.Write(block, 0, length);
         }));
-        request.Send(_fx.World.MainThread);
+        request.Send(_fx.World);
 
         Thread.Sleep(500);
         Assert.False(request.IsDone);
@@ -271,7 +271,7 @@ public sealed class WebRequestTests : IDisposable
     {
         _peer.Script("/slow", HttpReply.Text("late") with { Delay = TimeSpan.FromMilliseconds(300) });
         var request = WebRequest.Get(_peer.Url("/slow"));
-        request.Send(_fx.World.MainThread);
+        request.Send(_fx.World);
         _fx.Host.Step();
 
         request.Abort();
@@ -283,7 +283,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("Request aborted", request.Error);
         Assert.Equal(0, request.ResponseCode);
         Assert.Null(request.DownloadHandler!.Data);
-        Assert.Throws<InvalidOperationException>(() => request.Send(_fx.World.MainThread));
+        Assert.Throws<InvalidOperationException>(() => request.Send(_fx.World));
     }
 
     [Fact]
@@ -303,7 +303,7 @@ public sealed class WebRequestTests : IDisposable
     {
         var request = WebRequest.Get(_peer.Url("/r"));
         log.Add("sent");
-        yield return request.Send(_fx.World.MainThread);
+        yield return request.Send(_fx.World);
         log.Add(request.DownloadHandler!.Text!);
     }
 }

@@ -8,9 +8,9 @@ public sealed partial class HttpDownloader
     /// One attempt at a file: HEAD for its size, then a GET of the missing bytes appended to the
     /// target, then the MD5 check. Only a 200 or 206 answer is written; a 200 to a ranged request
     /// starts the file from zero, and a GET that fails appends nothing. Its requests hand their
-    /// results over through <paramref name="mainThread"/>.
+    /// results over through <paramref name="world"/>.
     /// </summary>
-    public sealed class FileRequest(MainThreadQueue mainThread)
+    public sealed class FileRequest(World world)
     {
         public const string TargetSideFile = ".md5.target";
         public const string CurrentSideFile = ".md5.current";
@@ -95,7 +95,7 @@ public sealed partial class HttpDownloader
         {
             using (var head = WebRequest.Head(fileInfo.remoteURL))
             {
-                yield return head.Send(mainThread);
+                yield return head.Send(world);
                 if (head.Result != WebRequestResult.Success || !TryReadLength(head.GetResponseHeader("Content-Length"), out long total))
                 {
                     EngineLog.Warning($"HttpDownloader: HEAD {fileInfo.remoteURL} failed: {head.Error ?? "no Content-Length"}");
@@ -153,7 +153,7 @@ public sealed partial class HttpDownloader
             {
                 get.SetRequestHeader("Content-Type", "application/octet-stream");
                 get.SetRequestHeader("Range", "bytes=" + have + "-");
-                get.Send(mainThread);
+                get.Send(world);
                 while (!get.IsDone)
                 {
                     m_progress = Ratio(have + written);

@@ -64,7 +64,7 @@ public sealed partial class HttpDownloader : Component
     public void StartTask(HttpTask task)
     {
         task.request?.Close();
-        task.request = new FileRequest(SceneObject.World.MainThread);
+        task.request = new FileRequest(SceneObject.World);
         task.maxRetryCount--;
         StartRoutine(task.request.StartRequest(task.fileInfo, task.maxRetryCount));
         _runningTasks.Add(task);

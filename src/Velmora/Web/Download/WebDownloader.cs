@@ -38,7 +38,7 @@ public sealed class WebDownloader : DownTool
             callback?.Invoke(downloader);
             return;
         }
-        root.StartRoutine(Transfer(downloader, root.SceneObject.World.MainThread));
+        root.StartRoutine(Transfer(downloader, root.SceneObject.World));
     }
 
     public void Close()
@@ -49,7 +49,7 @@ public sealed class WebDownloader : DownTool
         _web?.Abort();
     }
 
-    private IEnumerator Transfer(CDownloader downloader, MainThreadQueue mainThread)
+    private IEnumerator Transfer(CDownloader downloader, World world)
     {
         var web = new WebRequest(downloader.URL, downloader.Method);
         _web = web;
@@ -64,7 +64,7 @@ public sealed class WebDownloader : DownTool
         {
             web.SetRequestHeader("Range", "bytes=" + start + "-");
         }
-        web.Send(mainThread);
+        web.Send(world);
         yield return null;
 
         if (downloader.TotalLength <= 0)

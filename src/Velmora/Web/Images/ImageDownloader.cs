@@ -133,7 +133,7 @@ public sealed partial class ImageDownloader : Component
 
         using (request)
         {
-            yield return request.Send(SceneObject.World.MainThread);
+            yield return request.Send(SceneObject.World);
             Texture? texture = null;
             if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
             {

@@ -101,13 +101,13 @@ public sealed partial class NetworkSprites
             failed?.Invoke();
             return;
         }
-        root.StartRoutine(Fetch(source, name, saveTo, loaded, failed, root.SceneObject.World.MainThread));
+        root.StartRoutine(Fetch(source, name, saveTo, loaded, failed, root.SceneObject.World));
     }
 
-    private IEnumerator Fetch(string source, string name, string? saveTo, Action<Sprite>? loaded, Action? failed, MainThreadQueue mainThread)
+    private IEnumerator Fetch(string source, string name, string? saveTo, Action<Sprite>? loaded, Action? failed, World world)
     {
         using var request = WebRequest.GetTexture(source);
-        yield return request.Send(mainThread);
+        yield return request.Send(world);
         if (request.Result != WebRequestResult.Success || request.DownloadHandler is not DownloadTextureHandler { Texture: { } texture } handler)
         {
             failed?.Invoke();

@@ -214,7 +214,7 @@ public sealed partial class HttpClient : MonoSingleton<HttpClient>
         }
         else
         {
-            var wait = webRequest.Send(SceneObject.World.MainThread);
+            var wait = webRequest.Send(SceneObject.World);
             while (wait.KeepWaiting)
             {
                 request.ReportProgress();

@@ -154,7 +154,7 @@ public static partial class HttpUtil
             yield break;
         }
         using var request = WebRequest.Get(url!);
-        yield return request.Send(MainThread);
+        yield return request.Send(RunWorld);
 
         byte[] body = request.DownloadHandler?.Data ?? [];
         if (kind == SongKind.Lrc && Encoding.UTF8.GetString(body).Contains(Forbidden))
@@ -224,7 +224,7 @@ public static partial class HttpUtil
                 yield break;
             }
             using var request = WebRequest.Get(url!);
-            var wait = request.Send(MainThread);
+            var wait = request.Send(RunWorld);
             while (wait.KeepWaiting)
             {
                 yield return new WaitRealSeconds(AsyncStepSeconds);

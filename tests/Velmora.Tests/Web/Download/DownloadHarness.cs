@@ -10,9 +10,10 @@ public sealed class DownloadHarness : IDisposable
 {
     private static readonly TimeSpan _patience = TimeSpan.FromSeconds(30);
 
-    public DownloadHarness()
+    /// <param name="settings">Changes to the folder's settings (small limits, say), or null.</param>
+    public DownloadHarness(Func<RunSettings, RunSettings>? settings = null)
     {
-        Host = new HeadlessHost(settings: Folder.Settings);
+        Host = new HeadlessHost(settings: settings is null ? Folder.Settings : settings(Folder.Settings));
         Log = new LogCapture(Host.World);
         LaunchAssets.WriteTo(Folder.Assets);
         Host.World.Assets = new AssetStore(Host.World.Clock, Folder.Assets);

@@ -9,7 +9,7 @@ namespace Velmora.Tests.Web;
 /// <summary>Song-file downloads into "Lrc/" and "Mp3/" against the loopback HTTP server.</summary>
 public sealed class SongFilesTests : IDisposable
 {
-    private readonly DownloadHarness _h = new();
+    private readonly DownloadHarness _h = new(s => s with { Web = new WebLimits { FirstByte = TimeSpan.FromSeconds(1), Stall = TimeSpan.FromSeconds(1) } });
     private readonly List<string> _calls = [];
 
     public void Dispose() => _h.Dispose();
@@ -67,13 +67,19 @@ public sealed class SongFilesTests : IDisposable
         Assert.True(File.Exists(Mp3("s")));
     }
 
-    public static TheoryData<string> ErrorAnswers => ["404", "500", "cut"];
+    public static TheoryData<string> ErrorAnswers => ["404", "500", "cut", "silent", "stalls"];
 
     [Theory]
     [MemberData(nameof(ErrorAnswers))]
     public void An_error_answer_writes_nothing_keeps_the_old_file_and_frees_the_mp3_turn(string answer)
     {
-        var reply = answer == "cut" ? HttpReply.Dropped : HttpReply.Text("<h1>error page</h1>", int.Parse(answer));
+        var reply = answer switch
+        {
+            "cut" => HttpReply.Dropped,
+            "silent" => HttpReply.Text("late") with { Delay = TimeSpan.FromMinutes(5) },
+            "stalls" => HttpReply.CutPartway(new byte[1000], 10) with { HoldBeforeCut = TimeSpan.FromMinutes(5) },
+            _ => HttpReply.Text("<h1>error page</h1>", int.Parse(answer)),
+        };
         _h.Peer.Script("/bad", reply);
         _h.Peer.Script("/good.mp3", HttpReply.Bytes([1, 2, 3]));
         Directory.CreateDirectory(HttpUtil.GetLrcPath());
