@@ -42,6 +42,9 @@ public sealed class WebSocketPeer : IDisposable
 
     public ConcurrentQueue<string> Received { get; } = new();
 
+    /// <summary>The close codes clients closed with, in order.</summary>
+    public ConcurrentQueue<int> ClientCloseCodes { get; } = new();
+
     private async Task ServeAsync(HttpContext context)
     {
         if (!context.WebSockets.IsWebSocketRequest)
@@ -58,12 +61,13 @@ public sealed class WebSocketPeer : IDisposable
             {
                 result = await socket.ReceiveAsync(buffer, CancellationToken.None);
             }
-            catch (WebSocketException)
+            catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
             {
                 return;
             }
             if (result.MessageType == WebSocketMessageType.Close)
             {
+                ClientCloseCodes.Enqueue((int?)result.CloseStatus ?? 0);
                 await socket.CloseOutputAsync(result.CloseStatus ?? WebSocketCloseStatus.Empty, result.CloseStatusDescription, CancellationToken.None);
                 return;
             }

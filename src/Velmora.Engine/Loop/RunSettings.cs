@@ -47,11 +47,17 @@ public sealed record RunSettings
     public const string WebFirstByteTimeoutVariable = "VELMORA_WEB_FIRST_BYTE_TIMEOUT_SECONDS";
     public const string WebStallTimeoutVariable = "VELMORA_WEB_STALL_TIMEOUT_SECONDS";
     public const string WebBodyLimitVariable = "VELMORA_WEB_BODY_LIMIT_BYTES";
+    public const string WebSocketMessageLimitVariable = "VELMORA_WEBSOCKET_MESSAGE_LIMIT_BYTES";
+    public const string WebSocketConnectTimeoutVariable = "VELMORA_WEBSOCKET_CONNECT_TIMEOUT_SECONDS";
 
     /// <summary>About 40 s of messages at 4 per frame and 60 frames per second.</summary>
     public const int DefaultReceiveQueueMessages = 10_000;
 
     public const long DefaultReceiveQueueBytes = 64L * 1024 * 1024;
+
+    public const int DefaultWebSocketMessageLimit = 4 * 1024 * 1024;
+
+    public static readonly TimeSpan DefaultWebSocketConnectTimeout = TimeSpan.FromSeconds(15);
 
     /// <summary>The packaged data folder copied beside the executable.</summary>
     public static string PackagedDataFolder { get; } = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -101,6 +107,12 @@ public sealed record RunSettings
 
     /// <summary>The default WebSocket address, access token included; empty when unset.</summary>
     public string WebSocketAddress { get; init; } = "";
+
+    /// <summary>The longest WebSocket message taken; a longer one closes the connection with 1009.</summary>
+    public int WebSocketMessageLimit { get; init; } = DefaultWebSocketMessageLimit;
+
+    /// <summary>Time a WebSocket connect may take before it fails.</summary>
+    public TimeSpan WebSocketConnectTimeout { get; init; } = DefaultWebSocketConnectTimeout;
 
     /// <summary>Object storage: endpoint, bucket, public media root and the access key pair.</summary>
     public string StoreEndPoint { get; init; } = "";
@@ -185,6 +197,8 @@ public sealed record RunSettings
             ReceiveQueueMessages = (int)Limit(Read(ReceiveQueueMessagesVariable), DefaultReceiveQueueMessages),
             ReceiveQueueBytes = Limit(Read(ReceiveQueueBytesVariable), DefaultReceiveQueueBytes),
             WebSocketAddress = Read(WebSocketAddressVariable) ?? "",
+            WebSocketMessageLimit = (int)Limit(Read(WebSocketMessageLimitVariable), DefaultWebSocketMessageLimit),
+            WebSocketConnectTimeout = Seconds(Read(WebSocketConnectTimeoutVariable), DefaultWebSocketConnectTimeout),
             StoreEndPoint = Read(StoreEndPointVariable) ?? "",
             StoreBucket = Read(StoreBucketVariable) ?? "",
             StoreFileSer = Read(StoreFileSerVariable) ?? "",

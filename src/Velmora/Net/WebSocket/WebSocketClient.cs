@@ -56,7 +56,8 @@ public sealed partial class WebSocketClient : MonoSingleton<WebSocketClient>
     {
         Close();
         AddressOf(SceneObject.World).Value = add;
-        var next = new WebSocketConnection(add);
+        var settings = SceneObject.World.Settings;
+        var next = new WebSocketConnection(add, settings.WebSocketMessageLimit, settings.WebSocketConnectTimeout);
         next.Opened += () => Raise(WevSocketEvent_OnOpen, "");
         next.TextReceived += text =>
         {

@@ -8,7 +8,9 @@ namespace Velmora;
 /// One WebSocket connection over the class library's client. The network work runs on pool tasks;
 /// its open, message, close and error events wait in a queue and are raised only by
 /// <see cref="DispatchEvents"/>, which the owner calls in its frame step on the main thread. Every
-/// connection ends with exactly one close event; a failure raises an error event before it.
+/// connection ends with exactly one close event; a failure raises an error event before it. A
+/// message longer than the limit closes the connection with 1009, and a connect that is not open
+/// within its time-out fails.
 /// </summary>
 public sealed class WebSocketConnection
 {
@@ -21,15 +23,21 @@ public sealed class WebSocketConnection
     private readonly ConcurrentQueue<Action> _events = new();
     private readonly object _sendLock = new();
     private readonly string _address;
+    private readonly int _messageLimit;
+    private readonly TimeSpan _connectTimeout;
     // Sends queued while connecting wait until the connect is over.
     private readonly TaskCompletionSource _connectDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task _sendTail;
     private volatile bool _ended;
     private volatile bool _started;
+    // The code of a close this side started because of the peer (a message too big), else null.
+    private int? _closedFor;
 
-    public WebSocketConnection(string address)
+    public WebSocketConnection(string address, int messageLimit, TimeSpan connectTimeout)
     {
         _address = address;
+        _messageLimit = messageLimit;
+        _connectTimeout = connectTimeout;
         _sendTail = _connectDone.Task;
     }
 
@@ -153,14 +161,22 @@ public sealed class WebSocketConnection
     {
         try
         {
-            try
+            using (var connecting = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
             {
-                await _socket.ConnectAsync(new Uri(_address), _stop.Token);
-                Enqueue(() => Opened?.Invoke());
-            }
-            finally
-            {
-                _connectDone.TrySetResult();
+                connecting.CancelAfter(_connectTimeout);
+                try
+                {
+                    await _socket.ConnectAsync(new Uri(_address), connecting.Token);
+                    Enqueue(() => Opened?.Invoke());
+                }
+                catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+                {
+                    throw new TimeoutException($"Connect timeout: not open within {_connectTimeout.TotalSeconds:0.###} s");
+                }
+                finally
+                {
+                    _connectDone.TrySetResult();
+                }
             }
             await ReceiveAsync();
         }
@@ -174,11 +190,30 @@ public sealed class WebSocketConnection
         }
         finally
         {
-            int code = (int?)_socket.CloseStatus ?? (int)WebSocketCloseCode.Abnormal;
-            string reason = _socket.CloseStatusDescription ?? "";
+            int code = _closedFor ?? (int?)_socket.CloseStatus ?? (int)WebSocketCloseCode.Abnormal;
+            string reason = _closedFor is null ? _socket.CloseStatusDescription ?? "" : TooBigReason;
             Enqueue(() => Closed?.Invoke(code, reason));
             _ended = true;
             _socket.Dispose();
+        }
+    }
+
+    private const string TooBigReason = "Message too big";
+
+    // The rest of the message is not read: the close frame goes out and the connection ends.
+    private async Task TooBigAsync()
+    {
+        _closedFor = (int)WebSocketCloseCode.TooBig;
+        Enqueue(() => Failed?.Invoke($"A message passed the limit of {_messageLimit} bytes"));
+        using var answer = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        answer.CancelAfter(_closeAnswerTimeout);
+        try
+        {
+            await Chain(() => _socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, TooBigReason, answer.Token));
+        }
+        catch (Exception e) when (e is WebSocketException or InvalidOperationException or ObjectDisposedException or OperationCanceledException)
+        {
+            // The peer went first; the connection ends all the same.
         }
     }
 
@@ -197,6 +232,11 @@ public sealed class WebSocketConnection
                     var status = result.CloseStatus ?? WebSocketCloseStatus.Empty;
                     await Chain(() => _socket.CloseOutputAsync(status, "", _stop.Token));
                 }
+                return;
+            }
+            if (message.Length + result.Count > _messageLimit)
+            {
+                await TooBigAsync();
                 return;
             }
             message.Write(chunk, 0, result.Count);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velmora.Engine;
 using Velmora.Peers;
 
 namespace Velmora.Tests.net;
@@ -9,7 +10,13 @@ public sealed class WebSocketClientTests : IDisposable
     private static readonly TimeSpan _patience = TimeSpan.FromSeconds(20);
 
     private readonly WebSocketPeer _peer = new();
-    private readonly SystemFixture _app = new();
+    private const int MessageLimit = 64 * 1024;
+
+    private readonly SystemFixture _app = new(settings: new RunSettings
+    {
+        WebSocketMessageLimit = MessageLimit,
+        WebSocketConnectTimeout = TimeSpan.FromSeconds(3),
+    });
     private readonly List<string> _events = [];
     private readonly WebSocketClient _client;
 
@@ -90,6 +97,37 @@ public sealed class WebSocketClientTests : IDisposable
 
         Assert.StartsWith("4 ", _events[0]);
         Assert.True(_events[0].Length > 2, "the error carries a message");
+        Assert.Equal("3 Closed: StatusCode: Abnormal, Reason: \n", _events[1]);
+        Assert.Equal(3, _client.state);
+    }
+
+    [Fact]
+    public void A_message_past_the_limit_closes_with_1009_and_one_at_the_limit_is_taken()
+    {
+        Open();
+        _client.Send($"binary {MessageLimit}");
+        _client.Send($"binary {MessageLimit + 1}");
+        StepUntil(() => _events.Any(e => e.StartsWith('3')));
+
+        Assert.Equal(1, _client.receiveCount);
+        Assert.Contains(_events, e => e.StartsWith("4 ") && e.Contains($"limit of {MessageLimit} bytes"));
+        Assert.Equal("3 Closed: StatusCode: TooBig, Reason: Message too big\n", _events[^1]);
+        StepUntil(() => !_peer.ClientCloseCodes.IsEmpty);
+        Assert.Equal([1009], _peer.ClientCloseCodes);
+    }
+
+    [Fact]
+    public void A_connect_the_server_never_answers_fails_with_a_time_out()
+    {
+        // Accepts the connection and never answers the upgrade.
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+
+        _client.Connect($"ws://127.0.0.1:{port}/");
+        StepUntil(() => _events.Count == 2);
+
+        Assert.StartsWith("4 Connect timeout", _events[0]);
         Assert.Equal("3 Closed: StatusCode: Abnormal, Reason: \n", _events[1]);
         Assert.Equal(3, _client.state);
     }
