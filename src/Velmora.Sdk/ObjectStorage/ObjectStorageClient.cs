@@ -27,7 +27,8 @@ public sealed class ObjectStorageClient : IDisposable
     private readonly Thread _worker;
 
     /// <param name="endpoint">A host name (spoken to over https) or an absolute http(s) URL.</param>
-    public ObjectStorageClient(string endpoint, string accessKeyId, string accessKeySecret)
+    /// <param name="answerTimeout">Time each call may wait for the service's answer (its head, for a get).</param>
+    public ObjectStorageClient(string endpoint, string accessKeyId, string accessKeySecret, TimeSpan answerTimeout)
     {
         ArgumentException.ThrowIfNullOrEmpty(endpoint);
         ArgumentException.ThrowIfNullOrEmpty(accessKeyId);
@@ -40,6 +41,7 @@ public sealed class ObjectStorageClient : IDisposable
             AuthenticationRegion = RegionEndpoint.USEast1.SystemName,
             RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
             ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
+            Timeout = answerTimeout,
         };
         _s3 = new AmazonS3Client(new BasicAWSCredentials(accessKeyId, accessKeySecret), config);
         _worker = new Thread(RunWorker) { IsBackground = true, Name = WorkerThreadName };

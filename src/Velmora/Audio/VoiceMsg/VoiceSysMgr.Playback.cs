@@ -52,7 +52,10 @@ public sealed partial class VoiceSysMgr
         Player.Stop();
     }
 
-    /// <summary>Downloads the stored message to its local file when that is missing, or always with isReplace.</summary>
+    /// <summary>
+    /// Downloads the stored message to its local file when that is missing, or always with isReplace.
+    /// The transfer runs on a pool task, so a slow or silent store never holds the frame.
+    /// </summary>
     public void DownStoreVoiceFile(string fileName, bool isReplace)
     {
         if (VoiceMessageNames.LocalPath(DataRoot, fileName) is not { } local)
@@ -67,13 +70,15 @@ public sealed partial class VoiceSysMgr
         var store = GameMain.Manager<ObjectStoreMgr>()
             ?? throw new InvalidOperationException("There is no root object, so nothing can be downloaded.");
         Directory.CreateDirectory(Path.GetDirectoryName(local)!);
-        store.DownFile(VoiceMessageNames.Key(fileName), local, (success, _) =>
+        var mainThread = SceneObject.World.MainThread;
+        string key = VoiceMessageNames.Key(fileName);
+        _ = Task.Run(() => store.DownFile(key, local, (success, _) =>
         {
             if (!success)
             {
-                EngineLog.Warning("VoiceSysMgr: the voice message could not be downloaded: " + fileName);
+                mainThread.Post(() => EngineLog.Warning("VoiceSysMgr: the voice message could not be downloaded: " + fileName));
             }
-        });
+        }));
     }
 
     private IEnumerator LoadClip(string url, AudioType type, string? copyPath)

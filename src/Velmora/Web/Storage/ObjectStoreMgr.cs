@@ -13,6 +13,7 @@ using Velmora.Sdk.ObjectStorage;
 public sealed partial class ObjectStoreMgr(World world) : IManager
 {
     private readonly ObjectStoreSettings _settings = ObjectStoreSettings.Of(world);
+    private readonly WebLimits _limits = world.Settings.Web;
     private volatile ObjectStorageClient? _client;
     private bool _storageOff;
 
@@ -47,7 +48,7 @@ public sealed partial class ObjectStoreMgr(World world) : IManager
         {
             try
             {
-                _client = new ObjectStorageClient(settings.EndPoint, settings.AccessKeyId, settings.AccessKeySecret);
+                _client = new ObjectStorageClient(settings.EndPoint, settings.AccessKeyId, settings.AccessKeySecret, _limits.FirstByte);
             }
             catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
             {
@@ -136,29 +137,70 @@ public sealed partial class ObjectStoreMgr(World world) : IManager
 
     /// <summary>
     /// Synchronous download of the object into the local file, whose folder must exist; the file then
-    /// holds exactly the object's bytes. Any error is reported as complete(false, localFile).
+    /// holds exactly the object's bytes. The body goes to a temporary file beside it, no longer than
+    /// the object's announced length, and replaces the local file only once complete, so a failed
+    /// download leaves the older copy as it was. A body silent for the run's stall time-out fails.
+    /// Any error is reported as complete(false, localFile).
     /// </summary>
     public void DownFile(string key, string localFile, Action<bool, string>? complete)
     {
+        string part = $"{localFile}.{Guid.NewGuid():N}.part";
         try
         {
             using (var content = RequireClient().GetObject(_settings.Bucket, key))
-            using (var file = new FileStream(localFile, FileMode.OpenOrCreate, FileAccess.Write))
+            using (var file = new FileStream(part, FileMode.CreateNew, FileAccess.Write))
             {
-                byte[] block = new byte[4096];
-                int read;
-                while ((read = content.Content.Read(block, 0, block.Length)) > 0)
-                {
-                    file.Write(block, 0, read);
-                }
-                // An older, longer file keeps nothing past the new end.
-                file.SetLength(file.Position);
+                Copy(content, file);
             }
+            File.Move(part, localFile, overwrite: true);
             complete?.Invoke(true, localFile);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            if (File.Exists(part))
+            {
+                File.Delete(part);
+            }
             complete?.Invoke(false, localFile);
+        }
+    }
+
+    private void Copy(ObjectContent content, FileStream file)
+    {
+        long length = content.ContentLength;
+        if (length < 0)
+        {
+            throw new InvalidDataException("The object's length is not announced, so its body has no limit.");
+        }
+        byte[] block = new byte[4096];
+        using var stall = new CancellationTokenSource();
+        // Disposing the content ends a read that the stream itself would not give up.
+        using var stop = stall.Token.Register(content.Dispose);
+        while (true)
+        {
+            stall.CancelAfter(_limits.Stall);
+            int read;
+            try
+            {
+                read = content.Content.ReadAsync(block, stall.Token).AsTask().GetAwaiter().GetResult();
+            }
+            catch (Exception) when (stall.IsCancellationRequested)
+            {
+                throw new TimeoutException($"The object's body stalled for {_limits.Stall.TotalSeconds} s.");
+            }
+            if (read == 0)
+            {
+                break;
+            }
+            if (file.Length + read > length)
+            {
+                throw new InvalidDataException($"The object's body is longer than its announced {length} bytes.");
+            }
+            file.Write(block, 0, read);
+        }
+        if (file.Length != length)
+        {
+            throw new InvalidDataException($"The object's body ended after {file.Length} of {length} bytes.");
         }
     }
 

@@ -129,11 +129,14 @@ public sealed class VoiceUploadTests : IDisposable
 
         File.WriteAllBytes(path, [9]);
         Voice.DownStoreVoiceFile("20260304/a1.mp3", false);
+        _fx.Host.Step(3);
         Assert.Equal([9], File.ReadAllBytes(path));
         Voice.DownStoreVoiceFile("20260304/a1.mp3", true);
-        Assert.Equal(300, File.ReadAllBytes(path).Length);
+        _fx.Icons.StepUntil(() => new FileInfo(path).Length == 300);
         File.Delete(path);
         Voice.DownStoreVoiceFile("20260304/a1.mp3", false);
+        _fx.Icons.StepUntil(() => File.Exists(path));
         Assert.Equal(300, File.ReadAllBytes(path).Length);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
     }
 }
