@@ -47,6 +47,8 @@ public sealed record RunSettings
     public const string WebFirstByteTimeoutVariable = "VELMORA_WEB_FIRST_BYTE_TIMEOUT_SECONDS";
     public const string WebStallTimeoutVariable = "VELMORA_WEB_STALL_TIMEOUT_SECONDS";
     public const string WebBodyLimitVariable = "VELMORA_WEB_BODY_LIMIT_BYTES";
+    public const string ArchiveEntriesVariable = "VELMORA_ARCHIVE_ENTRY_LIMIT";
+    public const string ArchiveBytesVariable = "VELMORA_ARCHIVE_BYTE_LIMIT";
     public const string WebSocketMessageLimitVariable = "VELMORA_WEBSOCKET_MESSAGE_LIMIT_BYTES";
     public const string WebSocketConnectTimeoutVariable = "VELMORA_WEBSOCKET_CONNECT_TIMEOUT_SECONDS";
 
@@ -54,6 +56,10 @@ public sealed record RunSettings
     public const int DefaultReceiveQueueMessages = 10_000;
 
     public const long DefaultReceiveQueueBytes = 64L * 1024 * 1024;
+
+    public const int DefaultArchiveEntries = 10_000;
+
+    public const long DefaultArchiveBytes = 512L * 1024 * 1024;
 
     public const int DefaultWebSocketMessageLimit = 4 * 1024 * 1024;
 
@@ -113,6 +119,11 @@ public sealed record RunSettings
 
     /// <summary>Time a WebSocket connect may take before it fails.</summary>
     public TimeSpan WebSocketConnectTimeout { get; init; } = DefaultWebSocketConnectTimeout;
+
+    /// <summary>Limits of one downloaded archive: entries, and bytes once unpacked.</summary>
+    public int ArchiveEntries { get; init; } = DefaultArchiveEntries;
+
+    public long ArchiveBytes { get; init; } = DefaultArchiveBytes;
 
     /// <summary>Object storage: endpoint, bucket, public media root and the access key pair.</summary>
     public string StoreEndPoint { get; init; } = "";
@@ -197,6 +208,8 @@ public sealed record RunSettings
             ReceiveQueueMessages = (int)Limit(Read(ReceiveQueueMessagesVariable), DefaultReceiveQueueMessages),
             ReceiveQueueBytes = Limit(Read(ReceiveQueueBytesVariable), DefaultReceiveQueueBytes),
             WebSocketAddress = Read(WebSocketAddressVariable) ?? "",
+            ArchiveEntries = (int)Limit(Read(ArchiveEntriesVariable), DefaultArchiveEntries),
+            ArchiveBytes = Limit(Read(ArchiveBytesVariable), DefaultArchiveBytes),
             WebSocketMessageLimit = (int)Limit(Read(WebSocketMessageLimitVariable), DefaultWebSocketMessageLimit),
             WebSocketConnectTimeout = Seconds(Read(WebSocketConnectTimeoutVariable), DefaultWebSocketConnectTimeout),
             StoreEndPoint = Read(StoreEndPointVariable) ?? "",

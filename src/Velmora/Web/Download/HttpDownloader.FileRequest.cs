@@ -128,13 +128,15 @@ public sealed partial class HttpDownloader
 
             long written = 0;
             bool? accepted = null;
+            string? refusal = null;
             WebRequest? get = null;
             void OnBlock(byte[] data, int length)
             {
                 if (accepted is null)
                 {
                     long status = get!.ResponseCode;
-                    accepted = status is 200 or 206;
+                    refusal = status == 206 ? RangeAnswer.Mismatch(get, have, m_fileLength) : null;
+                    accepted = status is 200 or 206 && refusal is null;
                     if (status == 200 && have > 0)
                     {
                         // The whole file came back although a range was asked for.
@@ -143,16 +145,26 @@ public sealed partial class HttpDownloader
                         have = 0;
                     }
                 }
+                if (accepted == true && have + written + length > m_fileLength)
+                {
+                    refusal = $"the body runs past the {m_fileLength} bytes its HEAD announced";
+                    accepted = false;
+                }
                 if (accepted == true)
                 {
                     file.Write(data, 0, length);
                     written += length;
+                }
+                else if (refusal is not null)
+                {
+                    get!.Abort();
                 }
             }
             using (get = new WebRequest(fileInfo.remoteURL, "GET", new DownloadStreamHandler(OnBlock)))
             {
                 get.SetRequestHeader("Content-Type", "application/octet-stream");
                 get.SetRequestHeader("Range", "bytes=" + have + "-");
+                get.MaxBodyBytes = m_fileLength;
                 get.Send(world);
                 while (!get.IsDone)
                 {
@@ -161,7 +173,7 @@ public sealed partial class HttpDownloader
                 }
                 if (get.Result != WebRequestResult.Success || accepted == false)
                 {
-                    EngineLog.Warning($"HttpDownloader: GET {fileInfo.remoteURL} failed: {get.Error ?? "HTTP status " + get.ResponseCode}");
+                    EngineLog.Warning($"HttpDownloader: GET {fileInfo.remoteURL} failed: {refusal ?? get.Error ?? "HTTP status " + get.ResponseCode}");
                     // Back to what the file held before this GET (nothing, when it had started over).
                     file.SetLength(have);
                     file.Flush(true);

@@ -64,6 +64,10 @@ public sealed class WebDownloader : DownTool
         {
             web.SetRequestHeader("Range", "bytes=" + start + "-");
         }
+        if (downloader.TotalLength > 0)
+        {
+            web.MaxBodyBytes = downloader.TotalLength;
+        }
         web.Send(world);
         yield return null;
 
@@ -89,7 +93,7 @@ public sealed class WebDownloader : DownTool
         if (!handler.Stopped)
         {
             handler.Decide();
-            string? error = handler.HoldsWholeFile ? null : web.Error ?? handler.Refusal;
+            string? error = handler.HoldsWholeFile ? null : handler.Refusal ?? web.Error;
             if (error is null)
             {
                 downloader.HandleStream();
@@ -164,7 +168,13 @@ public sealed class WebDownloader : DownTool
             long status = _web.ResponseCode;
             if (status == 206 && Start > 0)
             {
-                _accepted = true;
+                // A part other than the one asked for would join the file at the wrong place.
+                Refusal = RangeAnswer.Mismatch(_web, Start, mDownloader.TotalLength);
+                _accepted = Refusal is null;
+                if (Refusal is not null)
+                {
+                    EngineLog.Warning($"CDownloader: {mDownloader.URL}: {Refusal}");
+                }
             }
             else if (status == 200)
             {
@@ -208,6 +218,11 @@ public sealed class WebDownloader : DownTool
             if (_accepted && !Stopped)
             {
                 mDownloader.WriteStream(data, 0, length);
+            }
+            else if (Refusal is not null)
+            {
+                // Nothing more of a refused answer is wanted.
+                _web.Abort();
             }
         }
     }

@@ -199,7 +199,7 @@ public static partial class HttpUtil
             EngineLog.Error("解压" + label + "zip失败,name：" + name + ",filePath:" + filePath);
             Call(err, (kind == SongKind.Lrc ? "解压失败,L:" : "解压" + label + "失败,L:") + body.Length);
         };
-        ZipUtility.UnzipFile(body, folder, null, listener, name + extension);
+        Unpack(body, folder, listener, name + extension);
     }
 
     private static IEnumerator Background(string fileName, string folder, string url)
@@ -249,7 +249,7 @@ public static partial class HttpUtil
                         EngineLog.Error("解压文件 zip失败,fileName:" + fileName + ", filePath:" + folder);
                     }
                 };
-                ZipUtility.UnzipFile(body, folder, null, listener, fileName);
+                Unpack(body, folder, listener, fileName);
             }
             else
             {
@@ -260,6 +260,20 @@ public static partial class HttpUtil
         {
             run.curMp3Url = "";
         }
+    }
+
+    // Archives unpack on a pool task under the run's limits; the listener's action as it is now
+    // (the next download sets its own) hears the end on the main thread.
+    private static void Unpack(byte[] body, string folder, LuaUnzipCallback listener, string fileName)
+    {
+        var world = RunWorld;
+        var limits = ZipLimits.Of(world);
+        var done = listener.action;
+        _ = Task.Run(() =>
+        {
+            bool ok = ZipUtility.UnzipFile(body, folder, null, null, fileName, limits);
+            world.MainThread.Post(() => done?.Invoke(ok));
+        });
     }
 
     // The body goes under a temporary name first, so a file under the song's name is always whole.

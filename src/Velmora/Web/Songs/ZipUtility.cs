@@ -3,9 +3,10 @@ using Velmora.Engine;
 
 /// <summary>
 /// Zip reading and writing over System.IO.Compression. Every entry's path is resolved before
-/// anything is written, and an archive with an entry that lands outside the output folder is refused
-/// whole. Each file is written beside its target and moved over it when complete, so a broken
-/// archive never leaves a half-written file under the target's name. Passwords are not supported by
+/// anything is written, and an archive with an entry that lands outside the output folder, or past
+/// the entry-count or unpacked-size limit, is refused whole. Every file is first written beside its
+/// target and all are moved over their targets only once the whole archive has unpacked, so a broken
+/// or refused archive leaves nothing behind. Passwords are not supported by
 /// the zip library in use: asking for one fails with a clear error.
 /// </summary>
 public static class ZipUtility
@@ -40,7 +41,11 @@ public static class ZipUtility
         }
     }
 
-    public static bool UnzipFile(byte[]? bytes, string outputFolder, string? password, UnzipCallback? listener, string? fileName)
+    public static bool UnzipFile(byte[]? bytes, string outputFolder, string? password, UnzipCallback? listener, string? fileName) =>
+        UnzipFile(bytes, outputFolder, password, listener, fileName, ZipLimits.Default);
+
+    /// <summary>Unzips the bytes under the given limits.</summary>
+    public static bool UnzipFile(byte[]? bytes, string outputFolder, string? password, UnzipCallback? listener, string? fileName, ZipLimits limits)
     {
         if (bytes is null || string.IsNullOrEmpty(outputFolder))
         {
@@ -48,20 +53,25 @@ public static class ZipUtility
             return false;
         }
         using var stream = new MemoryStream(bytes, writable: false);
-        return UnzipFile(stream, outputFolder, password, listener, fileName);
+        return UnzipFile(stream, outputFolder, password, listener, fileName, limits);
     }
 
     /// <summary>
     /// Unzips into the folder. With <paramref name="fileName"/> the first file entry is written under
     /// that name and the others are skipped.
     /// </summary>
-    public static bool UnzipFile(Stream? stream, string outputFolder, string? password, UnzipCallback? listener, string? fileName)
+    public static bool UnzipFile(Stream? stream, string outputFolder, string? password, UnzipCallback? listener, string? fileName) =>
+        UnzipFile(stream, outputFolder, password, listener, fileName, ZipLimits.Default);
+
+    /// <summary>Unzips the stream under the given limits.</summary>
+    public static bool UnzipFile(Stream? stream, string outputFolder, string? password, UnzipCallback? listener, string? fileName, ZipLimits limits)
     {
         if (stream is null || string.IsNullOrEmpty(outputFolder))
         {
             listener?.OnFinished(false);
             return false;
         }
+        var written = new List<(string Part, string Target)>();
         try
         {
             RefusePassword(password);
@@ -69,10 +79,15 @@ public static class ZipUtility
             string root = Path.GetFullPath(outputFolder);
             using var archive = new ZipArchive(stream, ZipArchiveMode.Read);
             var entries = archive.Entries.Where(e => e.FullName.Length > 0).ToList();
+            if (entries.Count > limits.MaxEntries)
+            {
+                throw new InvalidDataException($"The archive holds {entries.Count} entries, more than the limit of {limits.MaxEntries}; it is refused.");
+            }
             foreach (var entry in entries)
             {
                 Inside(root, string.IsNullOrEmpty(fileName) ? entry.FullName : fileName);
             }
+            long budget = limits.MaxTotalBytes;
             bool wroteFile = false;
             foreach (var entry in entries)
             {
@@ -91,15 +106,28 @@ public static class ZipUtility
                     continue;
                 }
                 string target = Inside(root, string.IsNullOrEmpty(fileName) ? entry.FullName : fileName);
-                WriteEntry(entry, target);
+                string part = target + ".part";
+                written.Add((part, target));
+                budget -= WriteEntry(entry, part, budget, limits.MaxTotalBytes);
                 wroteFile = true;
                 listener?.OnPostUnzip(entry);
+            }
+            foreach (var (part, target) in written)
+            {
+                File.Move(part, target, overwrite: true);
             }
             listener?.OnFinished(true);
             return true;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            foreach (var (part, _) in written)
+            {
+                if (File.Exists(part))
+                {
+                    File.Delete(part);
+                }
+            }
             EngineLog.Error("[ZipUtility.UnzipFile]: " + e.Message);
             listener?.OnFinished(false);
             return false;
@@ -254,30 +282,25 @@ public static class ZipUtility
         return full;
     }
 
-    private static void WriteEntry(ZipArchiveEntry entry, string target)
+    // Writes the entry to its part file and returns its length; the unpacked bytes are counted as
+    // they come, since an entry's declared size may lie.
+    private static long WriteEntry(ZipArchiveEntry entry, string part, long budget, long limit)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        string part = target + ".part";
-        try
+        Directory.CreateDirectory(Path.GetDirectoryName(part)!);
+        using var source = entry.Open();
+        using var file = new FileStream(part, FileMode.Create, FileAccess.Write);
+        byte[] block = new byte[BlockSize * 64];
+        long length = 0;
+        int read;
+        while ((read = source.Read(block, 0, block.Length)) > 0)
         {
-            using (var source = entry.Open())
-            using (var file = new FileStream(part, FileMode.Create, FileAccess.Write))
+            length += read;
+            if (length > budget)
             {
-                byte[] block = new byte[BlockSize];
-                int read;
-                while ((read = source.Read(block, 0, block.Length)) > 0)
-                {
-                    file.Write(block, 0, read);
-                }
+                throw new InvalidDataException($"The archive unpacks to more than the limit of {limit} bytes; it is refused.");
             }
-            File.Move(part, target, overwrite: true);
+            file.Write(block, 0, read);
         }
-        finally
-        {
-            if (File.Exists(part))
-            {
-                File.Delete(part);
-            }
-        }
+        return length;
     }
 }

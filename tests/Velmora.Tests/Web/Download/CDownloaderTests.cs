@@ -49,6 +49,32 @@ public sealed class CDownloaderTests : IDisposable
         Assert.Equal("bytes=1000-", requests[1].Headers["Range"]);
     }
 
+    public static TheoryData<string, string?, int> WrongParts => new()
+    {
+        { "another start", "bytes 0-49999/50000", 50_000 },
+        { "no range", null, 49_000 },
+        { "a range to the wrong end", "bytes 1000-29999/50000", 29_000 },
+        { "more bytes than the range", "bytes 1000-1999/50000", 1001 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongParts))]
+    public void A_206_that_is_not_the_asked_part_fails_and_keeps_the_resume_file(string answer, string? contentRange, int bodyLength)
+    {
+        byte[] kept = DownloadHarness.Content(1000, seed: 5);
+        string target = _h.PathIn("r.bin");
+        File.WriteAllBytes(target + ".temp", kept);
+        var headers = contentRange is null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["Content-Range"] = contentRange };
+        _h.Peer.Script("/f", HttpReply.Bytes(DownloadHarness.Content(bodyLength)) with { Status = 206, Headers = headers });
+
+        var downloader = Run("/f", target);
+
+        Assert.Equal(CDownloader.DownState.Fail, downloader.State);
+        Assert.Contains("206", downloader.Error);
+        Assert.False(File.Exists(target), answer);
+        Assert.Equal(kept, File.ReadAllBytes(target + ".temp"));
+    }
+
     [Fact]
     public void A_server_that_ignores_the_range_still_gives_the_exact_file()
     {

@@ -96,6 +96,23 @@ public sealed class HttpDownloaderTests : IDisposable
     }
 
     [Fact]
+    public void A_206_of_another_part_fails_the_attempt_and_the_next_one_resumes_from_the_kept_partial_file()
+    {
+        var info = Info(Md5);
+        File.WriteAllBytes(info.downloadPath, _data[..40_000]);
+        File.WriteAllText(info.downloadPath + ".md5.target", Md5);
+        var wrongPart = HttpReply.Bytes(_data[..1000]) with { Status = 206, Headers = new Dictionary<string, string> { ["Content-Range"] = "bytes 0-999/" + _data.Length } };
+        var rest = HttpReply.Bytes(_data[40_000..]) with { Status = 206, Headers = new Dictionary<string, string> { ["Content-Range"] = $"bytes 40000-{_data.Length - 1}/{_data.Length}" } };
+        _h.Peer.Script("/f", HttpReply.Bytes(_data), wrongPart, HttpReply.Bytes(_data), rest);
+        Fetch(info);
+        StepUntilDone();
+
+        Assert.Equal([("a", 0)], _done);
+        Assert.Equal(["HEAD ", "GET bytes=40000-", "HEAD ", "GET bytes=40000-"], Log);
+        Assert.Equal(_data, File.ReadAllBytes(info.downloadPath));
+    }
+
+    [Fact]
     public void Two_calls_for_one_url_and_path_share_a_transfer_and_the_eleventh_download_waits()
     {
         _h.Peer.Script("/f", HttpReply.Bytes(_data) with { Delay = TimeSpan.FromMilliseconds(300) });

@@ -91,7 +91,7 @@ public sealed class SongFilesTests : IDisposable
 
         Assert.Single(_calls, c => c.StartsWith("lrc err "));
         Assert.Single(_calls, c => c.StartsWith("mp3 err "));
-        Assert.Equal("next ok y", _calls[^1]);
+        Assert.True(_calls.FindIndex(c => c.StartsWith("mp3 err ")) < _calls.IndexOf("next ok y"), "the next mp3 waits for its turn");
         Assert.Equal("old lyric", File.ReadAllText(Lrc("kept")));
         Assert.False(File.Exists(Mp3("x")));
         Assert.Equal([1, 2, 3], File.ReadAllBytes(Mp3("y")));

@@ -38,6 +38,30 @@ public sealed class ZipUtilityTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_folder.Path, "evil.txt")));
     }
 
+    public static TheoryData<string, ZipLimits> OverLimit => new()
+    {
+        { "three entries, two allowed", new ZipLimits(2, 1 << 20) },
+        { "unpacks past the byte limit in its second entry", new ZipLimits(10, 150_000) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverLimit))]
+    public void An_archive_past_a_limit_is_refused_and_leaves_nothing(string archive, ZipLimits limits)
+    {
+        var listener = new Recorder();
+        string zeros = new('0', 100_000);
+        byte[] zip = SongFilesTests.ZipOf(("a.txt", zeros), ("b.txt", zeros), ("c.txt", "small"));
+        Directory.CreateDirectory(Out);
+        File.WriteAllText(Path.Combine(Out, "a.txt"), "older");
+
+        Assert.False(ZipUtility.UnzipFile(zip, Out, null, listener, null, limits), archive);
+
+        Assert.Equal("finished False", listener.Events[^1]);
+        Assert.Equal(["a.txt"], Directory.GetFiles(Out).Select(Path.GetFileName));
+        Assert.Equal("older", File.ReadAllText(Path.Combine(Out, "a.txt")));
+        Assert.True(ZipUtility.UnzipFile(zip, Out, null, null, null, new ZipLimits(3, 200_005)));
+    }
+
     [Fact]
     public void With_a_target_name_the_first_file_entry_is_written_and_the_listener_may_skip_entries()
     {
