@@ -13,6 +13,12 @@ if (args is ["soak", .. var soakArgs])
     return SoakRun.Run(soakArgs);
 }
 
+// "receive-soak [MINUTES]" pushes 30 messages a frame to one connection for that long.
+if (args is ["receive-soak", .. var receiveArgs])
+{
+    return ReceiveSoak.Run(receiveArgs);
+}
+
 // "voice-relay [TRIPS]" times lyric-sync round trips and voice frames through a relay process.
 if (args is ["voice-relay", .. var trips])
 {

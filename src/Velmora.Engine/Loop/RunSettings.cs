@@ -18,6 +18,7 @@ public sealed record RunSettings
     public const string SaveIVVariable = "VELMORA_SAVE_IV";
     public const string ReceiveQueueMessagesVariable = "VELMORA_NET_RECEIVE_QUEUE_MESSAGES";
     public const string ReceiveQueueBytesVariable = "VELMORA_NET_RECEIVE_QUEUE_BYTES";
+    public const string ReceiveBudgetVariable = "VELMORA_NET_RECEIVE_BUDGET_MS";
     public const string WebSocketAddressVariable = "VELMORA_WEBSOCKET_ADDRESS";
     public const string StoreEndPointVariable = "VELMORA_STORE_ENDPOINT";
     public const string StoreBucketVariable = "VELMORA_STORE_BUCKET";
@@ -56,6 +57,9 @@ public sealed record RunSettings
     public const int DefaultReceiveQueueMessages = 10_000;
 
     public const long DefaultReceiveQueueBytes = 64L * 1024 * 1024;
+
+    /// <summary>A quarter of a frame at 60 frames per second.</summary>
+    public static readonly TimeSpan DefaultReceiveBudget = TimeSpan.FromMilliseconds(4);
 
     public const int DefaultArchiveEntries = 10_000;
 
@@ -110,6 +114,9 @@ public sealed record RunSettings
     public int ReceiveQueueMessages { get; init; } = DefaultReceiveQueueMessages;
 
     public long ReceiveQueueBytes { get; init; } = DefaultReceiveQueueBytes;
+
+    /// <summary>Time per frame a connection with a backlog may spend handing on messages past the usual 4.</summary>
+    public TimeSpan ReceiveBudget { get; init; } = DefaultReceiveBudget;
 
     /// <summary>The default WebSocket address, access token included; empty when unset.</summary>
     public string WebSocketAddress { get; init; } = "";
@@ -207,6 +214,7 @@ public sealed record RunSettings
             SaveIV = Read(SaveIVVariable),
             ReceiveQueueMessages = (int)Limit(Read(ReceiveQueueMessagesVariable), DefaultReceiveQueueMessages),
             ReceiveQueueBytes = Limit(Read(ReceiveQueueBytesVariable), DefaultReceiveQueueBytes),
+            ReceiveBudget = Milliseconds(Read(ReceiveBudgetVariable), DefaultReceiveBudget),
             WebSocketAddress = Read(WebSocketAddressVariable) ?? "",
             ArchiveEntries = (int)Limit(Read(ArchiveEntriesVariable), DefaultArchiveEntries),
             ArchiveBytes = Limit(Read(ArchiveBytesVariable), DefaultArchiveBytes),
@@ -261,6 +269,11 @@ public sealed record RunSettings
     private static string[] List(string? value) => value?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [];
 
     private static string Root(string? value) => (value ?? "").Trim().TrimEnd('/');
+
+    private static TimeSpan Milliseconds(string? value, TimeSpan fallback) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double millis) && millis > 0 && millis < TimeSpan.MaxValue.TotalMilliseconds
+            ? TimeSpan.FromMilliseconds(millis)
+            : fallback;
 
     private static TimeSpan Seconds(string? value, TimeSpan fallback) =>
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && seconds > 0 && seconds < TimeSpan.MaxValue.TotalSeconds

@@ -12,6 +12,9 @@ public abstract class NetConnection
     /// <summary>The dispatch loop runs while its counter is at most this, so 4 messages per frame.</summary>
     public const int MAX_PROCESSED_MSG_PER_FRAME = 3;
 
+    /// <summary>Messages waiting past which a frame keeps handing on beyond its 4, within its time budget.</summary>
+    public const int BacklogMessages = 64;
+
     public readonly EConnectionType mConnectionType;
     public readonly ProtocolType mProtocolType;
     internal readonly Queue<ReqMessageItem> mSendMessageQueue = new();
@@ -72,11 +75,25 @@ public abstract class NetConnection
     public abstract void UpdateNetStatus();
 
     /// <summary>
-    /// Hands at most 4 received messages to the listeners. A listener that fails is logged and the
-    /// rest of the batch is still handed on.
+    /// Hands 4 received messages to the listeners; while more than <see cref="BacklogMessages"/>
+    /// still wait, hands on further batches of 4 until the frame's time budget is spent, so a peer
+    /// that sends faster than 4 a frame is served instead of cut. A listener that fails is logged
+    /// and the rest of the batch is still handed on.
     /// </summary>
     public virtual void DistributeMessage()
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (HandOnBatch() > BacklogMessages
+            && mConnectionStatus == EConnectionStatus.EConnected
+            && System.Diagnostics.Stopwatch.GetElapsedTime(started) < _limits.DispatchBudget)
+        {
+        }
+    }
+
+    // Hands on one batch of 4 and returns how many messages still wait.
+    private int HandOnBatch()
+    {
+        int waiting;
         _msgToProcess.Clear();
         lock (mRecvMessageQueue)
         {
@@ -86,6 +103,7 @@ public abstract class NetConnection
                 _recvQueuedBytes = Math.Max(0, _recvQueuedBytes - FrameBytes(item));
                 _msgToProcess.Add(item);
             }
+            waiting = mRecvMessageQueue.Count;
         }
         foreach (var item in _msgToProcess)
         {
@@ -99,6 +117,7 @@ public abstract class NetConnection
             }
         }
         _msgToProcess.Clear();
+        return waiting;
     }
 
     /// <summary>

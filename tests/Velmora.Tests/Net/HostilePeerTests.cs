@@ -69,6 +69,41 @@ public sealed class HostilePeerTests : IDisposable
     }
 
     [Fact]
+    public void A_peer_sending_30_a_frame_is_served_under_a_backlog_without_a_cut()
+    {
+        // The queue limit is what 26 messages a frame beyond the usual 4 would pass in 12 frames.
+        _started = new NetHarness(new RunSettings { ReceiveQueueMessages = 300, ReceiveBudget = TimeSpan.FromSeconds(1) });
+        using var peer = new TcpGamePeer { Mode = PeerMode.Drop };
+        Connect(ProtocolType.Tcp, peer);
+        var handedOn = 0;
+        LuaNetWorkProxy.AddEventHandler(new FakeFunction("net", _ => handedOn++));
+        var connection = Net.Connection(Game);
+
+        int Waiting()
+        {
+            lock (connection.mRecvMessageQueue)
+            {
+                return connection.mRecvMessageQueue.Count;
+            }
+        }
+
+        // Each frame starts once its 30 messages are in, as at a steady 30 a frame.
+        const int frames = 200;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            peer.PushRaw(Frames(30, 16));
+            int due = (frame + 1) * 30;
+            Assert.True(SpinWait.SpinUntil(() => handedOn + Waiting() >= due || connection.Status != EConnectionStatus.EConnected, NetHarness.Patience));
+            Net.Frame();
+        }
+        bool all = SpinWait.SpinUntil(() => { Net.Frame(); return handedOn == frames * 30; }, NetHarness.Patience);
+        Assert.True(all, $"{handedOn} {connection.Status} {string.Join("/", Net.Log.TakeLast(3))}");
+
+        Assert.Equal(EConnectionStatus.EConnected, connection.Status);
+        Assert.DoesNotContain(Net.Log, l => l.Contains("faster than its messages are handed on"));
+    }
+
+    [Fact]
     public void Messages_received_before_the_peer_hung_up_are_handed_on_before_the_drop_is_reported()
     {
         using var peer = new TcpGamePeer { Mode = PeerMode.Drop };
