@@ -233,8 +233,7 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Actio
 
     private void ReadMapEntry(IntPtr L, int map, PbMessage entry, ReadOnlySpan<byte> data, int baseOffset)
     {
-        PbField keyField = entry.ByNumber[1];
-        PbField valueField = entry.ByNumber[2];
+        var (keyField, valueField) = entry.MapFields();
         lua_createtable(L, 0, 2);
         int holder = lua_gettop(L);
         Decode(L, holder, entry, data, baseOffset);
@@ -254,7 +253,9 @@ internal sealed unsafe class PbDecoder(PbSchema schema, PbOptions options, Actio
             }
             else
             {
-                PushNew(L, schema.Messages[valueField.TypeName]);
+                PushNew(L, schema.Messages.TryGetValue(valueField.TypeName, out PbMessage? nested)
+                    ? nested
+                    : throw new LuaArgumentException($"type '{valueField.TypeName}' does not exists"));
             }
         }
         lua_rawset(L, map);

@@ -119,8 +119,7 @@ internal sealed unsafe class PbEncoder(PbSchema schema, PbOptions options)
     private void WriteMap(IntPtr L, int map, PbField field, PbMessage entry, CodedOutputStream output)
     {
         CheckTable(L, map, field);
-        PbField key = entry.ByNumber[1];
-        PbField value = entry.ByNumber[2];
+        var (key, value) = entry.MapFields();
         lua_pushnil(L);
         while (lua_next(L, map) != 0)
         {

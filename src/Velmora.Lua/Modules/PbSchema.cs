@@ -33,6 +33,12 @@ internal sealed class PbMessage
     public Dictionary<string, PbField> ByName { get; } = [];
     public Dictionary<int, PbField> ByNumber { get; } = [];
 
+    /// <summary>A map entry's key and value fields; a damaged schema that lacks one is the script's error.</summary>
+    public (PbField Key, PbField Value) MapFields() =>
+        ByNumber.TryGetValue(1, out PbField? key) && ByNumber.TryGetValue(2, out PbField? value)
+            ? (key, value)
+            : throw new Velmora.Lua.LuaArgumentException($"map entry type '{FullName}' lacks its key or value field");
+
     public void Add(PbField field)
     {
         if (ByNumber.Remove(field.Number, out PbField? old))

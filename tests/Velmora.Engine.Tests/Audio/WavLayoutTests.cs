@@ -53,6 +53,7 @@ public sealed class WavLayoutTests : IDisposable
         { "no data chunk", [.. "RIFF\0\0\0\0WAVE"u8.ToArray(), .. Chunk("fmt ", Format(1))] },
         { "data before the format", [.. "RIFF\0\0\0\0WAVE"u8.ToArray(), .. Chunk("data", [0, 0]), .. Chunk("fmt ", Format(1))] },
         { "format chunk too short", [.. "RIFF\0\0\0\0WAVE"u8.ToArray(), .. Chunk("fmt ", new byte[14]), .. Chunk("data", [0, 0])] },
+        { "8-byte format chunk", [.. "RIFF\0\0\0\0WAVE"u8.ToArray(), .. Chunk("fmt ", new byte[8]), .. Chunk("data", [0, 0])] },
         { "no channels", [.. "RIFF\0\0\0\0WAVE"u8.ToArray(), .. Chunk("fmt ", Format(0)), .. Chunk("data", [0, 0])] },
     };
 
