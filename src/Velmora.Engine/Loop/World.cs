@@ -84,6 +84,9 @@ public sealed partial class World
         set => _platform = value;
     }
 
+    /// <summary>The live colliders and the ray, sphere and overlap queries over them.</summary>
+    public PhysicsScene Physics { get; } = new();
+
     /// <summary>What the host read of the input devices this frame.</summary>
     public InputState Input { get; } = new();
 

@@ -16,11 +16,73 @@ public class Transform : Component
 
     public IReadOnlyList<Transform> Children => _children;
 
-    public Vector3 LocalPosition { get; set; }
+    private static long s_lastMove;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Moved();
+        }
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            Moved();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Moved();
+        }
+    }
+
+    /// <summary>
+    /// When this transform last moved, turned, scaled or changed parent, on one counter shared by every
+    /// transform; physics compares it with when it last read a collider's placement.
+    /// </summary>
+    internal long MovedAt { get; private set; }
+
+    /// <summary>The counter's latest value: nothing moved since a reader saw this value.</summary>
+    internal static long LastMove => Interlocked.Read(ref s_lastMove);
+
+    /// <summary>The latest move of this transform or of any ancestor.</summary>
+    internal long MovedAtInChain
+    {
+        get
+        {
+            long latest = MovedAt;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                latest = Math.Max(latest, p.MovedAt);
+            }
+            return latest;
+        }
+    }
+
+    private void Moved() => MovedAt = Interlocked.Increment(ref s_lastMove);
+
+    /// <summary>The direction the object faces: its local +Z in world space.</summary>
+    public Vector3 Forward => Vector3.Transform(Directions.Forward, Rotation);
+
+    /// <summary>Its right: local -X in world space (right-handed space, +Y up, facing +Z).</summary>
+    public Vector3 Right => Vector3.Transform(Directions.Right, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Directions.Up, Rotation);
 
     /// <summary>The root of this transform's hierarchy (itself when it has no parent).</summary>
     public Transform Root => Parent is null ? this : Parent.Root;
@@ -89,6 +151,7 @@ public class Transform : Component
             Parent._children.Remove(this);
         }
         Parent = parent;
+        Moved();
         SceneObject.World.Tracked.TreeMoved();
         if (parent is null)
         {
