@@ -54,6 +54,8 @@ internal static class LuaRegistry
         b.RegisterTypeOnFirstUse(typeof(VoiceSysMgr));
         b.RegisterTypeOnFirstUse(typeof(PerformanceCascader));
         b.RegisterTypeOnFirstUse(typeof(GlobalRenderUtils));
+        b.RegisterTypeOnFirstUse(typeof(PlayerCamera));
+        b.RegisterTypeOnFirstUse(typeof(PlayerMovement));
         b.RegisterDelegateType(typeof(EventManager.EventDelegate<GameEvent>), "EventManager", "EventDelegate");
         b.RegisterDelegateType(typeof(EventManager.NetEventDelegate), "EventManager");
         // Types that the members above take or hand out.
@@ -66,6 +68,12 @@ internal static class LuaRegistry
         b.RegisterTypeOnFirstUse(typeof(CSMsgHead));
         b.RegisterTypeOnFirstUse(typeof(CommWriteBuf));
         b.RegisterTypeOnFirstUse(typeof(IManager));
+        // The mover's settings and the camera rig's parts, which their members hand out.
+        foreach (var type in new[] { typeof(MovementSettings), typeof(GravitySettings), typeof(GroundSettings), typeof(RotationSettings),
+            typeof(ERotationType), typeof(PortraitSettings), typeof(CameraObstacleDetection) })
+        {
+            b.RegisterTypeOnFirstUse(type);
+        }
         // The ping panel, for scripts that open it as a developer tool.
         b.RegisterTypeOnFirstUse(typeof(PingGUI));
     }
@@ -182,11 +190,13 @@ internal static class LuaRegistry
             typeof(AudioMixerGroup), typeof(Microphone), typeof(Texture), typeof(Sprite),
             typeof(Mesh), typeof(Material), typeof(MaterialRenderer), typeof(MeshRenderer), typeof(SkinnedMeshRenderer),
             typeof(Light), typeof(Model), typeof(SpringBone), typeof(SpringBoneCollider),
+            typeof(Physics), typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(CapsuleCollider),
+            typeof(MeshCollider), typeof(CharacterController), typeof(Layers), typeof(Rotations),
             // What the members of the types above take and hand out.
             typeof(Routine), typeof(Rect), typeof(Ray), typeof(Bounds), typeof(BoneWeight), typeof(AnimationEvent),
             typeof(AnimatorController), typeof(AnimationCurve), typeof(Keyframe), typeof(AudioRolloffMode),
             typeof(TextureFormat), typeof(CameraClearFlags), typeof(CameraRenderType), typeof(ColliderAxis),
-            typeof(ColliderBound),
+            typeof(ColliderBound), typeof(RaycastHit), typeof(QueryTriggers), typeof(CollisionFlags),
         ];
         foreach (var type in types)
         {
