@@ -11,6 +11,7 @@ local SongSample = require "SongSample"
 local SampleVoice = require "SampleVoice"
 local VoiceSample = require "VoiceSample"
 local PickSample = require "PickSample"
+local PhysicsSample = require "PhysicsSample"
 
 function Main()
   App.Start()
@@ -25,6 +26,7 @@ function Main()
   SampleVoice.Start()
   VoiceSample.Start()
   PickSample.Start()
+  PhysicsSample.Start()
 end
 
 -- Scene loads after the first scene, with the scene's build index.

@@ -4,7 +4,8 @@ using Raylib_cs;
 namespace Velmora.Engine.Desktop;
 
 /// <summary>
-/// Copies the window's mouse, touch points, typed characters and editing keys into the world's input
+/// Copies the window's mouse, touch points, typed characters, editing keys and the stick keys (WASD or
+/// the arrows, space to jump) into the world's input
 /// before each frame, turning the window's top-down coordinates into the engine's bottom-up screen
 /// pixels. On the desktop the window library reports a pressed mouse as touch point 0 as well, so the
 /// UI's pointers take the mouse only, while the engine's touch list and mouse axes get what the window
@@ -24,6 +25,9 @@ internal static class InputFeeder
         (KeyboardKey.End, UIKey.End),
     ];
 
+    // 1 while either key of the pair is held.
+    private static float Pair(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b) ? 1 : 0;
+
     public static void Feed(World world)
     {
         int height = Raylib.GetScreenHeight();
@@ -37,6 +41,10 @@ internal static class InputFeeder
         var motion = Raylib.GetMouseDelta();
         state.SetAxis(InputState.MouseXAxis, motion.X);
         state.SetAxis(InputState.MouseYAxis, -motion.Y);
+
+        state.SetAxis(InputState.HorizontalAxis, Pair(KeyboardKey.D, KeyboardKey.Right) - Pair(KeyboardKey.A, KeyboardKey.Left));
+        state.SetAxis(InputState.VerticalAxis, Pair(KeyboardKey.W, KeyboardKey.Up) - Pair(KeyboardKey.S, KeyboardKey.Down));
+        state.SetAxis(InputState.JumpAxis, Raylib.IsKeyDown(KeyboardKey.Space) ? 1 : 0);
 
         var input = world.UI.Input;
         var mouse = Raylib.GetMousePosition();

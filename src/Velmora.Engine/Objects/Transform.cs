@@ -16,7 +16,7 @@ public class Transform : Component
 
     public IReadOnlyList<Transform> Children => _children;
 
-    private static long s_lastMove;
+    private static long _lastMove;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -58,7 +58,7 @@ public class Transform : Component
     internal long MovedAt { get; private set; }
 
     /// <summary>The counter's latest value: nothing moved since a reader saw this value.</summary>
-    internal static long LastMove => Interlocked.Read(ref s_lastMove);
+    internal static long LastMove => Interlocked.Read(ref _lastMove);
 
     /// <summary>The latest move of this transform or of any ancestor.</summary>
     internal long MovedAtInChain
@@ -74,7 +74,7 @@ public class Transform : Component
         }
     }
 
-    private void Moved() => MovedAt = Interlocked.Increment(ref s_lastMove);
+    private void Moved() => MovedAt = Interlocked.Increment(ref _lastMove);
 
     /// <summary>The direction the object faces: its local +Z in world space.</summary>
     public Vector3 Forward => Vector3.Transform(Directions.Forward, Rotation);

@@ -68,9 +68,9 @@ internal static class LuaRegistry
         b.RegisterTypeOnFirstUse(typeof(CSMsgHead));
         b.RegisterTypeOnFirstUse(typeof(CommWriteBuf));
         b.RegisterTypeOnFirstUse(typeof(IManager));
-        // The mover's settings and the camera rig's parts, which their members hand out.
+        // The mover's settings and the camera rig's parts, which scenes and scripts put together.
         foreach (var type in new[] { typeof(MovementSettings), typeof(GravitySettings), typeof(GroundSettings), typeof(RotationSettings),
-            typeof(ERotationType), typeof(PortraitSettings), typeof(CameraObstacleDetection) })
+            typeof(ERotationType), typeof(PortraitSettings), typeof(CameraObstacleDetection), typeof(CameraSpringArm) })
         {
             b.RegisterTypeOnFirstUse(type);
         }
