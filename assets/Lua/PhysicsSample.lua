@@ -1,6 +1,6 @@
 -- Sample walk: a floor with a ledge down to a lower floor, a wall whose "Child" piece hides while it
 -- blocks the view, a box avatar the keys walk (WASD or arrows, space jumps) and the follow camera
--- rig, drawn in the lower-right corner of the window. A mouse drag turns the camera.
+-- rig, drawn in the upper-right corner of the window. A mouse drag turns the camera.
 -- The scene stands behind the main camera, so the main view does not show it.
 local PhysicsSample = {}
 
@@ -29,11 +29,12 @@ end
 local function BuildRig()
   local root = SceneObject.New("CameraRig")
   local pivot = Child(root, "Pivot")
+  pivot.Transform.LocalPosition = Vector3.New(0, 1.6, 0)
   local arm = Child(pivot, "Collision")
   local eye = Child(arm, "RigCamera")
   eye.Transform.LocalRotation = Rotations.Euler(Vector3.New(0, 180, 0))
   local camera = eye:AddComponent(typeof(Camera))
-  camera.Viewport = Rect.New(0.66, 0.02, 0.32, 0.32)
+  camera.Viewport = Rect.New(0.5, 0.76, 0.48, 0.22)
   camera.Depth = 1
   local settings = PortraitSettings.New()
   settings.fov = 60
