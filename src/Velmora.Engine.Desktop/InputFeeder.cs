@@ -50,6 +50,7 @@ internal static class InputFeeder
         var mouse = Raylib.GetMousePosition();
         input.MousePosition = new Vector2(mouse.X, height - mouse.Y);
         input.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.ScrollDelta = Raylib.GetMouseWheelMoveV();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             input.Type(c);

@@ -5,15 +5,31 @@ public sealed class UIEvent
 {
     private readonly List<Action> _listeners = [];
 
-    public void AddListener(Action listener) => _listeners.Add(listener);
+    // The listeners as called, copied again only after a change: a listener may add or remove
+    // listeners while it runs, and a steady event (a scroll every frame) then allocates nothing.
+    private Action[]? _snapshot;
 
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void AddListener(Action listener)
+    {
+        _listeners.Add(listener);
+        _snapshot = null;
+    }
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveListener(Action listener)
+    {
+        _listeners.Remove(listener);
+        _snapshot = null;
+    }
+
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _snapshot = null;
+    }
 
     public void Invoke()
     {
-        foreach (var listener in _listeners.ToArray())
+        foreach (var listener in _snapshot ??= [.. _listeners])
         {
             try
             {
@@ -32,15 +48,31 @@ public sealed class UIEvent<T>
 {
     private readonly List<Action<T>> _listeners = [];
 
-    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+    // The listeners as called, copied again only after a change: a listener may add or remove
+    // listeners while it runs, and a steady event (a scroll every frame) then allocates nothing.
+    private Action<T>[]? _snapshot;
 
-    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void AddListener(Action<T> listener)
+    {
+        _listeners.Add(listener);
+        _snapshot = null;
+    }
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveListener(Action<T> listener)
+    {
+        _listeners.Remove(listener);
+        _snapshot = null;
+    }
+
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _snapshot = null;
+    }
 
     public void Invoke(T value)
     {
-        foreach (var listener in _listeners.ToArray())
+        foreach (var listener in _snapshot ??= [.. _listeners])
         {
             try
             {

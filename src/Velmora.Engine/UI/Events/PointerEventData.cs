@@ -26,4 +26,7 @@ public sealed class PointerEventData
     public Graphic? PressedGraphic { get; internal set; }
 
     public bool Dragging { get; internal set; }
+
+    /// <summary>The wheel's turn sent with a scroll event.</summary>
+    public Vector2 ScrollDelta { get; internal set; }
 }

@@ -32,3 +32,9 @@ public interface IEndDragHandler
 {
     void OnEndDrag(PointerEventData data);
 }
+
+/// <summary>Takes the mouse wheel's turn over the object.</summary>
+public interface IScrollHandler
+{
+    void OnScroll(PointerEventData data);
+}

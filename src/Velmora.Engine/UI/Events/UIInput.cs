@@ -30,6 +30,9 @@ public sealed class UIInput
 
     public bool MouseDown { get; set; }
 
+    /// <summary>The mouse wheel's turn this frame: positive Y away from the user (toward the start of a list).</summary>
+    public Vector2 ScrollDelta { get; set; }
+
     /// <summary>Whether the host has a mouse to report (false for touch-only input).</summary>
     public bool HasMouse { get; set; } = true;
 
@@ -62,5 +65,6 @@ public sealed class UIInput
     {
         _typed.Clear();
         _keys.Clear();
+        ScrollDelta = Vector2.Zero;
     }
 }

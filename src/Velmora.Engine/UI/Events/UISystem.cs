@@ -7,7 +7,8 @@ namespace Velmora.Engine;
 /// the frame steps. For each pointer: going down hits the topmost graphic and sends pointer-down;
 /// moving past <see cref="DragThreshold"/> pixels while down starts a drag (begin-drag, then drag on
 /// every move); going up sends pointer-up, then click when no drag started and the pointer is still
-/// over the same click target, then end-drag. The text typed goes to the focused input field.
+/// over the same click target, then end-drag. A turn of the mouse wheel goes to the scroll handler
+/// under the mouse. The text typed goes to the focused input field.
 /// </summary>
 public sealed class UISystem
 {
@@ -63,6 +64,10 @@ public sealed class UISystem
         if (Input.HasMouse)
         {
             Step(PointerEventData.MouseId, Input.MouseDown, Input.MousePosition);
+            if (Input.ScrollDelta != Vector2.Zero)
+            {
+                Scroll(Input.MousePosition, Input.ScrollDelta);
+            }
         }
         foreach (var (id, position) in Input.TouchesByFinger)
         {
@@ -178,6 +183,20 @@ public sealed class UISystem
         }
         data.Dragging = false;
         state.DownTarget = state.UpTarget = state.ClickTarget = state.DragTarget = null;
+    }
+
+    /// <summary>Sends the wheel's turn to the scroll handler under the mouse.</summary>
+    private void Scroll(Vector2 position, Vector2 delta)
+    {
+        var state = _pointers.GetValueOrDefault(PointerEventData.MouseId);
+        if (state is null)
+        {
+            _pointers[PointerEventData.MouseId] = state = new PointerState(PointerEventData.MouseId);
+            state.Data.Position = position;
+        }
+        state.Data.ScrollDelta = delta;
+        Send(FindHandler<IScrollHandler>(Frame.Raycast(position)), state.Data, static (IScrollHandler h, PointerEventData d) => h.OnScroll(d));
+        state.Data.ScrollDelta = Vector2.Zero;
     }
 
     /// <summary>The first live component taking events of that kind on the hit object or its nearest ancestor.</summary>
