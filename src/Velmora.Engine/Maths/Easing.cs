@@ -16,7 +16,7 @@ public static class Easing
             return t;
         }
         int family = ((int)ease - 1) / 3;
-        return ((int)ease - 1) % 3 switch
+        return (((int)ease - 1) % 3) switch
         {
             0 => In(family, t),
             1 => 1 - In(family, 1 - t),

@@ -16,6 +16,12 @@ public sealed class Sprite
 
     public Rect Region { get; }
 
+    /// <summary>Texture pixels per unit of the sprite's own size.</summary>
+    public float PixelsPerUnit { get; init; } = 100;
+
+    /// <summary>The region's size in the sprite's own units.</summary>
+    public System.Numerics.Vector2 UnitSize => new(Region.Width / PixelsPerUnit, Region.Height / PixelsPerUnit);
+
     /// <summary>The region as fractions of the texture (0 to 1, from the lower left).</summary>
     public Rect Uv => new(Region.X / Texture.Width, Region.Y / Texture.Height, Region.Width / Texture.Width, Region.Height / Texture.Height);
 }

@@ -156,6 +156,24 @@ internal static class LuaRegistry
         b.RegisterTypeOnFirstUse(typeof(EUAType), "Framework.UA");
         b.RegisterDelegateType(typeof(UAFinishCallback), "Framework.UA");
         RegisterLists(b);
+        RegisterScrollViews(b);
+    }
+
+    /// <summary>The scroll and grid views, their data and contexts, and the chat row.</summary>
+    private static void RegisterScrollViews(LuaBinding b)
+    {
+        Type[] types =
+        [
+            typeof(ScrollUI.Alignment), typeof(ScrollUI.ItemData), typeof(ScrollUI.GridItemData), typeof(ScrollUI.Context),
+            typeof(ScrollUI.GridContext), typeof(ScrollUI.Cell), typeof(ScrollUI.GridCell), typeof(ScrollUI.UIScrollView),
+            typeof(ScrollUI.UIGridView),
+        ];
+        foreach (var type in types)
+        {
+            b.RegisterTypeOnFirstUse(type, "ScrollUI");
+        }
+        b.RegisterTypeOnFirstUse(typeof(UIChatItem), "Framework.UI");
+        b.RegisterTypeOnFirstUse(typeof(List<ScrollUI.ItemData>), "System.Collections.Generic");
     }
 
     /// <summary>The virtualised lists, their records and cell views, and the keyboard adapter.</summary>
@@ -221,7 +239,8 @@ internal static class LuaRegistry
             typeof(UIEvent), typeof(UIEvent<string>), typeof(UIEvent<bool>), typeof(UIEvent<float>), typeof(UIEvent<Vector2>),
             typeof(TextAnchor), typeof(FontStyle), typeof(LineType), typeof(SliderDirection), typeof(ScrollMovement),
             typeof(GraphicRaycaster), typeof(PointerEventData), typeof(RectEdge), typeof(HorizontalWrap),
-            typeof(VerticalOverflow), typeof(TextLine), typeof(Font),
+            typeof(VerticalOverflow), typeof(TextLine), typeof(Font), typeof(Scroller), typeof(ScrollAxis),
+            typeof(ScrollerMovement), typeof(Ease),
         ];
         foreach (var type in types)
         {

@@ -165,4 +165,10 @@ public class MonoUI : UIBehaviour, IMonoUI
     public UIListNew? GetUIListNew(string name) => GetTyped<UIListNew>(name);
 
     public UIKeyBoardAdapter? GetUIKeyBoardAdapter(string name) => GetTyped<UIKeyBoardAdapter>(name);
+
+    public ScrollUI.UIScrollView? GetUIScrollView(string name) => GetTyped<ScrollUI.UIScrollView>(name);
+
+    public ScrollUI.UIGridView? GetUIGridView(string name) => GetTyped<ScrollUI.UIGridView>(name);
+
+    public UIChatItem? GetUIChatItem(string name) => GetTyped<UIChatItem>(name);
 }
