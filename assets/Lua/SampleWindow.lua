@@ -1,7 +1,8 @@
 -- The sample window: opened from its template on the Normal layer; its button pulses the logo and
 -- greets the name typed, with a click and a chime; spectrum bars follow the music; its list
--- button opens the list window over it.
+-- button opens the list window over it, its chat button the chat window.
 local ListWindow = require "ListWindow"
+local ChatWindow = require "ChatWindow"
 local SampleWindow = {}
 local SampleAudio = require "SampleAudio"
 
@@ -30,6 +31,9 @@ function SampleWindow.Open()
   end)
   view:GetButton("ListButton").OnClick:AddListener(function()
     ListWindow.Open()
+  end)
+  view:GetButton("ChatButton").OnClick:AddListener(function()
+    ChatWindow.Open()
   end)
   print("Sample: window open")
   return view

@@ -127,6 +127,39 @@ public class SampleWindowTests
         }
     }
 
+    [WindowFact]
+    [Trait("Category", "Window")]
+    public void A_screenshot_of_the_chat_window_shows_bubbles_on_both_sides_over_the_grid()
+    {
+        string folder = Directory.CreateTempSubdirectory("velmora-chat-shot-").FullName;
+        string scripts = Path.Combine(folder, "Lua");
+        Directory.CreateDirectory(scripts);
+        foreach (string file in Directory.GetFiles(Path.Combine(UIAssets(), "Lua"), "*.lua"))
+        {
+            File.Copy(file, Path.Combine(scripts, Path.GetFileName(file)));
+        }
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), """
+            local ChatWindow = require "ChatWindow"
+            function Main() ChatWindow.Open() end
+            """);
+        string shot = Path.Combine(folder, "chat.png");
+        Screenshot(shot, scripts);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // The own side's green bubbles stand right of the middle, the other side's grey ones left of it.
+            int middle = image.Width / 2;
+            Assert.True(Count(image, 63, 166, 90, x => x > middle) > 200, "the own side's bubbles are missing");
+            Assert.True(Count(image, 228, 230, 238, x => x < middle) > 200, "the other side's bubbles are missing");
+            Assert.True(Count(image, 233, 162, 59) > 500, "the grid cells are missing");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>The packaged data folder of the source tree.</summary>
     internal static string UIAssets()
     {
@@ -140,13 +173,17 @@ public class SampleWindowTests
         throw new DirectoryNotFoundException("assets/Lua/ListWindow.lua not found above " + AppContext.BaseDirectory);
     }
 
-    internal static int Count(Raylib_cs.Image image, int r, int g, int b)
+    internal static int Count(Raylib_cs.Image image, int r, int g, int b, Func<int, bool>? column = null)
     {
         int count = 0;
         for (int y = 0; y < image.Height; y += 2)
         {
             for (int x = 0; x < image.Width; x += 2)
             {
+                if (column is not null && !column(x))
+                {
+                    continue;
+                }
                 var c = Raylib.GetImageColor(image, x, y);
                 if (Math.Abs(c.R - r) < 24 && Math.Abs(c.G - g) < 24 && Math.Abs(c.B - b) < 24)
                 {
