@@ -19,13 +19,13 @@ public sealed class ScrollerTests : IDisposable
 
     public void Dispose() => _scene.Dispose();
 
-    private static readonly Vector2 Centre = new(200, 400);
+    private static readonly Vector2 _centre = new(200, 400);
 
     /// <summary>Drags from the centre by <paramref name="step"/> pixels per frame for <paramref name="frames"/> frames, then lets go.</summary>
     private void Fling(Vector2 step, int frames)
     {
-        _scene.Press(Centre);
-        var at = Centre;
+        _scene.Press(_centre);
+        var at = _centre;
         for (int i = 0; i < frames; i++)
         {
             at += step;
@@ -89,7 +89,7 @@ public sealed class ScrollerTests : IDisposable
     [Fact]
     public void The_wheel_under_the_mouse_scrolls_with_inertia_toward_later_items_when_turned_toward_the_user()
     {
-        _scene.World.UI.Input.MousePosition = Centre;
+        _scene.World.UI.Input.MousePosition = _centre;
         _scene.World.UI.Input.ScrollDelta = new Vector2(0, -1);
         _scene.Host.Step();
         Assert.True(_scroller.Velocity > 0);

@@ -30,7 +30,7 @@ public sealed class ChatItemTests : IDisposable
                     { "type": "Velmora.Engine.Image", "id": "{0}Sticker" } ] } ] } ] }
         """;
 
-    private static readonly string ItemJson = """
+    private static readonly string _itemJson = """
         { "name": "ChatItem", "components": [
             { "type": "Velmora.Engine.RectTransform", "fields": { "SizeDelta": [400, 0] } },
             { "type": "Framework.UI.UIChatItem", "fields": {
@@ -51,7 +51,7 @@ public sealed class ChatItemTests : IDisposable
 
     public ChatItemTests()
     {
-        _item = Template.Parse(ItemJson).Instantiate().GetComponent<UIChatItem>()!;
+        _item = Template.Parse(_itemJson).Instantiate().GetComponent<UIChatItem>()!;
         _item.otherContent!.Content!.Font = Font.Fallback;
         _item.selfContent!.Content!.Font = Font.Fallback;
     }
