@@ -291,11 +291,20 @@ public abstract class ScrollView<TItem, TContext> : MonoUI where TContext : Scro
         float scrolled = position * step;
         int first = Math.Max(0, (int)MathF.Floor((scrolled - paddingHead - CellSize) / step) + 1);
         int last = Math.Min(RowCount - 1, (int)MathF.Ceiling((scrolled + view - paddingHead) / step) - 1);
-        foreach (var row in _rows)
+        // A slot that another row in view takes is refilled, not hidden: switching objects off and
+        // on again costs more than filling them.
+        int span = last - first + 1;
+        for (int slot = 0; slot < _rows.Count; slot++)
         {
-            if (_refreshAll || row.Row < first || row.Row > last)
+            var row = _rows[slot];
+            bool taken = span > 0 && (span >= _poolSize || (((slot - first) % _poolSize) + _poolSize) % _poolSize < span);
+            if (!taken)
             {
                 Hide(row);
+            }
+            else if (_refreshAll)
+            {
+                row.Row = -1;
             }
         }
         _refreshAll = false;
