@@ -176,6 +176,9 @@ internal sealed unsafe class LuaMarshal
 
     public void PushNil(IntPtr L) => lua_pushnil(L);
 
+    /// <summary>Pushes the weak table from handles to the userdata scripts hold.</summary>
+    public void PushUserdataCache(IntPtr L) => lua_rawgeti(L, RegistryIndex, _userdataCacheRef);
+
     public void PushEnum(IntPtr L, Type enumType, long value)
     {
         int valuesRef = _vm.Binding.EnumValuesFor(enumType);

@@ -15,6 +15,7 @@ public sealed unsafe class LuaBinding
 {
     private readonly LuaVM _vm;
     private readonly MemberCompiler _compiler;
+    private readonly DirectCompiler _direct;
     private readonly Dictionary<Type, int> _metatables = [];
     private readonly Dictionary<Type, int> _resolvedMetatables = [];
     private readonly Dictionary<Type, int> _enumValues = [];
@@ -29,6 +30,8 @@ public sealed unsafe class LuaBinding
     {
         _vm = vm;
         _compiler = new MemberCompiler(vm.Marshal);
+        _direct = new DirectCompiler(vm.Direct);
+        SetUpDirectCalls();
         _objectMetatable = NewClassMetatable("object", out int classTable);
         luaL_unref(vm.State, RegistryIndex, classTable);
         IntPtr L = vm.State;
@@ -301,21 +304,21 @@ public sealed unsafe class LuaBinding
             bool isStatic = (getter ?? setter)!.IsStatic;
             if (getter != null)
             {
-                SetAccessor(isStatic ? tables.StaticGetters : tables.Getters, property.Name, () => _compiler.Getter(property));
+                SetAccessor(isStatic ? tables.StaticGetters : tables.Getters, property, false, () => _compiler.Getter(property));
             }
 
             if (setter != null)
             {
-                SetAccessor(isStatic ? tables.StaticSetters : tables.Setters, property.Name, () => _compiler.Setter(property));
+                SetAccessor(isStatic ? tables.StaticSetters : tables.Setters, property, true, () => _compiler.Setter(property));
             }
         }
         foreach (FieldInfo field in members.Fields)
         {
             bool isStatic = field.IsStatic || field.IsLiteral;
-            SetAccessor(isStatic ? tables.StaticGetters : tables.Getters, field.Name, () => _compiler.Getter(field));
+            SetAccessor(isStatic ? tables.StaticGetters : tables.Getters, field, false, () => _compiler.Getter(field));
             if (!field.IsInitOnly && !field.IsLiteral)
             {
-                SetAccessor(isStatic ? tables.StaticSetters : tables.Setters, field.Name, () => _compiler.Setter(field));
+                SetAccessor(isStatic ? tables.StaticSetters : tables.Setters, field, true, () => _compiler.Setter(field));
             }
         }
 
@@ -465,6 +468,13 @@ public sealed unsafe class LuaBinding
         RawSetField(L, -2, "__eq");
         PushString(L, name);
         RawSetField(L, -2, "__name");
+        // Direct stubs take a userdata as a host object only when its metatable is one of these.
+        _vm.PushCore();
+        RawGetField(L, -1, "host_metatables");
+        lua_pushvalue(L, -3);
+        lua_pushboolean(L, 1);
+        lua_rawset(L, -3);
+        Pop(L, 2);
         return luaL_ref(L, RegistryIndex);
     }
 
@@ -473,14 +483,56 @@ public sealed unsafe class LuaBinding
         MethodInfo[] forms = methods.ToArray();
         var set = new OverloadSet(name, () => Array.ConvertAll(forms, _compiler.Method), _vm.Marshal);
         _vm.PushHostFunction(set.Invoke);
+        MethodInfo? direct = forms.FirstOrDefault(DirectCompiler.IsDirect);
+        if (direct != null)
+        {
+            if (forms.Length > 1)
+            {
+                throw new ArgumentException($"{direct.DeclaringType?.Name}.{name} cannot be called directly: it has more than one form");
+            }
+
+            var (arguments, result) = DirectCompiler.KindsOf(direct);
+            WrapDirect(_vm.Direct.Add(() => _direct.Method(direct)), arguments, result);
+        }
     }
 
     /// <summary>Binds a property or field accessor, built the first time a script uses it.</summary>
-    private void SetAccessor(int table, string name, Func<MemberCode> build)
+    private void SetAccessor(int table, MemberInfo member, bool setter, Func<MemberCode> build)
     {
         MemberCode? accessor = null;
         _vm.PushHostFunction(L => (accessor ??= build()).Run(L, lua_gettop(L)));
-        RawSetField(_vm.State, table, name);
+        if (DirectCompiler.IsDirect(member))
+        {
+            var (arguments, result) = DirectCompiler.KindsOf(member, setter);
+            WrapDirect(_vm.Direct.Add(() => setter ? _direct.Setter(member) : _direct.Getter(member)), arguments, result);
+        }
+
+        RawSetField(_vm.State, table, member.Name);
+    }
+
+    /// <summary>Replaces the member's C path on top of the stack with its direct stub, which falls back to it.</summary>
+    private void WrapDirect(int id, string arguments, string result)
+    {
+        IntPtr L = _vm.State;
+        int slow = lua_gettop(L);
+        int top = CallCore("direct");
+        lua_pushnumber(L, id);
+        PushString(L, arguments);
+        PushString(L, result);
+        lua_pushvalue(L, slow);
+        _vm.Marshal.PushUserdataCache(L);
+        _vm.ProtectedCall(L, top, 5, 1);
+        lua_remove(L, top + 1);
+        lua_remove(L, slow);
+    }
+
+    /// <summary>Hands the direct calls' entry, status cell and helpers to the stubs' builder.</summary>
+    private void SetUpDirectCalls()
+    {
+        int top = CallCore("direct_setup");
+        _vm.Direct.PushShared(_vm.State);
+        _vm.ProtectedCall(_vm.State, top, 4, 0);
+        lua_settop(_vm.State, top);
     }
 
     private void MakeClass(string name, int classTable, int metatable, MemberTables tables)

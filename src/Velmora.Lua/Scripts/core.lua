@@ -84,6 +84,85 @@ function core.make_dictionary(mt, get, set, entries, methods, getters, setters)
   end
 end
 
+-- Direct calls: stubs that call host members through LuaJIT's FFI, so that compiled traces call
+-- them in place of ending at a C function. A stub takes only what the member's C path would take
+-- without complaint; anything else (a wrong type or count, a foreign self) goes to the C path,
+-- which raises its usual error. The host leaves a status in a cell: refused (the C path checks the
+-- arguments again and raises) or failed (raise reports the host's exception). With the JIT engine
+-- off, FFI calls are slower than C calls, so every stub takes the C path.
+do
+  local ffi = require("ffi")
+  ffi.cdef("typedef struct { int32_t magic; int32_t handle; } velmora_userdata;")
+  local cast, blockp = ffi.cast, ffi.typeof("velmora_userdata*")
+  local concat, format = table.concat, string.format
+  local host_metatables = setmetatable({}, { __mode = "k" })
+  core.host_metatables = host_metatables
+  local mode = { on = jit.status() }
+  local on, off = jit.on, jit.off
+  jit.on = function(...)
+    if select("#", ...) == 0 then mode.on = true end
+    return on(...)
+  end
+  jit.off = function(...)
+    if select("#", ...) == 0 then mode.on = false end
+    return off(...)
+  end
+
+  local call, status, take, raise
+  function core.direct_setup(entry, cell, take_fn, raise_fn)
+    call = cast("double (*)(int32_t, double, double, double, double, double)", entry)
+    status = cast("int32_t*", cell)
+    take, raise = take_fn, raise_fn
+  end
+
+  local results = {
+    v = "return",
+    n = "return r",
+    b = "return r ~= 0",
+    o = "if r == 0 then return nil end if r > 0 then local u = cache[r] if u ~= nil then return u end end return take(r)",
+  }
+
+  local function source(kinds, result)
+    local n = #kinds
+    local lines = {
+      "local call, status, id, slow, take, raise, ours, cast, blockp, cache, mode, getmetatable, type, select = ...",
+      "return function(...)",
+      format("if not mode.on or select('#', ...) ~= %d then return slow(...) end", n),
+    }
+    local params, values = {}, {}
+    for i = 1, n do params[i] = "a" .. i end
+    if n > 0 then lines[#lines + 1] = "local " .. concat(params, ", ") .. " = ..." end
+    for i = 1, 5 do
+      local kind, a, v = kinds:sub(i, i), "a" .. i, "v" .. i
+      values[i] = v
+      if kind == "n" then
+        values[i] = a
+        lines[#lines + 1] = format("if type(%s) ~= 'number' then return slow(...) end", a)
+      elseif kind == "b" then
+        lines[#lines + 1] = format("local %s = 0 if %s == true then %s = 1 elseif %s ~= false and %s ~= nil then return slow(...) end", v, a, v, a, a)
+      elseif kind == "s" then
+        lines[#lines + 1] = format("if not ours[getmetatable(%s)] then return slow(...) end local %s = cast(blockp, %s).handle", a, v, a)
+      elseif kind == "o" then
+        lines[#lines + 1] = format("local %s = 0 if %s ~= nil then if not ours[getmetatable(%s)] then return slow(...) end %s = cast(blockp, %s).handle end", v, a, a, v, a)
+      else
+        values[i] = "0"
+      end
+    end
+    lines[#lines + 1] = "local r = call(id, " .. concat(values, ", ") .. ")"
+    lines[#lines + 1] = "local s = status[0] if s ~= 0 then if s == 1 then return slow(...) end return raise() end"
+    lines[#lines + 1] = results[result]
+    lines[#lines + 1] = "end"
+    return concat(lines, "\n")
+  end
+
+  -- The stub of direct member id; kinds has one letter per argument ("s" self, "n", "b", "o"),
+  -- result is "v", "n", "b" or "o"; slow is the member's C path; cache maps handles to userdata.
+  function core.direct(id, kinds, result, slow, cache)
+    local make = assert(load(source(kinds, result), "=velmora.direct"))
+    return make(call, status, id, slow, take, raise, host_metatables, cast, blockp, cache, mode, getmetatable, type, select)
+  end
+end
+
 -- Makes module[key] appear on first read by calling load(), which registers it.
 function core.lazy(module, key, load)
   local mt = getmetatable(module)

@@ -43,6 +43,7 @@ public sealed unsafe class LuaVM : IDisposable
         Pop(State, 1);
 
         Marshal = new LuaMarshal(this);
+        Direct = new DirectCalls(this);
         Binding = new LuaBinding(this);
         InstallFileLoader();
     }
@@ -52,6 +53,8 @@ public sealed unsafe class LuaVM : IDisposable
     internal int MainThreadId { get; }
 
     internal LuaMarshal Marshal { get; }
+
+    internal DirectCalls Direct { get; }
 
     internal bool IsDisposed => _disposed;
 
@@ -175,6 +178,7 @@ public sealed unsafe class LuaVM : IDisposable
 
         _disposed = true;
         lua_close(State);
+        Direct.Dispose();
         foreach (int id in _hostFunctions)
         {
             HostFunctions.Unregister(id);
@@ -192,6 +196,18 @@ public sealed unsafe class LuaVM : IDisposable
         {
             throw new InvalidOperationException("the Lua VM is used from a thread other than the one that created it");
         }
+
+        CheckNotInDirectCall();
+    }
+
+    /// <summary>A member called through the FFI runs inside the script's call, where the VM's state is
+    /// not its own to touch: calling into scripts from there would corrupt it, so it fails instead.</summary>
+    private void CheckNotInDirectCall()
+    {
+        if (Direct.Running)
+        {
+            throw new InvalidOperationException("a member marked LuaDirect called back into scripts, which a direct call cannot do");
+        }
     }
 
     /// <summary>Frees a registry reference now on the main thread, later from any other thread.</summary>
@@ -202,7 +218,7 @@ public sealed unsafe class LuaVM : IDisposable
             return;
         }
 
-        if (Environment.CurrentManagedThreadId == MainThreadId)
+        if (Environment.CurrentManagedThreadId == MainThreadId && !Direct.Running)
         {
             luaL_unref(State, RegistryIndex, reference);
         }
@@ -244,6 +260,7 @@ public sealed unsafe class LuaVM : IDisposable
     /// script error restores the stack and throws.</summary>
     internal void ProtectedCall(IntPtr L, int top, int argumentCount, int resultCount)
     {
+        CheckNotInDirectCall();
         if (_callDepth >= MaxCallDepth)
         {
             lua_settop(L, top);

@@ -1,0 +1,158 @@
+namespace Velmora.Lua.Tests;
+
+/// <summary>A host class whose members scripts call through the FFI.</summary>
+public class Dial
+{
+    [LuaDirect]
+    public static int Add(int a, int b) => a + b;
+
+    [LuaDirect]
+    public double Scale(double a, bool negate) => (negate ? -a : a) * Factor;
+
+    [LuaDirect]
+    public double Factor { get; set; } = 2;
+
+    [LuaDirect]
+    public bool Broken;
+
+    [LuaDirect]
+    public Dial? Next { get; set; }
+
+    [LuaDirect]
+    public static Dial Make() => new();
+
+    [LuaDirect]
+    public bool Linked(Dial? other) => other != null && ReferenceEquals(Next, other);
+
+    [LuaDirect]
+    public void Fail(int code) => throw new InvalidOperationException("dial failed with " + code);
+
+    public bool Destroyed { get; set; }
+
+    public Action? Callback { get; set; }
+
+    [LuaDirect]
+    public void Ring() => Callback!();
+}
+
+/// <summary>Members marked direct reach scripts through the FFI: the same results as the C path,
+/// inside compiled loops, and the same error messages, with no error crossing the FFI.</summary>
+public class DirectCallTests : IDisposable
+{
+    private readonly LuaVM _vm = new();
+
+    public DirectCallTests()
+    {
+        _vm.Binding.RegisterType(typeof(Dial), "Velmora");
+        _vm.Binding.IsDestroyed = value => value is Dial { Destroyed: true };
+    }
+
+    public void Dispose() => _vm.Dispose();
+
+    [Fact]
+    public void Direct_members_give_the_C_paths_results_in_compiled_loops()
+    {
+        object?[] results = _vm.DoString("""
+            local Dial = Velmora.Dial
+            local d, other = Dial.New(), Dial.New()
+            d.Next = other
+            local sum, scaled, linked, same, made = 0, 0, 0, true, 0
+            for i = 1, 300 do
+              sum = sum + Dial.Add(i, 2)
+              scaled = scaled + d:Scale(i, i % 2 == 0)
+              d.Factor = 3
+              if d:Linked(other) and not d:Linked(nil) and not d:Linked(d) then linked = linked + 1 end
+              same = same and rawequal(d.Next, other)
+              d.Broken = i % 2 == 0
+              if Dial.Make() ~= nil then made = made + 1 end
+            end
+            return sum, scaled, linked, same, made, d.Broken, d.Factor, Dial.Add(2^31 - 1, 0), d.Next.Next
+            """);
+        Assert.Equal(new object?[] { 45750.0, -451.0, 300.0, true, 300.0, true, 3.0, 2147483647.0, null }, results);
+    }
+
+    [Theory]
+    [InlineData("Dial.Add('x', 1)")]
+    [InlineData("Dial.Add(1)")]
+    [InlineData("Dial.Add(1, 2, 3)")]
+    [InlineData("Dial.Add(2^31, 1)")]
+    [InlineData("Dial.Add(0/0, 1)")]
+    [InlineData("d:Scale(1, 'yes')")]
+    [InlineData("d.Scale(nil, 1, true)")]
+    [InlineData("d.Scale(Dial, 1, true)")]
+    [InlineData("d.Scale(io.stdout, 1, true)")]
+    [InlineData("d:Linked(1)")]
+    [InlineData("d.Factor = 'big'")]
+    [InlineData("local f = d.Factor; gone.Factor = 1")]
+    [InlineData("return gone.Factor")]
+    [InlineData("gone:Scale(1, true)")]
+    [InlineData("d:Fail(7)")]
+    public void Errors_read_as_on_the_C_path(string call)
+    {
+        // The same call three ways: through the stub in a compiled loop, through the stub once, and
+        // with the JIT off, where the stubs take the C path.
+        object?[] results = _vm.DoString($$"""
+            local Dial = Velmora.Dial
+            local d, gone = Dial.New(), Dial.New()
+            gone.Destroyed = true
+            local function try() return select(2, pcall(function() {{call}} end)) end
+            local compiled
+            for i = 1, 100 do compiled = try() end
+            local once = try()
+            jit.off()
+            local slow = try()
+            jit.on()
+            return compiled, once, slow
+            """, "errors");
+        Assert.IsType<string>(results[2]);
+        Assert.Equal(results[2], results[0]);
+        Assert.Equal(results[2], results[1]);
+    }
+
+    [Fact]
+    public void A_host_exception_keeps_its_text_and_cause()
+    {
+        var error = Assert.Throws<LuaScriptException>(() => _vm.DoString("for i = 1, 100 do Velmora.Dial.New():Fail(i) end"));
+        Assert.Contains("InvalidOperationException: dial failed with 1", error.Message);
+        Assert.IsType<InvalidOperationException>(error.InnerException);
+    }
+
+    [Fact]
+    public void A_destroyed_instance_reads_as_destroyed()
+    {
+        var dial = new Dial();
+        _vm.SetGlobal("dial", dial);
+        _vm.DoString("for i = 1, 100 do dial.Factor = i end");
+        dial.Destroyed = true;
+        var error = Assert.Throws<LuaScriptException>(() => _vm.DoString("for i = 1, 100 do local f = dial.Factor end"));
+        Assert.Contains("attempt to use a destroyed Dial", error.Message);
+        Assert.Equal(100, dial.Factor);
+    }
+
+    [Fact]
+    public void A_direct_member_that_calls_back_into_scripts_fails_unless_the_jit_is_off()
+    {
+        _vm.DoString("rang = 0; dial = Velmora.Dial.New()");
+        var dial = (Dial)_vm.GetGlobal("dial")!;
+        LuaFunction ring = _vm.DoString("return function() rang = rang + 1 end")[0] as LuaFunction ?? throw new InvalidOperationException();
+        dial.Callback = () => ring.Call();
+        var error = Assert.Throws<LuaScriptException>(() => _vm.DoString("dial:Ring()"));
+        Assert.Contains("called back into scripts", error.Message);
+        Assert.Equal(new object?[] { 0.0, 5.0 }, _vm.DoString("return rang, Velmora.Dial.Add(2, 3)"));
+        // With the JIT off every stub takes the C path, from which calling scripts is fine.
+        Assert.Equal(1.0, _vm.DoString("jit.off(); dial:Ring(); jit.on(); return rang")[0]);
+    }
+
+    public class Unfit
+    {
+        [LuaDirect]
+        public static string Name(string text) => text;
+    }
+
+    [Fact]
+    public void A_member_that_cannot_be_direct_is_refused_at_registration()
+    {
+        var error = Assert.Throws<ArgumentException>(() => _vm.Binding.RegisterType(typeof(Unfit)));
+        Assert.Contains("Unfit.Name cannot be called directly", error.Message);
+    }
+}
