@@ -268,8 +268,9 @@ public sealed unsafe class LuaBinding
 
         foreach (var group in members.Methods.GroupBy(m => (m.Name, m.IsStatic)))
         {
-            PushOverloads(group.Key.Name, group);
-            RawSetField(L, group.Key.IsStatic ? cls : tables.Methods, group.Key.Name);
+            int table = group.Key.IsStatic ? cls : tables.Methods;
+            PushOverloads(group.Key.Name, group, table);
+            RawSetField(L, table, group.Key.Name);
         }
 
         var constructors = members.Constructors;
@@ -478,7 +479,7 @@ public sealed unsafe class LuaBinding
         return luaL_ref(L, RegistryIndex);
     }
 
-    private void PushOverloads(string name, IEnumerable<MethodInfo> methods)
+    private void PushOverloads(string name, IEnumerable<MethodInfo> methods, int table)
     {
         MethodInfo[] forms = methods.ToArray();
         var set = new OverloadSet(name, () => Array.ConvertAll(forms, _compiler.Method), _vm.Marshal);
@@ -492,7 +493,7 @@ public sealed unsafe class LuaBinding
             }
 
             var (arguments, result) = DirectCompiler.KindsOf(direct);
-            WrapDirect(_vm.Direct.Add(() => _direct.Method(direct)), arguments, result);
+            WrapDirect(_vm.Direct.Add(() => _direct.Method(direct)), arguments, result, table, name);
         }
     }
 
@@ -504,14 +505,15 @@ public sealed unsafe class LuaBinding
         if (DirectCompiler.IsDirect(member))
         {
             var (arguments, result) = DirectCompiler.KindsOf(member, setter);
-            WrapDirect(_vm.Direct.Add(() => setter ? _direct.Setter(member) : _direct.Getter(member)), arguments, result);
+            WrapDirect(_vm.Direct.Add(() => setter ? _direct.Setter(member) : _direct.Getter(member)), arguments, result, table, member.Name);
         }
 
         RawSetField(_vm.State, table, member.Name);
     }
 
-    /// <summary>Replaces the member's C path on top of the stack with its direct stub, which falls back to it.</summary>
-    private void WrapDirect(int id, string arguments, string result)
+    /// <summary>Replaces the member's C path on top of the stack with its direct stub, which falls back to
+    /// it; table[key] is where the member goes, which holds the C path while the JIT engine is off.</summary>
+    private void WrapDirect(int id, string arguments, string result, int table, string key)
     {
         IntPtr L = _vm.State;
         int slow = lua_gettop(L);
@@ -521,7 +523,9 @@ public sealed unsafe class LuaBinding
         PushString(L, result);
         lua_pushvalue(L, slow);
         _vm.Marshal.PushUserdataCache(L);
-        _vm.ProtectedCall(L, top, 5, 1);
+        lua_pushvalue(L, table);
+        PushString(L, key);
+        _vm.ProtectedCall(L, top, 7, 1);
         lua_remove(L, top + 1);
         lua_remove(L, slow);
     }

@@ -89,7 +89,8 @@ end
 -- without complaint; anything else (a wrong type or count, a foreign self) goes to the C path,
 -- which raises its usual error. The host leaves a status in a cell: refused (the C path checks the
 -- arguments again and raises) or failed (raise reports the host's exception). With the JIT engine
--- off, FFI calls are slower than C calls, so every stub takes the C path.
+-- off, FFI calls are slower than C calls: the member tables then hold the C paths, and a stub kept
+-- elsewhere takes its C path.
 do
   local ffi = require("ffi")
   ffi.cdef("typedef struct { int32_t magic; int32_t handle; } velmora_userdata;")
@@ -98,13 +99,27 @@ do
   local host_metatables = setmetatable({}, { __mode = "k" })
   core.host_metatables = host_metatables
   local mode = { on = jit.status() }
+  -- Where each stub is placed, so that switching the JIT engine swaps it with its C path.
+  local placed = {}
+  local function place_all()
+    for i = 1, #placed do
+      local p = placed[i]
+      rawset(p.table, p.key, mode.on and p.stub or p.slow)
+    end
+  end
   local on, off = jit.on, jit.off
   jit.on = function(...)
-    if select("#", ...) == 0 then mode.on = true end
+    if select("#", ...) == 0 and not mode.on then
+      mode.on = true
+      place_all()
+    end
     return on(...)
   end
   jit.off = function(...)
-    if select("#", ...) == 0 then mode.on = false end
+    if select("#", ...) == 0 and mode.on then
+      mode.on = false
+      place_all()
+    end
     return off(...)
   end
 
@@ -156,10 +171,13 @@ do
   end
 
   -- The stub of direct member id; kinds has one letter per argument ("s" self, "n", "b", "o"),
-  -- result is "v", "n", "b" or "o"; slow is the member's C path; cache maps handles to userdata.
-  function core.direct(id, kinds, result, slow, cache)
+  -- result is "v", "n", "b" or "o"; slow is the member's C path; cache maps handles to userdata;
+  -- the member goes to t[key]. Returns what goes there now: the stub, or slow with the JIT off.
+  function core.direct(id, kinds, result, slow, cache, t, key)
     local make = assert(load(source(kinds, result), "=velmora.direct"))
-    return make(call, status, id, slow, take, raise, host_metatables, cast, blockp, cache, mode, getmetatable, type, select)
+    local stub = make(call, status, id, slow, take, raise, host_metatables, cast, blockp, cache, mode, getmetatable, type, select)
+    placed[#placed + 1] = { table = t, key = key, stub = stub, slow = slow }
+    return mode.on and stub or slow
   end
 end
 
