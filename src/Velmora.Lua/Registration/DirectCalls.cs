@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
-using Velmora.Lua.Native;
 using static Velmora.Lua.Native.LuaApi;
 
 namespace Velmora.Lua;
