@@ -23,6 +23,15 @@ public enum CameraRenderType
     Overlay,
 }
 
+/// <summary>What a camera is for: passes draw some effects only for game and scene-view cameras.</summary>
+public enum CameraType
+{
+    Game,
+    SceneView,
+    Preview,
+    Reflection,
+}
+
 /// <summary>
 /// Looks into the scene from its transform along the transform's -Z axis, with +Y up. Screen
 /// coordinates are pixels from the lower-left corner of the screen; a screen point's Z is the
@@ -60,15 +69,20 @@ public sealed class Camera : Component
     /// <summary>Overlay cameras drawn after this base camera, in list order.</summary>
     public List<Camera> OverlayStack { get; } = [];
 
+    public CameraType CameraType { get; set; } = CameraType.Game;
+
+    /// <summary>The texture this camera draws into in place of the screen, or null for the screen.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
     public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
-    /// <summary>The viewport in screen pixels.</summary>
+    /// <summary>The viewport in pixels of the screen, or of the target texture when the camera has one.</summary>
     public Rect PixelRect
     {
         get
         {
-            var screen = SceneObject.World.Screen;
-            return new Rect(Viewport.X * screen.Width, Viewport.Y * screen.Height, Viewport.Width * screen.Width, Viewport.Height * screen.Height);
+            var (width, height) = TargetTexture is { } texture ? (texture.Width, texture.Height) : (SceneObject.World.Screen.Width, SceneObject.World.Screen.Height);
+            return new Rect(Viewport.X * width, Viewport.Y * height, Viewport.Width * width, Viewport.Height * height);
         }
     }
 
@@ -91,6 +105,12 @@ public sealed class Camera : Component
             return view;
         }
     }
+
+    /// <summary>World to camera space: <see cref="ViewMatrix"/>.</summary>
+    public Matrix4x4 WorldToCameraMatrix => ViewMatrix;
+
+    /// <summary>Camera to world space (the camera's placement, scale ignored).</summary>
+    public Matrix4x4 CameraToWorldMatrix => Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
 
     public Matrix4x4 ProjectionMatrix => Orthographic
         ? Matrix4x4.CreateOrthographic(OrthographicSize * 2 * Aspect, OrthographicSize * 2, NearClip, FarClip)
@@ -136,6 +156,30 @@ public sealed class Camera : Component
         float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
         var direction = Vector3.Normalize(forward + right * (nx * tan * Aspect) + up * (ny * tan));
         return new Ray(position, direction);
+    }
+
+    /// <summary>
+    /// Takes every setting of <paramref name="other"/> (clearing, culling, projection, depth, viewport,
+    /// kind, type, target texture) and its placement; the overlay stack is left alone.
+    /// </summary>
+    public void CopyFrom(Camera other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        ClearFlags = other.ClearFlags;
+        BackgroundColor = other.BackgroundColor;
+        CullingMask = other.CullingMask;
+        Orthographic = other.Orthographic;
+        OrthographicSize = other.OrthographicSize;
+        FieldOfView = other.FieldOfView;
+        NearClip = other.NearClip;
+        FarClip = other.FarClip;
+        Depth = other.Depth;
+        Viewport = other.Viewport;
+        RenderType = other.RenderType;
+        CameraType = other.CameraType;
+        TargetTexture = other.TargetTexture;
+        Transform.Position = other.Transform.Position;
+        Transform.Rotation = other.Transform.Rotation;
     }
 
     protected internal override void OnEnable() => SceneObject.World.Tracked.Cameras.Join(this);

@@ -58,7 +58,10 @@ public sealed class FrameDrawList(World world)
             }
             var entry = _entries[_cameras.Count];
             var pixels = camera.PixelRect;
-            entry.Reset(camera, new RenderTextureDescriptor((int)pixels.Width, (int)pixels.Height, samples));
+            var target = camera.TargetTexture is { } texture
+                ? texture.Descriptor with { Width = (int)pixels.Width, Height = (int)pixels.Height }
+                : new RenderTextureDescriptor((int)pixels.Width, (int)pixels.Height, samples);
+            entry.Reset(camera, target);
             entry.Cull(meshRenderers, skinnedRenderers);
             entry.Record(pipeline, volumes);
             _cameras.Add(entry);

@@ -25,6 +25,7 @@ public sealed class Material : Asset
     private readonly Dictionary<string, int> _ints = [];
     private readonly Dictionary<string, Color> _colors = [];
     private readonly Dictionary<string, Vector4> _vectors = [];
+    private readonly Dictionary<string, Matrix4x4> _matrices = [];
     private readonly Dictionary<string, Texture?> _textures = [];
     private readonly HashSet<string> _keywords = [];
     private readonly Dictionary<string, string> _tags = [];
@@ -37,6 +38,12 @@ public sealed class Material : Asset
         InstanceId = Interlocked.Increment(ref _nextInstanceId);
     }
 
+    /// <summary>A new material of that shader, named after it.</summary>
+    public Material(Shader shader)
+        : this(shader.Name, shader.Name)
+    {
+    }
+
     /// <summary>A copy of every setting of <paramref name="source"/>, with a new instance id.</summary>
     public Material(Material source)
         : this(source.MaterialName, source.Shader)
@@ -46,6 +53,7 @@ public sealed class Material : Asset
         Copy(source._ints, _ints);
         Copy(source._colors, _colors);
         Copy(source._vectors, _vectors);
+        Copy(source._matrices, _matrices);
         Copy(source._textures, _textures);
         Copy(source._tags, _tags);
         _keywords.UnionWith(source._keywords);
@@ -88,10 +96,12 @@ public sealed class Material : Asset
 
     internal IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
 
+    internal IReadOnlyDictionary<string, Matrix4x4> Matrices => _matrices;
+
     internal IReadOnlyDictionary<string, Texture?> Textures => _textures;
 
     public bool HasProperty(string name) =>
-        _floats.ContainsKey(name) || _ints.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+        _floats.ContainsKey(name) || _ints.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name) || _matrices.ContainsKey(name) || _textures.ContainsKey(name);
 
     public void SetFloat(string name, float value) => Set(_floats, name, value);
 
@@ -110,6 +120,10 @@ public sealed class Material : Asset
     public void SetVector(string name, Vector4 value) => Set(_vectors, name, value);
 
     public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
+
+    public void SetMatrix(string name, Matrix4x4 value) => Set(_matrices, name, value);
+
+    public Matrix4x4 GetMatrix(string name) => _matrices.GetValueOrDefault(name, Matrix4x4.Identity);
 
     public void SetTexture(string name, Texture? value) => Set(_textures, name, value);
 

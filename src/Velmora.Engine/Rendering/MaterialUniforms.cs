@@ -16,5 +16,7 @@ public readonly struct MaterialUniforms(Material material)
 
     public IReadOnlyDictionary<string, Vector4> Vectors => material.Vectors;
 
+    public IReadOnlyDictionary<string, Matrix4x4> Matrices => material.Matrices;
+
     public IReadOnlyDictionary<string, Texture?> Textures => material.Textures;
 }

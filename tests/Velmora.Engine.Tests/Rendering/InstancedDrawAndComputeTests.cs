@@ -57,7 +57,7 @@ public sealed class InstancedDrawAndComputeTests
             byte[] pixels = result.Pixels!;
             int width = Math.Min(dispatch.ThreadsX, result.Width);
             int height = Math.Min(dispatch.ThreadsY, result.Height);
-            byte value = (byte)dispatch.Shader.GetInt("_Value");
+            byte value = (byte)dispatch.GetInt("_Value");
             for (int y = 0; y < height; y++)
             {
                 for (int x = 0; x < width; x++)

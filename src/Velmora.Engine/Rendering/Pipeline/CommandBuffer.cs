@@ -26,6 +26,14 @@ public sealed class CommandBuffer
     public void GetTemporaryRT(RenderTargetId id, RenderTextureDescriptor descriptor) =>
         _commands.Add(new(RenderCommandKind.GetTemporary, id.Name) { Destination = id, Descriptor = descriptor });
 
+    /// <summary>Takes a temporary target sampled with that filter.</summary>
+    public void GetTemporaryRT(RenderTargetId id, RenderTextureDescriptor descriptor, FilterMode filter) =>
+        GetTemporaryRT(id, descriptor with { PointFilter = filter == FilterMode.Point });
+
+    /// <summary>Takes a temporary target of that size, like <paramref name="like"/> otherwise, sampled with that filter.</summary>
+    public void GetTemporaryRT(RenderTargetId id, int width, int height, RenderTextureDescriptor like, FilterMode filter) =>
+        GetTemporaryRT(id, like with { Width = width, Height = height }, filter);
+
     public void ReleaseTemporaryRT(RenderTargetId id) => _commands.Add(new(RenderCommandKind.ReleaseTemporary, id.Name) { Destination = id });
 
     public void SetRenderTarget(RenderTargetId id) => _commands.Add(new(RenderCommandKind.SetRenderTarget, id.Name) { Destination = id });
@@ -35,6 +43,21 @@ public sealed class CommandBuffer
     /// <summary>Draws the source through the material's pass (-1: all its passes) into the destination; no material copies.</summary>
     public void Blit(RenderTargetId source, RenderTargetId destination, Material? material = null, int pass = -1) =>
         _commands.Add(new(RenderCommandKind.Blit) { Source = source, Destination = destination, Material = material, ShaderPass = pass });
+
+    /// <summary>Makes the mipmaps of a render texture from what it holds now.</summary>
+    public void GenerateMips(RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        _commands.Add(new(RenderCommandKind.GenerateMips, texture.Name) { Destination = RenderTargetId.Of(texture) });
+    }
+
+    /// <summary>Draws one sub-mesh of a renderer with that material's pass (-1: all its passes), into the current target.</summary>
+    public void DrawRenderer(MaterialRenderer renderer, Material material, int subMesh = 0, int shaderPass = -1)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        ArgumentNullException.ThrowIfNull(material);
+        _commands.Add(new(RenderCommandKind.DrawRenderers) { Draws = [new RendererDraw(renderer, subMesh, material, "")], Material = material, ShaderPass = shaderPass });
+    }
 
     public void SetGlobalTexture(string name, RenderTargetId id) => _commands.Add(new(RenderCommandKind.SetGlobalTexture, name) { Source = id });
 
@@ -86,11 +109,10 @@ public sealed class CommandBuffer
         _commands.Add(new(RenderCommandKind.DispatchCompute, shader.ShaderName)
         {
             ComputeShader = shader,
+            ComputeParameters = shader.Parameters.Copy(),
             Kernel = kernel,
             ThreadGroups = (threadGroupsX, threadGroupsY, threadGroupsZ),
         });
     }
 
-    internal void AddDraws(IReadOnlyList<RendererDraw> draws, string lightMode) =>
-        _commands.Add(new(RenderCommandKind.DrawRenderers, lightMode) { Draws = draws });
 }

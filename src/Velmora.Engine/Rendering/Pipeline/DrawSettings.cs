@@ -21,8 +21,11 @@ public enum SortingCriteria
     CommonTransparent,
 }
 
-/// <summary>Which shader passes to draw (by light-mode tag) and in which order.</summary>
-public readonly record struct DrawingSettings(string ShaderTag, SortingCriteria Sorting);
+/// <summary>
+/// Which shader passes to draw (by light-mode tag) and in which order; with an override material,
+/// what passes the filter draws with that material in place of its own.
+/// </summary>
+public readonly record struct DrawingSettings(string ShaderTag, SortingCriteria Sorting, Material? OverrideMaterial = null);
 
 /// <summary>Which of the culled renderers to draw: a queue range and a layer mask.</summary>
 public readonly record struct FilteringSettings(RenderQueueRange QueueRange, int LayerMask = ~0, uint RenderingLayerMask = uint.MaxValue, bool ExcludeMotionVectorObjects = false)

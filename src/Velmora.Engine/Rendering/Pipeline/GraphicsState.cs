@@ -8,6 +8,16 @@ public sealed class GraphicsState
 
     public CommandBufferPool CommandBuffers { get; } = new();
 
+    public RenderTexturePool RenderTextures { get; } = new();
+
+    /// <summary>
+    /// Raised as each camera's frame starts, before its passes are enqueued: a command buffer executed
+    /// through the context lands at the start of that camera's frame.
+    /// </summary>
+    public event Action<RenderContext, Camera>? BeginCameraRendering;
+
+    internal void RaiseBeginCameraRendering(RenderContext context, Camera camera) => BeginCameraRendering?.Invoke(context, camera);
+
     public QualityValues Quality { get; } = new();
 
     /// <summary>The GL renderer string a host with a graphics device reports for its run.</summary>

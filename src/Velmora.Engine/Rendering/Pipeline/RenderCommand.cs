@@ -15,6 +15,7 @@ public enum RenderCommandKind
     DrawRenderers,
     DrawMeshInstanced,
     DispatchCompute,
+    GenerateMips,
 }
 
 /// <summary>
@@ -30,7 +31,9 @@ public readonly record struct RendererDraw(MaterialRenderer Renderer, int SubMes
 /// One recorded command. Which fields matter depends on the kind: a name for samples, targets and
 /// global textures; source and destination targets for blits; the draws for renderer draws; mesh,
 /// material, matrices and per-instance values for instanced draws; shader, kernel and thread groups
-/// for compute dispatches.
+/// for compute dispatches, with the shader's parameters as they were when the dispatch was recorded.
+/// A renderer draw with a material draws every renderer with that material (an override material, or
+/// a single renderer drawn with a material of the pass's choosing).
 /// </summary>
 public sealed record RenderCommand(RenderCommandKind Kind, string Name = "")
 {
@@ -59,6 +62,8 @@ public sealed record RenderCommand(RenderCommandKind Kind, string Name = "")
     public MaterialPropertyBlock? Properties { get; init; }
 
     public ComputeShader? ComputeShader { get; init; }
+
+    public ComputeParameters? ComputeParameters { get; init; }
 
     public int Kernel { get; init; }
 

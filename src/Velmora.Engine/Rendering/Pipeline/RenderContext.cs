@@ -88,9 +88,9 @@ public sealed class RenderContext
         var recorded = new RendererDraw[draws.Count];
         for (int i = 0; i < recorded.Length; i++)
         {
-            recorded[i] = draws[i].Draw;
+            recorded[i] = drawing.OverrideMaterial is { } replaced ? draws[i].Draw with { Material = replaced } : draws[i].Draw;
         }
-        _frame.Add(new RenderCommand(RenderCommandKind.DrawRenderers, drawing.ShaderTag) { Draws = recorded });
+        _frame.Add(new RenderCommand(RenderCommandKind.DrawRenderers, drawing.ShaderTag) { Draws = recorded, Material = drawing.OverrideMaterial });
     }
 
     private static int SubMeshCount(MaterialRenderer renderer) => renderer switch

@@ -3,7 +3,8 @@ namespace Velmora.Engine;
 /// <summary>
 /// Runs one camera through the active pipeline configuration: the opaque queues, then the passes its
 /// features enqueue at their events, then the transparent queues, recording everything into a
-/// <see cref="CameraFrame"/> the host plays back. Temporary targets still held at the end are released.
+/// <see cref="CameraFrame"/> the host plays back. The begin-camera-rendering notice comes first.
+/// Temporary targets still held at the end are released.
 /// </summary>
 public sealed class RenderPipeline
 {
@@ -42,6 +43,7 @@ public sealed class RenderPipeline
         var data = new RenderingData(camera, target, stack);
         var context = _context;
         context.Reset(culled);
+        _graphics.RaiseBeginCameraRendering(context, camera);
 
         _renderer.Clear();
         if (_graphics.Configuration is { } configuration)

@@ -16,6 +16,9 @@ public abstract class VolumeComponent
 
     public virtual bool IsActive() => active;
 
+    /// <summary>Whether its effect can be drawn tile by tile.</summary>
+    public virtual bool IsTileCompatible() => true;
+
     /// <summary>A copy with the same values and override states.</summary>
     public VolumeComponent Clone()
     {
