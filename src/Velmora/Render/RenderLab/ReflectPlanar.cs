@@ -5,7 +5,8 @@ namespace RenderLab;
 /// <summary>Marks an object whose renderer shows screen-space planar reflections; registered while enabled.</summary>
 public sealed class ReflectPlanar : Component
 {
-    private static readonly HashSet<ReflectPlanar> _planars = [];
+    // In enabling order, each marker once: the first marker of a plane gives its group the plane.
+    private static readonly List<ReflectPlanar> _planars = [];
 
     public static IReadOnlyCollection<ReflectPlanar> activePlanars => _planars;
 
@@ -33,7 +34,13 @@ public sealed class ReflectPlanar : Component
         return renderer.SceneObject.World.FindComponents<Camera>().Any(c => c.IsActiveAndEnabled && c.DrawsLayer(layer));
     }
 
-    protected override void OnEnable() => _planars.Add(this);
+    protected override void OnEnable()
+    {
+        if (!_planars.Contains(this))
+        {
+            _planars.Add(this);
+        }
+    }
 
     protected override void OnDisable() => _planars.Remove(this);
 }
