@@ -16,7 +16,8 @@ public sealed class PlannerReflection : Component
     private static readonly string _profilerTag = ReflectionCameraName;
     private static string? _profilingSampler;
     private static readonly string _reflectionTextureName = "_ReflectionTexture";
-    private static bool m_isReg;
+    /// <summary>Whether some component is registered.</summary>
+    internal static bool m_isReg;
     // The instance that registered: only its disabling clears the registration, so a second
     // enabling never subscribes a second handler.
     private static PlannerReflection? _registered;
@@ -32,9 +33,6 @@ public sealed class PlannerReflection : Component
     {
         _profilingSampler ??= _profilerTag;
     }
-
-    /// <summary>Whether some component is registered.</summary>
-    public static bool IsRegistered => m_isReg;
 
     public Camera? reflectionCamera => _reflectionCamera;
 

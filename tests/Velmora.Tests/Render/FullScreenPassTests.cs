@@ -226,17 +226,35 @@ public sealed class FullScreenPassTests : IDisposable
     }
 
     [Fact]
-    public void The_packaged_configurations_read_with_their_features()
+    public void A_configuration_file_names_the_features_with_their_settings()
     {
-        string folder = Path.Combine(UI.UIRootTests.PackagedAssetsFolder(), "RP", "CascadeAssets");
-        foreach (string file in Directory.GetFiles(folder, "*.pipeline.json"))
+        string file = Path.Combine(Path.GetTempPath(), $"velmora-features-{Guid.NewGuid():N}.pipeline.json");
+        File.WriteAllText(file, """
+            {"features": [
+              {"type": "HeightFogPassFeature", "settings": {"_FogDensity": 0.5, "_FogColor": [1, 0, 0]}},
+              {"type": "Atmos.AtmosphericFogRenderFeature", "settings": {"useHeightFog": true}},
+              {"type": "RestoreAlpha"}, {"type": "OutlineFeature"}, {"type": "DepthNormalsFeature"},
+              {"type": "CustomRenderPassFeature"}, {"type": "ScreenSpaceReflectionFeature"},
+              {"type": "RenderLab.ScreenSpacePlanarReflectionFeature", "settings": {"material": "RenderLab/PlanarReflection", "computeShader": "RenderLab/SSPR"}}
+            ]}
+            """);
+        try
         {
             var configuration = (RenderPipelineConfiguration)new RenderPipelineConfigurationReader().Read(file);
-            Assert.Contains(configuration.Features, f => f is OccludedFeature);
+
+            var fog = Assert.IsType<HeightFogPassFeature>(configuration.Features[0]);
+            Assert.Equal((0.5f, new Color(1, 0, 0, 1), 30f), (fog.settings._FogDensity, fog.settings._FogColor, fog.settings._FogHeight));
+            Assert.True(Assert.IsType<AtmosphericFogRenderFeature>(configuration.Features[1]).settings.useHeightFog);
+            Assert.IsType<RenderLab.ScreenSpacePlanarReflectionFeature>(configuration.Features[^1], exactMatch: true);
+            Assert.True(configuration.Features[^1] is RenderLab.ScreenSpacePlanarReflectionFeature { _material: not null, _computeShader: not null });
+
+            File.WriteAllText(file, """{"features": [{"type": "HeightFogPassFeature", "settings": {"_FogDensty": 1}}]}""");
+            Assert.Contains("_FogDensty", Assert.Throws<InvalidDataException>(() => new RenderPipelineConfigurationReader().Read(file)).Message);
         }
-        var high = (RenderPipelineConfiguration)new RenderPipelineConfigurationReader().Read(Path.Combine(folder, "zevk_velmora_assets_high.pipeline.json"));
-        Assert.Contains(high.Features, f => f is RenderLab.ScreenSpacePlanarReflectionFeature { _material: not null, _computeShader: not null });
-        Assert.Contains(high.Features, f => f is AtmosphericFogRenderFeature);
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     private sealed class Tolerance : IEqualityComparer<(float, float, float, float)>

@@ -317,12 +317,12 @@ public sealed class PlanarReflectionTests : IDisposable
         var second = new SceneObject(_fixture.World, "Second").AddComponent<PlannerReflection>();
         try
         {
-            Assert.True(PlannerReflection.IsRegistered);
+            Assert.True(PlannerReflection.m_isReg);
             Assert.Null(second.reflectionCamera);
 
             second.Enabled = false;
             second.Enabled = true;
-            Assert.True(PlannerReflection.IsRegistered);
+            Assert.True(PlannerReflection.m_isReg);
 
             // One handler: the reflection camera's frame starts with one mipmap generation.
             var reflectionCamera = first.reflectionCamera!;
@@ -332,7 +332,7 @@ public sealed class PlanarReflectionTests : IDisposable
             Assert.DoesNotContain(_pipeline.Render(_camera, [], new RenderTextureDescriptor(8, 8), []).Commands, c => c.Kind == RenderCommandKind.GenerateMips);
 
             first.Enabled = false;
-            Assert.False(PlannerReflection.IsRegistered);
+            Assert.False(PlannerReflection.m_isReg);
             Assert.False(first.reflectionTexture!.IsCreated);
             Assert.DoesNotContain(_pipeline.Render(reflectionCamera, [], new RenderTextureDescriptor(8, 8), []).Commands, c => c.Kind == RenderCommandKind.GenerateMips);
         }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 
 namespace Velmora.Engine;
@@ -8,7 +9,8 @@ namespace Velmora.Engine;
 /// </summary>
 public static class RendererFeatureTypes
 {
-    private static readonly Dictionary<string, Func<JsonElement, ScriptableRendererFeature>> _types = new(StringComparer.Ordinal);
+    // Concurrent: worlds running side by side declare their types at the same time.
+    private static readonly ConcurrentDictionary<string, Func<JsonElement, ScriptableRendererFeature>> _types = new(StringComparer.Ordinal);
 
     public static void Register(string type, Func<JsonElement, ScriptableRendererFeature> create) => _types[type] = create;
 

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Velmora.Engine;
 
 /// <summary>
@@ -11,7 +13,8 @@ public static class ShaderPasses
     public const string DepthOnly = "DepthOnly";
     public const string Occluded = "Occluded";
 
-    private static readonly Dictionary<string, string[]> _passes = new(StringComparer.Ordinal)
+    // Concurrent: worlds running side by side declare their shaders at the same time.
+    private static readonly ConcurrentDictionary<string, string[]> _passes = new(StringComparer.Ordinal)
     {
         ["Lit"] = [Forward, ShadowCaster, DepthOnly],
     };
