@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Velmora.Engine.Desktop;
 
+using Shader = Raylib_cs.Shader;
+
 /// <summary>
 /// The GLSL programs (330 core) of shader passes: pass N of shader "A/B" is the fragment program
 /// "Shaders/A/B/N.glsl", found first among the renderer's own (embedded) and then in the world's

@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Velmora.Engine.Desktop;
 
+using Shader = Raylib_cs.Shader;
+
 /// <summary>
 /// Plays back one camera's recorded frame: temporary targets as pooled render textures, set-target,
 /// clear, blits (a full-screen quad drawn with a GLSL pass), global textures bound by sampler name,

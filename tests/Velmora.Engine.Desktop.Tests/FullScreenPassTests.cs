@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Velmora.Engine.Desktop.Tests;
 
+using Shader = Raylib_cs.Shader;
+
 [Collection(DeviceCollection.Name)]
 [Trait("Category", "Window")]
 public sealed class FullScreenPassTests : IDisposable
