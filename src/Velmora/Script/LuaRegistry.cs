@@ -215,6 +215,8 @@ internal static class LuaRegistry
             typeof(AnimatorController), typeof(AnimationCurve), typeof(Keyframe), typeof(AudioRolloffMode),
             typeof(TextureFormat), typeof(CameraClearFlags), typeof(CameraRenderType), typeof(ColliderAxis),
             typeof(ColliderBound), typeof(RaycastHit), typeof(QueryTriggers), typeof(CollisionFlags),
+            typeof(CameraType), typeof(RenderTexture), typeof(Shader), typeof(RenderTextureDescriptor),
+            typeof(RenderTextureFormat),
         ];
         foreach (var type in types)
         {
