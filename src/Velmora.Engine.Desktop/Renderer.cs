@@ -80,6 +80,10 @@ internal sealed partial class Renderer : IDisposable
         _height = Raylib.GetScreenHeight();
         _assets = list.Assets;
         _fonts.Prepare(list.Batches);
+        for (int i = 0; i < list.Cameras.Count; i++)
+        {
+            _fonts.Prepare(list.Cameras[i].WorldText);
+        }
         (_lightDirection, _lightColor) = (list.LightDirection, list.LightColor);
         // By index: the lists are read-only views, whose enumerators would be allocated.
         for (int i = 0; i < list.Cameras.Count; i++)
@@ -89,6 +93,10 @@ internal sealed partial class Renderer : IDisposable
             if (camera.Commands.Count > 0)
             {
                 Play(camera);
+            }
+            if (camera.WorldText.Count > 0)
+            {
+                DrawCommands(camera.WorldText);
             }
             DrawBatches(camera.Batches);
         }
@@ -243,13 +251,20 @@ internal sealed partial class Renderer : IDisposable
         }
     }
 
-    /// <summary>Draws UI commands in order, clipping each to its rectangle.</summary>
+    /// <summary>Draws UI commands in order, clipping each to its rectangle and drawing each glyph with its material's program.</summary>
     private void DrawCommands(IReadOnlyList<UIDrawCommand> commands)
     {
         Rect? scissor = null;
+        Material? drawing = null;
         for (int i = 0; i < commands.Count; i++)
         {
             var command = commands[i];
+            var material = command.Kind == UIDrawKind.Glyph ? command.Material : null;
+            if (material != drawing)
+            {
+                BeginTextMaterial(material);
+                drawing = material;
+            }
             if (command.Clip != scissor)
             {
                 Raylib.EndScissorMode();
@@ -268,7 +283,25 @@ internal sealed partial class Renderer : IDisposable
                 DrawGlyph(command);
             }
         }
+        if (drawing is not null)
+        {
+            BeginTextMaterial(null);
+        }
         Raylib.EndScissorMode();
+    }
+
+    // The characters so far were drawn with the program before; a material without a program here
+    // (logged once by the program store) draws as plain text.
+    private void BeginTextMaterial(Material? material)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        if (material is null || _programs.PassesOf(material.Shader, _assets!) is not [var pass, ..])
+        {
+            return;
+        }
+        Raylib.BeginShaderMode(pass);
+        SetUniforms(pass, material);
     }
 
     private void BeginScissor(Rect clip)

@@ -1,7 +1,7 @@
 namespace Velmora.Engine;
 
 /// <summary>
-/// The components a frame draws from (canvases, cameras, mesh and skinned mesh renderers, lights, volumes), kept by the world as they go
+/// The components a frame draws from (canvases, cameras, mesh and skinned mesh renderers, lights, volumes, 3D texts), kept by the world as they go
 /// live and stop, so that objects with none of them cost a frame nothing.
 /// </summary>
 internal sealed class TrackedComponents
@@ -14,6 +14,7 @@ internal sealed class TrackedComponents
         SkinnedMeshRenderers = new(this);
         Lights = new(this);
         Volumes = new(this);
+        TextMeshes = new(this);
     }
 
     public LiveComponents<Canvas> Canvases { get; }
@@ -27,6 +28,8 @@ internal sealed class TrackedComponents
     public LiveComponents<Light> Lights { get; }
 
     public LiveComponents<Volume> Volumes { get; }
+
+    public LiveComponents<TextMesh> TextMeshes { get; }
 
     /// <summary>Counts moves in the scene tree: scene order is worked out again after one.</summary>
     public int TreeVersion { get; private set; }

@@ -172,6 +172,22 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Moves this transform to the end of its siblings, so it is drawn over them.</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent is null)
+        {
+            SceneObject.World.RemoveRoot(SceneObject);
+            SceneObject.World.AddRoot(SceneObject);
+        }
+        else
+        {
+            Parent._children.Remove(this);
+            Parent._children.Add(this);
+        }
+        SceneObject.World.Tracked.TreeMoved();
+    }
+
     /// <summary>
     /// A descendant by name or by a path of names separated by "/", inactive ones included;
     /// each segment is looked up among the direct children of the previous one.

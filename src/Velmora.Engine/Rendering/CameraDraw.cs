@@ -2,13 +2,15 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// What one camera draws in a frame: the renderers it sees, the commands the render pipeline recorded
-/// for it (opaque queues, the features' passes, transparent queues) and the canvases drawn with it.
+/// for it (opaque queues, the features' passes, transparent queues), the 3D texts it sees as screen
+/// characters, and the canvases drawn with it.
 /// </summary>
 public sealed class CameraDraw
 {
     private readonly List<MaterialRenderer> _renderers = [];
     private readonly List<RenderCommand> _commands = [];
     private readonly List<CanvasBatch> _batches = [];
+    private readonly List<UIDrawCommand> _worldText = [];
 
     internal CameraDraw(Camera camera)
     {
@@ -28,6 +30,9 @@ public sealed class CameraDraw
 
     public IReadOnlyList<RenderCommand> Commands => _commands;
 
+    /// <summary>The characters of the 3D texts the camera sees, in screen pixels, drawn over its scene.</summary>
+    public IReadOnlyList<UIDrawCommand> WorldText => _worldText;
+
     /// <summary>The canvases drawn with this camera, in drawing order.</summary>
     public IReadOnlyList<CanvasBatch> Batches => _batches;
 
@@ -39,6 +44,7 @@ public sealed class CameraDraw
         _renderers.Clear();
         _commands.Clear();
         _batches.Clear();
+        _worldText.Clear();
     }
 
     internal void Cull(List<MeshRenderer> meshRenderers, List<SkinnedMeshRenderer> skinnedRenderers)
@@ -55,6 +61,17 @@ public sealed class CameraDraw
             if (renderer.IsActiveAndEnabled && renderer.SharedMesh is not null && Camera.DrawsLayer(renderer.SceneObject.Layer))
             {
                 _renderers.Add(renderer);
+            }
+        }
+    }
+
+    internal void AddWorldText(List<TextMesh> texts)
+    {
+        foreach (var text in texts)
+        {
+            if (text.IsActiveAndEnabled && Camera.DrawsLayer(text.SceneObject.Layer))
+            {
+                text.AddGlyphs(Camera, _worldText);
             }
         }
     }

@@ -45,6 +45,7 @@ public sealed class FrameDrawList(World world)
         var meshRenderers = world.Tracked.MeshRenderers.InSceneOrder();
         var skinnedRenderers = world.Tracked.SkinnedMeshRenderers.InSceneOrder();
         var volumes = world.Tracked.Volumes.InSceneOrder();
+        var texts = world.Tracked.TextMeshes.InSceneOrder();
         int samples = world.Graphics.Configuration?.MsaaSampleCount ?? 1;
         var pipeline = _pipeline ??= new RenderPipeline(world.Graphics);
         _cameras.Clear();
@@ -64,6 +65,7 @@ public sealed class FrameDrawList(World world)
             entry.Reset(camera, target);
             entry.Cull(meshRenderers, skinnedRenderers);
             entry.Record(pipeline, volumes);
+            entry.AddWorldText(texts);
             _cameras.Add(entry);
         }
         _overBatches.Clear();

@@ -5,6 +5,15 @@ public class Image : Graphic
 {
     public Sprite? Sprite { get; set; }
 
+    /// <summary>Sizes the rectangle to the sprite's own pixel size; nothing without a sprite.</summary>
+    public void SetNativeSize()
+    {
+        if (Sprite is { } sprite)
+        {
+            RectTransform.SetSize(sprite.Region.Size);
+        }
+    }
+
     protected internal override void AddDrawCommands(UIDrawContext context)
     {
         var sprite = Sprite;

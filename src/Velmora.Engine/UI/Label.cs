@@ -72,6 +72,9 @@ public sealed class Label : Graphic
     /// <summary>Line height as a multiple of the font's.</summary>
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>The material the characters are drawn with (its shader and values); null for plain text.</summary>
+    public Material? Material { get; set; }
+
     public Font UsedFont => Font ?? Engine.Font.Default;
 
     public float LineHeight => UsedFont.LineHeight(FontSize) * LineSpacing;
@@ -215,7 +218,7 @@ public sealed class Label : Graphic
                 var (codepoint, x, _) = glyphs[g];
                 if (codepoint != ' ')
                 {
-                    context.AddGlyph(RectTransform, new Vector2(left + x, top), font, codepoint, FontSize, Color, bold);
+                    context.AddGlyph(RectTransform, new Vector2(left + x, top), font, codepoint, FontSize, Color, bold, Material);
                 }
             }
         }

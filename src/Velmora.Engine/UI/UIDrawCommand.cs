@@ -14,7 +14,8 @@ public enum UIDrawKind
 /// <summary>
 /// One thing to draw on a canvas, in screen pixels from the lower-left corner. Quad corners run lower
 /// left, upper left, upper right, lower right. <see cref="Clip"/> is the screen rectangle outside
-/// which nothing may be drawn, or null for none.
+/// which nothing may be drawn, or null for none. A glyph's <see cref="Material"/>, when set, is drawn
+/// with that material's shader and values in place of the plain text program.
 /// </summary>
 public readonly record struct UIDrawCommand(
     UIDrawKind Kind,
@@ -29,4 +30,5 @@ public readonly record struct UIDrawCommand(
     int Codepoint,
     float FontSize,
     bool Bold,
-    Rect? Clip);
+    Rect? Clip,
+    Material? Material = null);

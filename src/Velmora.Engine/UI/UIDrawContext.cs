@@ -59,7 +59,7 @@ public sealed class UIDrawContext
     }
 
     /// <summary>One character whose line cell starts at <paramref name="topLeft"/> (element space), <paramref name="size"/> canvas units high.</summary>
-    public void AddGlyph(RectTransform rect, Vector2 topLeft, Font font, int codepoint, float size, Color color, bool bold)
+    public void AddGlyph(RectTransform rect, Vector2 topLeft, Font font, int codepoint, float size, Color color, bool bold, Material? material)
     {
         if (Clip is { IsEmpty: true })
         {
@@ -74,7 +74,7 @@ public sealed class UIDrawContext
             at.Y = bottomLeft.Y;
         }
         float pixelSize = size * new Vector2(m.M21, m.M22).Length();
-        Batch.Commands.Add(new UIDrawCommand(UIDrawKind.Glyph, at, at, at, at, default, color.WithAlpha(color.A * Alpha), null, font, codepoint, pixelSize, bold, Clip));
+        Batch.Commands.Add(new UIDrawCommand(UIDrawKind.Glyph, at, at, at, at, default, color.WithAlpha(color.A * Alpha), null, font, codepoint, pixelSize, bold, Clip, material));
     }
 
     /// <summary>
