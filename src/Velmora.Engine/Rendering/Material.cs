@@ -20,6 +20,8 @@ public sealed class Material : Asset
     public const int GeometryQueue = 2000;
 
     private static int _nextInstanceId;
+    private static int _nextPropertyId;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _propertyIds = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, float> _floats = [];
     private readonly Dictionary<string, int> _ints = [];
@@ -99,6 +101,9 @@ public sealed class Material : Asset
     internal IReadOnlyDictionary<string, Matrix4x4> Matrices => _matrices;
 
     internal IReadOnlyDictionary<string, Texture?> Textures => _textures;
+
+    /// <summary>A number standing for a property name for the whole process: the same name always gives the same number.</summary>
+    public static int PropertyToId(string name) => _propertyIds.GetOrAdd(name, static _ => Interlocked.Increment(ref _nextPropertyId));
 
     public bool HasProperty(string name) =>
         _floats.ContainsKey(name) || _ints.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name) || _matrices.ContainsKey(name) || _textures.ContainsKey(name);
