@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Chat;
+using Framework.HUD;
 using Framework.Pool;
 using Framework.UA;
 using Framework.UI;
@@ -157,6 +158,8 @@ internal static class LuaRegistry
         b.RegisterDelegateType(typeof(UAFinishCallback), "Framework.UA");
         RegisterLists(b);
         RegisterScrollViews(b);
+        RegisterNamePlates(b);
+        b.RegisterTypeOnFirstUse(typeof(UILrcText), "Framework.UI");
     }
 
     /// <summary>The scroll and grid views, their data and contexts, and the chat row.</summary>
@@ -174,6 +177,24 @@ internal static class LuaRegistry
         }
         b.RegisterTypeOnFirstUse(typeof(UIChatItem), "Framework.UI");
         b.RegisterTypeOnFirstUse(typeof(List<ScrollUI.ItemData>), "System.Collections.Generic");
+    }
+
+    /// <summary>The 3D and screen-space name plates, the follow behaviour and the head-info panels.</summary>
+    private static void RegisterNamePlates(LuaBinding b)
+    {
+        b.RegisterTypeOnFirstUse(typeof(MonoSingleton<HUDManager>), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(HUDManager), "Framework.HUD");
+        b.RegisterTypeOnFirstUse(typeof(HUDManager.HUDActorName), "Framework.HUD.HUDManager");
+        b.RegisterTypeOnFirstUse(typeof(List<HUDManager.HUDActorName>), "System.Collections.Generic");
+        b.RegisterTypeOnFirstUse(typeof(UIName), "Framework.UI");
+        b.RegisterTypeOnFirstUse(typeof(UIName.EUIType), "Framework.UI.UIName");
+        b.RegisterTypeOnFirstUse(typeof(UINameList), "Framework.UI");
+        b.RegisterTypeOnFirstUse(typeof(UIActorName), "Framework.UI");
+        b.RegisterTypeOnFirstUse(typeof(List<UIActorName>), "System.Collections.Generic");
+        b.RegisterTypeOnFirstUse(typeof(Actor3DName));
+        b.RegisterTypeOnFirstUse(typeof(FollowTargetMove));
+        b.RegisterTypeOnFirstUse(typeof(KTVHeadView));
+        b.RegisterTypeOnFirstUse(typeof(TimeLineHeadView));
     }
 
     /// <summary>The virtualised lists, their records and cell views, and the keyboard adapter.</summary>
@@ -207,7 +228,7 @@ internal static class LuaRegistry
             typeof(AnimationClip), typeof(AudioClip), typeof(AudioSource), typeof(AudioType), typeof(AudioMixer),
             typeof(AudioMixerGroup), typeof(Microphone), typeof(Texture), typeof(Sprite),
             typeof(Mesh), typeof(Material), typeof(MaterialRenderer), typeof(MeshRenderer), typeof(SkinnedMeshRenderer),
-            typeof(Light), typeof(Model), typeof(SpringBone), typeof(SpringBoneCollider),
+            typeof(Light), typeof(Model), typeof(SpringBone), typeof(SpringBoneCollider), typeof(TextMesh), typeof(ShaderReference),
             typeof(Physics), typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(CapsuleCollider),
             typeof(MeshCollider), typeof(CharacterController), typeof(Layers), typeof(Rotations),
             // What the members of the types above take and hand out.

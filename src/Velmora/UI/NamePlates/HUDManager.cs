@@ -140,6 +140,8 @@ public sealed partial class HUDManager : MonoSingleton<HUDManager>
             return null;
         }
         var instance = ObjectCopier.Copy(nameTemplate, Transform);
+        // The template itself is usually kept hidden; its plates show.
+        instance.SetActive(true);
         var plate = instance.GetComponentInChildren<Actor3DName>(includeInactive: true);
         if (plate is not null)
         {

@@ -132,6 +132,8 @@ public sealed class UINameList : UIBehaviour
             return null;
         }
         var instance = ObjectCopier.Copy(nameTemplate, Transform);
+        // The template itself is usually kept hidden; its plates show.
+        instance.SetActive(true);
         var plate = instance.GetComponent<UIName>();
         plate?.ua?.Init();
         return new UIActorName { uid = uid, uIName = plate };
