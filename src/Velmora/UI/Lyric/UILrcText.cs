@@ -324,7 +324,7 @@ public sealed partial class UILrcText : UIBehaviour
     }
 
     // Runs on the parse task: only deposits, replacing any result not yet taken.
-    private void OnParsed(LrcData? lyrics) => Interlocked.Exchange(ref _handOver, new Deposit(lyrics));
+    internal void OnParsed(LrcData? lyrics) => Interlocked.Exchange(ref _handOver, new Deposit(lyrics));
 
     /// <summary>
     /// The sweep material: none without a shader or when the device does not draw it; the one held when

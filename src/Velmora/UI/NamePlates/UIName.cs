@@ -162,10 +162,12 @@ public sealed partial class UIName : UIBehaviour
     /// <summary>Pops the plate out.</summary>
     public void Stop() => ua?.Play(1);
 
+    // Also at creation: a plate named in the frame it was made would otherwise lose its name.
+    protected override void OnCreated() => TakeOwnParts();
+
     protected override void OnFirstRun()
     {
-        rect ??= RectTransform;
-        name_text ??= SceneObject.GetComponent<Label>();
+        TakeOwnParts();
         var screen = SceneObject.World.Screen;
         width = screen.Width;
         height = screen.Height;
@@ -181,6 +183,12 @@ public sealed partial class UIName : UIBehaviour
         {
             Place();
         }
+    }
+
+    private void TakeOwnParts()
+    {
+        rect ??= RectTransform;
+        name_text ??= SceneObject.GetComponent<Label>();
     }
 
     private void OnImage(Sprite sprite)
