@@ -3,6 +3,7 @@
 -- After two seconds the right one swaps its hat; after four the left one's hair changes colour.
 -- A wall stands in front of the right one, and the occluded pass shows its silhouette through it.
 local Avatars = {}
+local KaraokeSample = require "KaraokeSample"
 
 local avatars = Velmora.GameMain.GetManager("Velmora.AvatarManager")
 local timers = Velmora.GameMain.GetManager("Velmora.TimerManager")
@@ -19,6 +20,7 @@ end
 local function Place(avatar, x)
   avatar.Transform.LocalPosition = Vector3.New(x, -3.6, -6.5)
   made[#made + 1] = avatar
+  KaraokeSample.Plate(avatar)
 end
 
 local function Dress(hair, hairColor, headwear, hat, suit)

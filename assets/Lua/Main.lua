@@ -12,11 +12,13 @@ local SampleVoice = require "SampleVoice"
 local VoiceSample = require "VoiceSample"
 local PickSample = require "PickSample"
 local PhysicsSample = require "PhysicsSample"
+local KaraokeSample = require "KaraokeSample"
 
 function Main()
   App.Start()
   SampleAudio.Start()
   local window = SampleWindow.Open()
+  KaraokeSample.Start()
   WebSocketSample.Start()
   PingSample.Start()
   RestSample.Run()

@@ -3,6 +3,7 @@
 -- lyric line that a message from another member points at is printed. Start a relay with
 -- "Velmora.App --voice-relay 4100" and two apps with VELMORA_VOICE_RELAY=127.0.0.1:4100 to see it.
 local SampleVoice = {}
+local KaraokeSample = require "KaraokeSample"
 
 -- The sample song's lyric line: start time in milliseconds, text.
 local Lyric = {
@@ -43,6 +44,7 @@ function SampleVoice.Start()
   voice = Velmora.ChatVoiceMgr.New()
   voice.syncLrcCallback = function(userId, streamId, cmd, time)
     print("Sample: voice sync from " .. userId .. " cmd " .. cmd .. " at " .. time .. " ms: " .. LineAt(time))
+    KaraokeSample.Sync(time)
   end
   voice.onRoleVoiceState = function(isMicro)
     print("Sample: voice role is " .. (isMicro and "singer" or "listener"))
