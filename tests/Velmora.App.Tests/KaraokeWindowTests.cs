@@ -11,11 +11,11 @@ public class KaraokeWindowTests
     private const int SweepR = 255, SweepG = 60, SweepB = 180;
     private const int PlateR = 255, PlateG = 230, PlateB = 0;
 
-    private static string Shot(string folder, int frames)
+    private static string Shot(string folder, int frames, string scripts)
     {
         string shot = Path.Combine(folder, $"frame{frames}.png");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string argument in new[] { Path.Combine(AppContext.BaseDirectory, "Velmora.App.dll"), "--data-dir", PrivateDataFolder.Path, "--frames", frames.ToString(), "--screenshot", shot })
+        foreach (string argument in new[] { Path.Combine(AppContext.BaseDirectory, "Velmora.App.dll"), "--scripts", scripts, "--data-dir", PrivateDataFolder.Path, "--frames", frames.ToString(), "--screenshot", shot })
         {
             start.ArgumentList.Add(argument);
         }
@@ -61,9 +61,17 @@ public class KaraokeWindowTests
         string folder = Directory.CreateTempSubdirectory("velmora-karaoke-shot-").FullName;
         try
         {
-            // The first line runs four seconds; at 30 frames a second these fall a second apart inside it.
+            // The song clock steps a thirtieth of a second each frame, so the song time does not hang on
+            // how fast a busy machine draws; the first line runs four seconds, and these fall a second
+            // apart inside it.
+            string scripts = Path.Combine(folder, "Lua");
+            Directory.CreateDirectory(scripts);
+            foreach (string file in Directory.GetFiles(Path.Combine(SampleWindowTests.UIAssets(), "Lua"), "*.lua"))
+            {
+                File.WriteAllText(Path.Combine(scripts, Path.GetFileName(file)), File.ReadAllText(file).Replace("deltaTime * 1000", "1000 / 30", StringComparison.Ordinal));
+            }
             // The line sits at the foot of the window, below the avatars (one wears the same pink).
-            var sweeps = new[] { 20, 50, 80 }.Select(frames => Find(Shot(folder, frames), SweepR, SweepG, SweepB, top: 0.88f, bottom: 0.97f)).ToList();
+            var sweeps = new[] { 20, 50, 80 }.Select(frames => Find(Shot(folder, frames, scripts), SweepR, SweepG, SweepB, top: 0.88f, bottom: 0.97f)).ToList();
 
             Assert.True(sweeps[0].Count > 0, "no swept part at the first time");
             Assert.True(sweeps[0].Right < sweeps[1].Right && sweeps[1].Right < sweeps[2].Right,

@@ -160,6 +160,8 @@ internal static class LuaRegistry
         RegisterScrollViews(b);
         RegisterNamePlates(b);
         b.RegisterTypeOnFirstUse(typeof(UILrcText), "Framework.UI");
+        // The lyric model is the host's own: scripts only hand a line's lyrics back to SetLrcData.
+        b.RegisterOpaqueTypeOnFirstUse(typeof(Lrcview.LrcData), "Lrcview");
     }
 
     /// <summary>The scroll and grid views, their data and contexts, and the chat row.</summary>
