@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Velmora.Engine;
-using Velmora.Sdk.Voice;
+using Velmora.Sdk.Voice.Codec;
 using Velmora.Sdk.Voice.Relay;
 
 namespace Velmora.Bench.Audio;
@@ -13,7 +13,7 @@ namespace Velmora.Bench.Audio;
 /// this one, on loopback. (1) Round trip of an 8-byte lyric-sync message: member A sends, member B
 /// answers on receipt, A times the trip; beside it the floor, the same 8 bytes echoed by a plain
 /// UDP socket with no relay. Median and 99th percentile of each. (2) Eight broadcasters each send
-/// five seconds of voice, in real time (500 frames of 10 ms, 16-bit mono 48 kHz) through the relay, which passes
+/// five seconds of voice, in real time (250 Opus frames of 20 ms) through the relay, which passes
 /// every frame to the seven others; the relay's CPU time per second of audio.
 /// </summary>
 public static partial class VoiceRelayMeasure
@@ -31,7 +31,7 @@ public static partial class VoiceRelayMeasure
             Console.WriteLine($"| plain UDP echo (floor) | {Median(direct):F1} µs | {P99(direct):F1} µs | 1.00 |");
             Console.WriteLine($"| sync message through the relay and back | {Median(relayed):F1} µs | {P99(relayed):F1} µs | {Median(relayed) / Median(direct):F2} |");
 
-            var (cpu, seconds, delivered) = Broadcast(relay, endpoint, broadcasters: 8, frames: 500);
+            var (cpu, seconds, delivered) = Broadcast(relay, endpoint, broadcasters: 8, frames: 250);
             Console.WriteLine();
             Console.WriteLine($"8 broadcasters, {seconds:F0} s of audio each: relay CPU {cpu.TotalMilliseconds:F0} ms, "
                 + $"{cpu.TotalMilliseconds / seconds:F1} ms per second of audio, {delivered:P1} of the frames passed on arrived");
@@ -127,22 +127,24 @@ public static partial class VoiceRelayMeasure
             Join(members[i], (uint)(100 + i));
             members[i].AudioReceived += (_, _) => Interlocked.Increment(ref received);
         }
-        var pcm = new short[VoiceEngine.FrameSamples];
-        for (int i = 0; i < pcm.Length; i++)
+        var tone = new short[VoiceEncoder.FrameSamples * frames];
+        for (int i = 0; i < tone.Length; i++)
         {
-            pcm[i] = (short)(Math.Sin(i * 0.05) * 8000);
+            tone[i] = (short)(Math.Sin(i * 0.05) * 8000);
         }
+        var packets = new List<VoicePacket>();
+        new VoiceEncoder().Add(tone, packets.Add);
         relay.Refresh();
         var before = relay.TotalProcessorTime;
-        // Paced as speech is: one frame per broadcaster every 10 ms.
+        // Paced as speech is: one frame per broadcaster every 20 ms.
         var clock = Stopwatch.StartNew();
         for (int frame = 0; frame < frames; frame++)
         {
             foreach (var member in members)
             {
-                member.SendAudio(pcm);
+                member.SendAudio(packets[frame]);
             }
-            while (clock.Elapsed.TotalMilliseconds < (frame + 1) * 10.0)
+            while (clock.Elapsed.TotalMilliseconds < (frame + 1) * 20.0)
             {
                 Thread.Sleep(1);
             }
@@ -155,7 +157,7 @@ public static partial class VoiceRelayMeasure
             member.Dispose();
         }
         double expected = (double)broadcasters * (broadcasters - 1) * frames;
-        return (cpu, frames / 100.0, received / expected);
+        return (cpu, frames / 50.0, received / expected);
     }
 
     private static void Join(UdpRelayRoom room, uint uid)

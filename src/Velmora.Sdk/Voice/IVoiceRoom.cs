@@ -1,3 +1,5 @@
+using Velmora.Sdk.Voice.Codec;
+
 namespace Velmora.Sdk.Voice;
 
 /// <summary>
@@ -15,8 +17,8 @@ public interface IVoiceRoom : IDisposable
     /// <summary>A member sent bytes on a data stream: sender id, stream id, payload.</summary>
     event Action<uint, int, byte[]>? DataReceived;
 
-    /// <summary>A broadcaster sent a frame of 16-bit mono PCM at <see cref="VoiceEngine.SampleRate"/>.</summary>
-    event Action<uint, short[]>? AudioReceived;
+    /// <summary>A broadcaster sent a coded voice frame: sender id, packet.</summary>
+    event Action<uint, VoicePacket>? AudioReceived;
 
     /// <summary>Starts joining; the outcome arrives through <see cref="Joined"/> or <see cref="JoinFailed"/>.</summary>
     void Join(string channel, string key, uint uid);
@@ -26,5 +28,6 @@ public interface IVoiceRoom : IDisposable
     /// <summary>Sends a payload to every other member; a negative <see cref="VoiceError"/> when it cannot.</summary>
     int SendData(int streamId, ReadOnlySpan<byte> payload);
 
-    void SendAudio(ReadOnlySpan<short> pcm);
+    /// <summary>Sends a coded voice frame to every other member; dropped outside a channel.</summary>
+    void SendAudio(VoicePacket packet);
 }

@@ -1,3 +1,5 @@
+using Velmora.Sdk.Voice.Codec;
+
 namespace Velmora.Sdk.Voice;
 
 /// <summary>
@@ -16,7 +18,7 @@ public sealed class InProcessRoom(Velmora.Engine.World world) : IVoiceRoom
 
     public event Action<uint, int, byte[]>? DataReceived;
 
-    public event Action<uint, short[]>? AudioReceived;
+    public event Action<uint, VoicePacket>? AudioReceived;
 
     public void Join(string channel, string key, uint uid)
     {
@@ -67,12 +69,11 @@ public sealed class InProcessRoom(Velmora.Engine.World world) : IVoiceRoom
         return _channel is null ? VoiceError.NotInChannel : VoiceError.Ok;
     }
 
-    public void SendAudio(ReadOnlySpan<short> pcm)
+    public void SendAudio(VoicePacket packet)
     {
-        short[] copy = pcm.ToArray();
         foreach (var member in Others())
         {
-            member.AudioReceived?.Invoke(_uid, copy);
+            member.AudioReceived?.Invoke(_uid, packet);
         }
     }
 

@@ -1,22 +1,22 @@
 using System.Text;
 using System.Text.Json;
 using Velmora.Engine;
+using Velmora.Sdk.Voice.Codec;
 using Velmora.Sdk.Voice.Relay;
 
 namespace Velmora.Sdk.Voice;
 
 /// <summary>
 /// The voice engine: one per world run, made by <see cref="GetEngine"/>. It joins one channel of a
-/// room, sends and receives data-stream messages, carries the broadcasters' voice (16-bit mono PCM,
-/// 10 ms frames at 48 kHz, from the engine microphone) and plays the others' voice through the engine
-/// mixer, mixes a local song into the outgoing voice, and reports through three events. Every call
+/// room, sends and receives data-stream messages, carries the broadcasters' voice (from the engine
+/// microphone, mono at 48 kHz, as 20 ms Opus frames) and plays the others' voice through a jitter
+/// buffer per speaker and the engine mixer, mixes a local song into the outgoing voice, and reports through three events. Every call
 /// and every event is on the main thread; the room's reports are moved there by the world's queue.
 /// Results are 0 or a negative <see cref="VoiceError"/>.
 /// </summary>
 public sealed partial class VoiceEngine
 {
     public const int SampleRate = 48000;
-    public const int FrameSamples = SampleRate / 100;
     public const int MaxStreamMessageBytes = 1024;
     public const int MaxDataStreams = 5;
 
@@ -26,6 +26,8 @@ public sealed partial class VoiceEngine
     private readonly VoiceLog _log = new();
     private readonly SongMixer _song;
     private readonly VoiceCapture _capture;
+    private readonly VoiceEncoder _encoder = new();
+    private readonly Dictionary<uint, SpeakerStream> _speakers = [];
     private readonly Dictionary<uint, VoicePlayback> _playbacks = [];
     private readonly HashSet<uint> _mutedRemotes = [];
     private readonly Dictionary<string, JsonElement> _parameters = [];
@@ -50,7 +52,7 @@ public sealed partial class VoiceEngine
         room.Joined += uid => Post(() => Joined(uid));
         room.JoinFailed += code => Post(() => JoinFailed(code));
         room.DataReceived += (uid, stream, data) => Post(() => Received(uid, stream, data));
-        room.AudioReceived += (uid, pcm) => Post(() => Heard(uid, pcm));
+        room.AudioReceived += (uid, packet) => Post(() => Heard(uid, packet));
     }
 
     /// <summary>A data-stream message arrived from another member.</summary>
@@ -357,6 +359,7 @@ public sealed partial class VoiceEngine
             _world.Destroy(playback.Source);
         }
         _playbacks.Clear();
+        _speakers.Clear();
         return VoiceError.Ok;
     }
 
@@ -488,23 +491,46 @@ public sealed partial class VoiceEngine
         }
         _recorder?.Add(outgoing);
         _recorder?.EndFrame();
+        Play();
         foreach (var playback in _playbacks.Values)
         {
             playback.Step();
         }
     }
 
+    /// <summary>The speakers' jitter buffers, for tests and the volume report.</summary>
+    internal IReadOnlyDictionary<uint, SpeakerStream> Speakers => _speakers;
+
+    /// <summary>The run's real clock in ms, by which packets are timed and played (a test's manual clock in tests).</summary>
+    private double Now => _world.Clock.RealTimeSinceStartup * 1000;
+
     private void Send(float[] samples)
     {
-        var pcm = new short[FrameSamples];
-        for (int start = 0; start < samples.Length; start += FrameSamples)
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++)
         {
-            int count = Math.Min(FrameSamples, samples.Length - start);
-            for (int i = 0; i < count; i++)
+            pcm[i] = Pcm16.FromFloat(samples[i]);
+        }
+        _encoder.Music = _song.IsActive;
+        _encoder.Add(pcm, _room.SendAudio);
+    }
+
+    /// <summary>Decodes the frames that are due from every speaker into its player.</summary>
+    private void Play()
+    {
+        double now = Now;
+        float gain = PlaybackSignalVolume / 100f;
+        foreach (var (uid, speaker) in _speakers)
+        {
+            speaker.Pull(now, pcm =>
             {
-                pcm[i] = Pcm16.FromFloat(samples[start + i]);
-            }
-            _room.SendAudio(pcm.AsSpan(0, count));
+                if (!_playbacks.TryGetValue(uid, out var playback))
+                {
+                    _playbacks[uid] = playback = new VoicePlayback(_host.AddComponent<AudioSource>(), uid);
+                }
+                playback.Write(pcm, gain);
+                _recorder?.Add(pcm, gain);
+            });
         }
     }
 
@@ -539,19 +565,17 @@ public sealed partial class VoiceEngine
         }
     }
 
-    private void Heard(uint uid, short[] pcm)
+    private void Heard(uint uid, VoicePacket packet)
     {
         if (_destroyed || !InChannel || !AudioEnabled || Paused || AllRemoteAudioMuted || _mutedRemotes.Contains(uid))
         {
             return;
         }
-        if (!_playbacks.TryGetValue(uid, out var playback))
+        if (!_speakers.TryGetValue(uid, out var speaker))
         {
-            _playbacks[uid] = playback = new VoicePlayback(_host.AddComponent<AudioSource>(), uid);
+            _speakers[uid] = speaker = new SpeakerStream();
         }
-        float gain = PlaybackSignalVolume / 100f;
-        playback.Write(pcm, gain);
-        _recorder?.Add(pcm, gain);
+        speaker.Arrive(packet, Now);
     }
 
     private void Post(Action action) => _world.MainThread.Post(action);

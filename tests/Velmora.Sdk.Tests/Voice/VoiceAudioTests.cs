@@ -86,19 +86,20 @@ public sealed class VoiceAudioTests
         singer.SetClientRole(ClientRole.CLIENT_ROLE_BROADCASTER);
         world.Host.Step();
         Assert.True(mic.IsRecording(null));
-        mic.Feed(null, Enumerable.Repeat(0.5f, 4800).ToArray());
+        mic.Feed(null, Sine(0.5f, 9600));
         Assert.True(world.StepUntil(() => LoudestHeard(world) > 0.4f));
-        Assert.Equal(0.5f, LoudestHeard(world), 2);
+        world.Host.Step(2);
+        Assert.InRange(LoudestHeard(world), 0.4f, 0.6f);
         ClearPlayers(world);
 
         // With the song replacing the voice, the listener hears the song's level.
         singer.StartAudioMixing(song, loopback: false, replace: true, cycle: 1);
         Assert.True(world.StepUntil(() => singer.GetAudioMixingCurrentPosition() > 100));
         ClearPlayers(world);
-        mic.Feed(null, Enumerable.Repeat(0.9f, 4800).ToArray());
+        mic.Feed(null, Sine(0.9f, 9600));
         Assert.True(world.StepUntil(() => LoudestHeard(world) > 0.2f));
         world.Host.Step(2);
-        Assert.Equal(0.25f, LoudestHeard(world), 2);
+        Assert.InRange(LoudestHeard(world), 0.2f, 0.3f);
     }
 
     /// <summary>The loudest sample waiting in the voice players of the world.</summary>
@@ -125,7 +126,11 @@ public sealed class VoiceAudioTests
     private static IEnumerable<AudioClip> Players(VoiceWorld world) =>
         world.World.FindComponents<AudioSource>(true).Select(s => s.Clip!).Where(c => c?.Name.StartsWith("voice ", StringComparison.Ordinal) == true);
 
-    /// <summary>A 16-bit mono WAV holding a constant level of 0.25.</summary>
+    /// <summary>A 440 Hz sine of the given peak at 48 kHz.</summary>
+    private static float[] Sine(float peak, int samples) =>
+        [.. Enumerable.Range(0, samples).Select(i => peak * MathF.Sin(2 * MathF.PI * 440 * i / 48000))];
+
+    /// <summary>A 16-bit mono WAV holding a 440 Hz sine of peak 0.25.</summary>
     internal static string WriteTone(string file, float seconds, int rate)
     {
         int samples = (int)(seconds * rate);
@@ -133,7 +138,7 @@ public sealed class VoiceAudioTests
         WavFile.Header(1, rate, samples * 2).CopyTo(wav, 0);
         for (int i = 0; i < samples; i++)
         {
-            BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(WavFile.HeaderSize + i * 2), 8192);
+            BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(WavFile.HeaderSize + i * 2), (short)(8192 * Math.Sin(2 * Math.PI * 440 * i / rate)));
         }
         File.WriteAllBytes(file, wav);
         return file;

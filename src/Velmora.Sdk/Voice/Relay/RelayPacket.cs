@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Velmora.Sdk.Voice.Codec;
 
 namespace Velmora.Sdk.Voice.Relay;
 
@@ -8,9 +9,9 @@ namespace Velmora.Sdk.Voice.Relay;
 /// <list type="bullet">
 /// <item>'J' join: request u32, uid u32, channel (u16 length + UTF-8), key (u16 length + UTF-8)</item>
 /// <item>'A' joined: request u32, uid u32; 'R' refused: request u32, reason i32</item>
-/// <item>'L' leave</item>
+/// <item>'L' leave; 'K' keep-alive, sent by a member that has had nothing else to send for a while</item>
 /// <item>'D' data: [sender uid u32, relay to member only] stream id i32, payload</item>
-/// <item>'V' voice: [sender uid u32, relay to member only] 16-bit PCM samples</item>
+/// <item>'V' voice: [sender uid u32, relay to member only] sequence u16, timestamp u32, one Opus frame</item>
 /// </list>
 /// The relay never trusts a sender id in a datagram: it knows its members by their address.
 /// </summary>
@@ -22,6 +23,10 @@ internal static class RelayPacket
     public const byte Leave = (byte)'L';
     public const byte Data = (byte)'D';
     public const byte Voice = (byte)'V';
+    public const byte KeepAlive = (byte)'K';
+
+    /// <summary>The kind, sequence number and timestamp before a voice frame's Opus bytes.</summary>
+    public const int VoiceHeader = 1 + 2 + 4;
 
     /// <summary>Longest channel name, in UTF-8 bytes.</summary>
     public const int MaxChannelBytes = 64;
@@ -99,14 +104,13 @@ internal static class RelayPacket
         return packet;
     }
 
-    public static byte[] MakeVoice(ReadOnlySpan<short> pcm)
+    public static byte[] MakeVoice(VoicePacket voice)
     {
-        var packet = new byte[1 + pcm.Length * 2];
+        var packet = new byte[VoiceHeader + voice.Payload.Length];
         packet[0] = Voice;
-        for (int i = 0; i < pcm.Length; i++)
-        {
-            BinaryPrimitives.WriteInt16LittleEndian(packet.AsSpan(1 + i * 2), pcm[i]);
-        }
+        BinaryPrimitives.WriteUInt16LittleEndian(packet.AsSpan(1), voice.Sequence);
+        BinaryPrimitives.WriteUInt32LittleEndian(packet.AsSpan(3), voice.Timestamp);
+        voice.Payload.CopyTo(packet.AsSpan(VoiceHeader));
         return packet;
     }
 
@@ -120,13 +124,9 @@ internal static class RelayPacket
         return stamped;
     }
 
-    public static short[] ReadPcm(ReadOnlySpan<byte> bytes)
-    {
-        var pcm = new short[bytes.Length / 2];
-        for (int i = 0; i < pcm.Length; i++)
-        {
-            pcm[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes[(i * 2)..]);
-        }
-        return pcm;
-    }
+    /// <summary>Reads a voice frame from what follows the kind (and, from the relay, the sender id).</summary>
+    public static VoicePacket ReadVoice(ReadOnlySpan<byte> bytes) => new(
+        BinaryPrimitives.ReadUInt16LittleEndian(bytes),
+        BinaryPrimitives.ReadUInt32LittleEndian(bytes[2..]),
+        bytes[6..].ToArray());
 }

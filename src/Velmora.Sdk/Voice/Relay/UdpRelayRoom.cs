@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using Velmora.Sdk.Voice.Codec;
 
 namespace Velmora.Sdk.Voice.Relay;
 
@@ -36,7 +37,7 @@ public sealed class UdpRelayRoom : IVoiceRoom
 
     public event Action<uint, int, byte[]>? DataReceived;
 
-    public event Action<uint, short[]>? AudioReceived;
+    public event Action<uint, VoicePacket>? AudioReceived;
 
     /// <summary>Reads a "host:port" setting; null when it is not one.</summary>
     public static IPEndPoint? ParseAddress(string? setting)
@@ -109,11 +110,11 @@ public sealed class UdpRelayRoom : IVoiceRoom
         return Send(RelayPacket.MakeData(streamId, payload)) ? VoiceError.Ok : VoiceError.Failed;
     }
 
-    public void SendAudio(ReadOnlySpan<short> pcm)
+    public void SendAudio(VoicePacket packet)
     {
-        if (_joined && pcm.Length > 0)
+        if (_joined)
         {
-            Send(RelayPacket.MakeVoice(pcm));
+            Send(RelayPacket.MakeVoice(packet));
         }
     }
 
@@ -210,8 +211,8 @@ public sealed class UdpRelayRoom : IVoiceRoom
                 DataReceived?.Invoke(BinaryPrimitives.ReadUInt32LittleEndian(packet[1..]),
                     BinaryPrimitives.ReadInt32LittleEndian(packet[5..]), packet[9..].ToArray());
                 break;
-            case RelayPacket.Voice when packet.Length >= 5 && _joined:
-                AudioReceived?.Invoke(BinaryPrimitives.ReadUInt32LittleEndian(packet[1..]), RelayPacket.ReadPcm(packet[5..]));
+            case RelayPacket.Voice when packet.Length > RelayPacket.VoiceHeader + 4 && _joined:
+                AudioReceived?.Invoke(BinaryPrimitives.ReadUInt32LittleEndian(packet[1..]), RelayPacket.ReadVoice(packet[5..]));
                 break;
         }
     }

@@ -94,7 +94,7 @@ public sealed class VoiceRelay : IDisposable
                     Remove(from);
                     break;
                 case RelayPacket.Data when packet.Length >= 5:
-                case RelayPacket.Voice when packet.Length >= 3 && packet.Length % 2 == 1:
+                case RelayPacket.Voice when packet.Length > RelayPacket.VoiceHeader:
                     if (_members.TryGetValue(from, out var sender))
                     {
                         Forward(sender, RelayPacket.Stamp(packet, sender.Uid));
