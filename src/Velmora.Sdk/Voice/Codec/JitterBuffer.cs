@@ -40,6 +40,9 @@ public sealed class JitterBuffer
     private double _offset;
     private double _depth = MinDepthMs;
     private int _concealedInARow;
+    private long _slots;
+    private long _lastLossSlot = long.MinValue / 2;
+    private bool _deepenedForMissing;
 
     /// <summary>The depth the buffer plays at now, in ms: how far behind the earliest arrivals it plays.</summary>
     public double DepthMs => _next is null || _delayCount == 0 ? _depth : _offset - Low();
@@ -96,10 +99,22 @@ public sealed class JitterBuffer
         {
             double gap = Wanted() - _offset;
             bool waiting = _waiting.TryGetValue(_next.Value, out var entry);
+            if (_deepenedForMissing && !waiting)
+            {
+                // The frame that the last deepening waited for is lost after all: its slot was
+                // concealed already, so take the deepening back rather than conceal twice.
+                _deepenedForMissing = false;
+                _offset -= FrameMs;
+                CountLoss();
+                Advance();
+                continue;
+            }
+            _deepenedForMissing = false;
             if ((gap > FrameMs / 2.0 || (gap > 0 && !waiting)) && DepthMs + FrameMs <= MaxDepthMs)
             {
                 // Deepen by one slot: conceal now and play this frame one slot later.
                 _offset += FrameMs;
+                _deepenedForMissing = !waiting;
                 Adjustments++;
                 return new Playout(PlayoutKind.Conceal, default);
             }
@@ -125,7 +140,7 @@ public sealed class JitterBuffer
             _concealedInARow = 0;
             return new Playout(PlayoutKind.Play, packet);
         }
-        Lost++;
+        CountLoss();
         if (_waiting.Count == 0 && ++_concealedInARow > MaxConcealed)
         {
             Restart();
@@ -136,9 +151,16 @@ public sealed class JitterBuffer
             : new Playout(PlayoutKind.Conceal, default);
     }
 
+    private void CountLoss()
+    {
+        Lost++;
+        _lastLossSlot = _slots;
+    }
+
     private void Advance()
     {
         _waiting.Remove(_next!.Value);
+        _slots++;
         _next++;
         _nextTimestamp += VoiceEncoder.FrameSamples;
     }
@@ -165,7 +187,9 @@ public sealed class JitterBuffer
         Array.Sort(sorted);
         double low = sorted[0];
         double high = sorted[(int)Math.Ceiling(0.97 * (sorted.Length - 1))];
-        return low + Math.Clamp(high - low + Margin, MinDepthMs, MaxDepthMs);
+        // After a recent loss, one frame more, so the next packet is there to rebuild a lost one from.
+        double recovery = _slots - _lastLossSlot < Window ? FrameMs : 0;
+        return low + Math.Clamp(high - low + Margin + recovery, MinDepthMs, MaxDepthMs);
     }
 
     private double Low()

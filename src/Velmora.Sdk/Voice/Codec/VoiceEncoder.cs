@@ -48,6 +48,8 @@ public sealed class VoiceEncoder
         {
             _opus.SignalType = value ? OpusSignal.OPUS_SIGNAL_MUSIC : OpusSignal.OPUS_SIGNAL_VOICE;
             _opus.Bitrate = value ? MusicBitrate : SpeechBitrate;
+            // Speech stays wideband, where Opus codes it with SILK alone and so carries its in-band FEC.
+            _opus.MaxBandwidth = value ? OpusBandwidth.OPUS_BANDWIDTH_FULLBAND : OpusBandwidth.OPUS_BANDWIDTH_WIDEBAND;
         }
     }
 
