@@ -82,6 +82,9 @@ public static class VoiceError
     public const int InvalidChannelKey = -17;
     public const int UidInUse = -18;
     public const int TooManyStreams = -19;
+
+    /// <summary>The channel has as many members as its room admits.</summary>
+    public const int ChannelFull = -20;
 }
 
 /// <summary>A message received on a data stream: sender, stream id, the bytes and their count.</summary>

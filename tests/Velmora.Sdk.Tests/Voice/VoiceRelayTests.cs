@@ -75,6 +75,42 @@ public sealed class VoiceRelayTests
         Assert.False(engine.InChannel);
     }
 
+    [Fact]
+    public void A_client_that_crashed_rejoins_with_its_uid_from_a_new_port_at_once()
+    {
+        using var relay = new VoiceRelay(_loopback, "key");
+        using var crashed = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        Assert.Equal(RelayPacket.Joined, RawJoin(crashed, relay, 5, "key")[0]);
+
+        // Without the key the uid is not taken over; with it the restarted client takes its place.
+        using var stranger = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        Assert.Equal(RelayPacket.Refused, RawJoin(stranger, relay, 5, "wrong")[0]);
+        using var restarted = new UdpRelayRoom(relay.LocalEndPoint);
+        Assert.Equal(5u, Join(restarted, 5, "key"));
+        Assert.Equal(1, relay.MemberCount);
+    }
+
+    [Fact]
+    public void A_full_channel_refuses_the_next_join_and_a_silent_member_expires()
+    {
+        using var relay = new VoiceRelay(_loopback, maxMembers: 2, memberTimeout: TimeSpan.FromMilliseconds(400));
+        using var talking = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        using var silent = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        RawJoin(talking, relay, 1, "");
+        RawJoin(silent, relay, 2, "");
+        using var late = new UdpRelayRoom(relay.LocalEndPoint);
+        Assert.Equal(unchecked((uint)VoiceError.ChannelFull), Join(late, 3, ""));
+
+        // The member that keeps sending stays; the silent one is dropped and frees its place.
+        while (relay.MemberCount == 2)
+        {
+            talking.Send([RelayPacket.KeepAlive], relay.LocalEndPoint);
+            Thread.Sleep(50);
+        }
+        Assert.Equal(1, relay.MemberCount);
+        Assert.Equal(3u, Join(late, 3, ""));
+    }
+
     [Theory]
     [InlineData("127.0.0.1:4000", "127.0.0.1:4000")]
     [InlineData("localhost:4001", "127.0.0.1:4001")]
@@ -86,5 +122,25 @@ public sealed class VoiceRelayTests
     {
         var address = UdpRelayRoom.ParseAddress(setting);
         Assert.Equal(expected, address is null ? null : address.Address.MapToIPv4() + ":" + address.Port);
+    }
+
+    /// <summary>A join from a bare socket; the relay's answer.</summary>
+    private static byte[] RawJoin(UdpClient client, VoiceRelay relay, uint uid, string key)
+    {
+        client.Client.ReceiveTimeout = 5000;
+        client.Send(RelayPacket.MakeJoin(1, uid, "room", key), relay.LocalEndPoint);
+        var from = new IPEndPoint(IPAddress.Any, 0);
+        return client.Receive(ref from);
+    }
+
+    /// <summary>Joins and waits: the uid given, or the refusal's code as unsigned.</summary>
+    private static uint Join(UdpRelayRoom room, uint uid, string key)
+    {
+        var outcome = new TaskCompletionSource<uint>();
+        room.Joined += id => outcome.TrySetResult(id);
+        room.JoinFailed += code => outcome.TrySetResult(unchecked((uint)code));
+        room.Join("room", key, uid);
+        Assert.True(outcome.Task.Wait(5000));
+        return outcome.Task.Result;
     }
 }

@@ -8,12 +8,15 @@ namespace Velmora.Sdk.Voice.Relay;
 /// <summary>
 /// A room reached through a <see cref="VoiceRelay"/>. The socket is connected to the relay, so only
 /// the relay's datagrams arrive. A join is sent again until the relay answers, and fails after
-/// <see cref="JoinAttempts"/> silent tries. Reports come from the receiving thread.
+/// <see cref="JoinAttempts"/> silent tries. A joined member with nothing to send says it is there
+/// every <see cref="KeepAliveInterval"/>, so the relay does not drop it. Reports come from the
+/// receiving thread.
 /// </summary>
 public sealed class UdpRelayRoom : IVoiceRoom
 {
     public const int JoinAttempts = 10;
     public static readonly TimeSpan JoinRetry = TimeSpan.FromMilliseconds(200);
+    public static readonly TimeSpan KeepAliveInterval = TimeSpan.FromSeconds(5);
 
     private readonly Socket _socket;
     private readonly Thread _thread;
@@ -22,6 +25,8 @@ public sealed class UdpRelayRoom : IVoiceRoom
     private bool _joined;
     private volatile bool _stopping;
     private Timer? _retry;
+    private readonly Timer _keepAlive;
+    private long _lastSent;
 
     public UdpRelayRoom(IPEndPoint relay)
     {
@@ -29,6 +34,7 @@ public sealed class UdpRelayRoom : IVoiceRoom
         _socket.Connect(relay);
         _thread = new Thread(Run) { IsBackground = true, Name = "Voice room" };
         _thread.Start();
+        _keepAlive = new Timer(_ => KeepAlive(), null, KeepAliveInterval, KeepAliveInterval);
     }
 
     public event Action<uint>? Joined;
@@ -122,6 +128,7 @@ public sealed class UdpRelayRoom : IVoiceRoom
     {
         Leave();
         _stopping = true;
+        _keepAlive.Dispose();
         _socket.Dispose();
         _thread.Join();
     }
@@ -138,10 +145,19 @@ public sealed class UdpRelayRoom : IVoiceRoom
         }
     }
 
+    private void KeepAlive()
+    {
+        if (_joined && Environment.TickCount64 - Interlocked.Read(ref _lastSent) >= KeepAliveInterval.TotalMilliseconds)
+        {
+            Send([RelayPacket.KeepAlive]);
+        }
+    }
+
     private bool Send(byte[] packet)
     {
         try
         {
+            Interlocked.Exchange(ref _lastSent, Environment.TickCount64);
             _socket.Send(packet);
             return true;
         }

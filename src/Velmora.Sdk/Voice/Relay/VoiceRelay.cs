@@ -9,11 +9,18 @@ namespace Velmora.Sdk.Voice.Relay;
 /// The voice relay: one UDP socket that members of any number of channels join; it passes each
 /// member's data-stream messages and voice frames to the other members of its channel, stamped with
 /// the sender's id. Members are known by their address, so a datagram cannot speak for another
-/// member. Started with a channel key, it admits only joins that present that key.
+/// member. Started with a channel key, it admits only joins that present that key. A member heard
+/// from for no <see cref="MemberTimeout"/> is dropped; a join with a uid in use, from another
+/// address, takes the place of that member (a client that restarted); a channel admits at most
+/// <see cref="MaxMembers"/>, and refuses the next join with <see cref="VoiceError.ChannelFull"/>.
 /// </summary>
 public sealed class VoiceRelay : IDisposable
 {
+    public const int DefaultMaxMembers = 64;
+    public static readonly TimeSpan DefaultMemberTimeout = TimeSpan.FromSeconds(20);
+
     private readonly Socket _socket;
+    private readonly Timer _sweep;
     private readonly byte[]? _key;
     private readonly Dictionary<EndPoint, Member> _members = [];
     private readonly Dictionary<string, Dictionary<uint, EndPoint>> _channels = [];
@@ -23,17 +30,28 @@ public sealed class VoiceRelay : IDisposable
 
     /// <param name="endpoint">Where to listen; port 0 picks a free one.</param>
     /// <param name="key">The channel key members must present; null or empty admits everyone.</param>
-    public VoiceRelay(IPEndPoint endpoint, string? key = null)
+    /// <param name="maxMembers">Members one channel admits.</param>
+    /// <param name="memberTimeout">Silence after which a member is dropped; <see cref="DefaultMemberTimeout"/> when null.</param>
+    public VoiceRelay(IPEndPoint endpoint, string? key = null, int maxMembers = DefaultMaxMembers, TimeSpan? memberTimeout = null)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxMembers, 1);
+        MaxMembers = maxMembers;
+        MemberTimeout = memberTimeout ?? DefaultMemberTimeout;
         _socket = new Socket(endpoint.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
         _socket.Bind(endpoint);
         _key = string.IsNullOrEmpty(key) ? null : Encoding.UTF8.GetBytes(key);
         LocalEndPoint = (IPEndPoint)_socket.LocalEndPoint!;
         _thread = new Thread(Run) { IsBackground = true, Name = "Voice relay" };
         _thread.Start();
+        var every = MemberTimeout / 4;
+        _sweep = new Timer(_ => Sweep(), null, every, every);
     }
 
     public IPEndPoint LocalEndPoint { get; }
+
+    public int MaxMembers { get; }
+
+    public TimeSpan MemberTimeout { get; }
 
     /// <summary>How many members are in all channels.</summary>
     public int MemberCount
@@ -50,6 +68,7 @@ public sealed class VoiceRelay : IDisposable
     public void Dispose()
     {
         _stopping = true;
+        _sweep.Dispose();
         _socket.Dispose();
         _thread.Join();
     }
@@ -85,6 +104,10 @@ public sealed class VoiceRelay : IDisposable
     {
         lock (_members)
         {
+            if (_members.TryGetValue(from, out var known))
+            {
+                known.LastHeard = Environment.TickCount64;
+            }
             switch (packet[0])
             {
                 case RelayPacket.Join:
@@ -122,10 +145,21 @@ public sealed class VoiceRelay : IDisposable
             return;
         }
         Remove(from);
+        if (uid != 0 && _channels.TryGetValue(channel, out var taken) && taken.TryGetValue(uid, out var stale))
+        {
+            // The same member from a new address: it restarted, and the old address is gone.
+            Remove(stale);
+        }
         if (!_channels.TryGetValue(channel, out var members))
         {
-            _channels[channel] = members = [];
+            members = [];
         }
+        if (members.Count >= MaxMembers)
+        {
+            Send(RelayPacket.MakeAnswer(RelayPacket.Refused, request, unchecked((uint)VoiceError.ChannelFull)), from);
+            return;
+        }
+        _channels[channel] = members;
         if (uid == 0)
         {
             do
@@ -134,14 +168,25 @@ public sealed class VoiceRelay : IDisposable
             }
             while (uid == 0 || members.ContainsKey(uid));
         }
-        else if (members.ContainsKey(uid))
-        {
-            Send(RelayPacket.MakeAnswer(RelayPacket.Refused, request, unchecked((uint)VoiceError.UidInUse)), from);
-            return;
-        }
         members[uid] = from;
         _members[from] = new Member(channel, uid, request);
         Send(RelayPacket.MakeAnswer(RelayPacket.Joined, request, uid), from);
+    }
+
+    /// <summary>Drops the members that have been silent for longer than <see cref="MemberTimeout"/>.</summary>
+    private void Sweep()
+    {
+        lock (_members)
+        {
+            long now = Environment.TickCount64;
+            foreach (var (endpoint, member) in _members.ToArray())
+            {
+                if (now - member.LastHeard > MemberTimeout.TotalMilliseconds)
+                {
+                    Remove(endpoint);
+                }
+            }
+        }
     }
 
     private void Remove(EndPoint from)
@@ -181,5 +226,8 @@ public sealed class VoiceRelay : IDisposable
         }
     }
 
-    private sealed record Member(string Channel, uint Uid, uint Request);
+    private sealed record Member(string Channel, uint Uid, uint Request)
+    {
+        public long LastHeard { get; set; } = Environment.TickCount64;
+    }
 }
