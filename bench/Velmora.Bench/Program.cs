@@ -25,5 +25,11 @@ if (args is ["voice-relay", .. var trips])
     return VoiceRelayMeasure.Run(trips);
 }
 
+// "voice-codec" measures the voice's bytes on the wire and the cost of decoding 16 speakers.
+if (args is ["voice-codec"])
+{
+    return VoiceCodecMeasure.Run();
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
