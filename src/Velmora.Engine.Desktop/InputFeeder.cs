@@ -4,12 +4,11 @@ using Raylib_cs;
 namespace Velmora.Engine.Desktop;
 
 /// <summary>
-/// Copies the window's mouse, touch points, typed characters, editing keys and the stick keys (WASD or
-/// the arrows, space to jump) into the world's input
-/// before each frame, turning the window's top-down coordinates into the engine's bottom-up screen
-/// pixels. On the desktop the window library reports a pressed mouse as touch point 0 as well, so the
-/// UI's pointers take the mouse only, while the engine's touch list and mouse axes get what the window
-/// reports.
+/// Copies the window's mouse, typed characters, editing keys and the stick keys (WASD or the arrows,
+/// space to jump) into the world's input before each frame, turning the window's top-down coordinates
+/// into the engine's bottom-up screen pixels. A desktop window has no multi-touch: the left mouse
+/// button held down is finger 0 of the engine's touches, while the UI's pointers take the mouse as the
+/// mouse.
 /// </summary>
 internal static class InputFeeder
 {
@@ -32,11 +31,15 @@ internal static class InputFeeder
     {
         int height = Raylib.GetScreenHeight();
         var state = world.Input;
-        state.Touches.Clear();
-        for (int i = 0; i < Raylib.GetTouchPointCount(); i++)
+        var mouse = Raylib.GetMousePosition();
+        var pointer = new Vector2(mouse.X, height - mouse.Y);
+        if (Raylib.IsMouseButtonDown(MouseButton.Left))
         {
-            var touch = Raylib.GetTouchPosition(i);
-            state.Touches.Add(new Vector2(touch.X, height - touch.Y));
+            state.PressFinger(0, pointer);
+        }
+        else
+        {
+            state.LiftFinger(0);
         }
         var motion = Raylib.GetMouseDelta();
         state.SetAxis(InputState.MouseXAxis, motion.X);
@@ -47,8 +50,7 @@ internal static class InputFeeder
         state.SetAxis(InputState.JumpAxis, Raylib.IsKeyDown(KeyboardKey.Space) ? 1 : 0);
 
         var input = world.UI.Input;
-        var mouse = Raylib.GetMousePosition();
-        input.MousePosition = new Vector2(mouse.X, height - mouse.Y);
+        input.MousePosition = pointer;
         input.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.ScrollDelta = Raylib.GetMouseWheelMoveV();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -275,6 +275,7 @@ public sealed partial class World
         Audio.OnFrame(unscaledDelta);
         MainThread.Drain();
         RunFirstRuns();
+        Input.BeginFrame();
         UI.Process();
         while (Clock.TakeFixedStep())
         {

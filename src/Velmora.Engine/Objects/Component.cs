@@ -18,6 +18,8 @@ public abstract class Component
 
     public string Name => SceneObject.Name;
 
+    public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
+
     private bool _destroyed;
 
     /// <summary>True as soon as this component or its object was asked to be destroyed.</summary>

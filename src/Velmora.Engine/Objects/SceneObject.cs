@@ -26,6 +26,8 @@ public sealed partial class SceneObject
 
     public string Tag { get; set; } = "Untagged";
 
+    public bool CompareTag(string tag) => Tag == tag;
+
     public Transform Transform { get; }
 
     public IReadOnlyList<Component> Components => _components;

@@ -84,6 +84,16 @@ public class Transform : Component
 
     public Vector3 Up => Vector3.Transform(Directions.Up, Rotation);
 
+    /// <summary>
+    /// The local rotation as angles in degrees, each from 0 to 360, turned about Z first, then X, then Y
+    /// (roll, pitch, yaw).
+    /// </summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => EulerDegrees(LocalRotation);
+        set => LocalRotation = Quaternion.CreateFromYawPitchRoll(value.Y * MathF.PI / 180f, value.X * MathF.PI / 180f, value.Z * MathF.PI / 180f);
+    }
+
     /// <summary>The root of this transform's hierarchy (itself when it has no parent).</summary>
     public Transform Root => Parent is null ? this : Parent.Root;
 
@@ -243,5 +253,32 @@ public class Transform : Component
             Parent._children.Remove(this);
             Parent = null;
         }
+    }
+
+    private static Vector3 EulerDegrees(Quaternion rotation)
+    {
+        // The matrix is row-vector: M32 is the column-vector matrix's (row 2, column 3), and so on.
+        var m = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(rotation));
+        float sinPitch = Math.Clamp(-m.M32, -1f, 1f);
+        float pitch = MathF.Asin(sinPitch);
+        float yaw, roll;
+        if (MathF.Abs(sinPitch) < 0.9999999f)
+        {
+            yaw = MathF.Atan2(m.M31, m.M33);
+            roll = MathF.Atan2(m.M12, m.M22);
+        }
+        else
+        {
+            // Looking straight up or down: yaw and roll turn about the same axis, all of it is yaw.
+            yaw = MathF.Atan2(-m.M13, m.M11);
+            roll = 0;
+        }
+        return new Vector3(Degrees(pitch), Degrees(yaw), Degrees(roll));
+    }
+
+    private static float Degrees(float radians)
+    {
+        float degrees = radians * 180f / MathF.PI;
+        return degrees < 0 ? degrees + 360f : degrees;
     }
 }

@@ -37,8 +37,11 @@ public enum CameraType
 /// coordinates are pixels from the lower-left corner of the screen; a screen point's Z is the
 /// distance in front of the camera.
 /// </summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
+    /// <summary>The tag that makes a camera the main camera.</summary>
+    public const string MainCameraTag = "MainCamera";
+
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
 
     public Color BackgroundColor { get; set; } = new(0.1f, 0.11f, 0.14f);
@@ -185,6 +188,20 @@ public sealed class Camera : Component
     protected internal override void OnEnable() => SceneObject.World.Tracked.Cameras.Join(this);
 
     protected internal override void OnDisable() => SceneObject.World.Tracked.Cameras.Leave(this);
+
+    /// <summary>The world's main camera: the first live camera in scene order whose object is tagged "MainCamera".</summary>
+    public static Camera? MainOf(World world)
+    {
+        var live = world.Tracked.Cameras.InSceneOrder();
+        for (int i = 0; i < live.Count; i++)
+        {
+            if (live[i] is { IsActiveAndEnabled: true } camera && camera.CompareTag(MainCameraTag))
+            {
+                return camera;
+            }
+        }
+        return null;
+    }
 
     /// <summary>The base cameras of the world in drawing order (increasing depth, then scene order).</summary>
     public static List<Camera> BaseCamerasInOrder(World world)

@@ -134,7 +134,9 @@ public sealed class EngineUtilTests : IDisposable
         Assert.Equal(Vector3.Zero, EngineUtil.GetFirstTouchPos());
         Assert.False(EngineUtil.GetAllTouchPos(out var none));
         Assert.Empty(none);
-        input.Touches.AddRange([new Vector2(1, 2), new Vector2(3, 4)]);
+        input.PressFinger(0, new Vector2(1, 2));
+        input.PressFinger(1, new Vector2(3, 4));
+        _host.Step();
         input.SetAxis(InputState.MouseXAxis, 0.5f);
         Assert.True(EngineUtil.IsTouchScreen());
         Assert.Equal(new Vector3(1, 2, 0), EngineUtil.GetFirstTouchPos());

@@ -94,6 +94,9 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>Whether a screen point is over a graphic that takes pointer hits (a control, a panel), so a tap there belongs to the UI.</summary>
+    public bool IsOverUI(Vector2 screen) => Frame.Raycast(screen) is not null;
+
     /// <summary>The frame's UI for hit tests, built at the first press or release of the frame.</summary>
     private UIFrame Frame
     {
