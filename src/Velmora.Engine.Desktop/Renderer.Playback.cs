@@ -57,6 +57,7 @@ internal sealed partial class Renderer
             {
                 Play(command, eye);
             }
+            DrawParticles(draw);
         }
         finally
         {

@@ -90,7 +90,7 @@ internal sealed partial class Renderer : IDisposable
         {
             var camera = list.Cameras[i];
             Clear(camera.Camera);
-            if (camera.Commands.Count > 0)
+            if (camera.Commands.Count > 0 || camera.ParticleSystems.Count > 0)
             {
                 Play(camera);
             }
@@ -144,6 +144,7 @@ internal sealed partial class Renderer : IDisposable
             Raylib.BeginShaderMode(_programs.Lit);
         }
         int mark = -1;
+        bool writesDepth = true;
         foreach (var draw in command.Draws)
         {
             int wanted = draw.Material?.DrawsPass(ShaderPasses.Occluded) == true ? 1 : 0;
@@ -152,6 +153,14 @@ internal sealed partial class Renderer : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 GlStencilFunc(GlAlways, wanted, 0xFF);
                 mark = wanted;
+            }
+            // A blended surface ("_ZWrite" 0) leaves the depth of what lies behind it, so that shows through.
+            bool writes = (draw.Material?.GetInt(Material.ZWriteProperty) ?? 1) != 0;
+            if (!occluded && writes != writesDepth)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlDepthMask(writes);
+                writesDepth = writes;
             }
             if (occluded)
             {
@@ -176,8 +185,8 @@ internal sealed partial class Renderer : IDisposable
         if (occluded)
         {
             GlDepthFunc(GlLessOrEqual);
-            GlDepthMask(true);
         }
+        GlDepthMask(true);
     }
 
     private void SetOccludedColor(Material? material)

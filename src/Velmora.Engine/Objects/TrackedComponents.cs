@@ -1,7 +1,7 @@
 namespace Velmora.Engine;
 
 /// <summary>
-/// The components a frame draws from (canvases, cameras, mesh and skinned mesh renderers, lights, volumes, 3D texts), kept by the world as they go
+/// The components a frame draws from (canvases, cameras, mesh and skinned mesh renderers, particle systems, lights, volumes, 3D texts), kept by the world as they go
 /// live and stop, so that objects with none of them cost a frame nothing.
 /// </summary>
 internal sealed class TrackedComponents
@@ -12,6 +12,7 @@ internal sealed class TrackedComponents
         Cameras = new(this);
         MeshRenderers = new(this);
         SkinnedMeshRenderers = new(this);
+        ParticleSystems = new(this);
         Lights = new(this);
         Volumes = new(this);
         TextMeshes = new(this);
@@ -24,6 +25,8 @@ internal sealed class TrackedComponents
     public LiveComponents<MeshRenderer> MeshRenderers { get; }
 
     public LiveComponents<SkinnedMeshRenderer> SkinnedMeshRenderers { get; }
+
+    public LiveComponents<ParticleSystem> ParticleSystems { get; }
 
     public LiveComponents<Light> Lights { get; }
 

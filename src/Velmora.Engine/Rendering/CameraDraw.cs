@@ -11,6 +11,7 @@ public sealed class CameraDraw
     private readonly List<RenderCommand> _commands = [];
     private readonly List<CanvasBatch> _batches = [];
     private readonly List<UIDrawCommand> _worldText = [];
+    private readonly List<ParticleSystem> _particles = [];
 
     internal CameraDraw(Camera camera)
     {
@@ -33,6 +34,9 @@ public sealed class CameraDraw
     /// <summary>The characters of the 3D texts the camera sees, in screen pixels, drawn over its scene.</summary>
     public IReadOnlyList<UIDrawCommand> WorldText => _worldText;
 
+    /// <summary>The live particle systems with particles on a layer the camera draws, in scene order, drawn after the commands.</summary>
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+
     /// <summary>The canvases drawn with this camera, in drawing order.</summary>
     public IReadOnlyList<CanvasBatch> Batches => _batches;
 
@@ -45,10 +49,18 @@ public sealed class CameraDraw
         _commands.Clear();
         _batches.Clear();
         _worldText.Clear();
+        _particles.Clear();
     }
 
-    internal void Cull(List<MeshRenderer> meshRenderers, List<SkinnedMeshRenderer> skinnedRenderers)
+    internal void Cull(List<MeshRenderer> meshRenderers, List<SkinnedMeshRenderer> skinnedRenderers, List<ParticleSystem> particleSystems)
     {
+        foreach (var system in particleSystems)
+        {
+            if (system.IsActiveAndEnabled && system.ParticleCount > 0 && Camera.DrawsLayer(system.SceneObject.Layer))
+            {
+                _particles.Add(system);
+            }
+        }
         foreach (var renderer in meshRenderers)
         {
             if (renderer.IsActiveAndEnabled && renderer.Mesh is not null && Camera.DrawsLayer(renderer.SceneObject.Layer))

@@ -44,6 +44,7 @@ public sealed class FrameDrawList(World world)
         (LightDirection, LightColor) = Lighting.Of(world);
         var meshRenderers = world.Tracked.MeshRenderers.InSceneOrder();
         var skinnedRenderers = world.Tracked.SkinnedMeshRenderers.InSceneOrder();
+        var particleSystems = world.Tracked.ParticleSystems.InSceneOrder();
         var volumes = world.Tracked.Volumes.InSceneOrder();
         var texts = world.Tracked.TextMeshes.InSceneOrder();
         int samples = world.Graphics.Configuration?.MsaaSampleCount ?? 1;
@@ -63,7 +64,7 @@ public sealed class FrameDrawList(World world)
                 ? texture.Descriptor with { Width = (int)pixels.Width, Height = (int)pixels.Height }
                 : new RenderTextureDescriptor((int)pixels.Width, (int)pixels.Height, samples);
             entry.Reset(camera, target);
-            entry.Cull(meshRenderers, skinnedRenderers);
+            entry.Cull(meshRenderers, skinnedRenderers, particleSystems);
             entry.Record(pipeline, volumes);
             entry.AddWorldText(texts);
             _cameras.Add(entry);

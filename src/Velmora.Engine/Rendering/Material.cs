@@ -19,9 +19,15 @@ public sealed class Material : Asset
     /// <summary>Render queue of opaque geometry.</summary>
     public const int GeometryQueue = 2000;
 
+    /// <summary>Whether a surface writes depth (1) or not (0, for blended surfaces).</summary>
+    public const string ZWriteProperty = "_ZWrite";
+
     private static int _nextInstanceId;
     private static int _nextPropertyId;
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _propertyIds = new(StringComparer.Ordinal);
+
+    // The surface settings of an opaque surface, read when a material does not set them.
+    private static readonly Dictionary<string, int> _surfaceIntDefaults = new() { ["_SrcBlend"] = 1, ["_DstBlend"] = 0, [ZWriteProperty] = 1 };
 
     private readonly Dictionary<string, float> _floats = [];
     private readonly Dictionary<string, int> _ints = [];
@@ -114,7 +120,10 @@ public sealed class Material : Asset
 
     public void SetInt(string name, int value) => Set(_ints, name, value);
 
-    public int GetInt(string name, int fallback = 0) => _ints.GetValueOrDefault(name, fallback);
+    /// <summary>The int property; unset, the opaque surface's value of a surface setting ("_SrcBlend" 1, "_DstBlend" 0, "_ZWrite" 1), else 0.</summary>
+    public int GetInt(string name) => _ints.TryGetValue(name, out int value) ? value : _surfaceIntDefaults.GetValueOrDefault(name);
+
+    public int GetInt(string name, int fallback) => _ints.GetValueOrDefault(name, fallback);
 
     public void SetColor(string name, Color value) => Set(_colors, name, value);
 
