@@ -57,6 +57,13 @@ internal static class LuaRegistry
         b.RegisterTypeOnFirstUse(typeof(GlobalRenderUtils));
         b.RegisterTypeOnFirstUse(typeof(PlayerCamera));
         b.RegisterTypeOnFirstUse(typeof(PlayerMovement));
+        // Character, prop and effect helpers that templates carry, and the scene's asset holder.
+        b.RegisterTypeOnFirstUse(typeof(DummyPoint));
+        b.RegisterTypeOnFirstUse(typeof(DummyHelper));
+        b.RegisterTypeOnFirstUse(typeof(FXActorHelper));
+        b.RegisterTypeOnFirstUse(typeof(ParticleController));
+        b.RegisterTypeOnFirstUse(typeof(CharacterShaderHelper));
+        b.RegisterTypeOnFirstUse(typeof(SceneAssets));
         b.RegisterDelegateType(typeof(EventManager.EventDelegate<GameEvent>), "EventManager", "EventDelegate");
         b.RegisterDelegateType(typeof(EventManager.NetEventDelegate), "EventManager");
         // Types that the members above take or hand out.
@@ -118,6 +125,8 @@ internal static class LuaRegistry
         b.RegisterOpaqueTypeOnFirstUse(typeof(AvatarNode), "Velmora");
         b.RegisterTypeOnFirstUse(typeof(MonoSingleton<Res.MusicResourceManager>), "Velmora");
         b.RegisterTypeOnFirstUse(typeof(Res.MusicResourceManager), "Res");
+        b.RegisterTypeOnFirstUse(typeof(MonoSingleton<Res.ArtEnvironmentManager>), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(Res.ArtEnvironmentManager), "Res");
         b.RegisterTypeOnFirstUse(typeof(ChatVoiceMgr), "Velmora");
         b.RegisterDelegateType(typeof(OnRoleVoiceStateChange), "Velmora");
         // The voice engine behind ChatVoiceMgr.agent, and what its members take.
@@ -232,7 +241,7 @@ internal static class LuaRegistry
             typeof(Mesh), typeof(Material), typeof(MaterialRenderer), typeof(MeshRenderer), typeof(SkinnedMeshRenderer),
             typeof(Light), typeof(Model), typeof(SpringBone), typeof(SpringBoneCollider), typeof(TextMesh), typeof(ShaderReference),
             typeof(Physics), typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(CapsuleCollider),
-            typeof(MeshCollider), typeof(CharacterController), typeof(Layers), typeof(Rotations),
+            typeof(MeshCollider), typeof(CharacterController), typeof(Layers), typeof(Rotations), typeof(ParticleSystem),
             // What the members of the types above take and hand out.
             typeof(Routine), typeof(Rect), typeof(Ray), typeof(Bounds), typeof(BoneWeight), typeof(AnimationEvent),
             typeof(AnimatorController), typeof(AnimationCurve), typeof(Keyframe), typeof(AudioRolloffMode),
@@ -240,6 +249,8 @@ internal static class LuaRegistry
             typeof(ColliderBound), typeof(RaycastHit), typeof(QueryTriggers), typeof(CollisionFlags),
             typeof(CameraType), typeof(RenderTexture), typeof(Shader), typeof(RenderTextureDescriptor),
             typeof(RenderTextureFormat),
+            typeof(Touch), typeof(TouchPhase), typeof(Particle), typeof(ParticleBurst), typeof(ParticleSimulationSpace),
+            typeof(ParticleQuad),
         ];
         foreach (var type in types)
         {
