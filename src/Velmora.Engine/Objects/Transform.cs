@@ -90,8 +90,8 @@ public class Transform : Component
     /// </summary>
     public Vector3 LocalEulerAngles
     {
-        get => EulerDegrees(LocalRotation);
-        set => LocalRotation = Quaternion.CreateFromYawPitchRoll(value.Y * MathF.PI / 180f, value.X * MathF.PI / 180f, value.Z * MathF.PI / 180f);
+        get => Rotations.ToEuler(LocalRotation);
+        set => LocalRotation = Rotations.Euler(value);
     }
 
     /// <summary>The root of this transform's hierarchy (itself when it has no parent).</summary>
@@ -253,32 +253,5 @@ public class Transform : Component
             Parent._children.Remove(this);
             Parent = null;
         }
-    }
-
-    private static Vector3 EulerDegrees(Quaternion rotation)
-    {
-        // The matrix is row-vector: M32 is the column-vector matrix's (row 2, column 3), and so on.
-        var m = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(rotation));
-        float sinPitch = Math.Clamp(-m.M32, -1f, 1f);
-        float pitch = MathF.Asin(sinPitch);
-        float yaw, roll;
-        if (MathF.Abs(sinPitch) < 0.9999999f)
-        {
-            yaw = MathF.Atan2(m.M31, m.M33);
-            roll = MathF.Atan2(m.M12, m.M22);
-        }
-        else
-        {
-            // Looking straight up or down: yaw and roll turn about the same axis, all of it is yaw.
-            yaw = MathF.Atan2(-m.M13, m.M11);
-            roll = 0;
-        }
-        return new Vector3(Degrees(pitch), Degrees(yaw), Degrees(roll));
-    }
-
-    private static float Degrees(float radians)
-    {
-        float degrees = radians * 180f / MathF.PI;
-        return degrees < 0 ? degrees + 360f : degrees;
     }
 }

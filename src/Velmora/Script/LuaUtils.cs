@@ -60,6 +60,9 @@ public static class LuaUtils
     /// <summary><see cref="GetTimeStamp"/> of the local current time.</summary>
     public static long GetNowTimeStamp() => GetTimeStamp(DateTime.Now);
 
+    /// <summary>The object last picked by a tap on the scene; the first call starts the tap picker, so nothing is picked before it.</summary>
+    public static SceneObject? GetCurClickObj() => Click3DObjMgr.Instance?.mClickObject;
+
     /// <summary>Duration of the audio file in whole seconds, from the host; a failing host call is an error.</summary>
     public static int GetAudioFileTime(string filePath) =>
         (AndroidActivityMgr.Instance ?? throw new InvalidOperationException("The host bridge is gone (the application has quit)."))
