@@ -21,6 +21,7 @@ local function Place(avatar, x)
   avatar.Transform.LocalPosition = Vector3.New(x, -3.6, -6.5)
   made[#made + 1] = avatar
   KaraokeSample.Plate(avatar)
+  if Avatars.OnPlaced then Avatars.OnPlaced(avatar) end
 end
 
 local function Dress(hair, hairColor, headwear, hat, suit)

@@ -6,6 +6,7 @@ local PingSample = require "PingSample"
 local SampleAudio = require "SampleAudio"
 local RestSample = require "RestSample"
 local Avatars = require "Avatars"
+local TapPickSample = require "TapPickSample"
 local StorageSample = require "StorageSample"
 local SongSample = require "SongSample"
 local SampleVoice = require "SampleVoice"
@@ -22,6 +23,7 @@ function Main()
   WebSocketSample.Start()
   PingSample.Start()
   RestSample.Run()
+  TapPickSample.Start(Avatars)
   Avatars.Start()
   StorageSample.Start(window:GetImage("Logo"))
   SongSample.Run()
