@@ -12,11 +12,13 @@ public class TapPickSampleTests
         var output = new StringWriter();
         host.World.Out = output;
         host.Start();
-        for (int frame = 0; frame < 300 && host.World.FindComponents<BoxCollider>().Count < 2; frame++)
+        // The boxes the sample gives the avatars once they are placed.
+        List<BoxCollider> AvatarBoxes() => [.. host.World.FindComponents<BoxCollider>().Where(b => b.SceneObject.GetComponent<AvatarMain>() is not null)];
+        for (int frame = 0; frame < 300 && AvatarBoxes().Count < 2; frame++)
         {
             host.Step();
         }
-        var boxes = host.World.FindComponents<BoxCollider>();
+        var boxes = AvatarBoxes();
         Assert.Equal(2, boxes.Count);
         var tapped = boxes[0];
         var other = boxes[1];
