@@ -22,7 +22,10 @@ public class TapPickSampleTests
         Assert.Equal(2, boxes.Count);
         var tapped = boxes[0];
         var other = boxes[1];
-        var screen = Camera.Main!.WorldToScreenPoint(tapped.Transform.Position + new Vector3(0, 0.85f, 0));
+        // A point of the avatar's body that no window covers: a touch over the UI picks nothing.
+        var screen = Enumerable.Range(1, 16)
+            .Select(i => Camera.Main!.WorldToScreenPoint(tapped.Transform.Position + new Vector3(0, i * 0.1f, 0)))
+            .First(p => !host.World.UI.IsOverUI(new Vector2(p.X, p.Y)));
 
         host.World.Input.PressFinger(0, new Vector2(screen.X, screen.Y));
         host.Step();
