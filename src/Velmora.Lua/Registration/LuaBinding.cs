@@ -52,6 +52,13 @@ public sealed unsafe class LuaBinding
     /// </summary>
     public Func<Type, string?>? ConstructionRefusal { get; set; }
 
+    /// <summary>
+    /// Members called directly, as if marked <see cref="LuaDirectAttribute"/>, for assemblies that do
+    /// not reference the binding (the engine's). The same promise holds: such a member never calls
+    /// back into scripts. Set it before registering types.
+    /// </summary>
+    public Func<MemberInfo, bool>? DirectMembers { get; set; }
+
     /// <summary>Every class, enum and delegate type placed in a module, in registration order (a type
     /// registered for first use is listed before it is used; one placed under two names is listed twice).</summary>
     public IReadOnlyList<ScriptRegistration> Registrations => _registrations;
@@ -484,7 +491,7 @@ public sealed unsafe class LuaBinding
         MethodInfo[] forms = methods.ToArray();
         var set = new OverloadSet(name, () => Array.ConvertAll(forms, _compiler.Method), _vm.Marshal);
         _vm.PushHostFunction(set.Invoke);
-        MethodInfo? direct = forms.FirstOrDefault(DirectCompiler.IsDirect);
+        MethodInfo? direct = forms.FirstOrDefault(IsDirect);
         if (direct != null)
         {
             if (forms.Length > 1)
@@ -502,7 +509,7 @@ public sealed unsafe class LuaBinding
     {
         MemberCode? accessor = null;
         _vm.PushHostFunction(L => (accessor ??= build()).Run(L, lua_gettop(L)));
-        if (DirectCompiler.IsDirect(member))
+        if (IsDirect(member))
         {
             var (arguments, result) = DirectCompiler.KindsOf(member, setter);
             WrapDirect(_vm.Direct.Add(() => setter ? _direct.Setter(member) : _direct.Getter(member)), arguments, result, table, member.Name);
@@ -510,6 +517,8 @@ public sealed unsafe class LuaBinding
 
         RawSetField(_vm.State, table, member.Name);
     }
+
+    private bool IsDirect(MemberInfo member) => DirectCompiler.IsDirect(member) || DirectMembers?.Invoke(member) == true;
 
     /// <summary>Replaces the member's C path on top of the stack with its direct stub, which falls back to
     /// it; table[key] is where the member goes, which holds the C path while the JIT engine is off.</summary>

@@ -22,6 +22,7 @@ internal static class LuaRegistry
     public static void Register(LuaBinding binding)
     {
         binding.ConstructionRefusal = RefusalOfNew;
+        binding.DirectMembers = DirectMembers.Contains;
         RegisterGlobal(binding);
         RegisterVelmora(binding);
         RegisterChat(binding);

@@ -143,6 +143,34 @@ public class DirectCallTests : IDisposable
         Assert.Equal(1.0, _vm.DoString("jit.off(); dial:Ring(); jit.on(); return rang")[0]);
     }
 
+    /// <summary>A class without the attribute, whose members the binding's hook marks instead.</summary>
+    public class Bell
+    {
+        public Action? Callback { get; set; }
+
+        public int Rings { get; set; }
+
+        public void Ring() => Callback!();
+
+        public void RingUnmarked() => Callback!();
+    }
+
+    [Fact]
+    public void Members_the_hook_marks_are_called_directly_and_the_rest_keep_the_C_path()
+    {
+        using var vm = new LuaVM();
+        vm.Binding.DirectMembers = m => m.DeclaringType == typeof(Bell) && m.Name is "Ring" or "Rings";
+        vm.Binding.RegisterType(typeof(Bell));
+        vm.DoString("rang = 0; bell = Bell.New(); for i = 1, 300 do bell.Rings = bell.Rings + 1 end");
+        var bell = (Bell)vm.GetGlobal("bell")!;
+        LuaFunction ring = vm.DoString("return function() rang = rang + 1 end")[0] as LuaFunction ?? throw new InvalidOperationException();
+        bell.Callback = () => ring.Call();
+        // Only a direct call meets the guard; the unmarked member calls back as it always could.
+        var error = Assert.Throws<LuaScriptException>(() => vm.DoString("bell:Ring()"));
+        Assert.Contains("called back into scripts", error.Message);
+        Assert.Equal(new object?[] { 1.0, 300.0 }, vm.DoString("bell:RingUnmarked(); return rang, bell.Rings"));
+    }
+
     public class Unfit
     {
         [LuaDirect]
