@@ -11,7 +11,8 @@ namespace Velmora.Bench.Render;
 /// handing the vertices and normals to GL, whose lit program shades them), either in queue order
 /// straight from the culled list (the direct path the renderer took before the pipeline, the
 /// baseline) or through the render pipeline without features, and with the occluded pass on; and the
-/// whole draw list the desktop renderer is handed (culling in the engine, the pipeline, the frame's UI).
+/// whole draw list the desktop renderer is handed (culling in the engine, the pipeline, the frame's UI),
+/// with the vertex walk and without it.
 /// </summary>
 [MemoryDiagnoser]
 public class PipelineFrameBenchmarks
@@ -81,6 +82,15 @@ public class PipelineFrameBenchmarks
         GraphicsSettings.RenderPipelineAsset = null;
         _drawList.Build();
         return WalkDraws(_drawList.Cameras[0].Commands);
+    }
+
+    /// <summary>The engine's side of the frame alone: what a steady frame allocates to hand the renderer its list.</summary>
+    [Benchmark(Description = "draw list build only, no features")]
+    public int DrawListBuild()
+    {
+        GraphicsSettings.RenderPipelineAsset = null;
+        _drawList.Build();
+        return _drawList.Cameras[0].Commands.Count;
     }
 
     private int ThroughPipeline(RenderPipelineConfiguration? configuration)

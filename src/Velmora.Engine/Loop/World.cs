@@ -217,6 +217,17 @@ public sealed partial class World
             return;
         }
         component.Live = live;
+        if (component is IImmediateGuiDrawer)
+        {
+            if (live)
+            {
+                Tracked.ImmediateGuiDrawers.Join(component);
+            }
+            else
+            {
+                Tracked.ImmediateGuiDrawers.Leave(component);
+            }
+        }
         if (live)
         {
             Notify(component, static c => c.OnEnable());

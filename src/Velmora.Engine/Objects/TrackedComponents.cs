@@ -1,7 +1,8 @@
 namespace Velmora.Engine;
 
 /// <summary>
-/// The components a frame draws from (canvases, cameras, mesh and skinned mesh renderers, particle systems, lights, volumes, 3D texts), kept by the world as they go
+/// The components a frame draws from (canvases, cameras, mesh and skinned mesh renderers, particle systems, lights, volumes, 3D texts,
+/// immediate-mode drawers), kept by the world as they go
 /// live and stop, so that objects with none of them cost a frame nothing.
 /// </summary>
 internal sealed class TrackedComponents
@@ -16,6 +17,7 @@ internal sealed class TrackedComponents
         Lights = new(this);
         Volumes = new(this);
         TextMeshes = new(this);
+        ImmediateGuiDrawers = new(this);
     }
 
     public LiveComponents<Canvas> Canvases { get; }
@@ -33,6 +35,9 @@ internal sealed class TrackedComponents
     public LiveComponents<Volume> Volumes { get; }
 
     public LiveComponents<TextMesh> TextMeshes { get; }
+
+    /// <summary>The live components that are <see cref="IImmediateGuiDrawer"/>s.</summary>
+    public LiveComponents<Component> ImmediateGuiDrawers { get; }
 
     /// <summary>Counts moves in the scene tree: scene order is worked out again after one.</summary>
     public int TreeVersion { get; private set; }

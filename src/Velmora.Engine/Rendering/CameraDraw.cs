@@ -8,7 +8,7 @@ namespace Velmora.Engine;
 public sealed class CameraDraw
 {
     private readonly List<MaterialRenderer> _renderers = [];
-    private readonly List<RenderCommand> _commands = [];
+    private readonly RenderCommandList _commands = new();
     private readonly List<CanvasBatch> _batches = [];
     private readonly List<UIDrawCommand> _worldText = [];
     private readonly List<ParticleSystem> _particles = [];
@@ -29,7 +29,7 @@ public sealed class CameraDraw
     /// </summary>
     public IReadOnlyList<MaterialRenderer> Renderers => _renderers;
 
-    public IReadOnlyList<RenderCommand> Commands => _commands;
+    public IReadOnlyList<RenderCommand> Commands => _commands.Commands;
 
     /// <summary>The characters of the 3D texts the camera sees, in screen pixels, drawn over its scene.</summary>
     public IReadOnlyList<UIDrawCommand> WorldText => _worldText;
@@ -88,9 +88,15 @@ public sealed class CameraDraw
         }
     }
 
-    /// <summary>Keeps the recorded commands: the pipeline records the next camera into the same frame.</summary>
-    internal void Record(RenderPipeline pipeline, IEnumerable<Volume> volumes) =>
-        _commands.AddRange(pipeline.Render(Camera, _renderers, Target, volumes).Commands);
+    /// <summary>Keeps copies of the recorded commands: the pipeline records the next camera into the same frame.</summary>
+    internal void Record(RenderPipeline pipeline, IReadOnlyList<Volume> volumes)
+    {
+        var commands = pipeline.Render(Camera, _renderers, Target, volumes).Commands;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            _commands.AddCopy(commands[i]);
+        }
+    }
 
     internal void AddBatch(CanvasBatch batch) => _batches.Add(batch);
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmora.Testing;
 
 namespace Velmora.Engine.Tests;
@@ -94,6 +95,52 @@ public sealed class RenderPipelineTests : IDisposable
         Assert.Empty(frame.LiveTemporaries);
         Assert.Equal(new RenderTargetId("_TempLate"), frame.GlobalTextures["_GlobalLate"]);
         Assert.Equal(0, _fx.World.Graphics.CommandBuffers.TakenCount);
+    }
+
+    /// <summary>Records two instanced draws into one buffer, clearing it between them.</summary>
+    private sealed class CrowdPass : ScriptableRenderPass
+    {
+        private readonly Matrix4x4[] _placements = new Matrix4x4[2];
+        private readonly MaterialPropertyBlock _colors = new();
+
+        public float Step { get; set; }
+
+        public override void Execute(RenderContext context, ref RenderingData data)
+        {
+            var buffer = context.CommandBuffers.Get("crowd");
+            for (int row = 0; row < 2; row++)
+            {
+                _placements[0] = Matrix4x4.CreateTranslation(Step + row, 0, 0);
+                _placements[1] = Matrix4x4.CreateTranslation(Step + row + 10, 0, 0);
+                _colors.SetVectorArray("_BaseColor", [new Vector4(Step + row), Vector4.One]);
+                buffer.DrawMeshInstanced(Mesh.Cube(), 0, new Material("crowd"), 0, _placements, 2, _colors);
+                context.ExecuteCommandBuffer(buffer);
+                buffer.Clear();
+            }
+            context.CommandBuffers.Release(buffer);
+        }
+    }
+
+    [Fact]
+    public void Commands_refilled_for_a_later_recording_leave_what_a_frame_already_holds_as_it_was()
+    {
+        var crowd = new CrowdPass { RenderPassEvent = RenderPassEvent.AfterRenderingOpaques };
+        var configuration = new RenderPipelineConfiguration();
+        configuration.Features.Add(new PassFeature(crowd));
+        GraphicsSettings.RenderPipelineAsset = configuration;
+        var (first, second) = (Frame(1), Frame(5));
+
+        // The buffer's commands are filled again for the second row; the frame keeps copies of the first.
+        Assert.Equal([(1f, 11f, 1f), (2f, 12f, 2f)], first);
+        Assert.Equal([(5f, 15f, 5f), (6f, 16f, 6f)], second);
+
+        (float, float, float)[] Frame(float step)
+        {
+            crowd.Step = step;
+            var frame = _pipeline.Render(_camera, _culled, new RenderTextureDescriptor(32, 32), []);
+            return [.. frame.Commands.Where(c => c.Kind == RenderCommandKind.DrawMeshInstanced)
+                .Select(c => (c.Matrices[0].Translation.X, c.Matrices[1].Translation.X, c.Properties!.GetVectorArray("_BaseColor")![0].X))];
+        }
     }
 
     /// <summary>Draws into a temporary target and leaves it set.</summary>

@@ -3,12 +3,13 @@ namespace Velmora.Engine;
 /// <summary>Everything one camera's frame asked for, in order: what the host plays back.</summary>
 public sealed class CameraFrame
 {
-    private readonly List<RenderCommand> _commands = [];
+    private readonly RenderCommandList _commands = new();
     private readonly Dictionary<string, RenderTargetId> _globalTextures = [];
 
     public Camera? Camera { get; internal set; }
 
-    public IReadOnlyList<RenderCommand> Commands => _commands;
+    /// <summary>The frame's commands, filled again in place by the next frame (see <see cref="RenderCommand"/>).</summary>
+    public IReadOnlyList<RenderCommand> Commands => _commands.Commands;
 
     /// <summary>Global textures as set by the frame's commands so far.</summary>
     public IReadOnlyDictionary<string, RenderTargetId> GlobalTextures => _globalTextures;
@@ -30,9 +31,10 @@ public sealed class CameraFrame
         ActiveTarget = RenderTargetId.CameraTarget;
     }
 
-    internal void Add(RenderCommand command)
+    /// <summary>Appends a copy of a command buffer's command, so the buffer may record again.</summary>
+    internal void Add(RenderCommand recorded)
     {
-        _commands.Add(command);
+        var command = _commands.AddCopy(recorded);
         switch (command.Kind)
         {
             case RenderCommandKind.GetTemporary:
@@ -49,4 +51,7 @@ public sealed class CameraFrame
                 break;
         }
     }
+
+    /// <summary>Appends a renderer draw for the caller to fill.</summary>
+    internal RenderCommand AddRendererDraw(string shaderTag) => _commands.Add(RenderCommandKind.DrawRenderers, shaderTag);
 }

@@ -11,20 +11,25 @@ public sealed class CommandBuffer
     /// <summary>Most copies one instanced draw may place.</summary>
     public const int MaxInstances = 1023;
 
-    private readonly List<RenderCommand> _commands = [];
+    private readonly RenderCommandList _commands = new();
 
     public string Name { get; set; } = "";
 
-    public IReadOnlyList<RenderCommand> Commands => _commands;
+    /// <summary>The recorded commands; clearing the buffer lets it fill them again (see <see cref="RenderCommand"/>).</summary>
+    public IReadOnlyList<RenderCommand> Commands => _commands.Commands;
 
     public void Clear() => _commands.Clear();
 
-    public void BeginSample(string name) => _commands.Add(new(RenderCommandKind.BeginSample, name));
+    public void BeginSample(string name) => _commands.Add(RenderCommandKind.BeginSample, name);
 
-    public void EndSample(string name) => _commands.Add(new(RenderCommandKind.EndSample, name));
+    public void EndSample(string name) => _commands.Add(RenderCommandKind.EndSample, name);
 
-    public void GetTemporaryRT(RenderTargetId id, RenderTextureDescriptor descriptor) =>
-        _commands.Add(new(RenderCommandKind.GetTemporary, id.Name) { Destination = id, Descriptor = descriptor });
+    public void GetTemporaryRT(RenderTargetId id, RenderTextureDescriptor descriptor)
+    {
+        var command = _commands.Add(RenderCommandKind.GetTemporary, id.Name);
+        command.Destination = id;
+        command.Descriptor = descriptor;
+    }
 
     /// <summary>Takes a temporary target sampled with that filter.</summary>
     public void GetTemporaryRT(RenderTargetId id, RenderTextureDescriptor descriptor, FilterMode filter) =>
@@ -34,21 +39,27 @@ public sealed class CommandBuffer
     public void GetTemporaryRT(RenderTargetId id, int width, int height, RenderTextureDescriptor like, FilterMode filter) =>
         GetTemporaryRT(id, like with { Width = width, Height = height }, filter);
 
-    public void ReleaseTemporaryRT(RenderTargetId id) => _commands.Add(new(RenderCommandKind.ReleaseTemporary, id.Name) { Destination = id });
+    public void ReleaseTemporaryRT(RenderTargetId id) => _commands.Add(RenderCommandKind.ReleaseTemporary, id.Name).Destination = id;
 
-    public void SetRenderTarget(RenderTargetId id) => _commands.Add(new(RenderCommandKind.SetRenderTarget, id.Name) { Destination = id });
+    public void SetRenderTarget(RenderTargetId id) => _commands.Add(RenderCommandKind.SetRenderTarget, id.Name).Destination = id;
 
-    public void ClearRenderTarget(Color color) => _commands.Add(new(RenderCommandKind.ClearRenderTarget) { ClearColor = color });
+    public void ClearRenderTarget(Color color) => _commands.Add(RenderCommandKind.ClearRenderTarget).ClearColor = color;
 
     /// <summary>Draws the source through the material's pass (-1: all its passes) into the destination; no material copies.</summary>
-    public void Blit(RenderTargetId source, RenderTargetId destination, Material? material = null, int pass = -1) =>
-        _commands.Add(new(RenderCommandKind.Blit) { Source = source, Destination = destination, Material = material, ShaderPass = pass });
+    public void Blit(RenderTargetId source, RenderTargetId destination, Material? material = null, int pass = -1)
+    {
+        var command = _commands.Add(RenderCommandKind.Blit);
+        command.Source = source;
+        command.Destination = destination;
+        command.Material = material;
+        command.ShaderPass = pass;
+    }
 
     /// <summary>Makes the mipmaps of a render texture from what it holds now.</summary>
     public void GenerateMips(RenderTexture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        _commands.Add(new(RenderCommandKind.GenerateMips, texture.Name) { Destination = RenderTargetId.Of(texture) });
+        _commands.Add(RenderCommandKind.GenerateMips, texture.Name).Destination = RenderTargetId.Of(texture);
     }
 
     /// <summary>Draws one sub-mesh of a renderer with that material's pass (-1: all its passes), into the current target.</summary>
@@ -56,10 +67,13 @@ public sealed class CommandBuffer
     {
         ArgumentNullException.ThrowIfNull(renderer);
         ArgumentNullException.ThrowIfNull(material);
-        _commands.Add(new(RenderCommandKind.DrawRenderers) { Draws = [new RendererDraw(renderer, subMesh, material, "")], Material = material, ShaderPass = shaderPass });
+        var command = _commands.Add(RenderCommandKind.DrawRenderers);
+        command.AddDraw(new RendererDraw(renderer, subMesh, material, ""));
+        command.Material = material;
+        command.ShaderPass = shaderPass;
     }
 
-    public void SetGlobalTexture(string name, RenderTargetId id) => _commands.Add(new(RenderCommandKind.SetGlobalTexture, name) { Source = id });
+    public void SetGlobalTexture(string name, RenderTargetId id) => _commands.Add(RenderCommandKind.SetGlobalTexture, name).Source = id;
 
     /// <summary>Draws every matrix's copy of a sub-mesh with one pass of the material (-1: all its passes).</summary>
     public void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, int shaderPass, Matrix4x4[] matrices) =>
@@ -86,15 +100,13 @@ public sealed class CommandBuffer
         {
             throw new ArgumentOutOfRangeException(nameof(count), $"{count} copies asked of {matrices.Length} matrices.");
         }
-        _commands.Add(new(RenderCommandKind.DrawMeshInstanced)
-        {
-            Mesh = mesh,
-            SubMesh = subMesh,
-            Material = material,
-            ShaderPass = shaderPass,
-            Matrices = matrices[..count],
-            Properties = properties?.Copy(),
-        });
+        var command = _commands.Add(RenderCommandKind.DrawMeshInstanced);
+        command.Mesh = mesh;
+        command.SubMesh = subMesh;
+        command.Material = material;
+        command.ShaderPass = shaderPass;
+        command.SetMatrices(matrices, count);
+        command.SetProperties(properties);
     }
 
     /// <summary>Runs a compute kernel over that many thread groups along each axis.</summary>
@@ -106,13 +118,10 @@ public sealed class CommandBuffer
         {
             throw new ArgumentOutOfRangeException(nameof(threadGroupsX), "Thread group counts cannot be negative.");
         }
-        _commands.Add(new(RenderCommandKind.DispatchCompute, shader.ShaderName)
-        {
-            ComputeShader = shader,
-            ComputeParameters = shader.Parameters.Copy(),
-            Kernel = kernel,
-            ThreadGroups = (threadGroupsX, threadGroupsY, threadGroupsZ),
-        });
+        var command = _commands.Add(RenderCommandKind.DispatchCompute, shader.ShaderName);
+        command.ComputeShader = shader;
+        command.SetComputeParameters(shader.Parameters);
+        command.Kernel = kernel;
+        command.ThreadGroups = (threadGroupsX, threadGroupsY, threadGroupsZ);
     }
-
 }

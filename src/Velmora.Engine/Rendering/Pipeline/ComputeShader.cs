@@ -118,16 +118,24 @@ public sealed class ComputeParameters
 
     public Dictionary<(int Kernel, string Name), RenderTargetId> Targets { get; } = [];
 
-    public ComputeParameters Copy()
+    public ComputeParameters Copy() => new ComputeParameters().CopyFrom(this);
+
+    /// <summary>Replaces these values with those of <paramref name="other"/>, keeping this object's room; returns this object.</summary>
+    internal ComputeParameters CopyFrom(ComputeParameters other)
     {
-        var copy = new ComputeParameters();
-        Fill(Floats, copy.Floats);
-        Fill(Ints, copy.Ints);
-        Fill(Vectors, copy.Vectors);
-        Fill(Matrices, copy.Matrices);
-        Fill(Textures, copy.Textures);
-        Fill(Targets, copy.Targets);
-        return copy;
+        Floats.Clear();
+        Ints.Clear();
+        Vectors.Clear();
+        Matrices.Clear();
+        Textures.Clear();
+        Targets.Clear();
+        Fill(other.Floats, Floats);
+        Fill(other.Ints, Ints);
+        Fill(other.Vectors, Vectors);
+        Fill(other.Matrices, Matrices);
+        Fill(other.Textures, Textures);
+        Fill(other.Targets, Targets);
+        return this;
     }
 
     private static void Fill<TKey, TValue>(Dictionary<TKey, TValue> from, Dictionary<TKey, TValue> to) where TKey : notnull

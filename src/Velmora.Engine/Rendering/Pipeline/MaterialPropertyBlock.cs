@@ -51,15 +51,18 @@ public sealed class MaterialPropertyBlock
     }
 
     /// <summary>A block with the same values, kept apart from later changes to this one.</summary>
-    public MaterialPropertyBlock Copy()
+    public MaterialPropertyBlock Copy() => new MaterialPropertyBlock().CopyFrom(this);
+
+    /// <summary>Replaces this block's values with those of <paramref name="other"/>, keeping its own room; returns this block.</summary>
+    internal MaterialPropertyBlock CopyFrom(MaterialPropertyBlock other)
     {
-        var copy = new MaterialPropertyBlock();
-        Fill(_floats, copy._floats);
-        Fill(_vectors, copy._vectors);
-        Fill(_floatArrays, copy._floatArrays);
-        Fill(_vectorArrays, copy._vectorArrays);
-        Fill(_matrixArrays, copy._matrixArrays);
-        return copy;
+        Clear();
+        Fill(other._floats, _floats);
+        Fill(other._vectors, _vectors);
+        Fill(other._floatArrays, _floatArrays);
+        Fill(other._vectorArrays, _vectorArrays);
+        Fill(other._matrixArrays, _matrixArrays);
+        return this;
     }
 
     private static void Fill<T>(Dictionary<string, T> from, Dictionary<string, T> to)

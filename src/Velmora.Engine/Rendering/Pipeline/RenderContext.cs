@@ -60,8 +60,10 @@ public sealed class RenderContext
         draws.Clear();
         bool backToFront = drawing.Sorting == SortingCriteria.CommonTransparent;
         var eye = Camera.Transform.Position;
-        foreach (var renderer in _culled)
+        // By index: an enumerator of the list behind the interface would be boxed each call.
+        for (int r = 0; r < _culled.Count; r++)
         {
+            var renderer = _culled[r];
             int subMeshes = Math.Max(1, SubMeshCount(renderer));
             for (int s = 0; s < subMeshes; s++)
             {
@@ -85,12 +87,12 @@ public sealed class RenderContext
             return;
         }
         StableSort.Sort(draws, 0, backToFront ? _backToFront : _byQueue);
-        var recorded = new RendererDraw[draws.Count];
-        for (int i = 0; i < recorded.Length; i++)
+        var command = _frame.AddRendererDraw(drawing.ShaderTag);
+        command.Material = drawing.OverrideMaterial;
+        foreach (var (draw, _) in draws)
         {
-            recorded[i] = drawing.OverrideMaterial is { } replaced ? draws[i].Draw with { Material = replaced } : draws[i].Draw;
+            command.AddDraw(drawing.OverrideMaterial is { } replaced ? draw with { Material = replaced } : draw);
         }
-        _frame.Add(new RenderCommand(RenderCommandKind.DrawRenderers, drawing.ShaderTag) { Draws = recorded, Material = drawing.OverrideMaterial });
     }
 
     private static int SubMeshCount(MaterialRenderer renderer) => renderer switch

@@ -35,7 +35,7 @@ public sealed class RenderPipeline
         return stack;
     }
 
-    public CameraFrame Render(Camera camera, IReadOnlyList<MaterialRenderer> culled, RenderTextureDescriptor target, IEnumerable<Volume> volumes)
+    public CameraFrame Render(Camera camera, IReadOnlyList<MaterialRenderer> culled, RenderTextureDescriptor target, IReadOnlyList<Volume> volumes)
     {
         _frame.Reset(camera);
         var stack = StackOf(camera);

@@ -19,13 +19,15 @@ public static class ShaderPasses
         ["Lit"] = [Forward, ShadowCaster, DepthOnly],
     };
 
+    private static readonly string[] _forwardOnly = [Forward];
+
     /// <summary>Declares the passes of a shader, replacing any declared before.</summary>
     public static void Define(string shader, params string[] lightModes) => _passes[shader] = lightModes;
 
     /// <summary>Whether the shader was declared (the built-in "Lit" always is).</summary>
     public static bool IsDeclared(string shader) => _passes.ContainsKey(shader);
 
-    public static IReadOnlyList<string> Of(string shader) => _passes.TryGetValue(shader, out var passes) ? passes : [Forward];
+    public static IReadOnlyList<string> Of(string shader) => _passes.TryGetValue(shader, out var passes) ? passes : _forwardOnly;
 
     public static bool Has(string shader, string lightMode) => Of(shader).Contains(lightMode);
 }

@@ -21,7 +21,7 @@ public sealed class VolumeStack
     }
 
     /// <summary>Back to the defaults, then the volumes' overrides in priority order.</summary>
-    public void Update(IEnumerable<Volume> volumes)
+    public void Update(IReadOnlyList<Volume> volumes)
     {
         foreach (var (type, component) in _components)
         {
@@ -33,8 +33,10 @@ public sealed class VolumeStack
             component.CopyParameters(defaults);
         }
         _active.Clear();
-        foreach (var volume in volumes)
+        // By index: the frame passes its kept list, whose enumerator would be boxed here.
+        for (int i = 0; i < volumes.Count; i++)
         {
+            var volume = volumes[i];
             if (volume.IsActiveAndEnabled && volume.isGlobal && volume.weight > 0)
             {
                 _active.Add(volume);

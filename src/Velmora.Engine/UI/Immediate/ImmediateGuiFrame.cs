@@ -10,25 +10,30 @@ namespace Velmora.Engine;
 /// </summary>
 public static class ImmediateGuiFrame
 {
-    private static readonly ConditionalWeakTable<World, ImmediateGui> _guis = [];
+    private static readonly ConditionalWeakTable<World, State> _states = [];
 
     /// <summary>The world's GUI state: focus, pressed control, scroll extents.</summary>
-    public static ImmediateGui For(World world) => _guis.GetValue(world, _ => new ImmediateGui());
+    public static ImmediateGui For(World world) => StateOf(world).Gui;
 
     public static IReadOnlyList<UIDrawCommand> Build(World world)
     {
-        var gui = For(world);
+        var state = StateOf(world);
+        var gui = state.Gui;
         gui.Begin(world.Screen.Width, world.Screen.Height, world.UI.Input);
-        foreach (var drawer in world.FindComponents<IImmediateGuiDrawer>())
+        // A copy: a drawer may turn components on or off while it draws.
+        var drawers = state.Drawers;
+        drawers.Clear();
+        drawers.AddRange(world.Tracked.ImmediateGuiDrawers.InSceneOrder());
+        foreach (var component in drawers)
         {
             // Like the other notices, controls start after the component's first run.
-            if (drawer is Component component && (!component.IsActiveAndEnabled || !component.Started))
+            if (!component.IsActiveAndEnabled || !component.Started)
             {
                 continue;
             }
             try
             {
-                drawer.OnGui(gui);
+                ((IImmediateGuiDrawer)component).OnGui(gui);
             }
             catch (Exception e)
             {
@@ -38,5 +43,14 @@ public static class ImmediateGuiFrame
         }
         gui.End();
         return gui.Commands;
+    }
+
+    private static State StateOf(World world) => _states.GetValue(world, static _ => new State());
+
+    private sealed class State
+    {
+        public ImmediateGui Gui { get; } = new();
+
+        public List<Component> Drawers { get; } = [];
     }
 }
