@@ -31,5 +31,11 @@ if (args is ["voice-codec"])
     return VoiceCodecMeasure.Run();
 }
 
+// "voice-churn [MEMBERS]" lets members come, speak and go past one listener and prints its memory.
+if (args is ["voice-churn", .. var churnArgs])
+{
+    return VoiceChurnMeasure.Run(churnArgs);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

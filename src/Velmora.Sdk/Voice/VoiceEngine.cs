@@ -492,9 +492,33 @@ public sealed partial class VoiceEngine
         _recorder?.Add(outgoing);
         _recorder?.EndFrame();
         Play();
-        foreach (var playback in _playbacks.Values)
+        StepPlaybacks();
+    }
+
+    /// <summary>How many remote speakers hold a player (a source and its clip) now.</summary>
+    internal int PlaybackCount => _playbacks.Count;
+
+    /// <summary>
+    /// Steps the players and releases those of speakers silent for a while, with their jitter
+    /// buffer and decoder, so members who spoke once and left hold nothing; a speaker heard again
+    /// starts afresh.
+    /// </summary>
+    private void StepPlaybacks()
+    {
+        List<uint>? idle = null;
+        foreach (var (uid, playback) in _playbacks)
         {
             playback.Step();
+            if (playback.IsIdle)
+            {
+                (idle ??= []).Add(uid);
+            }
+        }
+        foreach (uint uid in idle ?? [])
+        {
+            _world.Destroy(_playbacks[uid].Source);
+            _playbacks.Remove(uid);
+            _speakers.Remove(uid);
         }
     }
 

@@ -5,17 +5,22 @@ namespace Velmora.Sdk.Voice;
 /// <summary>
 /// Plays one remote broadcaster through the engine's mixer: a looping one-second clip that arriving
 /// frames are written into a little ahead of the play head, and that is cleared behind it, so a gap
-/// in the frames is heard as silence rather than as the last second again.
+/// in the frames is heard as silence rather than as the last second again. A speaker who has been
+/// silent for <see cref="ReleaseAfter"/> samples is released by the engine and made again when heard.
 /// </summary>
 internal sealed class VoicePlayback
 {
     /// <summary>How far ahead of the play head a frame goes after a gap: room for jitter.</summary>
     private const int Lead = VoiceEngine.SampleRate / 20;
 
+    /// <summary>Samples of silence after which the player is given up: two seconds, twice the clip.</summary>
+    public const int ReleaseAfter = VoiceEngine.SampleRate * 2;
+
     private readonly AudioSource _source;
     private readonly AudioClip _clip;
     private int _write;
     private int _cleared;
+    private int _silent;
 
     public VoicePlayback(AudioSource source, uint uid)
     {
@@ -27,6 +32,9 @@ internal sealed class VoicePlayback
     }
 
     public AudioSource Source => _source;
+
+    /// <summary>Nothing was written for <see cref="ReleaseAfter"/> samples: the player holds only silence.</summary>
+    public bool IsIdle => _silent >= ReleaseAfter;
 
     public void Write(short[] pcm, float gain)
     {
@@ -43,6 +51,7 @@ internal sealed class VoicePlayback
         }
         _clip.SetData(samples, _write);
         _write = (_write + samples.Length) % _clip.Samples;
+        _silent = 0;
     }
 
     /// <summary>Clears what the play head went past since the last step.</summary>
@@ -55,5 +64,6 @@ internal sealed class VoicePlayback
             _clip.SetData(new float[count], _cleared);
         }
         _cleared = head;
+        _silent += count;
     }
 }

@@ -107,6 +107,12 @@ public sealed class JitterBuffer
                 _offset -= FrameMs;
                 CountLoss();
                 Advance();
+                // A speaker gone silent would otherwise alternate deepening and taking it back for ever.
+                if (_waiting.Count == 0 && ++_concealedInARow > MaxConcealed)
+                {
+                    Restart();
+                    return null;
+                }
                 continue;
             }
             _deepenedForMissing = false;
