@@ -17,7 +17,7 @@ namespace Velmora.Engine;
 /// hitRadius and the names of its collider nodes) and "springBoneCollider" (center, radius, height,
 /// direction, bound). A material's extras may give "shadeColor" and "specColor" as [r, g, b, a].
 /// A texture that cannot be read and a bad extras value are logged and left out, costing only their
-/// own material or value.
+/// own material or value. A node tree deeper than <see cref="GlbNodeTree.MaxDepth"/> fails the file.
 /// </summary>
 public sealed class ModelReader : IAssetReader
 {
@@ -34,7 +34,13 @@ public sealed class ModelReader : IAssetReader
     {
         string model = Path.GetFileNameWithoutExtension(file);
         var unknownImages = new HashSet<int>();
-        var gltf = ModelRoot.Load(file, new ReadSettings { ImageDecoder = image => NoteUnknownImage(image, unknownImages) });
+        GlbNodeTree.Check(file);
+        var gltf = ModelRoot.Load(file, new ReadSettings
+        {
+            ImageDecoder = image => NoteUnknownImage(image, unknownImages),
+            // The library's checks include a quadratic, recursive one of the node tree, done above instead.
+            Validation = SharpGLTF.Validation.ValidationMode.Skip,
+        });
         var materials = gltf.LogicalMaterials.Select(m => ReadMaterial(m, model, unknownImages)).ToArray();
         var meshes = new Dictionary<(int Mesh, int Skin), Engine.Mesh>();
         var scene = gltf.DefaultScene ?? throw new InvalidDataException("The file has no scene.");
