@@ -84,8 +84,48 @@ return function(bridge)
     return function(...) return finish(xpcall(func, keep_traceback, ...)) end
   end
 
+  -- Every resume nests on the C stack, which a script nesting coroutines without end would overflow,
+  -- ending the process. So resumes in progress are counted (a resume returns whether the coroutine
+  -- yields, fails or ends; only a bad argument raises, and that is not counted) and one past the
+  -- limit raises instead, as a host call past its limit does.
+  local max_coroutine_depth = 200
+  local depth = 0
+
+  -- Called by the function that resumes, so the error names the place that called that one.
+  local function enter()
+    if depth >= max_coroutine_depth then error("coroutine nesting too deep", 3) end
+    depth = depth + 1
+  end
+
+  local function left(...)
+    depth = depth - 1
+    return ...
+  end
+
+  local function wrapped(ok, ...)
+    if ok then return ... end
+    local message = ...
+    -- As the library's wrap does, a message gets the place of the call in front.
+    if type(message) == "string" then error(message, 2) end
+    error(message, 0)
+  end
+
   function coroutine.create(func) return co_create(guarded(func)) end
-  function coroutine.wrap(func) return co_wrap(guarded(func)) end
+
+  function coroutine.resume(co, ...)
+    if type(co) ~= "thread" then return co_resume(co, ...) end
+    enter()
+    return left(co_resume(co, ...))
+  end
+
+  function coroutine.wrap(func)
+    if type(func) ~= "function" then return co_wrap(func) end
+    local co = co_create(guarded(func))
+    return function(...)
+      enter()
+      return wrapped(left(co_resume(co, ...)))
+    end
+  end
 
   -- Routine globals. A coroutine that waits is kept here under a number; the host resumes it by that
   -- number when its frame routine is done.
@@ -110,7 +150,8 @@ return function(bridge)
     waiting[id] = nil
     ids[co] = nil
     if co_status(co) ~= "suspended" then return end
-    local ok, message = co_resume(co)
+    enter()
+    local ok, message = left(co_resume(co))
     if not ok then return tostring(message), failures[co] end
   end
 

@@ -270,6 +270,40 @@ public sealed class ScriptHostTests
     }
 
     [Fact]
+    public void Coroutines_nested_past_the_limit_raise_and_the_vm_goes_on()
+    {
+        using var fx = new ScriptHost();
+        fx.Packaged("Main.lua", """
+            local function wraps(n)
+              if n == 0 then return 0 end
+              return coroutine.wrap(function() return wraps(n - 1) + 1 end)()
+            end
+            local function resumes(n)
+              if n == 0 then return 0 end
+              local ok, r = coroutine.resume(coroutine.create(function() return resumes(n - 1) + 1 end))
+              if not ok then error(r, 0) end
+              return r
+            end
+            local function report(ok, e)
+              print(ok, ok and e or select(2, e:gsub("coroutine nesting too deep", "")), ok or e:match("^Main.lua:%d+: ") ~= nil)
+            end
+            function Main()
+              -- A million levels is far past what the C stack holds.
+              report(pcall(wraps, 1000000))
+              report(pcall(resumes, 1000000))
+              -- Nothing is left counted: a chain of 200 still runs, with a yield across it.
+              report(pcall(wraps, 200))
+              report(pcall(resumes, 201))
+              local co = coroutine.wrap(function() coroutine.yield(wraps(150)) return "done" end)
+              print(co(), co())
+            end
+            """);
+        fx.Start();
+
+        Assert.Equal(["false\t1\ttrue", "false\t1\ttrue", "true\t200\ttrue", "false\t1\ttrue", "150\tdone"], fx.Printed);
+    }
+
+    [Fact]
     public void A_destroyed_scene_object_reads_as_nil_in_scripts()
     {
         using var fx = new ScriptHost();
