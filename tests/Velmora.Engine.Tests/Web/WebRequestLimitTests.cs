@@ -31,15 +31,16 @@ public sealed class WebRequestLimitTests : IDisposable
         _host.Dispose();
     }
 
-    private WebRequest Run(WebRequest request)
+    private WebRequest Run(WebRequest request, HeadlessHost? host = null)
     {
-        request.Send(_host.World);
+        host ??= _host;
+        request.Send(host.World);
         var clock = Stopwatch.StartNew();
         while (!request.IsDone)
         {
             Assert.True(clock.Elapsed < _patience, "The request did not finish in time.");
             Thread.Sleep(2);
-            _host.Step();
+            host.Step();
         }
         return request;
     }
@@ -113,7 +114,14 @@ public sealed class WebRequestLimitTests : IDisposable
                 fillers.Add(filler);
             }
 
-            var request = Run(WebRequest.Get($"http://127.0.0.1:{endPoint.Port}/x"));
+            // Only the connect limit can end it: a slow machine must not let the first-byte limit win.
+            using var host = new HeadlessHost(settings: new RunSettings
+            {
+                Web = new WebLimits { Connect = TimeSpan.FromMilliseconds(100), FirstByte = _patience, Stall = _patience },
+            });
+            host.World.Log.WriteToConsole = false;
+            host.Start();
+            var request = Run(WebRequest.Get($"http://127.0.0.1:{endPoint.Port}/x"), host);
 
             Assert.Equal(WebRequestResult.ConnectionError, request.Result);
             Assert.Contains("Connect timeout", request.Error);
