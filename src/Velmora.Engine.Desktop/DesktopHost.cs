@@ -10,7 +10,7 @@ using Color = Raylib_cs.Color;
 /// portrait, sized to fit the screen at the design ratio; closing it is the application's quit.
 /// Raylib is only ever called once the window exists: without a display it would crash the process.
 /// </summary>
-public sealed class DesktopHost(World world) : Host(world)
+public sealed partial class DesktopHost(World world) : Host(world)
 {
     public const string Title = "Velmora";
 
@@ -52,6 +52,7 @@ public sealed class DesktopHost(World world) : Host(world)
         MakeCurrent();
         World.Graphics.ReportedDeviceName = Renderer.GraphicsDeviceName();
         Clipboard.Connect(ReadSystemClipboard, Raylib.SetClipboardText);
+        World.Graphics.CaptureCamera = CaptureCamera;
         try
         {
             FitToScreen();
@@ -63,6 +64,7 @@ public sealed class DesktopHost(World world) : Host(world)
         {
             // The window's clipboard goes with the window.
             Clipboard.Disconnect();
+            World.Graphics.CaptureCamera = null;
             _renderer.Dispose();
             _renderer = null;
             Raylib.CloseWindow();

@@ -17,6 +17,16 @@ public sealed class Animator : Component
 
     public AnimationClip? PlayingClip => _playing;
 
+    /// <summary>The hash of the playing state's full path ("Base Layer." + clip name); 0 when nothing plays.</summary>
+    public int StateHash => _playing is { } clip ? StringToHash(BaseLayer + "." + clip.Name) : 0;
+
+    /// <summary>The one layer an animator here plays on.</summary>
+    public const string BaseLayer = "Base Layer";
+
+    /// <summary>A hash of a state's path that stays the same from run to run: the first four bytes of its UTF-8 MD5, little-endian.</summary>
+    public static int StringToHash(string name) =>
+        BitConverter.ToInt32(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(name ?? "")));
+
     /// <summary>Time into the playing clip, in seconds.</summary>
     public float PlayTime => _time;
 

@@ -43,6 +43,9 @@ public sealed record RunSettings
     public const string AdActionSetIdVariable = "VELMORA_AD_ACTION_SET_ID";
     public const string AdSecretKeyVariable = "VELMORA_AD_SECRET_KEY";
     public const string ShareImageVariable = "VELMORA_SHARE_IMAGE";
+    public const string ShareTemplateVariable = "VELMORA_SHARE_TEMPLATE";
+    public const string ShareObjectNameVariable = "VELMORA_SHARE_OBJECT_NAME";
+    public const string AnalyticsTemplateVariable = "VELMORA_ANALYTICS_TEMPLATE";
     public const string GroupKeyVariable = "VELMORA_GROUP_KEY";
     public const string WebConnectTimeoutVariable = "VELMORA_WEB_CONNECT_TIMEOUT_SECONDS";
     public const string WebFirstByteTimeoutVariable = "VELMORA_WEB_FIRST_BYTE_TIMEOUT_SECONDS";
@@ -192,6 +195,18 @@ public sealed record RunSettings
     /// <summary>The address of the picture shared when a share names none.</summary>
     public string ShareImage { get; init; } = "";
 
+    /// <summary>The packaged template of the share object, made after the privacy prompt, and the name its instance gets.</summary>
+    public string ShareTemplate { get; init; } = DefaultShareTemplate;
+
+    public string ShareObjectName { get; init; } = DefaultShareObjectName;
+
+    /// <summary>The packaged template of the analytics object (its instance is named "api").</summary>
+    public string AnalyticsTemplate { get; init; } = DefaultAnalyticsTemplate;
+
+    private const string DefaultShareTemplate = "Platform/ShareSdk";
+    private const string DefaultShareObjectName = "ShareSdk";
+    private const string DefaultAnalyticsTemplate = "Platform/Analytics";
+
     /// <summary>The key of the chat group the join button joins.</summary>
     public string GroupKey { get; init; } = "";
     /// <summary>Time-outs of every web request and the limit of bodies kept in memory.</summary>
@@ -244,6 +259,9 @@ public sealed record RunSettings
             AdActionSetId = Read(AdActionSetIdVariable) ?? "",
             AdSecretKey = Read(AdSecretKeyVariable) ?? "",
             ShareImage = Read(ShareImageVariable) ?? "",
+            ShareTemplate = Read(ShareTemplateVariable) ?? DefaultShareTemplate,
+            ShareObjectName = Read(ShareObjectNameVariable) ?? DefaultShareObjectName,
+            AnalyticsTemplate = Read(AnalyticsTemplateVariable) ?? DefaultAnalyticsTemplate,
             GroupKey = Read(GroupKeyVariable) ?? "",
             Web = new WebLimits
             {

@@ -37,8 +37,12 @@ public sealed class FrameDrawList(World world)
     /// <summary>Where the shader passes of the frame's materials are read from: the world's asset store.</summary>
     public AssetStore Assets => world.Assets;
 
-    /// <summary>Builds the list again from the world as it is now, running the pipeline for every camera.</summary>
-    public void Build()
+    /// <summary>
+    /// Builds the list again from the world as it is now, running the pipeline for every camera, or
+    /// with <paramref name="only"/> for that camera alone, without the canvases over every camera and
+    /// the immediate-mode controls.
+    /// </summary>
+    public void Build(Camera? only = null)
     {
         _ui.Rebuild(world);
         (LightDirection, LightColor) = Lighting.Of(world);
@@ -50,7 +54,8 @@ public sealed class FrameDrawList(World world)
         int samples = world.Graphics.Configuration?.MsaaSampleCount ?? 1;
         var pipeline = _pipeline ??= new RenderPipeline(world.Graphics);
         _cameras.Clear();
-        var cameras = _ui.Cameras;
+        // A captured camera draws even when it is off or outside every draw chain.
+        IReadOnlyList<Camera> cameras = only is null ? _ui.Cameras : [only];
         for (int i = 0; i < cameras.Count; i++)
         {
             var camera = cameras[i];
@@ -74,7 +79,10 @@ public sealed class FrameDrawList(World world)
         {
             if (batch.Camera is null)
             {
-                _overBatches.Add(batch);
+                if (only is null)
+                {
+                    _overBatches.Add(batch);
+                }
                 continue;
             }
             // A camera drawn twice (in two base cameras' chains) draws its canvases each time.
@@ -86,6 +94,6 @@ public sealed class FrameDrawList(World world)
                 }
             }
         }
-        ImmediateGui = ImmediateGuiFrame.Build(world);
+        ImmediateGui = only is null ? ImmediateGuiFrame.Build(world) : [];
     }
 }

@@ -155,6 +155,32 @@ public sealed class Label : Graphic
         _ => rect.XMax - line.Width,
     };
 
+    /// <summary>Runs of the text drawn in a colour of their own (UTF-16 offsets, end excluded); a later run wins where runs overlap.</summary>
+    public IReadOnlyList<(int Start, int End, Color Color)> ColorRuns { get; set; } = [];
+
+    /// <summary>The UTF-16 offset of the character drawn under the point of the element's space, or null.</summary>
+    public int? OffsetAt(Vector2 local)
+    {
+        float lineHeight = LineHeight;
+        foreach (var (line, topLeft) in PlacedLines())
+        {
+            if (local.Y > topLeft.Y || local.Y < topLeft.Y - lineHeight)
+            {
+                continue;
+            }
+            var glyphs = line.Glyphs;
+            for (int g = 0; g < glyphs.Count; g++)
+            {
+                float right = g + 1 < glyphs.Count ? glyphs[g + 1].X : line.Width;
+                if (local.X >= topLeft.X + glyphs[g].X && local.X < topLeft.X + right)
+                {
+                    return glyphs[g].Offset;
+                }
+            }
+        }
+        return null;
+    }
+
     /// <summary>Where the text caret stands (a UTF-16 offset in <see cref="Text"/>), or null for none; set by the input field that edits this label.</summary>
     public int? CaretOffset { get; set; }
 
@@ -215,12 +241,25 @@ public sealed class Label : Graphic
             var glyphs = line.Glyphs;
             for (int g = 0; g < glyphs.Count; g++)
             {
-                var (codepoint, x, _) = glyphs[g];
+                var (codepoint, x, offset) = glyphs[g];
                 if (codepoint != ' ')
                 {
-                    context.AddGlyph(RectTransform, new Vector2(left + x, top), font, codepoint, FontSize, Color, bold, Material);
+                    context.AddGlyph(RectTransform, new Vector2(left + x, top), font, codepoint, FontSize, ColorAt(offset), bold, Material);
                 }
             }
         }
+    }
+
+    private Color ColorAt(int offset)
+    {
+        var runs = ColorRuns;
+        for (int i = runs.Count - 1; i >= 0; i--)
+        {
+            if (offset >= runs[i].Start && offset < runs[i].End)
+            {
+                return runs[i].Color;
+            }
+        }
+        return Color;
     }
 }

@@ -20,6 +20,12 @@ public sealed class GraphicsState
 
     public QualityValues Quality { get; } = new();
 
+    /// <summary>
+    /// Draws one camera at once into pixels of the given size; a host with a graphics device sets it
+    /// while it can draw (see <see cref="CameraCapture"/>).
+    /// </summary>
+    public Func<Camera, int, int, Texture>? CaptureCamera { get; set; }
+
     /// <summary>The GL renderer string a host with a graphics device reports for its run.</summary>
     public string? ReportedDeviceName { get; set; }
 }

@@ -29,6 +29,23 @@ public sealed class UISystem
     /// <summary>The input field that receives typed text, or null.</summary>
     public InputField? Focused { get; private set; }
 
+    /// <summary>The object selected last through <see cref="Select"/>, or null.</summary>
+    public SceneObject? Selected { get; private set; }
+
+    /// <summary>Selects the object (null: none) and gives its input field, when it has one, the input focus.</summary>
+    public void Select(SceneObject? selected)
+    {
+        Selected = selected;
+        if (selected?.GetComponent<InputField>() is { } field)
+        {
+            field.ActivateInputField();
+        }
+        else
+        {
+            SetFocus(null);
+        }
+    }
+
     private sealed class PointerState(int id)
     {
         public PointerEventData Data { get; } = new(id);

@@ -1,6 +1,5 @@
 using System.Text;
 using Velmora.Engine;
-using Velmora.Sdk.Host;
 using Velmora.Sdk.Voice;
 
 namespace Velmora;
@@ -16,6 +15,7 @@ namespace Velmora;
 public sealed partial class ChatVoiceMgr
 {
     public const int SyncMessageLength = 8;
+    public const string MicrophonePermission = "android.permission.RECORD_AUDIO";
     public const int SingingBeautifier = 16908544;
 
     private static readonly string[] _songExtensions = [".mp3", ".aac", ".m4a", ".3gp", ".wav"];
@@ -257,11 +257,12 @@ public sealed partial class ChatVoiceMgr
         return _songExtensions.Any(e => name.EndsWith(e, StringComparison.Ordinal)) ? name[..^4] : name;
     }
 
-    private static void AskForMicrophone()
+    // The host's own permission flow; the join does not wait for the answer, and nobody hears it.
+    private void AskForMicrophone()
     {
-        if (!DevicePermissions.HasUserAuthorizedPermission(DevicePermissions.Microphone))
+        if (!_world.Platform.HasPermission(MicrophonePermission))
         {
-            DevicePermissions.RequestUserPermission(DevicePermissions.Microphone);
+            _world.Platform.RequestPermission(MicrophonePermission, null);
         }
     }
 
