@@ -157,7 +157,9 @@ public sealed record RunSettings
     public string BucketHost { get; init; } = "";
 
     /// <summary>The desktop's stand-in for the screen keyboard's height, in canvas units.</summary>
-    public float KeyboardHeight { get; init; }
+    public float KeyboardHeight { get; init; } = DefaultKeyboardHeight;
+
+    private const float DefaultKeyboardHeight = 300;
 
     /// <summary>Hosts the ping panel pings besides the loopback address.</summary>
     public IReadOnlyList<string> PingHosts { get; init; } = [];
@@ -245,7 +247,7 @@ public sealed record RunSettings
             ApiRootPreRelease = Root(Read(ApiRootPreReleaseVariable)),
             BucketHost = (Read(BucketHostVariable) ?? "").Trim().Trim('/'),
             KeyboardHeight = float.TryParse(Read(KeyboardHeightVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out float height)
-                && float.IsFinite(height) ? height : 0,
+                && float.IsFinite(height) ? height : DefaultKeyboardHeight,
             PingHosts = List(Read(PingHostsVariable)),
             VoiceRelay = Read(VoiceRelayVariable),
             VoiceAppId = Read(VoiceAppIdVariable) ?? "",

@@ -40,6 +40,29 @@ public static class Rotations
     public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
         Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * ToRadians);
 
+    /// <summary>The shortest rotation that turns direction <paramref name="from"/> onto <paramref name="to"/>; the identity when either is zero.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        if (from.LengthSquared() < 1e-12f || to.LengthSquared() < 1e-12f)
+        {
+            return Quaternion.Identity;
+        }
+        var a = Vector3.Normalize(from);
+        var b = Vector3.Normalize(to);
+        float dot = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
+        var axis = Vector3.Cross(a, b);
+        if (axis.LengthSquared() < 1e-12f)
+        {
+            if (dot > 0)
+            {
+                return Quaternion.Identity;
+            }
+            // Opposite directions: half a turn about any axis square to them.
+            axis = Vector3.Cross(MathF.Abs(a.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, a);
+        }
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));
+    }
+
     /// <summary>
     /// The rotation that faces <paramref name="forward"/> (local +Z) with local +Y as near
     /// <paramref name="up"/> as it can be; the identity for a zero forward.

@@ -15,6 +15,9 @@ public abstract class HostPlatform
     /// <summary>The host class of that name; a <see cref="HostException"/> when the host has none.</summary>
     public abstract HostObject FindClass(string className);
 
+    /// <summary>A new object of the host class, made with no arguments; a <see cref="HostException"/> when the host cannot make one.</summary>
+    public virtual HostObject NewObject(string className) => throw new HostException($"This host makes no '{className}' objects.");
+
     /// <summary>Whether the permission is granted already.</summary>
     public abstract bool HasPermission(string permission);
 
