@@ -55,8 +55,8 @@ public static partial class LuaUtils
         string objectName = string.Format("{0}{1}{2}", Velmora.CommonDataMgr.Instance.UserUID, GetNowTimeStamp(), Path.GetExtension(filePath));
         try
         {
-            var store = Velmora.GameMain.Manager<ObjectStoreMgr>()
-                ?? throw new InvalidOperationException("there is no root object with object storage");
+            var store = Velmora.GameMain.Manager<ObjectStoreMgr>() is { client: not null } ready ? ready
+                : throw new InvalidOperationException("object storage is off or not ready");
             store.PushFileAsync(ObjectStoreMgr.EFileType.image, oneLevel, objectName, filePath, (success, _) =>
             {
                 if (!success)

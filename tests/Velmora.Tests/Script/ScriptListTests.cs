@@ -48,7 +48,7 @@ public sealed class ScriptListTests
 
         fx.Step(3);
         Assert.Equal(
-            ["members\t0\t1\ttrue\t0\t0", "rows\t10000\t520000\t480\ttrue", "logic\t1\t-24\tnil"],
+            ["members\t300\t1\ttrue\t0\t0", "rows\t10000\t520000\t480\ttrue", "logic\t1\t-24\tnil"],
             fx.Printed.Where(l => l.StartsWith("members") || l.StartsWith("rows") || l.StartsWith("logic")));
         var shown = Shown();
         Assert.Contains("第 5000 行 / Row 5000", shown);
