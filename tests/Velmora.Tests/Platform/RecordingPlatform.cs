@@ -30,6 +30,8 @@ public sealed class RecordingPlatform : HostPlatform
         ? throw new HostException("no class " + className)
         : new RecordedObject(this, className);
 
+    public override HostObject NewObject(string className) => FindClass(className);
+
     public override bool HasPermission(string permission) => Granted.Contains(permission);
 
     public override void RequestPermission(string permission, PermissionCallbacks? receiver) => Requests.Add((permission, receiver));
