@@ -53,7 +53,7 @@ public static partial class LuaTransformUtils
             {
                 using var window = dialog.Call<HostObject>("getWindow");
                 using var decor = window?.Call<HostObject>("getDecorView");
-                input = decor?.Call<int>("getHeight") ?? 0;
+                input = (int)(decor?.Call<long>("getHeight") ?? 0);
             }
         }
         return input + World.Running.Screen.Height - VisibleFrameHeight(view);
@@ -72,6 +72,6 @@ public static partial class LuaTransformUtils
     {
         using var rect = World.Running.Platform.NewObject(RectClass);
         view.Call("getWindowVisibleDisplayFrame", rect);
-        return rect.Call<int>("height");
+        return (int)rect.Call<long>("height");
     }
 }

@@ -156,7 +156,7 @@ public sealed class TransformUtilsTests
         fixture.World.Platform = host;
         fixture.World.Screen.Height = 926;
         host.Answers["getPlayerView"] = _ => host.FindClass("view");
-        host.Answers["height"] = _ => 626;
+        host.Answers["height"] = _ => 626L;
         Assert.Equal(600f, LuaTransformUtils.KeyBoardHeight());
         // Without a soft-input dialog the input's own height adds nothing.
         Assert.Equal(600, LuaTransformUtils.GetTfUpHeightKeyboard(true));
