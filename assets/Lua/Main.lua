@@ -14,6 +14,7 @@ local VoiceSample = require "VoiceSample"
 local PickSample = require "PickSample"
 local PhysicsSample = require "PhysicsSample"
 local KaraokeSample = require "KaraokeSample"
+local FacadeSample = require "FacadeSample"
 
 function Main()
   App.Start()
@@ -31,6 +32,7 @@ function Main()
   VoiceSample.Start()
   PickSample.Start()
   PhysicsSample.Start()
+  FacadeSample.Start()
 end
 
 -- Scene loads after the first scene, with the scene's build index.
