@@ -8,7 +8,7 @@ public static partial class LuaTransformUtils
 {
     // The ray casts' one buffer, made once per thread.
     [ThreadStatic]
-    private static RaycastHit[]? hitResult;
+    private static RaycastHit[]? _hitResult;
 
     /// <summary>Turns the object by the shortest rotation that brings its forward direction onto (tx, ty, tz).</summary>
     public static void ForwardToRatation(Transform? transform, float tx, float ty, float tz)
@@ -58,7 +58,7 @@ public static partial class LuaTransformUtils
         {
             return false;
         }
-        var buffer = hitResult ??= new RaycastHit[HitBufferSize];
+        var buffer = _hitResult ??= new RaycastHit[HitBufferSize];
         var origin = src.Position;
         if (Physics.RaycastNonAlloc(origin, dest.Position - origin, buffer, maxDistance, layerMask) <= 0)
         {

@@ -18,7 +18,7 @@ public static partial class LuaTransformUtils
 
     // Scratch for the setters; it carries nothing from one call to the next.
     [ThreadStatic]
-    private static Vector3 cacheVector;
+    private static Vector3 _cacheVector;
 
     public static void SetPosition(Transform? transform, float x, float y, float z)
     {
@@ -170,10 +170,10 @@ public static partial class LuaTransformUtils
 
     private static Vector3 Cache(float x, float y, float z)
     {
-        cacheVector.X = x;
-        cacheVector.Y = y;
-        cacheVector.Z = z;
-        return cacheVector;
+        _cacheVector.X = x;
+        _cacheVector.Y = y;
+        _cacheVector.Z = z;
+        return _cacheVector;
     }
 
     private static void Split(Vector3? vector, out float x, out float y, out float z)

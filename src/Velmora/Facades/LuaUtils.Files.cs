@@ -38,10 +38,11 @@ public static partial class LuaUtils
 
     /// <summary>
     /// Starts uploading the picture as "image/" [+ oneLevel + "/"] + user id + time stamp + extension and
-    /// returns its public address at once, before the upload ends; the address's path segments are
+    /// returns its public address at once, before the upload ends; the object name in it is
     /// URL-encoded. oneLevel is one folder name of letters, digits, "_" and "-"; any other is refused
-    /// with the empty text. A refused or failed upload is logged and reported as <c>StoreUploadFileSuc</c>
-    /// with "False" in a later frame.
+    /// with the empty text. A refused upload, an unreadable file and a failed upload are logged and
+    /// reported as <c>StoreUploadFileSuc</c> with "False" in a later frame; storage that is off or not
+    /// ready yet is an error, as for the other uploads.
     /// </summary>
     public static string UploadImageToStoreReturnUrl(string filePath, string? oneLevel)
     {
@@ -53,10 +54,11 @@ public static partial class LuaUtils
             return "";
         }
         string objectName = string.Format("{0}{1}{2}", Velmora.CommonDataMgr.Instance.UserUID, GetNowTimeStamp(), Path.GetExtension(filePath));
+        // Storage that is off or not ready yet is the caller's error, as for every upload: try again later.
+        var store = Velmora.GameMain.Manager<ObjectStoreMgr>()
+            ?? throw new InvalidOperationException("There is no root object, so nothing can be uploaded.");
         try
         {
-            var store = Velmora.GameMain.Manager<ObjectStoreMgr>() is { client: not null } ready ? ready
-                : throw new InvalidOperationException("object storage is off or not ready");
             store.PushFileAsync(ObjectStoreMgr.EFileType.image, oneLevel, objectName, filePath, (success, _) =>
             {
                 if (!success)
@@ -66,9 +68,9 @@ public static partial class LuaUtils
                 }
             });
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            EngineLog.Error($"LuaUtils: the picture upload of {objectName} could not start: {e.Message}");
+            EngineLog.Error($"LuaUtils: the picture {filePath} cannot be read for its upload: {e.Message}");
             ReportUploadFailed(world);
         }
         string key = string.IsNullOrEmpty(oneLevel) ? Uri.EscapeDataString(objectName) : oneLevel + "/" + Uri.EscapeDataString(objectName);

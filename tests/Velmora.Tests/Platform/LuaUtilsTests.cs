@@ -86,27 +86,45 @@ public sealed class LuaUtilsTests
     [Fact]
     public void An_upload_returns_its_escaped_address_at_once_and_a_failure_or_a_bad_folder_says_False()
     {
-        using var fixture = new SystemFixture(launch: true, runFirstFrame: true,
-            settings: new RunSettings { StoreFileSer = "https://media.example/" });
-        EventManager.Of(fixture.World).RegisterLuaEventHandler(LuaEventID.StoreUploadFileSuc, new FakeFunction("Up"));
+        // A storage service that nobody answers on loopback: the client is made, every upload fails.
+        using var h = new DownloadHarness(s => s with
+        {
+            StoreEndPoint = "http://127.0.0.1:1",
+            StoreBucket = "pictures",
+            StoreFileSer = "https://media.example/",
+            StoreAccessKeyId = "test-id",
+            StoreAccessKeySecret = "test-secret",
+        });
+        var store = Velmora.GameMain.Manager<ObjectStoreMgr>()!;
+        h.StepUntil(() => store.client is not null);
+        var results = new List<string>();
+        EventManager.Of(h.Host.World).RegisterLuaEventHandler(LuaEventID.StoreUploadFileSuc, new FakeFunction("Up", a => results.Add((string)a[0]!)));
         CommonDataMgr.Instance.UserUID = "u 1";
+        string picture = h.PathIn("me.png");
+        File.WriteAllBytes(picture, [1, 2, 3]);
 
-        // Storage is off (no endpoint), so the upload cannot start: the address still comes, the failure follows.
-        string url = LuaUtils.UploadImageToStoreReturnUrl("/pics/me.png", "");
+        string url = LuaUtils.UploadImageToStoreReturnUrl(picture, "");
         Assert.Matches(@"^https://media\.example/image/u%201\d+\.png$", url);
-        string nested = LuaUtils.UploadImageToStoreReturnUrl("/pics/me.jpg", "Moments_2");
+        string nested = LuaUtils.UploadImageToStoreReturnUrl(h.PathIn("missing.jpg"), "Moments_2");
         Assert.Matches(@"^https://media\.example/image/Moments_2/u%201\d+\.jpg$", nested);
-        Assert.Empty(FakeFunction.Calls);
-        fixture.Host.Step(1);
-        Assert.Equal(["Up(False)", "Up(False)"], FakeFunction.Calls);
+        Assert.Empty(results);
+        h.StepUntil(() => results.Count == 2);
+        Assert.Equal(["False", "False"], results);
 
         foreach (string folder in new[] { "../up", "a/b", "x y", ".." })
         {
-            Assert.Equal("", LuaUtils.UploadImageToStoreReturnUrl("/pics/me.png", folder));
+            Assert.Equal("", LuaUtils.UploadImageToStoreReturnUrl(picture, folder));
         }
-        fixture.Host.Step(1);
-        Assert.Equal(6, FakeFunction.Calls.Count);
-        Assert.Contains(fixture.Log, l => l.Text.Contains("'../up' is refused"));
+        h.StepUntil(() => results.Count == 6);
+        Assert.True(h.Log.Has(LogKind.Error, "'../up' is refused"));
+    }
+
+    [Fact]
+    public void Without_storage_an_upload_is_the_callers_error()
+    {
+        using var fixture = new SystemFixture(launch: true, runFirstFrame: true);
+        var error = Assert.ThrowsAny<Exception>(() => LuaUtils.UploadImageToStoreReturnUrl("/pics/me.png", ""));
+        Assert.Contains("storage is off", error.Message, StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]
@@ -142,5 +160,26 @@ public sealed class LuaUtilsTests
             """);
         File.Copy(Path.Combine(UI.UIRootTests.PackagedAssetsFolder(), "Platform", "Analytics.template.json"),
             Path.Combine(assets, "Platform", "Analytics.template.json"));
+    }
+
+    [Fact]
+    public void A_camera_screenshot_is_written_at_screen_size_and_320_wide_and_the_camera_keeps_its_renderer()
+    {
+        using var fixture = new SystemFixture();
+        fixture.World.Screen.Width = 428;
+        fixture.World.Screen.Height = 926;
+        var camera = LuaUtils.CreateAdditionalCamera("Shot", (int)CameraClearFlags.SolidColor, -1, true, 3);
+        Assert.Equal((Color.Clear, 10f, true), (camera.BackgroundColor, camera.FarClip, camera.Orthographic));
+        File.WriteAllText(Path.Combine(fixture.World.PersistentData, LuaUtils.ScreenshotFile), "old");
+
+        LuaUtils.SaveCutScreenPngByCamera(camera);
+
+        var big = TextureDecoder.Read(File.ReadAllBytes(Path.Combine(fixture.World.PersistentData, "Screenshot.jpg")));
+        var small = TextureDecoder.Read(File.ReadAllBytes(Path.Combine(fixture.World.PersistentData, "Screenshot320.jpg")));
+        Assert.Equal((428, 926), (big.Width, big.Height));
+        Assert.Equal((320, 320 * 926 / 428), (small.Width, small.Height));
+        var settings = camera.SceneObject.GetComponent<CameraRenderSettings>()!;
+        Assert.Equal((3, true), (settings.RendererIndex, settings.RenderPostProcessing));
+        Assert.Throws<ArgumentOutOfRangeException>(() => LuaUtils.CreateAdditionalCamera("Bad", 7, -1, false, 1));
     }
 }
