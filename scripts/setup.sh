@@ -10,6 +10,9 @@ cd "$(dirname "$0")/.."
 # libopenal1: OpenAL Soft, the desktop's sound output and microphones (without it the app plays silently).
 # libmp3lame0: the LAME encoder that turns voice messages into MP3.
 PACKAGES=(libluajit-5.1-2 libluajit-5.1-dev lua-lpeg lua-cjson lua-socket fonts-wqy-microhei libopenal1 libmp3lame0)
+# janus: the media server whose AudioBridge rooms carry voice when VELMORA_VOICE_SERVER is set; its
+# tests start one on loopback. Unpacked into .deps it finds its plugins beside its program.
+PACKAGES+=(janus)
 # The window tests' display (Xvfb, with xkbcomp through its dependencies) and software OpenGL.
 PACKAGES+=(xvfb xauth libgl1 libgl1-mesa-dri)
 # The sound tests' PulseAudio server with a null sink, and parec to record its monitor.

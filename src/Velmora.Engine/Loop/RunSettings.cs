@@ -32,6 +32,7 @@ public sealed record RunSettings
     public const string KeyboardHeightVariable = "VELMORA_KEYBOARD_HEIGHT";
     public const string PingHostsVariable = "VELMORA_PING_HOSTS";
     public const string VoiceRelayVariable = "VELMORA_VOICE_RELAY";
+    public const string VoiceServerVariable = "VELMORA_VOICE_SERVER";
     public const string VoiceAppIdVariable = "VELMORA_VOICE_APP_ID";
     public const string VoiceTokenVariable = "VELMORA_VOICE_TOKEN";
     public const string ImTokenVariable = "VELMORA_IM_TOKEN";
@@ -167,6 +168,12 @@ public sealed record RunSettings
     /// <summary>The voice relay ("host:port"); without it voice engines meet in the process.</summary>
     public string? VoiceRelay { get; init; }
 
+    /// <summary>
+    /// The Janus media server's HTTP API ("http://host:port/janus"); when set, voice rooms are its
+    /// AudioBridge rooms, ahead of any relay.
+    /// </summary>
+    public string? VoiceServer { get; init; }
+
     public string VoiceAppId { get; init; } = "";
 
     /// <summary>The user's voice token, also the relay's channel key.</summary>
@@ -250,6 +257,7 @@ public sealed record RunSettings
                 && float.IsFinite(height) ? height : DefaultKeyboardHeight,
             PingHosts = List(Read(PingHostsVariable)),
             VoiceRelay = Read(VoiceRelayVariable),
+            VoiceServer = Read(VoiceServerVariable),
             VoiceAppId = Read(VoiceAppIdVariable) ?? "",
             VoiceToken = Read(VoiceTokenVariable) ?? "",
             ImToken = Read(ImTokenVariable) ?? "",

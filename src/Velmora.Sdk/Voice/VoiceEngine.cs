@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Velmora.Engine;
 using Velmora.Sdk.Voice.Codec;
+using Velmora.Sdk.Voice.Janus;
 using Velmora.Sdk.Voice.Relay;
 
 namespace Velmora.Sdk.Voice;
@@ -33,6 +34,11 @@ public sealed partial class VoiceEngine
     private readonly Dictionary<string, JsonElement> _parameters = [];
     private readonly Dictionary<AudioReverbType, int> _reverb = [];
     private readonly List<DataStreamConfig> _streams = [];
+    private readonly HashSet<uint> _members = [];
+    private readonly VolumeMeter _meter = new();
+    private readonly VoiceEffects _effects = new();
+    private VoicePlayback? _ear;
+    private double _nextVolumeReport;
     private string? _channel;
     private bool _joining;
     private CallRecorder? _recorder;
@@ -53,6 +59,9 @@ public sealed partial class VoiceEngine
         room.JoinFailed += code => Post(() => JoinFailed(code));
         room.DataReceived += (uid, stream, data) => Post(() => Received(uid, stream, data));
         room.AudioReceived += (uid, packet) => Post(() => Heard(uid, packet));
+        room.MemberJoined += uid => Post(() => MemberCame(uid));
+        room.MemberLeft += uid => Post(() => MemberWent(uid));
+        room.LevelReported += (uid, level) => Post(() => LevelTold(uid, level));
     }
 
     /// <summary>A data-stream message arrived from another member.</summary>
@@ -64,11 +73,21 @@ public sealed partial class VoiceEngine
     /// <summary>The local user's role changed.</summary>
     public event ClientRoleChangedHandler? OnClientRoleChanged;
 
+    /// <summary>The speakers' volumes, every interval that <see cref="EnableAudioVolumeIndication"/> sets.</summary>
+    public event VolumeIndicationHandler? OnVolumeIndication;
+
+    /// <summary>Another member is in the channel (those already there are reported at the join); rooms that know their members report it.</summary>
+    public event MemberHandler? OnMemberJoined;
+
+    /// <summary>A member left the channel.</summary>
+    public event MemberHandler? OnMemberLeft;
+
     /// <summary>The engine of the world's run, if one was made and not destroyed.</summary>
     internal static VoiceEngine? Of(World world) => world.RunState.Get<Slot>().Engine;
 
-    /// <summary>Whether the world's engines meet through a relay (<see cref="RunSettings.VoiceRelay"/> is set) rather than in this process only.</summary>
-    internal static bool RelaysIn(World world) => !string.IsNullOrWhiteSpace(world.Settings.VoiceRelay);
+    /// <summary>Whether the world's engines meet through a relay or a media server (<see cref="RunSettings.VoiceRelay"/> or <see cref="RunSettings.VoiceServer"/> is set) rather than in this process only.</summary>
+    internal static bool RelaysIn(World world) =>
+        !string.IsNullOrWhiteSpace(world.Settings.VoiceRelay) || !string.IsNullOrWhiteSpace(world.Settings.VoiceServer);
 
     /// <summary>Not kept in any log.</summary>
     internal string AppId { get; }
@@ -120,9 +139,13 @@ public sealed partial class VoiceEngine
 
     public bool Recording => _recorder is not null;
 
+    /// <summary>The other members in the channel, as far as the room reports them.</summary>
+    public uint[] Members => [.. _members];
+
     /// <summary>
-    /// The world's engine, made on first use: it meets others through the relay of
-    /// <see cref="RunSettings.VoiceRelay"/> when that is set, else in the world's in-process room.
+    /// The world's engine, made on first use: it meets others in the Janus rooms of
+    /// <see cref="RunSettings.VoiceServer"/> when that is set, else through the relay of
+    /// <see cref="RunSettings.VoiceRelay"/> when that is, else in the world's in-process room.
     /// </summary>
     internal static VoiceEngine GetEngine(World world, string appId)
     {
@@ -137,7 +160,18 @@ public sealed partial class VoiceEngine
             EngineLog.Warning("Voice: no application id is set (VELMORA_VOICE_APP_ID); the engine runs without one.");
         }
         IVoiceRoom room = new InProcessRoom(world);
-        if (RelaysIn(world))
+        if (!string.IsNullOrWhiteSpace(world.Settings.VoiceServer))
+        {
+            if (Uri.TryCreate(world.Settings.VoiceServer.Trim(), UriKind.Absolute, out var server) && server.Scheme is "http" or "https")
+            {
+                room = new JanusRoom(server);
+            }
+            else
+            {
+                EngineLog.Warning($"Voice: {RunSettings.VoiceServerVariable} is not an http:// address of a Janus API; using the in-process room.");
+            }
+        }
+        else if (RelaysIn(world))
         {
             if (UdpRelayRoom.ParseAddress(world.Settings.VoiceRelay) is { } relay)
             {
@@ -236,9 +270,15 @@ public sealed partial class VoiceEngine
 
     public bool IsSpeakerphoneEnabled() => Speakerphone;
 
+    /// <summary>Reports the speakers' volumes every <paramref name="interval"/> ms (0 or less: never), smoothed over <paramref name="smooth"/> reports.</summary>
     public int EnableAudioVolumeIndication(int interval, int smooth, bool reportVad)
     {
+        if (smooth < 0)
+        {
+            return VoiceError.InvalidArgument;
+        }
         VolumeIndicationInterval = interval;
+        _nextVolumeReport = Now + interval;
         VolumeIndicationSmooth = smooth;
         ReportVad = reportVad;
         return VoiceError.Ok;
@@ -283,6 +323,7 @@ public sealed partial class VoiceEngine
     public int MuteLocalAudioStream(bool mute)
     {
         LocalAudioMuted = mute;
+        _room.Mute(mute);
         return VoiceError.Ok;
     }
 
@@ -360,6 +401,9 @@ public sealed partial class VoiceEngine
         }
         _playbacks.Clear();
         _speakers.Clear();
+        _members.Clear();
+        _meter.Clear();
+        StopEar();
         return VoiceError.Ok;
     }
 
@@ -472,6 +516,8 @@ public sealed partial class VoiceEngine
             _capture.Stop();
         }
         float[] voice = _capture.Read(RecordingSignalVolume / 100f);
+        _effects.Process(voice, _reverb, VoiceBeautifierPreset);
+        Monitor(voice);
         if (_song.IsActive && _song.Replace)
         {
             voice = [];
@@ -489,6 +535,7 @@ public sealed partial class VoiceEngine
         {
             Send(outgoing);
         }
+
         _recorder?.Add(outgoing);
         _recorder?.EndFrame();
         Play();
@@ -520,6 +567,52 @@ public sealed partial class VoiceEngine
             _playbacks.Remove(uid);
             _speakers.Remove(uid);
         }
+        _ear?.Step();
+        ReportVolumes();
+    }
+
+    /// <summary>In-ear monitoring: the local voice, as it is sent, to the local output at the monitoring volume.</summary>
+    private void Monitor(float[] voice)
+    {
+        if (!InEarMonitoring || voice.Length == 0)
+        {
+            if (!InEarMonitoring)
+            {
+                StopEar();
+            }
+            return;
+        }
+        _ear ??= new VoicePlayback(_host.AddComponent<AudioSource>(), LocalUid);
+        var pcm = new short[voice.Length];
+        for (int i = 0; i < pcm.Length; i++)
+        {
+            pcm[i] = Pcm16.FromFloat(voice[i]);
+        }
+        _ear.Write(pcm, InEarMonitoringVolume / 100f);
+    }
+
+    private void StopEar()
+    {
+        if (_ear is not null)
+        {
+            _world.Destroy(_ear.Source);
+            _ear = null;
+        }
+    }
+
+    private void ReportVolumes()
+    {
+        if (VolumeIndicationInterval <= 0 || !InChannel || Now < _nextVolumeReport)
+        {
+            return;
+        }
+        _nextVolumeReport = Math.Max(_nextVolumeReport + VolumeIndicationInterval, Now);
+        var speakers = _meter.Report(VolumeIndicationSmooth);
+        if (!ReportVad)
+        {
+            speakers = [.. speakers.Select(s => s with { Vad = false })];
+        }
+        OnVolumeIndication?.Invoke(speakers, speakers.Length == 0 ? 0 : speakers.Max(s => s.Volume));
     }
 
     /// <summary>The speakers' jitter buffers, for tests and the volume report.</summary>
@@ -535,6 +628,7 @@ public sealed partial class VoiceEngine
         {
             pcm[i] = Pcm16.FromFloat(samples[i]);
         }
+        _meter.Measure(LocalUid, pcm);
         _encoder.Music = _song.IsActive;
         _encoder.Add(pcm, _room.SendAudio);
     }
@@ -553,6 +647,7 @@ public sealed partial class VoiceEngine
                     _playbacks[uid] = playback = new VoicePlayback(_host.AddComponent<AudioSource>(), uid);
                 }
                 playback.Write(pcm, gain);
+                _meter.Measure(uid, pcm);
                 _recorder?.Add(pcm, gain);
             });
         }
@@ -600,6 +695,31 @@ public sealed partial class VoiceEngine
             _speakers[uid] = speaker = new SpeakerStream();
         }
         speaker.Arrive(packet, Now);
+    }
+
+    private void MemberCame(uint uid)
+    {
+        if (!_destroyed && InChannel && _members.Add(uid))
+        {
+            OnMemberJoined?.Invoke(uid);
+        }
+    }
+
+    private void MemberWent(uint uid)
+    {
+        if (!_destroyed && InChannel && _members.Remove(uid))
+        {
+            _meter.Forget(uid);
+            OnMemberLeft?.Invoke(uid);
+        }
+    }
+
+    private void LevelTold(uint uid, int level)
+    {
+        if (!_destroyed && InChannel)
+        {
+            _meter.Tell(uid, level);
+        }
     }
 
     private void Post(Action action) => _world.MainThread.Post(action);

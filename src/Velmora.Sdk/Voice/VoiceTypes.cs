@@ -95,3 +95,12 @@ public delegate void AudioMixingStateChangedHandler(AudioMixingState state, Audi
 
 /// <summary>The local user's role changed.</summary>
 public delegate void ClientRoleChangedHandler(ClientRole oldRole, ClientRole newRole);
+
+/// <summary>One speaker in a volume report: its uid (the local user's own), volume 0 to 255, and whether it is speaking.</summary>
+public sealed record SpeakerVolume(uint Uid, int Volume, bool Vad);
+
+/// <summary>The speakers' volumes, every interval set by the volume indication; the total is the loudest of them.</summary>
+public delegate void VolumeIndicationHandler(SpeakerVolume[] speakers, int totalVolume);
+
+/// <summary>A member came into the channel or left it.</summary>
+public delegate void MemberHandler(uint uid);

@@ -133,7 +133,7 @@ internal static class LuaRegistry
         // The voice engine behind ChatVoiceMgr.agent, and what its members take.
         foreach (var type in new[] { typeof(VoiceEngine), typeof(ClientRole), typeof(ClientRoleOptions), typeof(AudienceLatencyLevel),
             typeof(DataStreamConfig), typeof(AudioMixingState), typeof(AudioMixingReason), typeof(AudioMixingDualMonoMode),
-            typeof(AudioReverbType), typeof(VoiceError), typeof(AudioRawDataManager) })
+            typeof(AudioReverbType), typeof(VoiceError), typeof(AudioRawDataManager), typeof(SpeakerVolume) })
         {
             b.RegisterTypeOnFirstUse(type, "Velmora.Sdk.Voice");
         }

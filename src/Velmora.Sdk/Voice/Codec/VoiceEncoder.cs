@@ -1,5 +1,6 @@
 using Concentus;
 using Concentus.Enums;
+using Velmora.Sdk.Voice.Janus;
 
 namespace Velmora.Sdk.Voice.Codec;
 
@@ -65,7 +66,7 @@ public sealed class VoiceEncoder
             if (_filled == FrameSamples)
             {
                 int length = _opus.Encode(_frame, FrameSamples, _packet, _packet.Length);
-                send(new VoicePacket(_sequence++, _timestamp, _packet[..length]));
+                send(new VoicePacket(_sequence++, _timestamp, _packet[..length], RtpPacket.Level(_frame)));
                 _timestamp += FrameSamples;
                 _filled = 0;
             }
