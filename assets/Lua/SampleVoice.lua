@@ -1,7 +1,9 @@
 -- The sample's voice room: with a relay set (VELMORA_VOICE_RELAY), joins room "sample", takes the
 -- microphone, and every half second sends the sample song's position as a lyric-sync message; the
 -- lyric line that a message from another member points at is printed. Start a relay with
--- "Velmora.App --voice-relay 4100" and two apps with VELMORA_VOICE_RELAY=127.0.0.1:4100 to see it.
+-- "Velmora.App --voice-relay 4100" and two apps with VELMORA_VOICE_RELAY=127.0.0.1:4100 to see it,
+-- or set VELMORA_VOICE_SERVER=http://127.0.0.1:8088/janus to meet in a Janus AudioBridge room
+-- (there the voice is heard but the lyric sync does not pass).
 local SampleVoice = {}
 local KaraokeSample = require "KaraokeSample"
 
@@ -38,7 +40,7 @@ end
 
 function SampleVoice.Start()
   if not Velmora.Sdk.Voice.VoiceEngine.UsesRelay then
-    print("Sample: the voice sample is off (VELMORA_VOICE_RELAY is not set)")
+    print("Sample: the voice sample is off (neither VELMORA_VOICE_RELAY nor VELMORA_VOICE_SERVER is set)")
     return
   end
   voice = Velmora.ChatVoiceMgr.New()
