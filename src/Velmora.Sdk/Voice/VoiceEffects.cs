@@ -9,11 +9,11 @@ namespace Velmora.Sdk.Voice;
 internal sealed class VoiceEffects
 {
     private const int Rate = VoiceEngine.SampleRate;
-    private static readonly double[] CombMs = [29.7, 37.1, 41.1, 43.7];
+    private static readonly double[] _combMs = [29.7, 37.1, 41.1, 43.7];
 
     private readonly float[] _preDelay = new float[Rate / 5 + 1];
-    private readonly float[][] _combs = [.. CombMs.Select(ms => new float[(int)(ms * 1.5 * Rate / 1000) + 1])];
-    private readonly int[] _combAt = new int[CombMs.Length];
+    private readonly float[][] _combs = [.. _combMs.Select(ms => new float[(int)(ms * 1.5 * Rate / 1000) + 1])];
+    private readonly int[] _combAt = new int[_combMs.Length];
     private int _preAt;
     private readonly Biquad _presence = Biquad.Peaking(3000, 1.0, 6.0);
 
@@ -39,7 +39,7 @@ internal sealed class VoiceEffects
         float room = Math.Clamp(settings.GetValueOrDefault(AudioReverbType.RoomSize, 50), 0, 100) / 100f;
         int delay = Math.Clamp(settings.GetValueOrDefault(AudioReverbType.WetDelay, 20), 0, 200) * Rate / 1000;
         float feedback = 0.5f + 0.35f * room;
-        var lengths = CombMs.Select(ms => (int)(ms * (0.5 + room) * Rate / 1000)).ToArray();
+        var lengths = _combMs.Select(ms => (int)(ms * (0.5 + room) * Rate / 1000)).ToArray();
         for (int i = 0; i < samples.Length; i++)
         {
             float input = samples[i];

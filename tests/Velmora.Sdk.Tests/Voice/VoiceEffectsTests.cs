@@ -4,14 +4,14 @@ namespace Velmora.Sdk.Tests.Voice;
 
 public sealed class VoiceEffectsTests
 {
-    private static readonly Dictionary<AudioReverbType, int> NoReverb = [];
+    private static readonly Dictionary<AudioReverbType, int> _noReverb = [];
 
     [Fact]
     public void Reverb_leaves_a_tail_after_the_voice_stops_and_nothing_is_changed_without_settings()
     {
         var burst = Tone(440, 0.5f, 4800).Concat(new float[9600]).ToArray();
         var plain = (float[])burst.Clone();
-        new VoiceEffects().Process(plain, NoReverb, 0);
+        new VoiceEffects().Process(plain, _noReverb, 0);
         Assert.Equal(burst, plain);
 
         var wet = (float[])burst.Clone();
@@ -27,7 +27,7 @@ public sealed class VoiceEffectsTests
     {
         var tone = Tone(hz, 0.2f, 9600);
         var lifted = (float[])tone.Clone();
-        new VoiceEffects().Process(lifted, NoReverb, 16908544);
+        new VoiceEffects().Process(lifted, _noReverb, 16908544);
         // Past the filter's settling, the gain at the tone's frequency.
         Assert.InRange(Rms(lifted.AsSpan(4800)) / Rms(tone.AsSpan(4800)), low, high);
     }

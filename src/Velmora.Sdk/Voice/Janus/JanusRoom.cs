@@ -28,10 +28,10 @@ public sealed class JanusRoom : IVoiceRoom
     private const int IdExists = 490;
 
     /// <summary>How often a member that has heard nothing yet asks the server to start its mix.</summary>
-    private static readonly TimeSpan PrimeInterval = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan _primeInterval = TimeSpan.FromMilliseconds(250);
 
     /// <summary>A coded frame of silence: sent so the server starts sending.</summary>
-    private static readonly Lazy<byte[]> SilentFrame = new(() =>
+    private static readonly Lazy<byte[]> _silentFrame = new(() =>
     {
         byte[] frame = [];
         new VoiceEncoder().Add(new short[VoiceEncoder.FrameSamples], packet => frame = packet.Payload);
@@ -66,7 +66,7 @@ public sealed class JanusRoom : IVoiceRoom
         _socket.Bind(new IPEndPoint(LocalAddressTowards(host), 0));
         _thread = new Thread(Run) { IsBackground = true, Name = "Voice room (Janus)" };
         _thread.Start();
-        _prime = new Timer(_ => Prime(), null, PrimeInterval, PrimeInterval);
+        _prime = new Timer(_ => Prime(), null, _primeInterval, _primeInterval);
     }
 
     public event Action<uint>? Joined;
@@ -396,7 +396,7 @@ public sealed class JanusRoom : IVoiceRoom
     {
         if (_joined && !_heard)
         {
-            SendRtp(SilentFrame.Value, 127);
+            SendRtp(_silentFrame.Value, 127);
         }
     }
 
