@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Velmora.Engine;
+using Velmora.Peers;
 using Velmora.Sdk.Voice;
 using Velmora.Sdk.Voice.Codec;
 using Velmora.Sdk.Voice.Janus;

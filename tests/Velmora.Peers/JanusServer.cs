@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Velmora.Sdk.Voice.Janus;
+namespace Velmora.Peers;
 
 /// <summary>
 /// A Janus server of our own on loopback: the installed `janus` (from the system or the set-up's
