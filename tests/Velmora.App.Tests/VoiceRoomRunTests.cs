@@ -49,7 +49,7 @@ public partial class VoiceRoomRunTests
     {
         using var app = StartApp(relay: null, 3, out var output);
         app.WaitForExit();
-        Assert.Contains("Sample: the voice sample is off (VELMORA_VOICE_RELAY is not set)", output.ToString());
+        Assert.Contains("Sample: the voice sample is off (neither VELMORA_VOICE_RELAY nor VELMORA_VOICE_SERVER is set)", output.ToString());
     }
 
     private static string? WaitForPort(StringBuilder output)

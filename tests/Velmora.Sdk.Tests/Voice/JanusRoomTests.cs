@@ -33,8 +33,10 @@ public sealed class JanusRoomTests
             b.Listen();
         }
 
-        Assert.InRange(LossyVoiceTests.Frequency(a.Heard()), 655, 665);
-        Assert.InRange(LossyVoiceTests.Frequency(b.Heard()), 435, 445);
+        // Each hears the other's tone, not its own (the server leaves a member out of its own mix) and
+        // nothing between; by power at the frequency, which a late frame on a busy machine does not upset.
+        AssertTone(a.Heard(), 660, [440, 550, 880]);
+        AssertTone(b.Heard(), 440, [660, 550, 330]);
         // B joined after A: A is told of B, B finds A in the room.
         Assert.Contains(12u, a.Members);
         Assert.Contains(11u, b.Members);
@@ -83,6 +85,24 @@ public sealed class JanusRoomTests
             return reports.Any(r => r.Any(s => s.Uid == JanusRoom.MixUid && s.Vad && s.Volume > 100));
         }));
         Assert.Equal([22u], listener.Members);
+    }
+
+    private static void AssertTone(short[] heard, double hz, double[] others)
+    {
+        Assert.True(heard.Length > 48000, $"only {heard.Length} samples were heard");
+        double power = Power(heard, hz);
+        Assert.All(others, other => Assert.True(power > 20 * Power(heard, other), $"{hz} Hz is not louder than {other} Hz"));
+    }
+
+    /// <summary>The signal's power at one frequency (Goertzel).</summary>
+    private static double Power(short[] samples, double hz)
+    {
+        double k = 2 * Math.Cos(2 * Math.PI * hz / 48000), s1 = 0, s2 = 0;
+        foreach (short sample in samples)
+        {
+            (s2, s1) = (s1, sample + k * s1 - s2);
+        }
+        return s1 * s1 + s2 * s2 - k * s1 * s2;
     }
 
     /// <summary>One client: a room, an encoder of its tone and a decoder of what it hears, and what the room reported.</summary>

@@ -73,7 +73,7 @@ public sealed class LossyVoiceTests
     }
 
     /// <summary>The frequency from the count of upward zero crossings.</summary>
-    internal static double Frequency(short[] samples)
+    private static double Frequency(short[] samples)
     {
         int crossings = 0;
         for (int i = 1; i < samples.Length; i++)
