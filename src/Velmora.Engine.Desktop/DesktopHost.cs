@@ -25,6 +25,9 @@ public sealed partial class DesktopHost(World world) : Host(world)
     private bool _showFps;
     private (int VSyncCount, int FrameRate) _appliedPacing;
 
+    /// <summary>Runs after the window's input was read, before each frame: a test drives the pointers and axes through it as a user would.</summary>
+    public Action<World>? InputHook { get; set; }
+
     /// <summary>Whether an X or Wayland display is there to open a window on.</summary>
     public static bool DisplayAvailable =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -98,6 +101,7 @@ public sealed partial class DesktopHost(World world) : Host(world)
         World.Screen.Width = Raylib.GetScreenWidth();
         World.Screen.Height = Raylib.GetScreenHeight();
         InputFeeder.Feed(World);
+        InputHook?.Invoke(World);
         if (Raylib.IsFileDropped() && World.Platform is DesktopPlatform platform)
         {
             platform.DropFiles(Raylib.GetDroppedFiles());

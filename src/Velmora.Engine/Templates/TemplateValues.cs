@@ -7,7 +7,9 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// Turns the JSON value of a template field into a value of the field's type. References to
-/// objects and components of the same template ({"ref": "id"}) go to the given resolver.
+/// objects and components of the same template ({"ref": "id"}) go to the given resolver. An event
+/// is a list of calls, each a component of the template and the name of a public method of it that
+/// takes nothing: [{"target": {"ref": "id"}, "method": "Name"}].
 /// </summary>
 internal static class TemplateValues
 {
@@ -104,6 +106,10 @@ internal static class TemplateValues
             }
             return new AnimationCurve(keys);
         }
+        if (type == typeof(UIEvent))
+        {
+            return ReadEvent(value, resolve);
+        }
         if (IsDataRecord(type))
         {
             return ReadDataRecord(value, type, resolve);
@@ -121,6 +127,28 @@ internal static class TemplateValues
             throw new TemplateFormatException($"a {type.Name} is given as {{\"ref\": \"id\"}}, not {value.GetRawText()}");
         }
         return resolve(id.GetString()!, type);
+    }
+
+    private static UIEvent ReadEvent(JsonElement value, Resolver resolve)
+    {
+        var calls = new UIEvent();
+        foreach (var call in Expect(value, JsonValueKind.Array, typeof(UIEvent)).EnumerateArray())
+        {
+            if (call.ValueKind != JsonValueKind.Object || !call.TryGetProperty("target", out var target)
+                || !call.TryGetProperty("method", out var method) || method.ValueKind != JsonValueKind.String || PropertyCount(call) != 2)
+            {
+                throw new TemplateFormatException($"an event call is {{\"target\": {{\"ref\": \"id\"}}, \"method\": \"Name\"}}, not {call.GetRawText()}");
+            }
+            // While the template is only checked, the resolver gives no component to look the method up on.
+            if (ReadReference(target, typeof(Component), resolve) is Component component)
+            {
+                string name = method.GetString()!;
+                var info = component.GetType().GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)
+                    ?? throw new TemplateFormatException($"{component.GetType().Name} has no public method {name}() for an event call");
+                calls.AddListener(info.CreateDelegate<Action>(component));
+            }
+        }
+        return calls;
     }
 
     // Data that components carry (a tween asset, say): a serialisable class made with no arguments.

@@ -35,7 +35,11 @@ public sealed class UIDrawContext
     }
 
     /// <summary>A quad over <paramref name="local"/> (in the element's space) with a texture region.</summary>
-    public void AddQuad(RectTransform rect, Rect local, Rect uv, Color color, Texture texture)
+    public void AddQuad(RectTransform rect, Rect local, Rect uv, Color color, Texture texture) =>
+        AddQuad(rect, local.Min, new Vector2(local.X, local.YMax), local.Max, new Vector2(local.XMax, local.Y), uv, color, texture);
+
+    /// <summary>A quad of four corners in the element's space (lower left, upper left, upper right, lower right) with a texture region.</summary>
+    public void AddQuad(RectTransform rect, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Rect uv, Color color, Texture texture)
     {
         if (Clip is { IsEmpty: true })
         {
@@ -44,10 +48,10 @@ public sealed class UIDrawContext
         var m = PlacementOf(rect);
         Batch.Commands.Add(new UIDrawCommand(
             UIDrawKind.Quad,
-            Point(local.X, local.Y, m),
-            Point(local.X, local.YMax, m),
-            Point(local.XMax, local.YMax, m),
-            Point(local.XMax, local.Y, m),
+            Point(p0.X, p0.Y, m),
+            Point(p1.X, p1.Y, m),
+            Point(p2.X, p2.Y, m),
+            Point(p3.X, p3.Y, m),
             uv,
             color.WithAlpha(color.A * Alpha),
             texture,

@@ -1,7 +1,7 @@
 namespace Velmora.Engine;
 
-/// <summary>Raises <see cref="OnClick"/> when clicked while interactable.</summary>
-public class Button : Selectable, IPointerClickHandler
+/// <summary>Raises <see cref="OnClick"/> when clicked while interactable; subclasses may also answer presses and releases.</summary>
+public class Button : Selectable, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
     public UIEvent OnClick { get; } = new();
 
@@ -11,5 +11,13 @@ public class Button : Selectable, IPointerClickHandler
         {
             OnClick.Invoke();
         }
+    }
+
+    public virtual void OnPointerDown(PointerEventData data)
+    {
+    }
+
+    public virtual void OnPointerUp(PointerEventData data)
+    {
     }
 }

@@ -38,3 +38,9 @@ public interface IScrollHandler
 {
     void OnScroll(PointerEventData data);
 }
+
+/// <summary>Takes a navigation move (the arrow keys or a pad's stick) while its object is selected.</summary>
+public interface IMoveHandler
+{
+    void OnMove(AxisEventData data);
+}

@@ -33,6 +33,9 @@ public sealed class UIInput
     /// <summary>The mouse wheel's turn this frame: positive Y away from the user (toward the start of a list).</summary>
     public Vector2 ScrollDelta { get; set; }
 
+    /// <summary>The navigation move of this frame, sent to the selected object when not zero.</summary>
+    public Vector2 Move { get; set; }
+
     /// <summary>Whether the host has a mouse to report (false for touch-only input).</summary>
     public bool HasMouse { get; set; } = true;
 
@@ -66,5 +69,6 @@ public sealed class UIInput
         _typed.Clear();
         _keys.Clear();
         ScrollDelta = Vector2.Zero;
+        Move = Vector2.Zero;
     }
 }

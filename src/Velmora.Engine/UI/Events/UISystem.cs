@@ -8,7 +8,8 @@ namespace Velmora.Engine;
 /// moving past <see cref="DragThreshold"/> pixels while down starts a drag (begin-drag, then drag on
 /// every move); going up sends pointer-up, then click when no drag started and the pointer is still
 /// over the same click target, then end-drag. A turn of the mouse wheel goes to the scroll handler
-/// under the mouse. The text typed goes to the focused input field.
+/// under the mouse. A navigation move goes to the selected object (the last one pressed that takes
+/// moves). The text typed goes to the focused input field.
 /// </summary>
 public sealed class UISystem
 {
@@ -25,6 +26,9 @@ public sealed class UISystem
     public UIInput Input { get; } = new();
 
     public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The component that takes navigation moves: the last one pressed that takes them, or null.</summary>
+    public Component? Selected { get; private set; }
 
     /// <summary>The input field that receives typed text, or null.</summary>
     public InputField? Focused { get; private set; }
@@ -98,6 +102,10 @@ public sealed class UISystem
                 Step(id, false, state.Data.Position);
             }
         }
+        if (Input.Move != Vector2.Zero)
+        {
+            SendMove(Input.Move);
+        }
         if (Focused is not null)
         {
             if (!Focused.IsActiveAndEnabled)
@@ -167,6 +175,7 @@ public sealed class UISystem
         state.UpTarget = FindHandler<IPointerUpHandler>(hit);
         state.ClickTarget = FindHandler<IPointerClickHandler>(hit);
         state.DragTarget = FindHandler<IDragHandler>(hit);
+        Selected = FindHandler<IMoveHandler>(hit);
         if (Focused is not null && state.DownTarget != Focused)
         {
             SetFocus(null);
@@ -217,6 +226,21 @@ public sealed class UISystem
         state.Data.ScrollDelta = delta;
         Send(FindHandler<IScrollHandler>(Frame.Raycast(position)), state.Data, static (IScrollHandler h, PointerEventData d) => h.OnScroll(d));
         state.Data.ScrollDelta = Vector2.Zero;
+    }
+
+    private void SendMove(Vector2 move)
+    {
+        if (Selected is IMoveHandler handler && Selected.IsActiveAndEnabled)
+        {
+            try
+            {
+                handler.OnMove(new AxisEventData(move));
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
     }
 
     /// <summary>The first live component taking events of that kind on the hit object or its nearest ancestor.</summary>
