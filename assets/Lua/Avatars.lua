@@ -15,6 +15,7 @@ local SCENERY_LAYER = 8
 local function Dressed(avatar)
   local kind = avatar.MainType == AvatarMainType.SpringBone and "spring bones" or "plain"
   print("Sample: avatar " .. avatar.UID .. " dressed (" .. kind .. ")")
+  Avatars.dressed = (Avatars.dressed or 0) + 1
 end
 
 local function Place(avatar, x)

@@ -15,6 +15,7 @@ local PickSample = require "PickSample"
 local PhysicsSample = require "PhysicsSample"
 local KaraokeSample = require "KaraokeSample"
 local FacadeSample = require "FacadeSample"
+local StickSample = require "StickSample"
 
 function Main()
   App.Start()
@@ -33,6 +34,7 @@ function Main()
   PickSample.Start()
   PhysicsSample.Start()
   FacadeSample.Start()
+  StickSample.Start()
 end
 
 -- Scene loads after the first scene, with the scene's build index.

@@ -56,10 +56,13 @@ local function BuildRig()
   return player
 end
 
+-- While the walk stick (StickSample) is held, it gives the mover its input and the drag is its own.
 local function Step()
-  mover:SetMovementForward(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"))
+  if not PhysicsSample.stickHeld then
+    mover:SetMovementForward(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"))
+  end
   mover:Jump(Input.GetAxis("Jump") > 0)
-  if Input.TouchCount > 0 then
+  if Input.TouchCount > 0 and not PhysicsSample.stickHeld then
     rig:SetControlRotation(Input.GetAxis("Mouse Y") * 0.3, -Input.GetAxis("Mouse X") * 0.3)
   end
   mover:OnUpdate()
@@ -83,6 +86,7 @@ function PhysicsSample.Start()
   mover.IsLocalPlayer = true
 
   rig = BuildRig()
+  PhysicsSample.avatar, PhysicsSample.mover, PhysicsSample.rig = avatar, mover, rig
   rig:SetFollowPlayer(avatar.Transform)
   mover:SetCameraController(rig)
   UpdateBeat:Add(Step)

@@ -170,8 +170,20 @@ internal static class LuaRegistry
         RegisterScrollViews(b);
         RegisterNamePlates(b);
         b.RegisterTypeOnFirstUse(typeof(UILrcText), "Framework.UI");
+        RegisterSmallControls(b);
         // The lyric model is the host's own: scripts only hand a line's lyrics back to SetLrcData.
         b.RegisterOpaqueTypeOnFirstUse(typeof(Lrcview.LrcData), "Lrcview");
+    }
+
+    /// <summary>The stick, the sound button and its active-state tree, the spinners, the picture switcher and the drag-to-turn module.</summary>
+    private static void RegisterSmallControls(LuaBinding b)
+    {
+        foreach (var type in new[] { typeof(UIJoystick), typeof(UIButton), typeof(IUIComponent), typeof(UIComponent), typeof(UISwitchImage), typeof(UIRotateUserModule), typeof(UICircleLoading) })
+        {
+            b.RegisterTypeOnFirstUse(type, "Framework.UI");
+        }
+        b.RegisterTypeOnFirstUse(typeof(DressIconContainer));
+        b.RegisterDelegateType(typeof(Action<float, float, float>), "System");
     }
 
     /// <summary>The scroll and grid views, their data and contexts, and the chat row.</summary>
@@ -277,7 +289,7 @@ internal static class LuaRegistry
             typeof(TextAnchor), typeof(FontStyle), typeof(LineType), typeof(SliderDirection), typeof(ScrollMovement),
             typeof(GraphicRaycaster), typeof(PointerEventData), typeof(RectEdge), typeof(HorizontalWrap),
             typeof(VerticalOverflow), typeof(TextLine), typeof(Font), typeof(Scroller), typeof(ScrollAxis),
-            typeof(ScrollerMovement), typeof(Ease),
+            typeof(ScrollerMovement), typeof(Ease), typeof(ImageType), typeof(AxisEventData), typeof(MoveDirection),
         ];
         foreach (var type in types)
         {

@@ -171,4 +171,16 @@ public class MonoUI : UIBehaviour, IMonoUI
     public ScrollUI.UIGridView? GetUIGridView(string name) => GetTyped<ScrollUI.UIGridView>(name);
 
     public UIChatItem? GetUIChatItem(string name) => GetTyped<UIChatItem>(name);
+
+    public UIJoystick? GetUIJoystick(string name) => GetTyped<UIJoystick>(name);
+
+    public UIButton? GetUIButton(string name) => GetTyped<UIButton>(name);
+
+    public UISwitchImage? GetUISwitchImage(string name) => GetTyped<UISwitchImage>(name);
+
+    public UIRotateUserModule? GetUIRotateUserModule(string name) => GetTyped<UIRotateUserModule>(name);
+
+    public UICircleLoading? GetUICircleLoading(string name) => GetTyped<UICircleLoading>(name);
+
+    public DressIconContainer? GetDressIconContainer(string name) => GetTyped<DressIconContainer>(name);
 }

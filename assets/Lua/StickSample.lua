@@ -1,0 +1,53 @@
+-- Walk controls over the physics sample: the floating stick in the lower-left corner walks the box
+-- avatar through its mover (the follow camera, in the upper-right corner, stays behind it), a button
+-- clicks with a sound, a spinner turns until both sample avatars are dressed, and a drag on the box
+-- avatar in the follow view turns it.
+local PhysicsSample = require "PhysicsSample"
+local Avatars = require "Avatars"
+
+local StickSample = {}
+
+local TemplatePath = "UI/StickPanel"
+local spinner, turner
+
+-- The spinner stops once the avatars are dressed; the drag-to-turn module looks through the follow
+-- camera (its first run took the UI camera).
+local function Step()
+  if spinner.active and (Avatars.dressed or 0) >= 2 then
+    spinner.active = false
+    spinner.image.Enabled = false
+  end
+  turner.uiCamera = PhysicsSample.rig.Camera
+end
+
+function StickSample.Start()
+  local template = PackagedAssets.Load(TemplatePath)
+  if IsNil(template) then
+    error("the panel template '" .. TemplatePath .. "' was not found")
+  end
+  local panel = template:Instantiate():GetComponent(typeof(Framework.UI.UIPanel))
+  panel:Initialize()
+
+  local mover = PhysicsSample.mover
+  local stick = panel:GetUIJoystick("Stick")
+  stick.onStart = function() PhysicsSample.stickHeld = true end
+  stick.onMove = function(angle, dx, dy)
+    mover:SetMovementForward(dx / 150, dy / 150)
+  end
+  stick.onEnd = function()
+    PhysicsSample.stickHeld = false
+    mover:SetMovementForward(0, 0)
+  end
+
+  panel:GetUIButton("ClickButton").PointerDownEvent:AddListener(function()
+    print("Sample: click button pressed")
+  end)
+  spinner = panel:GetUICircleLoading("Spinner")
+
+  turner = panel:GetUIRotateUserModule("Turner")
+  turner.targetObj = PhysicsSample.avatar
+  UpdateBeat:Add(Step)
+  print("Sample: walk stick ready")
+end
+
+return StickSample
