@@ -1,4 +1,4 @@
--- Walk controls over the physics sample: the floating stick in the lower-left corner walks the box
+-- Walk controls over the physics sample: the floating stick in the lower-right corner walks the box
 -- avatar through its mover (the follow camera, in the upper-right corner, stays behind it), a button
 -- clicks with a sound, a spinner turns until both sample avatars are dressed, and a drag on the box
 -- avatar in the follow view turns it.

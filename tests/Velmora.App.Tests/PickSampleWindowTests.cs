@@ -5,6 +5,7 @@ using Velmora.Engine.Desktop;
 
 namespace Velmora.App.Tests;
 
+[Collection(InProcessWindowCollection.Name)]
 public sealed class PickSampleWindowTests
 {
     /// <summary>Presses the sample's pick button, then drops the picture on the window, as a user would.</summary>

@@ -6,6 +6,7 @@ using Velmora.Testing;
 
 namespace Velmora.App.Tests;
 
+[Collection(InProcessWindowCollection.Name)]
 public sealed class StickWalkWindowTests
 {
     /// <summary>
@@ -32,9 +33,9 @@ public sealed class StickWalkWindowTests
         {
             _frame++;
             var input = world.UI.Input;
-            // The stick's reference space is 856 x 1852; its base rests at (214, 120).
+            // The stick's reference space is 856 x 1852; its base rests at (758, 120).
             float scale = world.Screen.Width / 856f;
-            var rest = new Vector2(214, 120) * scale;
+            var rest = new Vector2(758, 120) * scale;
             // The scripts build the walk scene in the first frames.
             if (world.Find("WalkAvatar")?.Transform.Position is not { } avatar)
             {

@@ -195,6 +195,43 @@ public sealed class TemplateTests : IDisposable
         Happy,
     }
 
+    [Fact]
+    public void An_event_field_calls_the_named_methods_of_template_components_and_a_missing_method_is_logged()
+    {
+        var template = Template.Parse("""
+            {
+              "name": "Bell",
+              "components": [
+                { "type": "Velmora.Engine.Tests.TemplateTests+Bell", "id": "bell", "fields": {
+                  "Rung": [ { "target": { "ref": "bell" }, "method": "Ring" }, { "target": { "ref": "bell" }, "method": "Ring" } ] } },
+                { "type": "Velmora.Engine.Tests.TemplateTests+Bell", "fields": { "Rung": [ { "target": { "ref": "bell" }, "method": "Shout" } ] } }
+              ]
+            }
+            """);
+        var bells = template.Instantiate().GetComponents<Bell>();
+
+        bells[0].Rung.Invoke();
+        bells[1].Rung.Invoke();
+
+        Assert.Equal(2, bells[0].Rings);
+        Assert.True(_log.Has(LogKind.Error, "Bell has no public method Shout()"));
+        Assert.Throws<TemplateFormatException>(() => Template.Parse("""
+            { "name": "Bell", "components": [ { "type": "Velmora.Engine.Tests.TemplateTests+Bell", "fields": { "Rung": [ { "method": "Ring" } ] } } ] }
+            """));
+        Assert.Throws<TemplateFormatException>(() => Template.Parse("""
+            { "name": "Bell", "components": [ { "type": "Velmora.Engine.Tests.TemplateTests+Bell", "fields": { "Rung": [ { "target": { "ref": "nobody" }, "method": "Ring" } ] } } ] }
+            """));
+    }
+
+    public sealed class Bell : Component
+    {
+        public UIEvent Rung = new();
+
+        public int Rings { get; private set; }
+
+        public void Ring() => Rings++;
+    }
+
     public sealed class Panel : Component
     {
         public int Count;
