@@ -25,7 +25,9 @@ function StickSample.Start()
   if IsNil(template) then
     error("the panel template '" .. TemplatePath .. "' was not found")
   end
-  local panel = template:Instantiate():GetComponent(typeof(Framework.UI.UIPanel))
+  local fui = Framework.UI.FUI.Instance
+  if IsNil(fui.uiRoot) then fui:Init() end
+  local panel = template:Instantiate(fui.uiRoot.Normal):GetComponent(typeof(Framework.UI.UIPanel))
   panel:Initialize()
 
   local mover = PhysicsSample.mover
