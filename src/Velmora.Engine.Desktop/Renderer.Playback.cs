@@ -58,6 +58,7 @@ internal sealed partial class Renderer
                 Play(command, eye);
             }
             DrawParticles(draw);
+            DrawDebugLines();
         }
         finally
         {

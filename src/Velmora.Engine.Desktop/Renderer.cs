@@ -79,6 +79,7 @@ internal sealed partial class Renderer : IDisposable
     {
         _height = Raylib.GetScreenHeight();
         _assets = list.Assets;
+        _debugLines = list.DebugLines;
         _fonts.Prepare(list.Batches);
         for (int i = 0; i < list.Cameras.Count; i++)
         {

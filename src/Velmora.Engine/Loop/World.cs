@@ -90,6 +90,9 @@ public sealed partial class World
     /// <summary>What the host read of the input devices this frame.</summary>
     public InputState Input { get; } = new();
 
+    /// <summary>The debug overlay's lines of this frame.</summary>
+    public DebugLines DebugLines { get; } = new();
+
     /// <summary>The live canvases, cameras and mesh renderers, so a frame need not walk the scene for them.</summary>
     internal TrackedComponents Tracked { get; } = new();
 
@@ -287,6 +290,7 @@ public sealed partial class World
         MainThread.Drain();
         RunFirstRuns();
         Input.BeginFrame();
+        DebugLines.Clear();
         UI.Process();
         while (Clock.TakeFixedStep())
         {

@@ -115,16 +115,35 @@ public sealed partial class Camera : Component
     /// <summary>Camera to world space (the camera's placement, scale ignored).</summary>
     public Matrix4x4 CameraToWorldMatrix => Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
 
-    public Matrix4x4 ProjectionMatrix => Orthographic
+    /// <summary>
+    /// The projection from the camera's own settings, or the one set here until
+    /// <see cref="ResetProjectionMatrix"/> goes back to the settings.
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get => _projection ?? OwnProjection;
+        set => _projection = value;
+    }
+
+    /// <summary>Whether a set projection stands in place of the camera's own.</summary>
+    public bool HasCustomProjection => _projection is not null;
+
+    private Matrix4x4? _projection;
+
+    private Matrix4x4 OwnProjection => Orthographic
         ? Matrix4x4.CreateOrthographic(OrthographicSize * 2 * Aspect, OrthographicSize * 2, NearClip, FarClip)
         : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, Aspect, NearClip, FarClip);
+
+    /// <summary>Goes back to the projection of the camera's own settings.</summary>
+    public void ResetProjectionMatrix() => _projection = null;
 
     /// <summary>A world point as screen pixels, with Z the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var eye = Vector3.Transform(world, ViewMatrix);
         var clip = Vector4.Transform(new Vector4(eye, 1), ProjectionMatrix);
-        float w = Orthographic ? 1f : clip.W;
+        // A set projection may mix the two kinds: divide by W as the device does.
+        float w = clip.W != 0 ? clip.W : 1f;
         var ndc = new Vector2(clip.X / w, clip.Y / w);
         var pixels = PixelRect;
         return new Vector3(pixels.X + (ndc.X + 1) / 2 * pixels.Width, pixels.Y + (ndc.Y + 1) / 2 * pixels.Height, -eye.Z);

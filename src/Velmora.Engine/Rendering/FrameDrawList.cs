@@ -29,6 +29,9 @@ public sealed class FrameDrawList(World world)
     /// <summary>The immediate-mode controls, drawn last.</summary>
     public IReadOnlyList<UIDrawCommand> ImmediateGui { get; private set; } = [];
 
+    /// <summary>The debug overlay's lines, drawn over each camera's scene.</summary>
+    public IReadOnlyList<DebugLine> DebugLines => world.DebugLines.Lines;
+
     /// <summary>Direction the scene's light travels, in world space.</summary>
     public Vector3 LightDirection { get; private set; }
 
