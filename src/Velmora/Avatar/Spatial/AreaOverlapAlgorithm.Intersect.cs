@@ -5,6 +5,7 @@ namespace Velmora.Spatial;
 public sealed partial class AreaOverlapAlgorithm
 {
     private const float ParallelLimit = 1e-6f;
+    private const float SamePoint = 1e-4f;
 
     /// <summary>
     /// Where two edge lines meet, added to each side's points: a crossing point for lines of different
@@ -84,9 +85,10 @@ public sealed partial class AreaOverlapAlgorithm
 
     private static float Area(Vector2 a, Vector2 b, Vector2 c) => Cross(b - a, c - a) / 2;
 
+    // A crossing worked out in floats can miss a point already found by a rounding step: that is the same point.
     private static void AddPoint(List<Vector3> points, Vector3 point)
     {
-        if (!points.Contains(point))
+        if (!points.Exists(p => Vector3.DistanceSquared(p, point) <= SamePoint * SamePoint))
         {
             points.Add(point);
         }
