@@ -62,6 +62,7 @@ internal static class LuaRegistry
         b.RegisterTypeOnFirstUse(typeof(DummyPoint));
         b.RegisterTypeOnFirstUse(typeof(DummyHelper));
         b.RegisterTypeOnFirstUse(typeof(FXActorHelper));
+        b.RegisterTypeOnFirstUse(typeof(ThrowObjectMove));
         b.RegisterTypeOnFirstUse(typeof(ParticleController));
         b.RegisterTypeOnFirstUse(typeof(CharacterShaderHelper));
         b.RegisterTypeOnFirstUse(typeof(SceneAssets));
