@@ -16,6 +16,7 @@ local PhysicsSample = require "PhysicsSample"
 local KaraokeSample = require "KaraokeSample"
 local FacadeSample = require "FacadeSample"
 local StickSample = require "StickSample"
+local ThrowSample = require "ThrowSample"
 
 function Main()
   App.Start()
@@ -26,6 +27,7 @@ function Main()
   PingSample.Start()
   RestSample.Run()
   TapPickSample.Start(Avatars)
+  ThrowSample.Start(Avatars)
   Avatars.Start()
   StorageSample.Start(window:GetImage("Logo"))
   SongSample.Run()
