@@ -1,5 +1,6 @@
--- Sample throw: once both avatars stand, a small gold box flies from one to the other and back on
--- an arc (up and to the side on the way, down onto the catcher), every two seconds.
+-- Sample throw: three seconds after both avatars stand, a small gold box starts flying from one to
+-- the other and back on an arc (up and behind them on the way, down onto the catcher), every two
+-- seconds. The wait keeps the first frames' pictures of the avatars clear of it.
 local ThrowSample = {}
 
 local placed = {}
@@ -12,7 +13,7 @@ local function MakeGift()
   look.Color = Color.New(1, 0.8, 0.2, 1)
   local throw = gift:AddComponent(typeof(ThrowObjectMove))
   throw.speed = 0.04
-  throw.offset_Position = Vector3.New(0, 0.8, 0.3)
+  throw.offset_Position = Vector3.New(0, 0.8, -0.3)
   -- t runs from 1 at the throw to 0 at the catch: the arc is highest halfway.
   throw.yCurve = AnimationCurve.New(Keyframe.New(0, 0, 2, 2), Keyframe.New(0.5, 1, 0, 0), Keyframe.New(1, 0, -2, -2))
   throw.zCurve = AnimationCurve.New(Keyframe.New(0, 0, 2, 2), Keyframe.New(0.5, 1, 0, 0), Keyframe.New(1, 0, -2, -2))
@@ -27,11 +28,12 @@ local function Hand(avatar)
 end
 
 local function StartThrowing()
-  local gift, throw = MakeGift()
   local hands = { Hand(placed[1]), Hand(placed[2]) }
   local catcher = 2
-  gift.Transform.Position = hands[1].Position
   coroutine.wrap(function()
+    WaitForSeconds(3)
+    local gift, throw = MakeGift()
+    gift.Transform.Position = hands[1].Position
     while not IsNil(gift) do
       if not throw.moving then
         throw.targetTransform = hands[catcher]
