@@ -24,6 +24,8 @@ internal sealed class GlslPrograms : IDisposable
     private readonly string _vertex = Embedded(ResourceFolder + "Vertex.glsl")!;
     private readonly Dictionary<string, Shader[]> _passes = new(StringComparer.Ordinal);
     private readonly Dictionary<(uint Program, string Name), int> _locations = [];
+    // Shaders found without passes by a caller that did not report it.
+    private readonly HashSet<string> _unreported = new(StringComparer.Ordinal);
     private Shader? _occluded;
     private Shader? _lit;
 
@@ -33,11 +35,18 @@ internal sealed class GlslPrograms : IDisposable
     /// <summary>The lit shading of mesh surfaces, from the material's values, the light and the eye.</summary>
     public Shader Lit => _lit ??= Compile("Lit", Embedded(ResourceFolder + "Lit.glsl")!, Embedded(ResourceFolder + "LitVertex.glsl")!) ?? throw new InvalidOperationException("The lit program does not compile.");
 
-    /// <summary>The passes of a shader in order; none (logged once) when it has no GLSL programs.</summary>
-    public Shader[] PassesOf(string shader, AssetStore assets)
+    /// <summary>
+    /// The passes of a shader in order; none when it has no GLSL programs, which is logged once
+    /// unless the caller draws such a shader another way (<paramref name="report"/> false).
+    /// </summary>
+    public Shader[] PassesOf(string shader, AssetStore assets, bool report = true)
     {
         if (_passes.TryGetValue(shader, out var passes))
         {
+            if (passes.Length == 0 && report && _unreported.Remove(shader))
+            {
+                ReportMissing(shader);
+            }
             return passes;
         }
         var sources = EmbeddedPasses(shader);
@@ -46,13 +55,20 @@ internal sealed class GlslPrograms : IDisposable
             sources = [.. assets.LoadAll<TextAsset>(ResourceFolder + shader).Select(a => a.Text)];
         }
         passes = [.. sources.Select((source, pass) => Compile($"{shader} pass {pass}", source)).OfType<Shader>()];
-        if (passes.Length == 0)
+        if (passes.Length == 0 && report)
         {
-            EngineLog.Error($"Shader '{shader}' has no GLSL pass here (looked for {ResourceFolder}{shader}/0.glsl): what it draws is left out.");
+            ReportMissing(shader);
+        }
+        else if (passes.Length == 0)
+        {
+            _unreported.Add(shader);
         }
         _passes[shader] = passes;
         return passes;
     }
+
+    private static void ReportMissing(string shader) =>
+        EngineLog.Error($"Shader '{shader}' has no GLSL pass here (looked for {ResourceFolder}{shader}/0.glsl): what it draws is left out.");
 
     public int Location(Shader program, string name)
     {

@@ -8,13 +8,16 @@ using Shader = Raylib_cs.Shader;
 /// <summary>
 /// Plays back one camera's recorded frame: temporary targets as pooled render textures, set-target,
 /// clear, blits (a full-screen quad drawn with a GLSL pass), global textures bound by sampler name,
-/// renderer and instanced draws, compute dispatches. The camera's own target is its viewport on the
-/// screen; reading it (a blit from it, or a pass sampling "_CameraColorTexture") takes a copy of what
-/// was drawn there so far.
+/// renderer and instanced draws, mipmaps, compute dispatches. The camera's own target is its viewport
+/// on the screen, or its target texture; reading it (a blit from it, or a pass sampling
+/// "_CameraColorTexture" or "_CameraDepthTexture") takes a copy of what was drawn there so far.
 /// </summary>
 internal sealed partial class Renderer
 {
     private const uint GlTexture2D = 0x0DE1;
+
+    /// <summary>Sampler name under which passes and kernels read the camera's depth (0 near to 1 far).</summary>
+    public const string CameraDepthTextureName = "_CameraDepthTexture";
 
     private readonly RenderTexturePool<RenderTexture2D> _targets = new(Raylib.LoadRenderTexture, Raylib.UnloadRenderTexture);
     private readonly GlslPrograms _programs = new();
@@ -26,15 +29,20 @@ internal sealed partial class Renderer
     private AssetStore? _assets;
     private RenderTargetId _current;
     private Rect _cameraPixels;
-    // Copy of the camera's colour, taken when something reads it; stale once the camera target is drawn into again.
+    // Copies of the camera's colour and depth, taken when something reads them; stale once the camera
+    // target is drawn into again (each copy keeps the count of drawings it was taken at).
     private RenderTexture2D? _cameraColor;
-    private bool _cameraColorStale;
+    private int _cameraDrawn;
+    private int _colorCopied = -1;
+    private int _depthCopied = -1;
+    private Camera? _camera;
 
     private unsafe void Play(CameraDraw draw)
     {
         var camera = draw.Camera;
+        _camera = camera;
         _cameraPixels = camera.PixelRect;
-        _cameraColorStale = true;
+        _cameraDrawn++;
         _globals.Clear();
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -88,6 +96,11 @@ internal sealed partial class Renderer
             case RenderCommandKind.SetGlobalTexture:
                 _globals[command.Name] = command.Source;
                 break;
+            case RenderCommandKind.DrawRenderers when command.Material is { } material && _programs.PassesOf(material.Shader, _assets!, report: false).Length > 0:
+                BeginMeshes();
+                DrawWithMaterial(command, material, eye);
+                EndMeshes();
+                break;
             case RenderCommandKind.DrawRenderers:
                 BeginMeshes();
                 DrawRenderers(command, eye);
@@ -99,9 +112,10 @@ internal sealed partial class Renderer
                 EndMeshes();
                 break;
             case RenderCommandKind.DispatchCompute:
-                // The kernels are C# functions over CPU textures: they run at their point in the frame.
-                var (x, y, z) = command.ThreadGroups;
-                command.ComputeShader!.Dispatch(command.Kernel, x, y, z);
+                Dispatch(command);
+                break;
+            case RenderCommandKind.GenerateMips:
+                GenerateMips(command.Destination);
                 break;
         }
     }
@@ -136,6 +150,7 @@ internal sealed partial class Renderer
             _targets.Return(copy.Texture.Width, copy.Texture.Height, copy);
             _cameraColor = null;
         }
+        _colorCopied = _depthCopied = -1;
         Rlgl.DisableFramebuffer();
         // Back to the 2D projection the frame started with (the matrix stack is shared by both modes).
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -145,10 +160,21 @@ internal sealed partial class Renderer
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
-    /// <summary>Makes the target the one drawn into: the camera's viewport on the screen, or a temporary target.</summary>
+    /// <summary>
+    /// Makes the target the one drawn into: the camera's viewport on the screen or in its target
+    /// texture, a render texture, or a temporary target.
+    /// </summary>
     private void Bind(RenderTargetId target)
     {
         Rlgl.DrawRenderBatchActive();
+        if (target.Texture is { } renderTexture)
+        {
+            var device = Device(renderTexture);
+            _current = target;
+            Rlgl.EnableFramebuffer(device.Id);
+            Rlgl.Viewport(0, 0, device.Texture.Width, device.Texture.Height);
+            return;
+        }
         if (!target.IsCameraTarget && Temporary(target) is { } texture)
         {
             _current = target;
@@ -157,12 +183,23 @@ internal sealed partial class Renderer
             return;
         }
         _current = RenderTargetId.CameraTarget;
-        Rlgl.DisableFramebuffer();
+        if (_camera?.TargetTexture is { } own)
+        {
+            Rlgl.EnableFramebuffer(Device(own).Id);
+        }
+        else
+        {
+            Rlgl.DisableFramebuffer();
+        }
         Rlgl.Viewport((int)_cameraPixels.X, (int)_cameraPixels.Y, (int)_cameraPixels.Width, (int)_cameraPixels.Height);
     }
 
     private RenderTexture2D? Temporary(RenderTargetId target)
     {
+        if (target.Name == RenderTargetId.CameraColorTextureName && !_temporaries.ContainsKey(target.Name))
+        {
+            return null;
+        }
         if (_temporaries.TryGetValue(target.Name, out var texture))
         {
             return texture;
@@ -185,7 +222,7 @@ internal sealed partial class Renderer
             Rlgl.ClearScreenBuffers();
             GlClear(GlStencilBufferBit);
             Raylib.EndScissorMode();
-            _cameraColorStale = true;
+            _cameraDrawn++;
         }
         else
         {
@@ -224,9 +261,16 @@ internal sealed partial class Renderer
         }
     }
 
-    /// <summary>The texture of a target for reading; the camera's target gives a copy of what it holds now.</summary>
+    /// <summary>
+    /// The texture of a target for reading: a render texture, a temporary target, or (the camera's
+    /// target, and "_CameraColorTexture" when no temporary has that name) a copy of the camera's colour now.
+    /// </summary>
     private Texture2D Read(RenderTargetId target)
     {
+        if (target.Texture is { } renderTexture)
+        {
+            return Device(renderTexture).Texture;
+        }
         if (!target.IsCameraTarget && _temporaries.TryGetValue(target.Name, out var texture))
         {
             return texture.Texture;
@@ -246,20 +290,45 @@ internal sealed partial class Renderer
         {
             copy = _targets.Take(width, height);
             _cameraColor = copy;
-            _cameraColorStale = true;
+            _colorCopied = -1;
         }
-        if (_cameraColorStale)
+        if (_colorCopied != _cameraDrawn)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableFramebuffer();
-            Rlgl.EnableTexture(copy.Texture.Id);
-            GlCopyTexSubImage2D(GlTexture2D, 0, 0, 0, (int)_cameraPixels.X, (int)_cameraPixels.Y, width, height);
-            Rlgl.DisableTexture();
-            _cameraColorStale = false;
-            // Back to whatever target was bound.
-            Bind(_current);
+            CopyFromCameraTarget(copy.Texture.Id, width, height);
+            _colorCopied = _cameraDrawn;
         }
         return copy.Texture;
+    }
+
+    /// <summary>The camera target's depth as drawn so far, in a depth texture of the viewport's size.</summary>
+    private Texture2D CameraDepth()
+    {
+        int width = Math.Max(1, (int)_cameraPixels.Width);
+        int height = Math.Max(1, (int)_cameraPixels.Height);
+        if (!_depthTextures.TryGetValue((width, height), out uint id))
+        {
+            id = Rlgl.LoadTextureDepth(width, height, false);
+            _depthTextures[(width, height)] = id;
+            _depthCopied = -1;
+        }
+        if (_depthCopied != _cameraDrawn)
+        {
+            // A depth texture takes its copy from the depth buffer of the target read.
+            CopyFromCameraTarget(id, width, height);
+            _depthCopied = _cameraDrawn;
+        }
+        return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1 };
+    }
+
+    private void CopyFromCameraTarget(uint texture, int width, int height)
+    {
+        var drawing = _current;
+        Bind(RenderTargetId.CameraTarget);
+        Rlgl.EnableTexture(texture);
+        GlCopyTexSubImage2D(GlTexture2D, 0, 0, 0, (int)_cameraPixels.X, (int)_cameraPixels.Y, width, height);
+        Rlgl.DisableTexture();
+        // Back to whatever target was bound.
+        Bind(drawing);
     }
 
     // One quad over the whole target, drawn with the pass's program: the source as "_MainTex" on the
@@ -267,6 +336,7 @@ internal sealed partial class Renderer
     private void DrawFullScreen(Shader pass, Texture2D source, Material? material)
     {
         var globals = GlobalsSampledBy(pass);
+        var viewport = ViewportOf(_current);
         Rlgl.DrawRenderBatchActive();
         var projection = Rlgl.GetMatrixProjection();
         var modelView = Rlgl.GetMatrixModelview();
@@ -281,6 +351,7 @@ internal sealed partial class Renderer
         {
             SetUniforms(pass, material);
         }
+        SetCameraUniforms(pass, viewport);
         foreach (var (location, texture) in globals)
         {
             Raylib.SetShaderValueTexture(pass, location, texture);
@@ -305,7 +376,7 @@ internal sealed partial class Renderer
         Rlgl.SetMatrixModelView(modelView);
         if (_current.IsCameraTarget)
         {
-            _cameraColorStale = true;
+            _cameraDrawn++;
         }
     }
 
@@ -317,6 +388,11 @@ internal sealed partial class Renderer
         if (cameraColor >= 0 && !_globals.ContainsKey(RenderTargetId.CameraColorTextureName))
         {
             bound.Add((cameraColor, CameraColor()));
+        }
+        int cameraDepth = _programs.Location(pass, CameraDepthTextureName);
+        if (cameraDepth >= 0 && !_globals.ContainsKey(CameraDepthTextureName))
+        {
+            bound.Add((cameraDepth, CameraDepth()));
         }
         foreach (var (name, target) in _globals)
         {
@@ -348,6 +424,11 @@ internal sealed partial class Renderer
         {
             SetUniform(pass, name, value, ShaderUniformDataType.Vec4);
         }
+        foreach (var (name, value) in uniforms.Matrices)
+        {
+            SetMatrix(pass, name, value);
+        }
+        SetKeywords(pass, material);
         foreach (var (name, texture) in uniforms.Textures)
         {
             int location = _programs.Location(pass, name);
@@ -383,7 +464,7 @@ internal sealed partial class Renderer
         Rlgl.DisableDepthTest();
         if (_current.IsCameraTarget)
         {
-            _cameraColorStale = true;
+            _cameraDrawn++;
         }
     }
 
@@ -424,7 +505,7 @@ internal sealed partial class Renderer
                 var c = colors[copy];
                 shading.Color = new Color(c.X, c.Y, c.Z, c.W);
             }
-            DrawSurface(mesh, command.SubMesh, shading, _positions, _normals, Color.White, eye, occluded: false);
+            DrawSurface(mesh, command.SubMesh, shading, _positions, _normals, Color.White, eye, Shading.Lit);
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();

@@ -108,6 +108,11 @@ internal sealed partial class Renderer : IDisposable
 
     private void Clear(Camera camera)
     {
+        if (camera.TargetTexture is { } texture)
+        {
+            ClearTexture(camera, Device(texture));
+            return;
+        }
         var pixels = camera.PixelRect;
         BeginScissor(pixels);
         switch (camera.ClearFlags)
@@ -121,6 +126,25 @@ internal sealed partial class Renderer : IDisposable
                 break;
         }
         Raylib.EndScissorMode();
+    }
+
+    // A camera drawing into a texture clears all of it.
+    private static void ClearTexture(Camera camera, RenderTexture2D target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(target.Id);
+        Rlgl.Viewport(0, 0, target.Texture.Width, target.Texture.Height);
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
+                break;
+            case CameraClearFlags.DepthOnly:
+                GlClear(DepthBufferBit);
+                break;
+        }
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     // The forward pass draws with the lit program and marks the stencil with whether the surface has a
@@ -146,6 +170,7 @@ internal sealed partial class Renderer : IDisposable
         }
         int mark = -1;
         bool writesDepth = true;
+        var shading = occluded ? Shading.Silhouette : Shading.Lit;
         foreach (var draw in command.Draws)
         {
             int wanted = draw.Material?.DrawsPass(ShaderPasses.Occluded) == true ? 1 : 0;
@@ -174,11 +199,11 @@ internal sealed partial class Renderer : IDisposable
                     skin = skinned.SkinToWorld();
                     _skinned[skinned] = skin;
                 }
-                DrawSurface(skinned.SharedMesh!, draw.SubMesh, draw.Material, skin.Positions, skin.Normals, Color.White, eye, occluded);
+                DrawSurface(skinned.SharedMesh!, draw.SubMesh, draw.Material, skin.Positions, skin.Normals, Color.White, eye, shading);
             }
             else
             {
-                DrawMesh((MeshRenderer)draw.Renderer, draw, eye, occluded);
+                DrawMesh((MeshRenderer)draw.Renderer, draw, eye, shading);
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -204,7 +229,7 @@ internal sealed partial class Renderer : IDisposable
         _occludedColor = value;
     }
 
-    private void DrawMesh(MeshRenderer renderer, RendererDraw draw, Vector3 eye, bool occluded)
+    private void DrawMesh(MeshRenderer renderer, RendererDraw draw, Vector3 eye, Shading shading)
     {
         var mesh = renderer.Mesh!;
         var world = renderer.Transform.LocalToWorld;
@@ -219,15 +244,16 @@ internal sealed partial class Renderer : IDisposable
             _positions[i] = Vector3.Transform(mesh.Vertices[i], world);
             _normals[i] = Vector3.TransformNormal(mesh.Normals[i], world);
         }
-        DrawSurface(mesh, draw.SubMesh, draw.Material, _positions, _normals, renderer.Color, eye, occluded);
+        DrawSurface(mesh, draw.SubMesh, draw.Material, _positions, _normals, renderer.Color, eye, shading);
     }
 
-    // World-space vertices and normals of one sub-mesh, for the lit program (or the silhouette's flat colour).
-    private void DrawSurface(Mesh mesh, int subMesh, Material? material, Vector3[] positions, Vector3[] normals, Color fallback, Vector3 eye, bool occluded)
+    // World-space vertices and normals of one sub-mesh, for the lit program, the silhouette's flat
+    // colour, or a material's own program (which is given its values before).
+    private void DrawSurface(Mesh mesh, int subMesh, Material? material, Vector3[] positions, Vector3[] normals, Color fallback, Vector3 eye, Shading shading)
     {
         var uvs = mesh.Uvs;
-        var texture = occluded || uvs is null ? null : material?.MainTexture;
-        if (!occluded)
+        var texture = shading == Shading.Silhouette || uvs is null ? null : material?.MainTexture;
+        if (shading == Shading.Lit)
         {
             SetLitValues(material, fallback, eye);
         }
@@ -369,5 +395,6 @@ internal sealed partial class Renderer : IDisposable
         _fonts.Dispose();
         _programs.Dispose();
         _targets.Dispose();
+        DisposePassResources();
     }
 }
