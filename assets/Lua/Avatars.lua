@@ -4,6 +4,7 @@
 -- A wall stands in front of the right one, and the occluded pass shows its silhouette through it.
 local Avatars = {}
 local KaraokeSample = require "KaraokeSample"
+local RenderSample = require "RenderSample"
 
 local avatars = Velmora.GameMain.GetManager("Velmora.AvatarManager")
 local timers = Velmora.GameMain.GetManager("Velmora.TimerManager")
@@ -50,8 +51,10 @@ function Avatars.Start()
   local ground = floor:AddComponent(typeof(MeshRenderer))
   ground.Mesh = Mesh.Cube()
   ground.Color = Color.New(0.45, 0.55, 0.45, 1)
-  floor.Transform.LocalPosition = Vector3.New(0, -3.65, -7)
-  floor.Transform.LocalScale = Vector3.New(4, 0.1, 3)
+  -- Thin, so that its top lies in the plane its reflection marker mirrors about.
+  floor.Transform.LocalPosition = Vector3.New(0, -3.6, -7)
+  floor.Transform.LocalScale = Vector3.New(4, 0.001, 3)
+  RenderSample.Floor(floor)
 
   -- Scenery sits on its own layer, which the occluded pass of the pipeline configurations leaves out.
   floor.Layer = SCENERY_LAYER
@@ -71,6 +74,7 @@ function Avatars.Start()
   avatars:CreateSpringBoneAvatar("sample-female", 2, Dress("hair02", "1", "headwear01", "", "suit02"), function(avatar)
     Dressed(avatar)
     Place(avatar, -0.5)
+    RenderSample.Select(avatar)
     coroutine.wrap(function()
       WaitForSeconds(4)
       avatar:ChangeHairColorWithConfig(2)

@@ -17,6 +17,7 @@ local KaraokeSample = require "KaraokeSample"
 local FacadeSample = require "FacadeSample"
 local StickSample = require "StickSample"
 local ThrowSample = require "ThrowSample"
+local RenderSample = require "RenderSample"
 
 function Main()
   App.Start()
@@ -28,6 +29,7 @@ function Main()
   RestSample.Run()
   TapPickSample.Start(Avatars)
   ThrowSample.Start(Avatars)
+  RenderSample.Start()
   Avatars.Start()
   StorageSample.Start(window:GetImage("Logo"))
   SongSample.Run()

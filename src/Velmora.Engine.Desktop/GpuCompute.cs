@@ -112,6 +112,10 @@ internal sealed unsafe partial class GpuCompute : IDisposable
     /// </summary>
     public bool Dispatch(ComputeShader shader, int kernel, (int X, int Y, int Z) groups, ComputeParameters parameters, Func<string, uint> resolve)
     {
+        if (!Available)
+        {
+            throw new InvalidOperationException($"This GL context ({Version}) runs no compute shaders.");
+        }
         if (Compiled(shader, kernel) is not { } k)
         {
             return false;

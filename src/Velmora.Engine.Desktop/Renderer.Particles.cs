@@ -52,7 +52,7 @@ internal sealed partial class Renderer
         Rlgl.EnableBackfaceCulling();
         GlDepthMask(true);
         Rlgl.DisableDepthTest();
-        _cameraColorStale = true;
+        _cameraDrawn++;
     }
 
     private static void DrawQuad(in ParticleQuad quad)

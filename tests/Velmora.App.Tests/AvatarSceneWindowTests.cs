@@ -19,7 +19,8 @@ public class AvatarSceneWindowTests
             // entry 1 of the hair-colour table (#7A4A24), which the dress record names.
             Assert.True(SampleWindowTests.Count(image, 255, 214, 184) > 100, "the bodies are missing");
             Assert.True(SampleWindowTests.Count(image, 204, 51, 64) > 50, "the red dress is missing");
-            Assert.True(SampleWindowTests.Count(image, 51, 89, 204) > 50, "the blue suit is missing");
+            // The suit stands mostly behind the wall, and the fog and outlines take a few of its pixels.
+            Assert.True(SampleWindowTests.Count(image, 51, 89, 204) > 30, "the blue suit is missing");
             Assert.True(SampleWindowTests.Count(image, 122, 74, 36) > 40, "the brown hair is missing");
         }
         finally

@@ -16,12 +16,10 @@ using Mesh = Velmora.Engine.Mesh;
 /// The full-screen passes and the planar reflection drawn in the window: a red cube on a grey floor
 /// under a blue sky, seen from above and in front, each shot once with the feature and once without.
 /// </summary>
-[Collection(RenderFeatureWindowTests.Name)]
+[Collection(InProcessWindowCollection.Name)]
 [Trait("Category", "Window")]
 public sealed class RenderFeatureWindowTests
 {
-    public const string Name = "In-process window";
-
     private static readonly Vector3 _eye = new(0, 1.6f, 4.5f);
 
     static RenderFeatureWindowTests() => PackagedRenderTypes.Declare();
@@ -52,7 +50,7 @@ public sealed class RenderFeatureWindowTests
         using var reflection = Shot(c => c.Features.Add(fog), camera => camera.CameraType = Engine.CameraType.Reflection);
 
         // The grey floor far away turns to the fog's colours; a reflection camera sees it grey.
-        var floorFar = new Vector3(0, 0, -8);
+        var floorFar = new Vector3(1.5f, 0, -8);
         var tinted = on.Rgb(floorFar);
         var plain = reflection.Rgb(floorFar);
         Assert.True(Near(plain, (plain.R, plain.R, plain.R), 2), $"far floor seen by a reflection camera {plain}");
@@ -92,9 +90,9 @@ public sealed class RenderFeatureWindowTests
         var reflected = on.Rgb(mirrored);
         Assert.True(Math.Abs(plain.R - plain.B) < 10, $"floor {plain}");
         Assert.True(reflected.R > reflected.B + 40, $"reflected {reflected}, floor {plain}");
-        // Beside the cube's mirror image the floor reflects the sky, bluer than it was.
-        var beside = new Vector3(2.2f, -0.4f, 0.5f);
-        Assert.True(on.Rgb(beside).B > off.Rgb(beside).B + 10, $"beside {on.Rgb(beside)} without {off.Rgb(beside)}");
+        // Beside the cube's mirror image the floor would mirror what lies above the screen: nothing.
+        var beside = new Vector3(0.9f, -0.4f, 0.5f);
+        Assert.Equal(off.Rgb(beside), on.Rgb(beside));
     }
 
     private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
@@ -128,7 +126,7 @@ public sealed class RenderFeatureWindowTests
     {
         var camera = new SceneObject(world, "Main Camera").AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.1f, 0.2f, 0.6f);
-        camera.FarClip = 100;
+        camera.FarClip = 1000;
         camera.Transform.LocalPosition = _eye;
         Matrix4x4.Invert(Matrix4x4.CreateLookAt(_eye, new Vector3(0, 0.3f, 0), Vector3.UnitY), out var placement);
         camera.Transform.LocalRotation = Quaternion.CreateFromRotationMatrix(placement);

@@ -199,6 +199,33 @@ public sealed class Material : Asset
         Version++;
     }
 
+    /// <summary>Makes every value, keyword and pass switch those of <paramref name="source"/>, in place.</summary>
+    internal Material CopyValuesFrom(Material source)
+    {
+        MaterialName = source.MaterialName;
+        Shader = source.Shader;
+        RenderQueue = source.RenderQueue;
+        Replace(source._floats, _floats);
+        Replace(source._ints, _ints);
+        Replace(source._colors, _colors);
+        Replace(source._vectors, _vectors);
+        Replace(source._matrices, _matrices);
+        Replace(source._textures, _textures);
+        Replace(source._tags, _tags);
+        _keywords.Clear();
+        _keywords.UnionWith(source._keywords);
+        _disabledPasses.Clear();
+        _disabledPasses.UnionWith(source._disabledPasses);
+        Version++;
+        return this;
+    }
+
+    private static void Replace<T>(Dictionary<string, T> from, Dictionary<string, T> to)
+    {
+        to.Clear();
+        Copy(from, to);
+    }
+
     private static void Copy<T>(Dictionary<string, T> from, Dictionary<string, T> to)
     {
         foreach (var (key, value) in from)

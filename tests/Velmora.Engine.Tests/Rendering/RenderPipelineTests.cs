@@ -171,6 +171,54 @@ public sealed class RenderPipelineTests : IDisposable
         Assert.True(frame.ActiveTarget.IsCameraTarget);
     }
 
+    /// <summary>Keeps what it was handed for the camera.</summary>
+    private sealed class RecordingPass : ScriptableRenderPass
+    {
+        public RenderingData Seen { get; private set; }
+
+        public override void Execute(RenderContext context, ref RenderingData data) => Seen = data;
+    }
+
+    [Theory]
+    [InlineData(true, true, true, true)]
+    [InlineData(false, false, false, true)]
+    [InlineData(true, true, true, false)]
+    public void A_cameras_switches_take_its_samples_its_volumes_and_its_shadows(bool antialiasing, bool postProcessing, bool shadows, bool configurationShadows)
+    {
+        var pass = new RecordingPass { RenderPassEvent = RenderPassEvent.AfterRenderingOpaques };
+        var configuration = new RenderPipelineConfiguration { SupportsShadows = configurationShadows };
+        configuration.Features.Add(new PassFeature(pass));
+        GraphicsSettings.RenderPipelineAsset = configuration;
+        var switches = _camera.SceneObject.AddComponent<CameraRenderSettings>();
+        (switches.Antialiasing, switches.RenderPostProcessing, switches.RenderShadows) = (antialiasing, postProcessing, shadows);
+        var volume = new SceneObject(_fx.World, "Volume").AddComponent<Volume>();
+        var settings = volume.profile.Add<TestVolume>();
+        settings.width.value = 3;
+        settings.width.overrideState = true;
+
+        _pipeline.Render(_camera, _culled, new RenderTextureDescriptor(32, 32, 4), [volume]);
+
+        Assert.Equal(antialiasing ? 4 : 1, pass.Seen.CameraTarget.MsaaSamples);
+        Assert.Equal(postProcessing ? 3 : 0, pass.Seen.Volumes.GetComponent<TestVolume>().width.value);
+        Assert.Equal(postProcessing, pass.Seen.PostProcessingEnabled);
+        Assert.Equal(shadows && configurationShadows, pass.Seen.ShadowsEnabled);
+    }
+
+    [Fact]
+    public void An_overlay_camera_draws_its_queues_without_the_features_passes()
+    {
+        var pass = new RecordingPass { RenderPassEvent = RenderPassEvent.AfterRenderingOpaques };
+        var configuration = new RenderPipelineConfiguration();
+        configuration.Features.Add(new PassFeature(pass));
+        GraphicsSettings.RenderPipelineAsset = configuration;
+        _camera.RenderType = CameraRenderType.Overlay;
+
+        var frame = _pipeline.Render(_camera, _culled, new RenderTextureDescriptor(32, 32), []);
+
+        Assert.Null(pass.Seen.Camera);
+        Assert.Equal(2, frame.Commands.Count(c => c.Kind == RenderCommandKind.DrawRenderers));
+    }
+
     private sealed class PassFeature(ScriptableRenderPass pass) : ScriptableRendererFeature
     {
         public override void Create()

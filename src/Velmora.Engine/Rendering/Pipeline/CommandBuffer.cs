@@ -45,13 +45,16 @@ public sealed class CommandBuffer
 
     public void ClearRenderTarget(Color color) => _commands.Add(RenderCommandKind.ClearRenderTarget).ClearColor = color;
 
-    /// <summary>Draws the source through the material's pass (-1: all its passes) into the destination; no material copies.</summary>
+    /// <summary>
+    /// Draws the source through the material's pass (-1: all its passes) into the destination; no
+    /// material copies. The material's values are kept as they are now: a pass sets them again for the next camera.
+    /// </summary>
     public void Blit(RenderTargetId source, RenderTargetId destination, Material? material = null, int pass = -1)
     {
         var command = _commands.Add(RenderCommandKind.Blit);
         command.Source = source;
         command.Destination = destination;
-        command.Material = material;
+        command.KeepMaterial(material);
         command.ShaderPass = pass;
     }
 

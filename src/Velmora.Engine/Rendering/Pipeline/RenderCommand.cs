@@ -42,6 +42,7 @@ public sealed class RenderCommand
     private readonly List<RendererDraw> _draws = [];
     private MaterialPropertyBlock? _properties;
     private ComputeParameters? _computeParameters;
+    private Material? _materialCopy;
     private Matrix4x4[] _matrices = [];
 
     internal RenderCommand()
@@ -122,6 +123,10 @@ public sealed class RenderCommand
     internal void SetProperties(MaterialPropertyBlock? properties) =>
         Properties = properties is null ? null : (_properties ??= new MaterialPropertyBlock()).CopyFrom(properties);
 
+    /// <summary>Keeps the material's values as they are now, in a copy this command reuses.</summary>
+    internal void KeepMaterial(Material? material) =>
+        Material = material is null ? null : (_materialCopy ??= new Material(material)).CopyValuesFrom(material);
+
     internal void SetComputeParameters(ComputeParameters? parameters) =>
         ComputeParameters = parameters is null ? null : (_computeParameters ??= new ComputeParameters()).CopyFrom(parameters);
 
@@ -132,7 +137,14 @@ public sealed class RenderCommand
         Source = other.Source;
         Destination = other.Destination;
         Descriptor = other.Descriptor;
-        Material = other.Material;
+        if (other.Material is { } material && ReferenceEquals(material, other._materialCopy))
+        {
+            KeepMaterial(material);
+        }
+        else
+        {
+            Material = other.Material;
+        }
         ShaderPass = other.ShaderPass;
         ClearColor = other.ClearColor;
         _draws.AddRange(other._draws);

@@ -19,5 +19,13 @@ public abstract class ScriptableRenderPass
     }
 }
 
-/// <summary>What a pass knows of the camera it runs for.</summary>
-public readonly record struct RenderingData(Camera Camera, RenderTextureDescriptor CameraTarget, VolumeStack Volumes);
+/// <summary>
+/// What a pass knows of the camera it runs for, with the camera's switches as the pipeline applied
+/// them: shadows (when the configuration has them too) and post-processing (the volumes).
+/// </summary>
+public readonly record struct RenderingData(Camera Camera, RenderTextureDescriptor CameraTarget, VolumeStack Volumes)
+{
+    public bool ShadowsEnabled { get; init; } = true;
+
+    public bool PostProcessingEnabled { get; init; } = true;
+}

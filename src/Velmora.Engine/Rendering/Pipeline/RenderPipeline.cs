@@ -2,9 +2,11 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// Runs one camera through the active pipeline configuration: the opaque queues, then the passes its
-/// features enqueue at their events, then the transparent queues, recording everything into a
+/// features enqueue at their events (base cameras only), then the transparent queues, recording everything into a
 /// <see cref="CameraFrame"/> the host plays back. The begin-camera-rendering notice comes first.
-/// Temporary targets still held at the end are released.
+/// Temporary targets still held at the end are released. A camera's <see cref="CameraRenderSettings"/>
+/// switch its anti-aliasing (one sample per pixel), post-processing (no volumes blended into its
+/// stack: every volume setting at its default) and shadows.
 /// </summary>
 public sealed class RenderPipeline
 {
@@ -38,15 +40,27 @@ public sealed class RenderPipeline
     public CameraFrame Render(Camera camera, IReadOnlyList<MaterialRenderer> culled, RenderTextureDescriptor target, IReadOnlyList<Volume> volumes)
     {
         _frame.Reset(camera);
+        var switches = camera.SceneObject.GetComponent<CameraRenderSettings>();
+        bool postProcessing = switches?.RenderPostProcessing ?? true;
+        if (switches is { Antialiasing: false })
+        {
+            target = target with { MsaaSamples = 1 };
+        }
         var stack = StackOf(camera);
-        stack.Update(volumes);
-        var data = new RenderingData(camera, target, stack);
+        stack.Update(postProcessing ? volumes : []);
+        var data = new RenderingData(camera, target, stack)
+        {
+            ShadowsEnabled = (switches?.RenderShadows ?? true) && (_graphics.Configuration?.SupportsShadows ?? true),
+            PostProcessingEnabled = postProcessing,
+        };
         var context = _context;
         context.Reset(culled);
         _graphics.RaiseBeginCameraRendering(context, camera);
 
         _renderer.Clear();
-        if (_graphics.Configuration is { } configuration)
+        // Overlay cameras draw over their base camera's finished image with a depth of their own:
+        // the features' full-screen passes would redo the whole image from it, so only base cameras run them.
+        if (_graphics.Configuration is { } configuration && camera.RenderType == CameraRenderType.Base)
         {
             foreach (var feature in configuration.Features)
             {

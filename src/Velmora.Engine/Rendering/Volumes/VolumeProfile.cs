@@ -16,6 +16,23 @@ public sealed class VolumeProfile : Asset
         return component;
     }
 
+    /// <summary>Adds a new component of that kind (for scripts, which name the kind with typeof).</summary>
+    public VolumeComponent Add(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(VolumeComponent).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            throw new ArgumentException($"{type.Name} is not a kind of volume component.", nameof(type));
+        }
+        if (components.Any(c => c.GetType() == type))
+        {
+            throw new InvalidOperationException($"The profile already holds a {type.Name}.");
+        }
+        var component = (VolumeComponent)Activator.CreateInstance(type)!;
+        components.Add(component);
+        return component;
+    }
+
     public bool Has<T>() where T : VolumeComponent => components.OfType<T>().Any();
 
     public bool TryGet<T>(out T component) where T : VolumeComponent
