@@ -87,10 +87,12 @@ public sealed class AppProcess : IDisposable
 
     public (int ExitCode, string Output, string Errors) WaitForExit()
     {
-        if (!_process.WaitForExit(TimeSpan.FromMinutes(1)))
+        // Two minutes: under Xvfb the sample's window frames (fog, outlines, reflections) are drawn
+        // by a software rasteriser, over 100 ms each when the machine is busy.
+        if (!_process.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             _process.Kill();
-            throw new TimeoutException("the app did not end within a minute");
+            throw new TimeoutException("the app did not end within two minutes");
         }
         // The parameterless wait also waits for the redirected streams to reach their end.
         _process.WaitForExit();

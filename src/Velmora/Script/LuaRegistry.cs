@@ -56,11 +56,12 @@ internal static class LuaRegistry
         b.RegisterTypeOnFirstUse(typeof(VoiceSysMgr));
         b.RegisterTypeOnFirstUse(typeof(PerformanceCascader));
         b.RegisterTypeOnFirstUse(typeof(GlobalRenderUtils));
-        foreach (var type in new[] { typeof(Volume), typeof(VolumeProfile), typeof(VolumeComponent), typeof(FloatParameter), typeof(ColorParameter), typeof(OutlineVolume) })
+        foreach (var type in new[] { typeof(Volume), typeof(VolumeProfile), typeof(VolumeComponent), typeof(VolumeParameter), typeof(FloatParameter), typeof(ColorParameter), typeof(OutlineVolume) })
         {
             b.RegisterTypeOnFirstUse(type);
         }
         b.RegisterTypeOnFirstUse(typeof(RenderLab.ReflectPlanar), "RenderLab");
+        b.RegisterOpaqueTypeOnFirstUse(typeof(RenderLab.PlanarRendererGroups), "RenderLab");
         b.RegisterTypeOnFirstUse(typeof(PlayerCamera));
         b.RegisterTypeOnFirstUse(typeof(PlayerMovement));
         // Character, prop and effect helpers that templates carry, and the scene's asset holder.
