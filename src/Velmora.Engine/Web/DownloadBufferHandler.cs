@@ -46,12 +46,13 @@ public sealed class DownloadBufferHandler : DownloadHandler
         }
     }
 
-    internal override void Receive(ReadOnlySpan<byte> block)
+    internal override ValueTask ReceiveAsync(ReadOnlyMemory<byte> block, CancellationToken cancel)
     {
         lock (_gate)
         {
-            _body.Write(block);
+            _body.Write(block.Span);
         }
+        return ValueTask.CompletedTask;
     }
 
     internal override string? Complete()

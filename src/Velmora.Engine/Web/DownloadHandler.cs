@@ -1,18 +1,25 @@
+using System.Buffers;
 using System.Text;
 
 namespace Velmora.Engine;
 
 /// <summary>
 /// Receives a web request's body. The request's worker calls <see cref="Begin"/>, then
-/// <see cref="Receive"/> for each block, then <see cref="Complete"/>; what the handler hands to the
-/// main thread goes through the request's post, so no callback runs on the worker.
+/// <see cref="ReceiveAsync"/> for each block, then <see cref="Complete"/> (or <see cref="Drop"/>);
+/// what the handler hands to the main thread goes through the request's queue, so no callback runs
+/// on the worker.
 /// </summary>
 public abstract class DownloadHandler : IDisposable
 {
     private string? _text;
+    private WebRequest? _request;
+    private MainThreadQueue? _queue;
 
-    /// <summary>Posts an action to the main thread; set by the request when it is sent.</summary>
-    internal Action<Action> PostToMain { get; set; } = static action => action();
+    /// <summary>Where the handler rents its buffers; the request's, once it is sent.</summary>
+    internal ArrayPool<byte> Pool { get; private set; } = ArrayPool<byte>.Shared;
+
+    /// <summary>Whether the request was aborted or disposed, or is done: then nothing more is handed over.</summary>
+    internal bool RequestStopped => _request?.Stopped ?? false;
 
     /// <summary>The whole body once the request is done, or null for a handler that keeps none.</summary>
     public virtual byte[]? Data => null;
@@ -28,8 +35,8 @@ public abstract class DownloadHandler : IDisposable
     {
     }
 
-    /// <summary>Worker: one block of the body.</summary>
-    internal abstract void Receive(ReadOnlySpan<byte> block);
+    /// <summary>Worker: one block of the body, lent for the call; a handler may wait (for the main thread) before it takes it.</summary>
+    internal abstract ValueTask ReceiveAsync(ReadOnlyMemory<byte> block, CancellationToken cancel);
 
     /// <summary>Worker: the body is complete; returns an error text when it cannot be processed.</summary>
     internal virtual string? Complete() => null;
@@ -37,6 +44,27 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Worker: the transfer failed; whatever was kept of the body is let go.</summary>
     internal virtual void Drop()
     {
+    }
+
+    /// <summary>The request being sent hands over its queue and buffer pool.</summary>
+    internal void Attach(WebRequest request, MainThreadQueue queue)
+    {
+        _request = request;
+        _queue = queue;
+        Pool = request.BufferPool;
+    }
+
+    /// <summary>Posts an action to the main thread (runs it at once before the request is sent).</summary>
+    internal void PostToMain(Action action)
+    {
+        if (_queue is { } queue)
+        {
+            queue.Post(action);
+        }
+        else
+        {
+            action();
+        }
     }
 
     public virtual void Dispose()

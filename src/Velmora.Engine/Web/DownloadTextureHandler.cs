@@ -17,7 +17,7 @@ public sealed class DownloadTextureHandler : DownloadHandler
 
     internal override void Drop() => _buffer.Drop();
 
-    internal override void Receive(ReadOnlySpan<byte> block) => _buffer.Receive(block);
+    internal override ValueTask ReceiveAsync(ReadOnlyMemory<byte> block, CancellationToken cancel) => _buffer.ReceiveAsync(block, cancel);
 
     internal override string? Complete()
     {

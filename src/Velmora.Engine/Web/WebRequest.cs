@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -97,6 +98,12 @@ public sealed class WebRequest : IDisposable
 
     public IReadOnlyDictionary<string, string> RequestHeaders => _requestHeaders;
 
+    /// <summary>Where the transfer and its handler rent their buffers.</summary>
+    internal ArrayPool<byte> BufferPool { get; init; } = ArrayPool<byte>.Shared;
+
+    /// <summary>Aborted, disposed or done: nothing more reaches the request or its handler's callback.</summary>
+    internal bool Stopped => _stopped;
+
     public void SetRequestHeader(string name, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -127,16 +134,7 @@ public sealed class WebRequest : IDisposable
         var queue = world.MainThread;
         var limits = world.Settings.Web;
         long bodyLimit = MaxBodyBytes ?? (DownloadHandler is { KeepsBody: true } ? limits.MemoryBody : long.MaxValue);
-        if (DownloadHandler is { } handler)
-        {
-            handler.PostToMain = action => queue.Post(() =>
-            {
-                if (!_stopped)
-                {
-                    action();
-                }
-            });
-        }
+        DownloadHandler?.Attach(this, queue);
         _cancel = new CancellationTokenSource();
         if (Timeout > 0)
         {
@@ -375,7 +373,8 @@ public sealed class WebRequest : IDisposable
                 Post(() => request.Finish(WebRequestResult.ConnectionError, $"Cannot read the file: {path}"));
                 return;
             }
-            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, BlockSize, useAsync: true);
+            // Unbuffered: the transfer reads in blocks of its own.
+            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0, useAsync: true);
             long length = file.Length;
             var head = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = length.ToString() };
             request._uploadProgress = 1f;
@@ -399,26 +398,35 @@ public sealed class WebRequest : IDisposable
 
         private async Task CopyAsync(Stream body, long length, TimeSpan stall)
         {
-            byte[] block = new byte[BlockSize];
-            long received = 0;
-            string stallError = $"The transfer stalled: no data for {Seconds(stall)} s";
-            while (true)
+            byte[] block = request.BufferPool.Rent(BlockSize);
+            try
             {
-                Watch(stall, stallError);
-                int read = await body.ReadAsync(block, _watch.Token);
-                if (read == 0)
+                long received = 0;
+                string stallError = $"The transfer stalled: no data for {Seconds(stall)} s";
+                while (true)
                 {
-                    break;
+                    Watch(stall, stallError);
+                    int read = await body.ReadAsync(block.AsMemory(0, BlockSize), _watch.Token);
+                    if (read == 0)
+                    {
+                        break;
+                    }
+                    // Waiting for the handler (a slow main thread) is no silence of the peer.
+                    _watch.CancelAfter(System.Threading.Timeout.InfiniteTimeSpan);
+                    // Counted after decompression, so a small packed body cannot unfold past the limit.
+                    CheckLength(received + read);
+                    await _handler!.ReceiveAsync(block.AsMemory(0, read), _watch.Token);
+                    received += read;
+                    Interlocked.Exchange(ref request._downloadedBytes, received);
+                    if (length > 0)
+                    {
+                        request._downloadProgress = (float)Math.Min(1.0, (double)received / length);
+                    }
                 }
-                // Counted after decompression, so a small packed body cannot unfold past the limit.
-                CheckLength(received + read);
-                _handler!.Receive(block.AsSpan(0, read));
-                received += read;
-                Interlocked.Exchange(ref request._downloadedBytes, received);
-                if (length > 0)
-                {
-                    request._downloadProgress = (float)Math.Min(1.0, (double)received / length);
-                }
+            }
+            finally
+            {
+                request.BufferPool.Return(block);
             }
         }
 

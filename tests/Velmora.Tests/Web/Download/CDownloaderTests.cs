@@ -21,19 +21,22 @@ public sealed class CDownloaderTests : IDisposable
         return downloader;
     }
 
-    [Fact]
-    public void A_cut_transfer_keeps_its_bytes_and_the_next_attempt_asks_for_the_rest_and_gives_the_exact_file()
+    [Theory]
+    [InlineData(200_000, 1000)]
+    // Several of the transfer's blocks on each side of the cut.
+    [InlineData(3 * 1024 * 1024 + 5, 1024 * 1024 + 333)]
+    public void A_cut_transfer_keeps_its_bytes_and_the_next_attempt_asks_for_the_rest_and_gives_the_exact_file(int size, int cut)
     {
-        byte[] data = DownloadHarness.Content(200_000);
+        byte[] data = DownloadHarness.Content(size);
         string target = _h.PathIn("song.bin");
-        _h.Peer.Script("/f", HttpReply.CutPartway(data, 1000));
+        _h.Peer.Script("/f", HttpReply.CutPartway(data, cut));
 
         var first = Run("/f", target);
         Assert.Equal(CDownloader.DownState.Fail, first.State);
         Assert.NotNull(first.Error);
         first.Clear();
         Assert.False(File.Exists(target));
-        Assert.Equal(data[..1000], File.ReadAllBytes(target + ".temp"));
+        Assert.Equal(data[..cut], File.ReadAllBytes(target + ".temp"));
 
         _h.Peer.Script("/f", []);
         _h.Peer.Serve("/f", data);
@@ -46,7 +49,7 @@ public sealed class CDownloaderTests : IDisposable
         Assert.Equal(1f, second.Progress);
         var requests = _h.Peer.RequestsTo("/f");
         Assert.False(requests[0].Headers.ContainsKey("Range"));
-        Assert.Equal("bytes=1000-", requests[1].Headers["Range"]);
+        Assert.Equal($"bytes={cut}-", requests[1].Headers["Range"]);
     }
 
     public static TheoryData<string, string?, int> WrongParts => new()
