@@ -30,6 +30,6 @@ internal sealed partial class Renderer
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
-        _cameraColorStale = true;
+        _cameraDrawn++;
     }
 }

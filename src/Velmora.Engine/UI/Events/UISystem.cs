@@ -27,13 +27,13 @@ public sealed class UISystem
 
     public float DragThreshold { get; set; } = 10f;
 
-    /// <summary>The component that takes navigation moves: the last one pressed that takes them, or null.</summary>
-    public Component? Selected { get; private set; }
-
     /// <summary>The input field that receives typed text, or null.</summary>
     public InputField? Focused { get; private set; }
 
-    /// <summary>The object selected last through <see cref="Select"/>, or null.</summary>
+    /// <summary>
+    /// The selected object, which takes navigation moves: the last one pressed that takes them, or the
+    /// one given to <see cref="Select"/>; null for none.
+    /// </summary>
     public SceneObject? Selected { get; private set; }
 
     /// <summary>Selects the object (null: none) and gives its input field, when it has one, the input focus.</summary>
@@ -175,7 +175,7 @@ public sealed class UISystem
         state.UpTarget = FindHandler<IPointerUpHandler>(hit);
         state.ClickTarget = FindHandler<IPointerClickHandler>(hit);
         state.DragTarget = FindHandler<IDragHandler>(hit);
-        Selected = FindHandler<IMoveHandler>(hit);
+        Selected = FindHandler<IMoveHandler>(hit)?.SceneObject;
         if (Focused is not null && state.DownTarget != Focused)
         {
             SetFocus(null);
@@ -230,7 +230,7 @@ public sealed class UISystem
 
     private void SendMove(Vector2 move)
     {
-        if (Selected is IMoveHandler handler && Selected.IsActiveAndEnabled)
+        if (Selected?.GetComponent<IMoveHandler>() is { } handler && handler is Component { IsActiveAndEnabled: true })
         {
             try
             {
