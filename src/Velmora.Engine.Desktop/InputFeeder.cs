@@ -5,7 +5,7 @@ namespace Velmora.Engine.Desktop;
 
 /// <summary>
 /// Copies the window's mouse, typed characters, editing keys and the stick keys (WASD or the arrows,
-/// space to jump) into the world's input before each frame, turning the window's top-down coordinates
+/// space to jump) and the letter keys into the world's input before each frame, turning the window's top-down coordinates
 /// into the engine's bottom-up screen pixels. A desktop window has no multi-touch: the left mouse
 /// button held down is finger 0 of the engine's touches, while the UI's pointers take the mouse as the
 /// mouse.
@@ -48,6 +48,11 @@ internal static class InputFeeder
         state.SetAxis(InputState.HorizontalAxis, Pair(KeyboardKey.D, KeyboardKey.Right) - Pair(KeyboardKey.A, KeyboardKey.Left));
         state.SetAxis(InputState.VerticalAxis, Pair(KeyboardKey.W, KeyboardKey.Up) - Pair(KeyboardKey.S, KeyboardKey.Down));
         state.SetAxis(InputState.JumpAxis, Raylib.IsKeyDown(KeyboardKey.Space) ? 1 : 0);
+        // The drawing library numbers letter keys by their capitals.
+        for (char key = 'A'; key <= 'Z'; key++)
+        {
+            state.SetKeyHeld(key, Raylib.IsKeyDown((KeyboardKey)key));
+        }
 
         var input = world.UI.Input;
         input.MousePosition = pointer;

@@ -6,12 +6,14 @@ namespace Velmora.Engine;
 /// Plays one clip of its controller at a time, once, on the scaled frame clock. During playback it
 /// fires the clip's events whose time the frame passed: each calls the public or private instance
 /// method of that name on the components of this object, with the event's text when the method
-/// takes one string, or with nothing when it takes no arguments.
+/// takes one string, or with nothing when it takes no arguments. Set to cull, it stands still while no
+/// camera draws a renderer of its object.
 /// </summary>
 public sealed class Animator : Component
 {
     private AnimationClip? _playing;
     private float _time;
+    private bool _unseen;
 
     public AnimatorController? Controller { get; set; }
 
@@ -38,11 +40,29 @@ public sealed class Animator : Component
         return _playing is not null;
     }
 
+    /// <summary>
+    /// Plays the clip named by <paramref name="stateName"/> on a layer (this animator has the one
+    /// layer 0) from <paramref name="normalizedTime"/> of its length; events from there on fire.
+    /// </summary>
+    public bool Play(string stateName, int layer, float normalizedTime)
+    {
+        if (layer != 0 || !Play(stateName))
+        {
+            return false;
+        }
+        _time = Math.Clamp(normalizedTime, 0f, 1f) * _playing!.Length;
+        return true;
+    }
+
+    public AnimatorCullingMode CullingMode { get; set; } = AnimatorCullingMode.AlwaysAnimate;
+
     public void Stop() => _playing = null;
+
+    protected internal override void OnVisibilityChanged(bool visible) => _unseen = !visible;
 
     protected internal override void OnFrame()
     {
-        if (_playing is not { } clip)
+        if (_playing is not { } clip || CullingMode == AnimatorCullingMode.CullUpdateTransforms && _unseen)
         {
             return;
         }

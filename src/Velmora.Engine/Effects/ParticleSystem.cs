@@ -79,6 +79,9 @@ public sealed class ParticleSystem : Component
 
     public int ParticleCount { get; private set; }
 
+    /// <summary>Whether a camera drew the system's particles in the last frame drawn.</summary>
+    public bool IsVisible { get; internal set; }
+
     /// <summary>Starts emitting from the start of a cycle; nothing when already playing.</summary>
     public void Play()
     {

@@ -33,6 +33,9 @@ public sealed class InputState
     // In the order the fingers went down; kept entries are reused, so a steady frame allocates nothing.
     private readonly List<Finger> _fingers = [];
     private readonly List<Touch> _touches = [];
+    private readonly HashSet<char> _keysHeld = [];
+    private readonly HashSet<char> _keysHeldBefore = [];
+    private readonly HashSet<char> _keysReported = [];
 
     private sealed class Finger
     {
@@ -51,6 +54,25 @@ public sealed class InputState
     public float GetAxis(string name) => _axes.GetValueOrDefault(name);
 
     public void SetAxis(string name, float value) => _axes[name] = value;
+
+    /// <summary>The letter or digit key is held down or let go (letters in either case name one key).</summary>
+    public void SetKeyHeld(char key, bool held)
+    {
+        if (held)
+        {
+            _keysHeld.Add(char.ToUpperInvariant(key));
+        }
+        else
+        {
+            _keysHeld.Remove(char.ToUpperInvariant(key));
+        }
+    }
+
+    /// <summary>Whether the key is held in this frame.</summary>
+    public bool GetKey(char key) => _keysReported.Contains(char.ToUpperInvariant(key));
+
+    /// <summary>Whether the key went down in this frame.</summary>
+    public bool GetKeyDown(char key) => GetKey(key) && !_keysHeldBefore.Contains(char.ToUpperInvariant(key));
 
     /// <summary>The finger is down at <paramref name="position"/> (screen pixels); a new finger id begins a touch.</summary>
     public void PressFinger(int fingerId, Vector2 position)
@@ -94,9 +116,13 @@ public sealed class InputState
         }
     }
 
-    /// <summary>Works out the frame's touches: ended ones go, new ones begin, the rest moved or stood still.</summary>
+    /// <summary>Works out the frame's keys and touches: ended touches go, new ones begin, the rest moved or stood still.</summary>
     internal void BeginFrame()
     {
+        _keysHeldBefore.Clear();
+        _keysHeldBefore.UnionWith(_keysReported);
+        _keysReported.Clear();
+        _keysReported.UnionWith(_keysHeld);
         _touches.Clear();
         _fingers.RemoveAll(static f => f.Finished);
         foreach (var finger in _fingers)

@@ -87,6 +87,9 @@ public sealed partial class World
     /// <summary>The live colliders and the ray, sphere and overlap queries over them.</summary>
     public PhysicsScene Physics { get; } = new();
 
+    /// <summary>The random generator components draw from; seeding it makes what follows repeat.</summary>
+    public EngineRandom Random { get; } = new();
+
     /// <summary>What the host read of the input devices this frame.</summary>
     public InputState Input { get; } = new();
 
@@ -286,6 +289,7 @@ public sealed partial class World
     internal void BeginFrame(float unscaledDelta, double realTime)
     {
         Clock.Advance(unscaledDelta, realTime);
+        Graphics.InstancedDraws.BeginFrame();
         Audio.OnFrame(unscaledDelta);
         MainThread.Drain();
         RunFirstRuns();
@@ -305,6 +309,7 @@ public sealed partial class World
     /// <summary>After drawing: end-of-frame routines, then deferred destruction, then a pending scene load.</summary>
     internal void EndFrame()
     {
+        Graphics.Captures.ServeRemaining();
         Routines.Step(Routine.Phase.EndOfFrame);
         ProcessDestroyQueue();
         if (_pendingScene is int index)

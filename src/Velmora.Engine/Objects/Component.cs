@@ -6,7 +6,7 @@ namespace Velmora.Engine;
 /// Behaviour attached to a scene object. The engine sends it notices, each isolated so that an
 /// exception is logged and the loop goes on: creation (inside the add, or at the first activation),
 /// enable, first run (before its first frame step), frame, late frame, fixed step, pause and resume,
-/// quit, disable and destruction.
+/// visibility of its object's renderers, quit, disable and destruction.
 /// </summary>
 public abstract class Component
 {
@@ -106,6 +106,11 @@ public abstract class Component
     }
 
     protected internal virtual void OnDisable()
+    {
+    }
+
+    /// <summary>True when a renderer on this object starts being drawn by some camera, false when no camera draws it any more.</summary>
+    protected internal virtual void OnVisibilityChanged(bool visible)
     {
     }
 

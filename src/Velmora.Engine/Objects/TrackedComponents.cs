@@ -2,7 +2,7 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// The components a frame draws from (canvases, cameras, mesh and skinned mesh renderers, particle systems, lights, volumes, 3D texts,
-/// immediate-mode drawers), kept by the world as they go
+/// immediate-mode drawers, lines), kept by the world as they go
 /// live and stop, so that objects with none of them cost a frame nothing.
 /// </summary>
 internal sealed class TrackedComponents
@@ -18,6 +18,7 @@ internal sealed class TrackedComponents
         Volumes = new(this);
         TextMeshes = new(this);
         ImmediateGuiDrawers = new(this);
+        LineRenderers = new(this);
     }
 
     public LiveComponents<Canvas> Canvases { get; }
@@ -38,6 +39,7 @@ internal sealed class TrackedComponents
 
     /// <summary>The live components that are <see cref="IImmediateGuiDrawer"/>s.</summary>
     public LiveComponents<Component> ImmediateGuiDrawers { get; }
+    public LiveComponents<LineRenderer> LineRenderers { get; }
 
     /// <summary>Counts moves in the scene tree: scene order is worked out again after one.</summary>
     public int TreeVersion { get; private set; }

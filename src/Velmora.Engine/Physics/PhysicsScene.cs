@@ -19,6 +19,9 @@ public sealed class PhysicsScene
     /// <summary>How many colliders are live.</summary>
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>The pull on 2D rigid bodies, in world units per second squared.</summary>
+    public Vector2 Gravity2D { get; set; } = new(0, -9.81f);
+
     internal void Join(Collider collider)
     {
         collider.SceneSlot = _colliders.Count;

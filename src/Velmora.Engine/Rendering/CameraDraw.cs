@@ -12,6 +12,8 @@ public sealed class CameraDraw
     private readonly List<CanvasBatch> _batches = [];
     private readonly List<UIDrawCommand> _worldText = [];
     private readonly List<ParticleSystem> _particles = [];
+    private readonly List<LineRenderer> _lines = [];
+    private readonly List<InstancedDraw> _instanced = [];
 
     internal CameraDraw(Camera camera)
     {
@@ -37,6 +39,12 @@ public sealed class CameraDraw
     /// <summary>The live particle systems with particles on a layer the camera draws, in scene order, drawn after the commands.</summary>
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
 
+    /// <summary>The live lines with two points or more on a layer the camera draws, in scene order, drawn with the particles.</summary>
+    public IReadOnlyList<LineRenderer> Lines => _lines;
+
+    /// <summary>The frame's instanced draws on a layer the camera draws, in the order asked, drawn after the commands.</summary>
+    public IReadOnlyList<InstancedDraw> InstancedDraws => _instanced;
+
     /// <summary>The canvases drawn with this camera, in drawing order.</summary>
     public IReadOnlyList<CanvasBatch> Batches => _batches;
 
@@ -50,6 +58,26 @@ public sealed class CameraDraw
         _batches.Clear();
         _worldText.Clear();
         _particles.Clear();
+        _lines.Clear();
+        _instanced.Clear();
+    }
+
+    internal void CullEffects(List<LineRenderer> lines, FrameInstancedDraws instanced)
+    {
+        foreach (var line in lines)
+        {
+            if (line.IsActiveAndEnabled && line.PositionCount >= 2 && Camera.DrawsLayer(line.SceneObject.Layer))
+            {
+                _lines.Add(line);
+            }
+        }
+        for (int i = 0; i < instanced.Count; i++)
+        {
+            if (instanced[i].Count > 0 && Camera.DrawsLayer(instanced[i].Layer))
+            {
+                _instanced.Add(instanced[i]);
+            }
+        }
     }
 
     internal void Cull(List<MeshRenderer> meshRenderers, List<SkinnedMeshRenderer> skinnedRenderers, List<ParticleSystem> particleSystems)

@@ -17,6 +17,7 @@ public sealed class FrameDrawList(World world)
     private readonly List<CameraDraw> _entries = [];
     private readonly List<CameraDraw> _cameras = [];
     private readonly List<CanvasBatch> _overBatches = [];
+    private readonly VisibilityNotices _visibility = new();
 
     public IReadOnlyList<CameraDraw> Cameras => _cameras;
 
@@ -40,6 +41,9 @@ public sealed class FrameDrawList(World world)
     /// <summary>Where the shader passes of the frame's materials are read from: the world's asset store.</summary>
     public AssetStore Assets => world.Assets;
 
+    /// <summary>The pictures of cameras asked for this frame, which the back end answers as it draws.</summary>
+    public CameraCaptures Captures => world.Graphics.Captures;
+
     /// <summary>
     /// Builds the list again from the world as it is now, running the pipeline for every camera, or
     /// with <paramref name="only"/> for that camera alone, without the canvases over every camera and
@@ -54,6 +58,7 @@ public sealed class FrameDrawList(World world)
         var particleSystems = world.Tracked.ParticleSystems.InSceneOrder();
         var volumes = world.Tracked.Volumes.InSceneOrder();
         var texts = world.Tracked.TextMeshes.InSceneOrder();
+        var lines = world.Tracked.LineRenderers.InSceneOrder();
         int samples = world.Graphics.Configuration?.MsaaSampleCount ?? 1;
         var pipeline = _pipeline ??= new RenderPipeline(world.Graphics);
         _cameras.Clear();
@@ -73,9 +78,14 @@ public sealed class FrameDrawList(World world)
                 : new RenderTextureDescriptor((int)pixels.Width, (int)pixels.Height, samples);
             entry.Reset(camera, target);
             entry.Cull(meshRenderers, skinnedRenderers, particleSystems);
+            entry.CullEffects(lines, world.Graphics.InstancedDraws);
             entry.Record(pipeline, volumes);
             entry.AddWorldText(texts);
             _cameras.Add(entry);
+        }
+        if (only is null)
+        {
+            _visibility.Update(_cameras);
         }
         _overBatches.Clear();
         foreach (var batch in _ui.Batches)

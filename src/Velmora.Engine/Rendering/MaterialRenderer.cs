@@ -60,6 +60,15 @@ public abstract class MaterialRenderer : Component
         set => SharedMaterials = value;
     }
 
+    /// <summary>Index into the world's light maps (<see cref="GraphicsState.Lightmaps"/>), or -1 for none.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Scale (x, y) and offset (z, w) of this renderer's part of its light map.</summary>
+    public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
+    /// <summary>Whether the renderer's object was drawn by a camera in the last frame drawn.</summary>
+    public bool IsVisible { get; internal set; }
+
     /// <summary>Whether the materials are this renderer's own copies.</summary>
     public bool HasOwnMaterials => _ownsMaterials;
 

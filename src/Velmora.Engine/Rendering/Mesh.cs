@@ -5,12 +5,20 @@ namespace Velmora.Engine;
 /// <summary>
 /// Triangles in object space: positions with one normal each, optional texture coordinates and bone
 /// weights, and one or more sub-meshes (three indices per triangle each), drawn with one material each.
+/// A mesh made empty is filled from code (vertices, texture coordinates, colours, one sub-mesh of
+/// triangles) and may be cleared and filled again.
 /// A skinned mesh also carries its bind poses: per bone, the inverse of the bone's placement relative
 /// to the mesh when the mesh was bound to it.
 /// </summary>
 public sealed class Mesh
 {
-    private readonly int[][] _subMeshes;
+    private int[][] _subMeshes;
+
+    /// <summary>An empty mesh, to be filled from code.</summary>
+    public Mesh()
+        : this([], [], [[]])
+    {
+    }
 
     public Mesh(Vector3[] vertices, Vector3[] normals, int[] triangles)
         : this(vertices, normals, [triangles])
@@ -43,14 +51,14 @@ public sealed class Mesh
 
     public string Name { get; set; } = "Mesh";
 
-    public Vector3[] Vertices { get; }
+    public Vector3[] Vertices { get; private set; }
 
-    public Vector3[] Normals { get; }
+    public Vector3[] Normals { get; private set; }
 
     /// <summary>Every sub-mesh's triangles, one after the other.</summary>
-    public int[] Triangles { get; }
+    public int[] Triangles { get; private set; }
 
-    public Vector2[]? Uvs { get; }
+    public Vector2[]? Uvs { get; private set; }
 
     public BoneWeight[]? BoneWeights { get; }
 
@@ -59,9 +67,59 @@ public sealed class Mesh
     public int SubMeshCount => _subMeshes.Length;
 
     /// <summary>Box around the vertices, in object space.</summary>
-    public Bounds Bounds { get; }
+    public Bounds Bounds { get; private set; }
+
+    /// <summary>One colour per vertex, or none (the material's colour alone).</summary>
+    public Color[]? Colors { get; private set; }
 
     public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
+
+    /// <summary>Empties the mesh: no vertices, texture coordinates, colours or triangles.</summary>
+    public void Clear()
+    {
+        Vertices = [];
+        Normals = [];
+        Uvs = null;
+        Colors = null;
+        _subMeshes = [[]];
+        Triangles = [];
+        Bounds = Bounds.Enclosing([]);
+    }
+
+    /// <summary>Sets the vertices, each with a normal facing -Z (toward a camera in front); the triangles are dropped.</summary>
+    public void SetVertices(Vector3[] vertices)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        Vertices = [.. vertices];
+        Normals = [.. Enumerable.Repeat(-Vector3.UnitZ, vertices.Length)];
+        _subMeshes = [[]];
+        Triangles = [];
+        Bounds = Bounds.Enclosing(Vertices);
+    }
+
+    public void SetUVs(Vector2[] uvs)
+    {
+        ArgumentNullException.ThrowIfNull(uvs);
+        Uvs = uvs.Length == Vertices.Length ? [.. uvs] : throw new ArgumentException($"{uvs.Length} texture coordinates for {Vertices.Length} vertices.");
+    }
+
+    public void SetColors(Color[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        Colors = colors.Length == Vertices.Length ? [.. colors] : throw new ArgumentException($"{colors.Length} colours for {Vertices.Length} vertices.");
+    }
+
+    /// <summary>Makes the triangles the one sub-mesh.</summary>
+    public void SetTriangles(int[] triangles)
+    {
+        ArgumentNullException.ThrowIfNull(triangles);
+        if (triangles.Length % 3 != 0 || triangles.Any(i => i < 0 || i >= Vertices.Length))
+        {
+            throw new ArgumentException("Triangles need three valid vertex indices each.");
+        }
+        _subMeshes = [[.. triangles]];
+        Triangles = _subMeshes[0];
+    }
 
     /// <summary>
     /// One mesh from sub-meshes of others, placed as they are (no transform applied): one sub-mesh per

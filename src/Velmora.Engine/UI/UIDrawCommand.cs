@@ -15,7 +15,8 @@ public enum UIDrawKind
 /// One thing to draw on a canvas, in screen pixels from the lower-left corner. Quad corners run lower
 /// left, upper left, upper right, lower right. <see cref="Clip"/> is the screen rectangle outside
 /// which nothing may be drawn, or null for none. A glyph's <see cref="Material"/>, when set, is drawn
-/// with that material's shader and values in place of the plain text program.
+/// with that material's shader and values in place of the plain text program. <see cref="Corners"/>,
+/// when set by a mesh effect, tints a quad's corners one by one.
 /// </summary>
 public readonly record struct UIDrawCommand(
     UIDrawKind Kind,
@@ -31,4 +32,5 @@ public readonly record struct UIDrawCommand(
     float FontSize,
     bool Bold,
     Rect? Clip,
-    Material? Material = null);
+    Material? Material = null,
+    QuadColors? Corners = null);

@@ -22,6 +22,7 @@ public sealed class UIFrame
     private readonly List<CanvasBatch> _walked = [];
     private int _walkedCount;
 
+    private readonly VertexHelper _vertices = new();
     private readonly UIDrawContext _context = new();
 
     /// <summary>The cameras in drawing order: each base camera in depth order, followed by the rest of its draw chain.</summary>
@@ -136,6 +137,7 @@ public sealed class UIFrame
                     _context.Begin(batch!, clip, alpha, pixelPerfect);
                     begun = true;
                 }
+                int first = batch!.Commands.Count;
                 try
                 {
                     graphic.AddDrawCommands(_context);
@@ -144,6 +146,7 @@ public sealed class UIFrame
                 {
                     EngineLog.Exception(e);
                 }
+                ApplyMeshEffects(components, batch, first);
                 if (graphic.RaycastTarget && blocks && raycaster)
                 {
                     batch!.Targets.Add(new HitTarget(graphic, clip));
@@ -207,5 +210,25 @@ public sealed class UIFrame
             }
         }
         return null;
+    }
+
+    // The effects on the graphic's object change what it just drew, in the order they were added.
+    private void ApplyMeshEffects(IReadOnlyList<Component> components, CanvasBatch batch, int first)
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is MeshEffect { Enabled: true, IsDestroyed: false } effect)
+            {
+                _vertices.Begin(batch.Commands, first);
+                try
+                {
+                    effect.ModifyMesh(_vertices);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+        }
     }
 }

@@ -10,6 +10,15 @@ public sealed class GraphicsState
 
     public RenderTexturePool RenderTextures { get; } = new();
 
+    /// <summary>The instanced draws components asked for this frame, drawn by every camera that sees their layer.</summary>
+    public FrameInstancedDraws InstancedDraws { get; } = new();
+
+    /// <summary>Pictures of cameras asked for this frame.</summary>
+    public CameraCaptures Captures { get; } = new();
+
+    /// <summary>The baked light maps renderers point into by index.</summary>
+    public LightmapData[] Lightmaps { get; set; } = [];
+
     /// <summary>
     /// Raised as each camera's frame starts, before its passes are enqueued: a command buffer executed
     /// through the context lands at the start of that camera's frame.

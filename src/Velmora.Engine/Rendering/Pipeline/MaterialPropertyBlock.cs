@@ -27,17 +27,17 @@ public sealed class MaterialPropertyBlock
     public Vector4? GetVector(string name) => _vectors.TryGetValue(name, out var value) ? value : null;
 
     /// <summary>Keeps a copy: changing the array afterwards does not change the block.</summary>
-    public void SetFloatArray(string name, float[] values) => _floatArrays[name] = [.. values];
+    public void SetFloatArray(string name, float[] values) => Store(_floatArrays, name, values);
 
     public float[]? GetFloatArray(string name) => _floatArrays.GetValueOrDefault(name);
 
     /// <summary>Keeps a copy: changing the array afterwards does not change the block.</summary>
-    public void SetVectorArray(string name, Vector4[] values) => _vectorArrays[name] = [.. values];
+    public void SetVectorArray(string name, Vector4[] values) => Store(_vectorArrays, name, values);
 
     public Vector4[]? GetVectorArray(string name) => _vectorArrays.GetValueOrDefault(name);
 
     /// <summary>Keeps a copy: changing the array afterwards does not change the block.</summary>
-    public void SetMatrixArray(string name, Matrix4x4[] values) => _matrixArrays[name] = [.. values];
+    public void SetMatrixArray(string name, Matrix4x4[] values) => Store(_matrixArrays, name, values);
 
     public Matrix4x4[]? GetMatrixArray(string name) => _matrixArrays.GetValueOrDefault(name);
 
@@ -56,13 +56,43 @@ public sealed class MaterialPropertyBlock
     /// <summary>Replaces this block's values with those of <paramref name="other"/>, keeping its own room; returns this block.</summary>
     internal MaterialPropertyBlock CopyFrom(MaterialPropertyBlock other)
     {
-        Clear();
+        _floats.Clear();
+        _vectors.Clear();
         Fill(other._floats, _floats);
         Fill(other._vectors, _vectors);
-        Fill(other._floatArrays, _floatArrays);
-        Fill(other._vectorArrays, _vectorArrays);
-        Fill(other._matrixArrays, _matrixArrays);
+        FillArrays(other._floatArrays, _floatArrays);
+        FillArrays(other._vectorArrays, _vectorArrays);
+        FillArrays(other._matrixArrays, _matrixArrays);
         return this;
+    }
+
+    // An array set again at the same length is copied into the one kept, so a block refreshed every frame allocates nothing.
+    private static void Store<T>(Dictionary<string, T[]> arrays, string name, T[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        if (arrays.TryGetValue(name, out var kept) && kept.Length == values.Length)
+        {
+            values.CopyTo(kept, 0);
+            return;
+        }
+        arrays[name] = [.. values];
+    }
+
+    // Arrays are copied, into the room this block already has where the lengths match, never shared:
+    // a later set of the same length writes into the kept array.
+    private static void FillArrays<T>(Dictionary<string, T[]> from, Dictionary<string, T[]> to)
+    {
+        foreach (var key in to.Keys)
+        {
+            if (!from.ContainsKey(key))
+            {
+                to.Remove(key);
+            }
+        }
+        foreach (var (key, value) in from)
+        {
+            Store(to, key, value);
+        }
     }
 
     private static void Fill<T>(Dictionary<string, T> from, Dictionary<string, T> to)

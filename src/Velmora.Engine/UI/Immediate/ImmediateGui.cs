@@ -125,10 +125,12 @@ public sealed class ImmediateGui
     public void Box(string text) => TextBlock(text, BoxStyle);
 
     /// <summary>A button; true in the frame the mouse is released over it after pressing it.</summary>
-    public bool Button(string text, float height)
+    public bool Button(string text, float height) => Button(Place(height), text);
+
+    /// <summary>A button at a place of its own, top-down in screen pixels; the layout does not move.</summary>
+    public bool Button(Rect rect, string text)
     {
         int id = _nextId++;
-        var rect = Place(height);
         bool hover = Hit(rect);
         if (_pressed && hover)
         {
