@@ -21,5 +21,8 @@ public struct Particle
     /// <summary>Edge length of its quad in world units.</summary>
     public float Size { get; set; }
 
+    /// <summary>Width, height and depth of its quad when set apart from <see cref="Size"/>; zero uses <see cref="Size"/>.</summary>
+    public Vector3 Size3D { get; set; }
+
     public Color Color { get; set; }
 }

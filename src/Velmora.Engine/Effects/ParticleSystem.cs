@@ -57,6 +57,15 @@ public sealed class ParticleSystem : Component
     /// <summary>Added to every particle's colour when drawn, for glow.</summary>
     public Color EmissionColor { get; set; } = Color.Clear;
 
+    /// <summary>How the quads face the camera.</summary>
+    public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
+
+    /// <summary>Largest quad edge drawn, in world units.</summary>
+    public float MaxParticleSize { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Set by scene data for shaders of its own; the quads draw with <see cref="Texture"/> and the particle colours.</summary>
+    public Material? Material { get; set; }
+
     /// <summary>Drawn on every quad; white when unset.</summary>
     public Texture? Texture { get; set; }
 
@@ -168,9 +177,11 @@ public sealed class ParticleSystem : Component
         {
             ref readonly var p = ref _particles[i];
             var centre = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
-            float half = p.Size * scale / 2;
-            var r = right * half;
-            var u = up * half;
+            var size = p.Size3D == Vector3.Zero ? new Vector2(p.Size) : new Vector2(p.Size3D.X, p.Size3D.Y);
+            size = Vector2.Min(size * scale, new Vector2(MaxParticleSize)) / 2;
+            var r = right * size.X;
+            // A vertical billboard stands upright, turned only about the world's up axis.
+            var u = (RenderMode == ParticleRenderMode.VerticalBillboard ? Vector3.UnitY : up) * size.Y;
             ref var quad = ref quads[i];
             quad.P0 = centre - r - u;
             quad.P1 = centre + r - u;
