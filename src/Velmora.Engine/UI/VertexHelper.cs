@@ -4,8 +4,9 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// The vertices one graphic drew this frame, four per quad or character (its corners, lower left,
-/// upper left, upper right, lower right, in screen pixels), with a colour each, for a
-/// <see cref="MeshEffect"/> to read and change. Colours written back tint each corner on its own.
+/// upper left, upper right, lower right, in screen pixels; a character's are the left edge of its
+/// line cell), with a colour each, for a <see cref="MeshEffect"/> to read and change. Colours written
+/// back tint each corner of a quad on its own; a character takes their average.
 /// </summary>
 public sealed class VertexHelper
 {
@@ -24,6 +25,10 @@ public sealed class VertexHelper
     public Vector2 GetPosition(int index)
     {
         var c = Command(index, out int corner);
+        if (c.Kind == UIDrawKind.Glyph)
+        {
+            return corner is 1 or 2 ? c.P0 : c.P0 - new Vector2(0, c.FontSize);
+        }
         return corner switch { 0 => c.P0, 1 => c.P1, 2 => c.P2, _ => c.P3 };
     }
 
@@ -36,6 +41,13 @@ public sealed class VertexHelper
     public void SetPosition(int index, Vector2 position)
     {
         var c = Command(index, out int corner);
+        if (c.Kind == UIDrawKind.Glyph)
+        {
+            // A character moves as a whole: its cell's top-left corner is its one point.
+            var top = corner is 1 or 2 ? position : position + new Vector2(0, c.FontSize);
+            Put(index, c with { P0 = top, P1 = top, P2 = top, P3 = top });
+            return;
+        }
         Put(index, corner switch
         {
             0 => c with { P0 = position },
