@@ -18,6 +18,7 @@ local FacadeSample = require "FacadeSample"
 local StickSample = require "StickSample"
 local ThrowSample = require "ThrowSample"
 local RenderSample = require "RenderSample"
+local StageSample = require "StageSample"
 
 function Main()
   App.Start()
@@ -39,6 +40,7 @@ function Main()
   PhysicsSample.Start()
   FacadeSample.Start()
   StickSample.Start()
+  StageSample.Start()
 end
 
 -- Scene loads after the first scene, with the scene's build index.

@@ -65,8 +65,10 @@ internal sealed partial class Renderer
             {
                 Play(command, eye);
             }
+            DrawFrameInstanced(draw);
             DrawParticles(draw);
             DrawDebugLines();
+            DrawLines(draw);
         }
         finally
         {
@@ -108,7 +110,7 @@ internal sealed partial class Renderer
                 break;
             case RenderCommandKind.DrawMeshInstanced:
                 BeginMeshes();
-                DrawInstanced(command, eye);
+                DrawInstanced(command);
                 EndMeshes();
                 break;
             case RenderCommandKind.DispatchCompute:
@@ -466,48 +468,5 @@ internal sealed partial class Renderer
         {
             _cameraDrawn++;
         }
-    }
-
-    // A loop of draws stands in for GPU instancing: each copy is placed by its matrix and drawn with
-    // the lit program of the forward pass, taking its own "_BaseColor" from the block's array when it has one.
-    // Other passes (shadow casting, depth) have nothing to draw into on this renderer.
-    private void DrawInstanced(RenderCommand command, Vector3 eye)
-    {
-        var material = command.Material!;
-        var passes = ShaderPasses.Of(material.Shader);
-        if (command.ShaderPass >= 0 && (command.ShaderPass >= passes.Count || passes[command.ShaderPass] != ShaderPasses.Forward))
-        {
-            return;
-        }
-        var colors = command.Properties?.GetVectorArray(Material.BaseColorProperty);
-        var shading = colors is null ? material : new Material(material);
-        Rlgl.DrawRenderBatchActive();
-        GlStencilMask(0xFF);
-        GlStencilFunc(GlAlways, 0, 0xFF);
-        Raylib.BeginShaderMode(_programs.Lit);
-        var mesh = command.Mesh!;
-        int count = mesh.Vertices.Length;
-        if (_positions.Length < count)
-        {
-            _positions = new Vector3[count];
-            _normals = new Vector3[count];
-        }
-        for (int copy = 0; copy < command.Matrices.Length; copy++)
-        {
-            var placement = command.Matrices[copy];
-            for (int i = 0; i < count; i++)
-            {
-                _positions[i] = Vector3.Transform(mesh.Vertices[i], placement);
-                _normals[i] = Vector3.TransformNormal(mesh.Normals[i], placement);
-            }
-            if (colors is not null && copy < colors.Length)
-            {
-                var c = colors[copy];
-                shading.Color = new Color(c.X, c.Y, c.Z, c.W);
-            }
-            DrawSurface(mesh, command.SubMesh, shading, _positions, _normals, Color.White, eye, Shading.Lit);
-        }
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
     }
 }

@@ -91,7 +91,7 @@ internal sealed partial class Renderer : IDisposable
         {
             var camera = list.Cameras[i];
             Clear(camera.Camera);
-            if (camera.Commands.Count > 0 || camera.ParticleSystems.Count > 0)
+            if (camera.Commands.Count > 0 || camera.ParticleSystems.Count > 0 || camera.Lines.Count > 0 || camera.InstancedDraws.Count > 0)
             {
                 Play(camera);
             }
@@ -99,6 +99,7 @@ internal sealed partial class Renderer : IDisposable
             {
                 DrawCommands(camera.WorldText);
             }
+            ServeCaptures(list.Captures, camera.Camera);
             DrawBatches(camera.Batches);
         }
         DrawBatches(list.OverBatches);
@@ -350,23 +351,24 @@ internal sealed partial class Renderer : IDisposable
     private void DrawQuad(UIDrawCommand c)
     {
         var texture = _textures.Get(c.Texture ?? Texture.White);
-        var color = ToRaylib(c.Color);
+        var corners = c.Corners ?? new QuadColors(c.Color, c.Color, c.Color, c.Color);
         Rlgl.Begin(DrawMode.Quads);
         // After Begin: a change of drawing mode (from the meshes' triangles) starts a draw without texture.
         Rlgl.SetTexture(texture.Id);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0, 0, 1);
         // Texture rows run top down, engine UVs bottom up.
-        Vertex(c.P1, c.Uv.X, 1 - c.Uv.YMax);
-        Vertex(c.P0, c.Uv.X, 1 - c.Uv.Y);
-        Vertex(c.P3, c.Uv.XMax, 1 - c.Uv.Y);
-        Vertex(c.P2, c.Uv.XMax, 1 - c.Uv.YMax);
+        Vertex(c.P1, c.Uv.X, 1 - c.Uv.YMax, corners.C1);
+        Vertex(c.P0, c.Uv.X, 1 - c.Uv.Y, corners.C0);
+        Vertex(c.P3, c.Uv.XMax, 1 - c.Uv.Y, corners.C3);
+        Vertex(c.P2, c.Uv.XMax, 1 - c.Uv.YMax, corners.C2);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private void Vertex(Vector2 p, float u, float v)
+    private void Vertex(Vector2 p, float u, float v, Color tint)
     {
+        var color = ToRaylib(tint);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, _height - p.Y);
     }
@@ -393,6 +395,7 @@ internal sealed partial class Renderer : IDisposable
     {
         _textures.Dispose();
         _fonts.Dispose();
+        DisposeInstanced();
         _programs.Dispose();
         _targets.Dispose();
         DisposePassResources();

@@ -69,6 +69,9 @@ public sealed class Mesh
     /// <summary>Box around the vertices, in object space.</summary>
     public Bounds Bounds { get; private set; }
 
+    /// <summary>Counts the changes made from code, so a copy kept on the GPU knows when it is stale.</summary>
+    public int Version { get; private set; }
+
     /// <summary>One colour per vertex, or none (the material's colour alone).</summary>
     public Color[]? Colors { get; private set; }
 
@@ -77,6 +80,7 @@ public sealed class Mesh
     /// <summary>Empties the mesh: no vertices, texture coordinates, colours or triangles.</summary>
     public void Clear()
     {
+        Version++;
         Vertices = [];
         Normals = [];
         Uvs = null;
@@ -89,6 +93,7 @@ public sealed class Mesh
     /// <summary>Sets the vertices, each with a normal facing -Z (toward a camera in front); the triangles are dropped.</summary>
     public void SetVertices(Vector3[] vertices)
     {
+        Version++;
         ArgumentNullException.ThrowIfNull(vertices);
         Vertices = [.. vertices];
         Normals = [.. Enumerable.Repeat(-Vector3.UnitZ, vertices.Length)];
@@ -112,6 +117,7 @@ public sealed class Mesh
     /// <summary>Makes the triangles the one sub-mesh.</summary>
     public void SetTriangles(int[] triangles)
     {
+        Version++;
         ArgumentNullException.ThrowIfNull(triangles);
         if (triangles.Length % 3 != 0 || triangles.Any(i => i < 0 || i >= Vertices.Length))
         {

@@ -72,6 +72,12 @@ internal static class LuaRegistry
         b.RegisterTypeOnFirstUse(typeof(ParticleController));
         b.RegisterTypeOnFirstUse(typeof(CharacterShaderHelper));
         b.RegisterTypeOnFirstUse(typeof(SceneAssets));
+        // Stage effects and decorations, which the sample scripts place in place of scene data.
+        b.RegisterTypeOnFirstUse(typeof(Effects.ParticlePlexus), "Effects");
+        b.RegisterTypeOnFirstUse(typeof(AnimInstancing));
+        b.RegisterTypeOnFirstUse(typeof(Ripple));
+        b.RegisterTypeOnFirstUse(typeof(Grid));
+        b.RegisterTypeOnFirstUse(typeof(UnlimitedScreenShot));
         b.RegisterDelegateType(typeof(EventManager.EventDelegate<GameEvent>), "EventManager", "EventDelegate");
         b.RegisterDelegateType(typeof(EventManager.NetEventDelegate), "EventManager");
         // Types that the members above take or hand out.
@@ -270,7 +276,7 @@ internal static class LuaRegistry
             typeof(CameraType), typeof(RenderTexture), typeof(Shader), typeof(RenderTextureDescriptor),
             typeof(RenderTextureFormat),
             typeof(Touch), typeof(TouchPhase), typeof(Particle), typeof(ParticleBurst), typeof(ParticleSimulationSpace),
-            typeof(ParticleQuad),
+            typeof(ParticleQuad), typeof(LineRenderer), typeof(MeshFilter), typeof(EngineRandom),
         ];
         foreach (var type in types)
         {

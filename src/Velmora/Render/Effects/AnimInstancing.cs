@@ -23,7 +23,7 @@ public sealed class AnimInstancing : Component
     public Vector2 count = new(10, 10);
     public Vector3 noise;
     public float animNoise = 1f;
-    public Color[] randomColors = [];
+    public List<Color> randomColors = [];
 
     internal int size;
     internal Matrix4x4[] matrices = [];
@@ -48,7 +48,7 @@ public sealed class AnimInstancing : Component
             throw new InvalidOperationException("Can not generate more than 1023 meshes");
         }
         // Without colours or keys there is nothing to give each copy: no crowd, rather than a copy of index -1.
-        if (randomColors.Length == 0)
+        if (randomColors.Count == 0)
         {
             EngineLog.Error($"The crowd on '{Name}' has no colours to give its copies; it is not built.");
             return;
@@ -101,7 +101,7 @@ public sealed class AnimInstancing : Component
                 var position = left + (right - left) * u
                     + new Vector3(random.Range(0, noise.X), random.Range(0, noise.Y), random.Range(0, noise.Z));
                 positions[index] = new Vector4(position, 0);
-                var colour = randomColors[Math.Min((int)MathF.Floor(random.Value * randomColors.Length), randomColors.Length - 1)];
+                var colour = randomColors[Math.Min((int)MathF.Floor(random.Value * randomColors.Count), randomColors.Count - 1)];
                 baseColors[index] = new Vector4(colour.R, colour.G, colour.B, colour.A);
                 matrices[index] = Matrix4x4.CreateTranslation(position);
             }
