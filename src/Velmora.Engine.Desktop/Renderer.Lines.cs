@@ -42,7 +42,7 @@ internal sealed partial class Renderer
         Rlgl.EnableBackfaceCulling();
         GlDepthMask(true);
         Rlgl.DisableDepthTest();
-        _cameraColorStale = true;
+        _cameraDrawn++;
     }
 
     private static void Segment(LineRenderer line, Vector3 a, Vector3 b, float t0, float t1, Vector3 eye)
