@@ -276,7 +276,8 @@ internal static class LuaRegistry
             typeof(CameraType), typeof(RenderTexture), typeof(Shader), typeof(RenderTextureDescriptor),
             typeof(RenderTextureFormat),
             typeof(Touch), typeof(TouchPhase), typeof(Particle), typeof(ParticleBurst), typeof(ParticleSimulationSpace),
-            typeof(ParticleQuad), typeof(LineRenderer), typeof(MeshFilter), typeof(EngineRandom),
+            typeof(ParticleQuad), typeof(LineRenderer), typeof(MeshFilter), typeof(EngineRandom), typeof(AnimatorCullingMode),
+            typeof(ParticleRenderMode), typeof(MaterialPropertyBlock),
         ];
         foreach (var type in types)
         {
