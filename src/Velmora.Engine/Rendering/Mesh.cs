@@ -81,13 +81,40 @@ public sealed class Mesh
     public void Clear()
     {
         Version++;
+        // The arrays are kept aside for a refill of the same size, so a mesh refilled every frame allocates nothing.
+        (_spareVertices, _spareNormals, _spareUvs, _spareColors, _spareTriangles) = (Vertices, Normals, Uvs, Colors, Triangles);
         Vertices = [];
         Normals = [];
         Uvs = null;
         Colors = null;
-        _subMeshes = [[]];
+        EmptySubMeshes();
         Triangles = [];
         Bounds = Bounds.Enclosing([]);
+    }
+
+    private Vector3[] _spareVertices = [];
+    private Vector3[] _spareNormals = [];
+    private Vector2[]? _spareUvs;
+    private Color[]? _spareColors;
+    private int[] _spareTriangles = [];
+
+    private void EmptySubMeshes()
+    {
+        if (_subMeshes.Length == 1)
+        {
+            _subMeshes[0] = [];
+        }
+        else
+        {
+            _subMeshes = [[]];
+        }
+    }
+
+    private static T[] Refill<T>(T[]? spare, ReadOnlySpan<T> values)
+    {
+        var into = spare is not null && spare.Length == values.Length ? spare : new T[values.Length];
+        values.CopyTo(into);
+        return into;
     }
 
     /// <summary>Sets the vertices, each with a normal facing -Z (toward a camera in front); the triangles are dropped.</summary>
@@ -95,9 +122,10 @@ public sealed class Mesh
     {
         Version++;
         ArgumentNullException.ThrowIfNull(vertices);
-        Vertices = [.. vertices];
-        Normals = [.. Enumerable.Repeat(-Vector3.UnitZ, vertices.Length)];
-        _subMeshes = [[]];
+        Vertices = Refill(_spareVertices, vertices);
+        Normals = _spareNormals.Length == vertices.Length ? _spareNormals : new Vector3[vertices.Length];
+        Array.Fill(Normals, -Vector3.UnitZ);
+        EmptySubMeshes();
         Triangles = [];
         Bounds = Bounds.Enclosing(Vertices);
     }
@@ -105,13 +133,13 @@ public sealed class Mesh
     public void SetUVs(Vector2[] uvs)
     {
         ArgumentNullException.ThrowIfNull(uvs);
-        Uvs = uvs.Length == Vertices.Length ? [.. uvs] : throw new ArgumentException($"{uvs.Length} texture coordinates for {Vertices.Length} vertices.");
+        Uvs = uvs.Length == Vertices.Length ? Refill(_spareUvs, uvs) : throw new ArgumentException($"{uvs.Length} texture coordinates for {Vertices.Length} vertices.");
     }
 
     public void SetColors(Color[] colors)
     {
         ArgumentNullException.ThrowIfNull(colors);
-        Colors = colors.Length == Vertices.Length ? [.. colors] : throw new ArgumentException($"{colors.Length} colours for {Vertices.Length} vertices.");
+        Colors = colors.Length == Vertices.Length ? Refill(_spareColors, colors) : throw new ArgumentException($"{colors.Length} colours for {Vertices.Length} vertices.");
     }
 
     /// <summary>Makes the triangles the one sub-mesh.</summary>
@@ -123,8 +151,8 @@ public sealed class Mesh
         {
             throw new ArgumentException("Triangles need three valid vertex indices each.");
         }
-        _subMeshes = [[.. triangles]];
-        Triangles = _subMeshes[0];
+        Triangles = Refill(_spareTriangles, triangles);
+        _subMeshes[0] = Triangles;
     }
 
     /// <summary>
