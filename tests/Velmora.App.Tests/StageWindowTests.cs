@@ -55,7 +55,10 @@ public class StageWindowTests
                 local camera = Camera.Main.SceneObject
                 local shot = camera:AddComponent(typeof(UnlimitedScreenShot))
                 shot.ResultPath = "{{capture}}"
-                coroutine.wrap(function() WaitForSeconds(0.1) shot:Capture() end)()
+                -- Time stands still, so the capture and the last frame show the dancers in one pose however
+                -- slowly the frames come.
+                Time.TimeScale = 0
+                coroutine.wrap(function() for _ = 1, 5 do WaitForEndOfFrame() end shot:Capture() end)()
                 """;
             string shot = Path.Combine(folder, "stage.png");
             SampleWindowTests.Screenshot(shot, Scripts(folder, script));
