@@ -168,6 +168,21 @@ public static partial class LuaTransformUtils
         }
     }
 
+    /// <summary>
+    /// Sends <paramref name="myselfTf"/>'s object on a homing flight onto <paramref name="targetTf"/> within
+    /// <paramref name="lifeTime"/> seconds, adding the launch behaviour when it has none; nothing when either is null.
+    /// </summary>
+    public static void LaunchObjToTarget(Transform? myselfTf, Transform? targetTf, float lifeTime)
+    {
+        if (myselfTf is null || targetTf is null)
+        {
+            return;
+        }
+        var launch = myselfTf.SceneObject.GetComponent<global::LaunchObjToTarget>()
+            ?? myselfTf.SceneObject.AddComponent<global::LaunchObjToTarget>();
+        launch.SetTargetTf(targetTf, lifeTime);
+    }
+
     private static Vector3 Cache(float x, float y, float z)
     {
         _cacheVector.X = x;

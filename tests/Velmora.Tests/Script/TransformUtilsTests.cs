@@ -32,6 +32,7 @@ public sealed class TransformUtilsTests
                 LuaTransformUtils.SetPositionA2B(null, null);
                 LuaTransformUtils.SetLayer(null, "Default");
                 LuaTransformUtils.FollowTransformMove(null, null, 1);
+                LuaTransformUtils.LaunchObjToTarget(null, null, 1);
                 LuaTransformUtils.AddRegexLinkTextCB(null, "x", () => { }, 0, 0, 0);
                 return "nothing";
             }, "nothing"
@@ -69,6 +70,25 @@ public sealed class TransformUtilsTests
         LuaTransformUtils.GetForward(b, out fx, out _, out fz);
         Assert.Equal(1f, fx, 4);
         Assert.Equal(0f, fz, 4);
+    }
+
+    [Fact]
+    public void A_launch_adds_the_flight_once_and_aims_it_at_the_target()
+    {
+        using var fixture = new SystemFixture();
+        var gift = new SceneObject(fixture.World, "gift").Transform;
+        var target = new SceneObject(fixture.World, "target").Transform;
+        LuaTransformUtils.SetPosition(target, 0, 0, 6);
+
+        LuaTransformUtils.LaunchObjToTarget(gift, null, 2);
+        Assert.Null(gift.SceneObject.GetComponent<LaunchObjToTarget>());
+
+        LuaTransformUtils.LaunchObjToTarget(gift, target, 2);
+        LuaTransformUtils.LaunchObjToTarget(gift, target, 1.5f);
+        var launch = Assert.Single(gift.SceneObject.Components.OfType<LaunchObjToTarget>());
+        Assert.Same(target, launch.mTargetTf);
+        Assert.Equal(1.5f, launch.mLifeTime);
+        Assert.True(launch.mIsMoving);
     }
 
     [Fact]
