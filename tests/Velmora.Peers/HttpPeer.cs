@@ -74,6 +74,13 @@ public sealed class HttpPeer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Answers the next requests of one method to the path with these replies in turn, the last one
+    /// repeating; other methods get the path's other answers. A request the client sends again on a new
+    /// connection (a HEAD, say) then cannot shift the replies meant for the other method.
+    /// </summary>
+    public void Script(string method, string path, params HttpReply[] replies) => Script(method + " " + path, replies);
+
     /// <summary>Serves the bytes at the path as a file, with Range and HEAD.</summary>
     public void Serve(string path, byte[] content)
     {
@@ -96,7 +103,7 @@ public sealed class HttpPeer : IDisposable
         lock (_gate)
         {
             _requests.Add(new RecordedRequest(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", headers, body.ToArray(), DateTime.UtcNow));
-            reply = NextReply(request.Path.Value ?? "");
+            reply = NextReply(request.Method + " " + request.Path.Value) ?? NextReply(request.Path.Value ?? "");
             file = reply is null ? _files.GetValueOrDefault(request.Path.Value ?? "") : null;
         }
         if (file is not null)

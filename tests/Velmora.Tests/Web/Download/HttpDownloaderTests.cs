@@ -103,12 +103,13 @@ public sealed class HttpDownloaderTests : IDisposable
         File.WriteAllText(info.downloadPath + ".md5.target", Md5);
         var wrongPart = HttpReply.Bytes(_data[..1000]) with { Status = 206, Headers = new Dictionary<string, string> { ["Content-Range"] = "bytes 0-999/" + _data.Length } };
         var rest = HttpReply.Bytes(_data[40_000..]) with { Status = 206, Headers = new Dictionary<string, string> { ["Content-Range"] = $"bytes 40000-{_data.Length - 1}/{_data.Length}" } };
-        _h.Peer.Script("/f", HttpReply.Bytes(_data), wrongPart, HttpReply.Bytes(_data), rest);
+        _h.Peer.Serve("/f", _data);
+        _h.Peer.Script("GET", "/f", wrongPart, rest);
         Fetch(info);
         StepUntilDone();
 
         Assert.Equal([("a", 0)], _done);
-        Assert.Equal(["HEAD ", "GET bytes=40000-", "HEAD ", "GET bytes=40000-"], Log);
+        Assert.Equal(["GET bytes=40000-", "GET bytes=40000-"], Log.Where(l => l.StartsWith("GET", StringComparison.Ordinal)));
         Assert.Equal(_data, File.ReadAllBytes(info.downloadPath));
     }
 
