@@ -9,7 +9,8 @@ cd "$(dirname "$0")/.."
 # fonts-wqy-microhei: the Chinese-capable UI font (a .ttc; the engine takes its first face).
 # libopenal1: OpenAL Soft, the desktop's sound output and microphones (without it the app plays silently).
 # libmp3lame0: the LAME encoder that turns voice messages into MP3.
-PACKAGES=(libluajit-5.1-2 libluajit-5.1-dev lua-lpeg lua-cjson lua-socket fonts-wqy-microhei libopenal1 libmp3lame0)
+# libopus0: the Opus codec that every voice frame is coded with.
+PACKAGES=(libluajit-5.1-2 libluajit-5.1-dev lua-lpeg lua-cjson lua-socket fonts-wqy-microhei libopenal1 libmp3lame0 libopus0)
 # janus: the media server whose AudioBridge rooms carry voice when VELMORA_VOICE_SERVER is set; its
 # tests start one on loopback. Unpacked into .deps it finds its plugins beside its program.
 PACKAGES+=(janus)

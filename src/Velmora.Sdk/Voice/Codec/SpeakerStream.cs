@@ -1,5 +1,3 @@
-using Concentus;
-
 namespace Velmora.Sdk.Voice.Codec;
 
 /// <summary>
@@ -9,7 +7,7 @@ namespace Velmora.Sdk.Voice.Codec;
 /// </summary>
 public sealed class SpeakerStream
 {
-    private readonly IOpusDecoder _opus = OpusCodecFactory.CreateDecoder(VoiceEngine.SampleRate, 1);
+    private readonly OpusDecoder _opus = OpusDecoder.Create(VoiceEngine.SampleRate);
 
     public JitterBuffer Buffer { get; } = new();
 
@@ -21,7 +19,13 @@ public sealed class SpeakerStream
         while (Buffer.Next(nowMs) is { } slot)
         {
             var frame = new short[VoiceEncoder.FrameSamples];
-            if (!TryDecode(slot, frame))
+            bool decoded = slot.Kind switch
+            {
+                PlayoutKind.Play => Decode(slot.Packet.Payload, frame, false),
+                PlayoutKind.Recover => Decode(slot.Packet.Payload, frame, true),
+                _ => false,
+            };
+            if (!decoded)
             {
                 // A packet the decoder cannot read is heard as a lost one.
                 Decode([], frame, false);
@@ -30,23 +34,6 @@ public sealed class SpeakerStream
         }
     }
 
-    private bool TryDecode(Playout slot, short[] frame)
-    {
-        try
-        {
-            return slot.Kind switch
-            {
-                PlayoutKind.Play => Decode(slot.Packet.Payload, frame, false),
-                PlayoutKind.Recover => Decode(slot.Packet.Payload, frame, true),
-                _ => Decode([], frame, false),
-            };
-        }
-        catch (OpusException)
-        {
-            return false;
-        }
-    }
-
     private bool Decode(ReadOnlySpan<byte> payload, short[] frame, bool fec) =>
-        _opus.Decode(payload, frame, VoiceEncoder.FrameSamples, fec) == VoiceEncoder.FrameSamples;
+        _opus.Decode(payload, frame, fec) == VoiceEncoder.FrameSamples;
 }

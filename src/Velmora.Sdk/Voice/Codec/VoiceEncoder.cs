@@ -1,5 +1,3 @@
-using Concentus;
-using Concentus.Enums;
 using Velmora.Sdk.Voice.Janus;
 
 namespace Velmora.Sdk.Voice.Codec;
@@ -22,19 +20,20 @@ public sealed class VoiceEncoder
     /// <summary>Opus's own ceiling for one packet.</summary>
     private const int MaxPacketBytes = 1275;
 
-    private readonly IOpusEncoder _opus;
+    private readonly OpusEncoder _opus = OpusEncoder.Create(VoiceEngine.SampleRate, OpusLibrary.ApplicationVoip);
     private readonly short[] _frame = new short[FrameSamples];
     private readonly byte[] _packet = new byte[MaxPacketBytes];
     private int _filled;
     private ushort _sequence;
     private uint _timestamp;
+    // Starts as music so that the constructor's switch to speech gives the encoder its speech settings.
+    private bool _music = true;
 
     public VoiceEncoder()
     {
-        _opus = OpusCodecFactory.CreateEncoder(VoiceEngine.SampleRate, 1, OpusApplication.OPUS_APPLICATION_VOIP);
-        _opus.UseInbandFEC = true;
-        _opus.PacketLossPercent = ExpectedLossPercent;
-        _opus.UseVBR = true;
+        _opus.Set(OpusLibrary.SetInbandFec, 1);
+        _opus.Set(OpusLibrary.SetPacketLossPercent, ExpectedLossPercent);
+        _opus.Set(OpusLibrary.SetVbr, 1);
         Music = false;
         // Start at a random point, as RTP does, so a restarted sender is not taken for an old one.
         _sequence = (ushort)Random.Shared.Next(65536);
@@ -44,13 +43,18 @@ public sealed class VoiceEncoder
     /// <summary>Music mode: a wider, steadier coding for a song; off for speech.</summary>
     public bool Music
     {
-        get => _opus.SignalType == OpusSignal.OPUS_SIGNAL_MUSIC;
+        get => _music;
         set
         {
-            _opus.SignalType = value ? OpusSignal.OPUS_SIGNAL_MUSIC : OpusSignal.OPUS_SIGNAL_VOICE;
-            _opus.Bitrate = value ? MusicBitrate : SpeechBitrate;
+            if (value == _music)
+            {
+                return;
+            }
+            _music = value;
+            _opus.Set(OpusLibrary.SetSignal, value ? OpusLibrary.SignalMusic : OpusLibrary.SignalVoice);
+            _opus.Set(OpusLibrary.SetBitrate, value ? MusicBitrate : SpeechBitrate);
             // Speech stays wideband, where Opus codes it with SILK alone and so carries its in-band FEC.
-            _opus.MaxBandwidth = value ? OpusBandwidth.OPUS_BANDWIDTH_FULLBAND : OpusBandwidth.OPUS_BANDWIDTH_WIDEBAND;
+            _opus.Set(OpusLibrary.SetMaxBandwidth, value ? OpusLibrary.BandwidthFullband : OpusLibrary.BandwidthWideband);
         }
     }
 
@@ -65,7 +69,7 @@ public sealed class VoiceEncoder
             pcm = pcm[count..];
             if (_filled == FrameSamples)
             {
-                int length = _opus.Encode(_frame, FrameSamples, _packet, _packet.Length);
+                int length = _opus.Encode(_frame, _packet);
                 send(new VoicePacket(_sequence++, _timestamp, _packet[..length], RtpPacket.Level(_frame)));
                 _timestamp += FrameSamples;
                 _filled = 0;
