@@ -31,6 +31,12 @@ if (args is ["voice-codec"])
     return VoiceCodecMeasure.Run();
 }
 
+// "voice-latency [SECONDS]" times bursts of voice from capture to the listener's mixer on loopback.
+if (args is ["voice-latency", .. var latencyArgs])
+{
+    return VoiceLatencyMeasure.Run(latencyArgs);
+}
+
 // "voice-churn [MEMBERS]" lets members come, speak and go past one listener and prints its memory.
 if (args is ["voice-churn", .. var churnArgs])
 {

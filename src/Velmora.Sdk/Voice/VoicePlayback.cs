@@ -33,16 +33,17 @@ internal sealed class VoicePlayback
 
     public AudioSource Source => _source;
 
+    /// <summary>Samples written ahead of the play head: what is still to be heard.</summary>
+    public int Ahead => (_write - _source.TimeSamples + _clip.Samples) % _clip.Samples;
+
     /// <summary>Nothing was written for <see cref="ReleaseAfter"/> samples: the player holds only silence.</summary>
     public bool IsIdle => _silent >= ReleaseAfter;
 
     public void Write(short[] pcm, float gain)
     {
-        int head = _source.TimeSamples;
-        int ahead = (_write - head + _clip.Samples) % _clip.Samples;
-        if (ahead == 0 || ahead > _clip.Samples / 2)
+        if (Ahead is 0 or > VoiceEngine.SampleRate / 2)
         {
-            _write = (head + Lead) % _clip.Samples;
+            _write = (_source.TimeSamples + Lead) % _clip.Samples;
         }
         var samples = new float[Math.Min(pcm.Length, _clip.Samples / 2)];
         for (int i = 0; i < samples.Length; i++)

@@ -66,9 +66,8 @@ public sealed class LossyVoiceTests
         var settled = heard.Skip(48000).Take((Frames - 60) * VoiceEncoder.FrameSamples).ToArray();
         Assert.Equal((Frames - 60) * VoiceEncoder.FrameSamples, settled.Length);
         Assert.InRange(Frequency(settled), ToneHz - 5, ToneHz + 5);
-        // A single lost frame is concealed without a gap; where the link loses two in a row the
-        // decoder's concealment fades over the second, so a gap may last up to two frames there.
-        Assert.InRange(LongestQuiet(settled), 0, loss == 0 ? 48 : 2 * VoiceEncoder.FrameSamples);
+        // Lost and late frames are rebuilt or concealed: no gap as long as a frame.
+        Assert.InRange(LongestQuiet(settled), 0, loss == 0 ? 48 : VoiceEncoder.FrameSamples - 1);
         Assert.InRange(stream.Buffer.DepthMs, JitterBuffer.MinDepthMs, JitterBuffer.MaxDepthMs);
     }
 
