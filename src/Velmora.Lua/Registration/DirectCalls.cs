@@ -6,7 +6,8 @@ using static Velmora.Lua.Native.LuaApi;
 namespace Velmora.Lua;
 
 /// <summary>Runs one direct member with its arguments as numbers (handles for objects, 0 or 1 for
-/// booleans); unused arguments are 0. Returns the result the same way.</summary>
+/// booleans); unused arguments are 0. Returns the result the same way; numeric output parameters
+/// go to the VM's output cells.</summary>
 internal delegate double DirectInvoker(double a0, double a1, double a2, double a3, double a4);
 
 /// <summary>Thrown by a direct member's argument reads when the arguments need the C interface's
@@ -19,11 +20,15 @@ internal sealed class DirectRefusal : Exception;
 /// <see cref="LuaDirectAttribute"/>). Their stubs (core.lua) call the one
 /// <see cref="UnmanagedCallersOnlyAttribute"/> entry with the member's number; no exception and no
 /// Lua error crosses it: the entry leaves a status in a native cell the stub reads, and the stub
-/// raises a failure through a C-path host function after the call has returned.
+/// raises a failure through a C-path host function after the call has returned. A member's numeric
+/// output parameters are written to native output cells, which the stub reads back as extra results.
 /// </summary>
 internal sealed unsafe class DirectCalls : IDisposable
 {
     public const int Done = 0, Refused = 1, Failed = 2;
+
+    /// <summary>The most output parameters a direct member can have.</summary>
+    public const int MaxOutputs = 8;
 
     private static readonly object _lock = new();
     private static DirectMember?[] _members = new DirectMember?[64];
@@ -33,6 +38,7 @@ internal sealed unsafe class DirectCalls : IDisposable
     private readonly LuaVM _vm;
     private readonly List<int> _ids = [];
     private int* _status;
+    private double* _outputs;
     private ExceptionDispatchInfo? _failure;
     private object? _pending;
 
@@ -40,18 +46,20 @@ internal sealed unsafe class DirectCalls : IDisposable
     {
         _vm = vm;
         _status = (int*)NativeMemory.AllocZeroed(sizeof(int));
+        _outputs = (double*)NativeMemory.AllocZeroed(MaxOutputs * sizeof(double));
     }
 
     /// <summary>True while a direct member runs: the VM's state must not be touched then.</summary>
     public bool Running { get; private set; }
 
-    /// <summary>Pushes what the stubs share: the entry's address, the status cell's address and the
-    /// host functions that hand over an object result and raise a failure.</summary>
+    /// <summary>Pushes what the stubs share: the entry's address, the status cell's address, the output
+    /// cells' address and the host functions that hand over an object result and raise a failure.</summary>
     public void PushShared(IntPtr L)
     {
         delegate* unmanaged<int, double, double, double, double, double, double> entry = &Call;
         lua_pushnumber(L, (nint)entry);
         lua_pushnumber(L, (nint)_status);
+        lua_pushnumber(L, (nint)_outputs);
         _vm.PushHostFunction(Take);
         _vm.PushHostFunction(Raise);
     }
@@ -88,6 +96,8 @@ internal sealed unsafe class DirectCalls : IDisposable
         _ids.Clear();
         NativeMemory.Free(_status);
         _status = null;
+        NativeMemory.Free(_outputs);
+        _outputs = null;
     }
 
     // ---- what the compiled members call ----
@@ -124,6 +134,9 @@ internal sealed unsafe class DirectCalls : IDisposable
 
         throw new DirectRefusal();
     }
+
+    /// <summary>Hands output parameter <paramref name="index"/> to the stub, which reads it after the call.</summary>
+    public void Output(int index, double value) => _outputs[index] = value;
 
     /// <summary>An object result: 0 for nil, its handle when scripts hold it, else -1 with the object
     /// kept for <see cref="Take"/>, which pushes it through the C interface.</summary>

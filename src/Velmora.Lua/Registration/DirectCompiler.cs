@@ -6,7 +6,7 @@ namespace Velmora.Lua;
 /// <summary>
 /// The direct form of a member marked <see cref="LuaDirectAttribute"/>: its stub's argument kinds
 /// ("s" the instance, "n" a number, "b" a boolean, "o" a host object), its result kind ("v" none,
-/// or "n", "b", "o") and the code that runs it from numbers.
+/// or "n", "b", "o"), its count of numeric output parameters and the code that runs it from numbers.
 /// </summary>
 internal sealed class DirectCompiler(DirectCalls calls)
 {
@@ -18,23 +18,35 @@ internal sealed class DirectCompiler(DirectCalls calls)
 
     public static bool IsDirect(MemberInfo member) => member.IsDefined(typeof(LuaDirectAttribute), true);
 
-    /// <summary>The stub's argument and result kinds of a method, or an exception saying why it cannot be direct.</summary>
-    public static (string Arguments, string Result) KindsOf(MethodInfo method)
+    /// <summary>The stub's argument and result kinds of a method and its count of output parameters
+    /// (numbers the stub returns after the result), or an exception saying why it cannot be direct.</summary>
+    public static (string Arguments, string Result, int Outputs) KindsOf(MethodInfo method)
     {
         ParameterInfo[] parameters = method.GetParameters();
-        if (method.IsGenericMethodDefinition || parameters.Any(p => p.ParameterType.IsByRef || p.IsOptional || p.IsDefined(typeof(ParamArrayAttribute))))
+        if (method.IsGenericMethodDefinition || parameters.Any(p => (p.ParameterType.IsByRef && !p.IsOut) || p.IsOptional || p.IsDefined(typeof(ParamArrayAttribute))))
         {
-            throw NotDirect(method, "it has optional, output or params parameters");
+            throw NotDirect(method, "it has optional, ref or params parameters");
         }
 
-        string arguments = (method.IsStatic ? "" : SelfKind(method)) + string.Concat(parameters.Select(p => Kind(p.ParameterType) ?? throw NotDirect(method, $"{p.ParameterType.Name} is not a number, boolean or host class")));
+        ParameterInfo[] outputs = parameters.Where(p => p.IsOut).ToArray();
+        if (outputs.FirstOrDefault(p => Kind(p.ParameterType.GetElementType()!) != "n") is { } unfit)
+        {
+            throw NotDirect(method, $"its output parameter {unfit.Name} is not a number");
+        }
+
+        if (outputs.Length > DirectCalls.MaxOutputs)
+        {
+            throw NotDirect(method, "it has too many output parameters");
+        }
+
+        string arguments = (method.IsStatic ? "" : SelfKind(method)) + string.Concat(parameters.Where(p => !p.IsOut).Select(p => Kind(p.ParameterType) ?? throw NotDirect(method, $"{p.ParameterType.Name} is not a number, boolean or host class")));
         if (arguments.Length > MaxArguments)
         {
             throw NotDirect(method, "it takes too many arguments");
         }
 
         string result = method.ReturnType == typeof(void) ? "v" : Kind(method.ReturnType) ?? throw NotDirect(method, $"{method.ReturnType.Name} is not a number, boolean or host class");
-        return (arguments, result);
+        return (arguments, result, outputs.Length);
     }
 
     /// <summary>The kinds of a property or field getter (<paramref name="setter"/> false) or setter.</summary>
@@ -51,12 +63,49 @@ internal sealed class DirectCompiler(DirectCalls calls)
         return setter ? (self + kind, "v") : (self, kind);
     }
 
+    /// <summary>The code of a method: its inputs read from the arguments in order, its output
+    /// parameters held in variables and written to the output cells once it has returned.</summary>
     public Expression<DirectInvoker> Method(MethodInfo method)
     {
-        int first = method.IsStatic ? 0 : 1;
-        Expression[] arguments = method.GetParameters().Select((p, i) => Read(p.ParameterType, _arguments[first + i])).ToArray();
+        int next = method.IsStatic ? 0 : 1;
+        var outputs = new List<ParameterExpression>();
+        var arguments = new List<Expression>();
+        foreach (ParameterInfo parameter in method.GetParameters())
+        {
+            if (parameter.IsOut)
+            {
+                ParameterExpression output = Expression.Variable(parameter.ParameterType.GetElementType()!, parameter.Name);
+                outputs.Add(output);
+                arguments.Add(output);
+            }
+            else
+            {
+                arguments.Add(Read(parameter.ParameterType, _arguments[next++]));
+            }
+        }
+
         Expression call = method.IsStatic ? Expression.Call(method, arguments) : Expression.Call(Self(method.DeclaringType!), method, arguments);
-        return Lambda(call);
+        if (outputs.Count == 0)
+        {
+            return Lambda(call);
+        }
+
+        var body = new List<Expression>();
+        var variables = new List<ParameterExpression>(outputs);
+        ParameterExpression? result = call.Type == typeof(void) ? null : Expression.Variable(call.Type, "result");
+        if (result == null)
+        {
+            body.Add(call);
+        }
+        else
+        {
+            variables.Add(result);
+            body.Add(Expression.Assign(result, call));
+        }
+
+        body.AddRange(outputs.Select((output, i) =>
+            Expression.Call(_calls, nameof(DirectCalls.Output), null, Expression.Constant(i), Expression.Convert(output, typeof(double)))));
+        return Lambda(result == null ? Expression.Block(typeof(void), variables, body) : Expression.Block(variables, [.. body, result]));
     }
 
     public Expression<DirectInvoker> Getter(MemberInfo member)

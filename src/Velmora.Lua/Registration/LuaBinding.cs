@@ -499,8 +499,8 @@ public sealed unsafe class LuaBinding
                 throw new ArgumentException($"{direct.DeclaringType?.Name}.{name} cannot be called directly: it has more than one form");
             }
 
-            var (arguments, result) = DirectCompiler.KindsOf(direct);
-            WrapDirect(_vm.Direct.Add(() => _direct.Method(direct)), arguments, result, table, name);
+            var (arguments, result, outputs) = DirectCompiler.KindsOf(direct);
+            WrapDirect(_vm.Direct.Add(() => _direct.Method(direct)), arguments, result, outputs, table, name);
         }
     }
 
@@ -512,7 +512,7 @@ public sealed unsafe class LuaBinding
         if (IsDirect(member))
         {
             var (arguments, result) = DirectCompiler.KindsOf(member, setter);
-            WrapDirect(_vm.Direct.Add(() => setter ? _direct.Setter(member) : _direct.Getter(member)), arguments, result, table, member.Name);
+            WrapDirect(_vm.Direct.Add(() => setter ? _direct.Setter(member) : _direct.Getter(member)), arguments, result, 0, table, member.Name);
         }
 
         RawSetField(_vm.State, table, member.Name);
@@ -521,8 +521,9 @@ public sealed unsafe class LuaBinding
     private bool IsDirect(MemberInfo member) => DirectCompiler.IsDirect(member) || DirectMembers?.Invoke(member) == true;
 
     /// <summary>Replaces the member's C path on top of the stack with its direct stub, which falls back to
-    /// it; table[key] is where the member goes, which holds the C path while the JIT engine is off.</summary>
-    private void WrapDirect(int id, string arguments, string result, int table, string key)
+    /// it; table[key] is where the member goes, which holds the C path while the JIT engine is off.
+    /// The stub returns <paramref name="outputs"/> numbers from the output cells after the result.</summary>
+    private void WrapDirect(int id, string arguments, string result, int outputs, int table, string key)
     {
         IntPtr L = _vm.State;
         int slow = lua_gettop(L);
@@ -530,21 +531,22 @@ public sealed unsafe class LuaBinding
         lua_pushnumber(L, id);
         PushString(L, arguments);
         PushString(L, result);
+        lua_pushnumber(L, outputs);
         lua_pushvalue(L, slow);
         _vm.Marshal.PushUserdataCache(L);
         lua_pushvalue(L, table);
         PushString(L, key);
-        _vm.ProtectedCall(L, top, 7, 1);
+        _vm.ProtectedCall(L, top, 8, 1);
         lua_remove(L, top + 1);
         lua_remove(L, slow);
     }
 
-    /// <summary>Hands the direct calls' entry, status cell and helpers to the stubs' builder.</summary>
+    /// <summary>Hands the direct calls' entry, status and output cells and helpers to the stubs' builder.</summary>
     private void SetUpDirectCalls()
     {
         int top = CallCore("direct_setup");
         _vm.Direct.PushShared(_vm.State);
-        _vm.ProtectedCall(_vm.State, top, 4, 0);
+        _vm.ProtectedCall(_vm.State, top, 5, 0);
         lua_settop(_vm.State, top);
     }
 

@@ -123,24 +123,26 @@ do
     return off(...)
   end
 
-  local call, status, take, raise
-  function core.direct_setup(entry, cell, take_fn, raise_fn)
+  local call, status, outs, take, raise
+  function core.direct_setup(entry, cell, outputs, take_fn, raise_fn)
     call = cast("double (*)(int32_t, double, double, double, double, double)", entry)
     status = cast("int32_t*", cell)
+    outs = cast("double*", outputs)
     take, raise = take_fn, raise_fn
   end
 
+  -- The result r made a script value v.
   local results = {
-    v = "return",
-    n = "return r",
-    b = "return r ~= 0",
-    o = "if r == 0 then return nil end if r > 0 then local u = cache[r] if u ~= nil then return u end end return take(r)",
+    v = "",
+    n = "local v = r",
+    b = "local v = r ~= 0",
+    o = "local v = nil if r ~= 0 then if r > 0 then v = cache[r] end if v == nil then v = take(r) end end",
   }
 
-  local function source(kinds, result)
+  local function source(kinds, result, outputs)
     local n = #kinds
     local lines = {
-      "local call, status, id, slow, take, raise, ours, cast, blockp, cache, mode, getmetatable, type, select = ...",
+      "local call, status, outs, id, slow, take, raise, ours, cast, blockp, cache, mode, getmetatable, type, select = ...",
       "return function(...)",
       format("if not mode.on or select('#', ...) ~= %d then return slow(...) end", n),
     }
@@ -166,16 +168,22 @@ do
     lines[#lines + 1] = "local r = call(id, " .. concat(values, ", ") .. ")"
     lines[#lines + 1] = "local s = status[0] if s ~= 0 then if s == 1 then return slow(...) end return raise() end"
     lines[#lines + 1] = results[result]
+    -- The C path returns the result first, then the output parameters in order.
+    local returned = {}
+    if result ~= "v" then returned[1] = "v" end
+    for i = 0, outputs - 1 do returned[#returned + 1] = format("outs[%d]", i) end
+    lines[#lines + 1] = "return " .. concat(returned, ", ")
     lines[#lines + 1] = "end"
     return concat(lines, "\n")
   end
 
   -- The stub of direct member id; kinds has one letter per argument ("s" self, "n", "b", "o"),
-  -- result is "v", "n", "b" or "o"; slow is the member's C path; cache maps handles to userdata;
-  -- the member goes to t[key]. Returns what goes there now: the stub, or slow with the JIT off.
-  function core.direct(id, kinds, result, slow, cache, t, key)
-    local make = assert(load(source(kinds, result), "=velmora.direct"))
-    local stub = make(call, status, id, slow, take, raise, host_metatables, cast, blockp, cache, mode, getmetatable, type, select)
+  -- result is "v", "n", "b" or "o"; outputs is how many numbers the member leaves in the output
+  -- cells; slow is the member's C path; cache maps handles to userdata; the member goes to t[key].
+  -- Returns what goes there now: the stub, or slow with the JIT off.
+  function core.direct(id, kinds, result, outputs, slow, cache, t, key)
+    local make = assert(load(source(kinds, result, outputs), "=velmora.direct"))
+    local stub = make(call, status, outs, id, slow, take, raise, host_metatables, cast, blockp, cache, mode, getmetatable, type, select)
     placed[#placed + 1] = { table = t, key = key, stub = stub, slow = slow }
     return mode.on and stub or slow
   end

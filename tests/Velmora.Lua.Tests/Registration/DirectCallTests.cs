@@ -24,6 +24,15 @@ public class Dial
     [LuaDirect]
     public bool Linked(Dial? other) => other != null && ReferenceEquals(Next, other);
 
+    /// <summary>A result and two outputs of different number types, which scripts get in that order.</summary>
+    [LuaDirect]
+    public int Split(double value, out double whole, out float half)
+    {
+        whole = Math.Floor(value);
+        half = (float)(value / 2);
+        return (int)whole % 3;
+    }
+
     [LuaDirect]
     public void Fail(int code) => throw new InvalidOperationException("dial failed with " + code);
 
@@ -56,8 +65,10 @@ public class DirectCallTests : IDisposable
             local Dial = Velmora.Dial
             local d, other = Dial.New(), Dial.New()
             d.Next = other
-            local sum, scaled, linked, same, made = 0, 0, 0, true, 0
+            local sum, scaled, linked, same, made, split = 0, 0, 0, true, 0, 0
             for i = 1, 300 do
+              local r, whole, half = d:Split(i + 0.5)
+              split = split + r + whole + half
               sum = sum + Dial.Add(i, 2)
               scaled = scaled + d:Scale(i, i % 2 == 0)
               d.Factor = 3
@@ -66,9 +77,10 @@ public class DirectCallTests : IDisposable
               d.Broken = i % 2 == 0
               if Dial.Make() ~= nil then made = made + 1 end
             end
-            return sum, scaled, linked, same, made, d.Broken, d.Factor, Dial.Add(2^31 - 1, 0), d.Next.Next
+            return sum, scaled, linked, same, made, split, d.Broken, d.Factor, Dial.Add(2^31 - 1, 0), d.Next.Next, d:Split(-1.5)
             """);
-        Assert.Equal(new object?[] { 45750.0, -451.0, 300.0, true, 300.0, true, 3.0, 2147483647.0, null }, results);
+        // split: 300 remainders (100 each of 1, 2, 0) + the wholes 1..300 + the halves, (45150 + 150) / 2.
+        Assert.Equal(new object?[] { 45750.0, -451.0, 300.0, true, 300.0, 300.0 + 45150.0 + 22650.0, true, 3.0, 2147483647.0, null, -2.0, -2.0, -0.75 }, results);
     }
 
     [Theory]
@@ -86,6 +98,9 @@ public class DirectCallTests : IDisposable
     [InlineData("local f = d.Factor; gone.Factor = 1")]
     [InlineData("return gone.Factor")]
     [InlineData("gone:Scale(1, true)")]
+    [InlineData("d:Split('x')")]
+    [InlineData("d:Split(1, 2)")]
+    [InlineData("gone:Split(1)")]
     [InlineData("d:Fail(7)")]
     public void Errors_read_as_on_the_C_path(string call)
     {
@@ -177,10 +192,25 @@ public class DirectCallTests : IDisposable
         public static string Name(string text) => text;
     }
 
-    [Fact]
-    public void A_member_that_cannot_be_direct_is_refused_at_registration()
+    public class UnfitRef
     {
-        var error = Assert.Throws<ArgumentException>(() => _vm.Binding.RegisterType(typeof(Unfit)));
-        Assert.Contains("Unfit.Name cannot be called directly", error.Message);
+        [LuaDirect]
+        public static void Twice(ref int value) => value *= 2;
+    }
+
+    public class UnfitOutput
+    {
+        [LuaDirect]
+        public static void Found(out bool found) => found = true;
+    }
+
+    [Theory]
+    [InlineData(typeof(Unfit), "Unfit.Name cannot be called directly: String is not")]
+    [InlineData(typeof(UnfitRef), "UnfitRef.Twice cannot be called directly: it has optional, ref or params")]
+    [InlineData(typeof(UnfitOutput), "UnfitOutput.Found cannot be called directly: its output parameter found is not a number")]
+    public void A_member_that_cannot_be_direct_is_refused_at_registration(Type type, string message)
+    {
+        var error = Assert.Throws<ArgumentException>(() => _vm.Binding.RegisterType(type));
+        Assert.Contains(message, error.Message);
     }
 }
