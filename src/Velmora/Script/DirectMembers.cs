@@ -6,7 +6,8 @@ namespace Velmora;
 /// <summary>
 /// The members scripts call every frame that the binding calls through the FFI (see
 /// <see cref="Lua.LuaBinding.DirectMembers"/>): each only reads or writes plain state, so none can
-/// run a script callback. Members that can (SetActive and Enabled run enable and disable notices,
+/// run a script callback (the transform helpers only move, turn and scale, which notifies nothing).
+/// Members that can (SetActive and Enabled run enable and disable notices,
 /// AddComponent and Destroy run lifecycle notices, SetParent the hierarchy's) stay off this list.
 /// </summary>
 internal static class DirectMembers
@@ -17,7 +18,13 @@ internal static class DirectMembers
         (typeof(Transform), ["Parent", "ChildCount", "GetChild", "Root", "SiblingIndex"]),
         (typeof(Component), ["SceneObject", "Transform", "IsActiveAndEnabled"]),
         (typeof(SceneObject), ["Transform", "Layer", "ActiveSelf", "ActiveInHierarchy"]),
-        (typeof(LuaTransformUtils), ["KeyBoardHeight"]),
+        (typeof(LuaTransformUtils), [
+            "KeyBoardHeight",
+            "SetPosition", "SetLocalPosition", "Move", "MoveWithLocalPosition", "SetEulerAngle", "SetLocalEulerAngle",
+            "SetScale", "SetRotation", "SetLocalRotation", "SetForward", "SetPositionA2B",
+            "SquareMagnitude", "TfDistanceXZ", "PosDistanceXZ",
+            "GetPosition", "GetPositionXYZ", "GetLocalPosition", "GetEulerAngle", "GetLocalEulerAngle", "GetRotation", "GetForward", "GetDirection",
+        ]),
     ];
 
     private static readonly MemberInfo[] _members = Resolve();
