@@ -1,5 +1,5 @@
 -- Sample avatar scene: a floor, a light and two avatars side by side in front of the main camera,
--- below the sample window.
+-- standing whole between the room header and the lyric line.
 -- After two seconds the right one swaps its hat; after four the left one's hair changes colour.
 -- A wall stands in front of the right one, and the occluded pass shows its silhouette through it.
 local Avatars = {}
@@ -20,7 +20,7 @@ local function Dressed(avatar)
 end
 
 local function Place(avatar, x)
-  avatar.Transform.LocalPosition = Vector3.New(x, -3.6, -6.5)
+  avatar.Transform.LocalPosition = Vector3.New(x, -3.0, -6.5)
   made[#made + 1] = avatar
   KaraokeSample.Plate(avatar)
   if Avatars.OnPlaced then Avatars.OnPlaced(avatar) end
@@ -47,12 +47,14 @@ local function Sway()
 end
 
 function Avatars.Start()
+  -- The main camera looks a little down on the room, so the avatars stand above the lyric line.
+  LuaTransformUtils.SetEulerAngle(Camera.Main.Transform, -15, 0, 0)
   local floor = SceneObject.New("Floor")
   local ground = floor:AddComponent(typeof(MeshRenderer))
   ground.Mesh = Mesh.Cube()
   ground.Color = Color.New(0.45, 0.55, 0.45, 1)
   -- Thin, so that its top lies in the plane its reflection marker mirrors about.
-  floor.Transform.LocalPosition = Vector3.New(0, -3.6, -7)
+  floor.Transform.LocalPosition = Vector3.New(0, -3.0, -7)
   floor.Transform.LocalScale = Vector3.New(4, 0.001, 3)
   RenderSample.Floor(floor)
 
@@ -63,7 +65,7 @@ function Avatars.Start()
   local bricks = wall:AddComponent(typeof(MeshRenderer))
   bricks.Mesh = Mesh.Cube()
   bricks.Color = Color.New(0.62, 0.42, 0.35, 1)
-  wall.Transform.LocalPosition = Vector3.New(0.62, -2.7, -5.6)
+  wall.Transform.LocalPosition = Vector3.New(0.62, -2.1, -5.6)
   wall.Transform.LocalScale = Vector3.New(0.3, 1.9, 0.1)
   wall.Layer = SCENERY_LAYER
   GlobalRenderUtils.SetGlobalOccluded(true)

@@ -36,7 +36,7 @@ local function Conversation()
   return records
 end
 
-function ChatWindow.Open()
+function ChatWindow.Open(onBack)
   local fui = Framework.UI.FUI.Instance
   if IsNil(fui.uiRoot) then fui:Init() end
   local template = PackagedAssets.Load(TemplatePath)
@@ -62,6 +62,7 @@ function ChatWindow.Open()
   view:GetButton("BackButton").OnClick:AddListener(function()
     view:OnExit()
     window:Destroy()
+    if onBack then onBack() end
   end)
   print("Sample: chat window open with " .. #records .. " messages")
   return view

@@ -1,27 +1,32 @@
 -- Platform and transform facade sample: an extra camera (switched off, so it draws only when asked)
 -- circles the scene and its position is read as three numbers on every frame; a button saves its
--- screenshot files into the data folder; a chat line's "#room" link copies the room's name.
+-- screenshot files into the data folder; a chat line's "#room" link copies the room's name. The
+-- camera is made at start; the panel opens on the storage screen (Open) and Stop ends its updates.
 local FacadeSample = {}
 
 local TemplatePath = "UI/FacadePanel"
 local timers = Velmora.GameMain.GetManager("Velmora.TimerManager")
 local placeTimer = 0
+local camera, eye
 
 function FacadeSample.Start()
+  camera = LuaUtils.CreateAdditionalCamera("ShotCamera", 0, -1, false, 0)
+  camera.FarClip = 100
+  eye = camera.SceneObject.Transform
+  LuaTransformUtils.SetPosition(eye, 0, 3, 8)
+  LuaTransformUtils.SetEulerAngle(eye, -15, 0, 0)
+  camera.SceneObject:SetActive(false)
+end
+
+-- The panel under parent (a screen's transform).
+function FacadeSample.Open(parent)
   local template = PackagedAssets.Load(TemplatePath)
   if IsNil(template) then
     error("the panel template '" .. TemplatePath .. "' was not found")
   end
-  local view = template:Instantiate(Framework.UI.FUI.Instance.uiRoot.Normal):GetComponent(typeof(Framework.UI.UIPanel))
+  local view = template:Instantiate(parent):GetComponent(typeof(Framework.UI.UIPanel))
   view:Initialize()
   view:OnEnter()
-
-  local camera = LuaUtils.CreateAdditionalCamera("ShotCamera", 0, -1, false, 0)
-  camera.FarClip = 100
-  local eye = camera.SceneObject.Transform
-  LuaTransformUtils.SetPosition(eye, 0, 3, 8)
-  LuaTransformUtils.SetEulerAngle(eye, -15, 0, 0)
-  camera.SceneObject:SetActive(false)
 
   view:GetButton("ShotButton").OnClick:AddListener(function()
     LuaUtils.SaveCutScreenPngByCamera(camera)
@@ -40,6 +45,7 @@ function FacadeSample.Start()
     local x, y, z = LuaTransformUtils.GetPosition(eye)
     place.Text = string.format("shot camera at %.1f, %.1f, %.1f", x, y, z)
   end)
+  return view
 end
 
 function FacadeSample.Stop()

@@ -1,4 +1,4 @@
--- The sample voice room's karaoke: the song's lyric line sweeps along at the foot of the screen in
+-- The sample voice room's karaoke: the song's lyric line sweeps along above the bottom bar in
 -- time with the room's song position, and a 3D name plate floats over each avatar and follows it.
 -- The position runs on the song's own clock; a lyric-sync message from another member of the room
 -- (see SampleVoice) moves it to that member's position.
@@ -23,9 +23,10 @@ local songMs = 0
 local function Tick(deltaTime)
   songMs = (songMs + deltaTime * 1000) % SongLength
   line:UpdateTime(math.floor(songMs))
+  if KaraokeSample.OnTime then KaraokeSample.OnTime(songMs) end
 end
 
--- A plate: the full name at the head, its first two characters small on the chest (the sample window covers the space above the heads).
+-- A plate: the full name over the head, its first two characters small on the chest.
 local function PlateTemplate()
   local template = SceneObject.New("NamePlate")
   local plate = template:AddComponent(typeof(Actor3DName))
@@ -38,7 +39,7 @@ local function PlateTemplate()
     text.Color = color
     return text
   end
-  plate.uIName = Text("Name", 36, 330, Color.New(1, 0.9, 0, 1))
+  plate.uIName = Text("Name", 36, 430, Color.New(1, 0.9, 0, 1))
   plate.uIIconName = Text("Initials", 24, 200, Color.New(0.85, 0.9, 1, 1))
   template:SetActive(false)
   return template
@@ -50,7 +51,9 @@ function KaraokeSample.Start()
   if IsNil(template) then
     error("the lyric line template '" .. TemplatePath .. "' was not found")
   end
-  line = template:Instantiate(fui.uiRoot.Normal).Transform:Find("Current").SceneObject:GetComponent(typeof(Framework.UI.UILrcText))
+  local lyric = template:Instantiate(fui.uiRoot.Normal)
+  KaraokeSample.root = lyric
+  line = lyric.Transform:Find("Current").SceneObject:GetComponent(typeof(Framework.UI.UILrcText))
   local path = os.tmpname()
   local file = assert(io.open(path, "w"))
   file:write(Lyrics)

@@ -1,5 +1,5 @@
 -- The list window: fills a list of 10,000 numbered rows and a chat list of rows of three heights,
--- and closes again on its back button.
+-- and closes again on its back button (then calls onBack, when given).
 local ListWindow = {}
 
 local TemplatePath = "UI/ListWindow"
@@ -12,7 +12,7 @@ local function Cell(item)
   return item:GetComponent(typeof(Framework.UI.UIListItem))
 end
 
-function ListWindow.Open()
+function ListWindow.Open(onBack)
   local fui = Framework.UI.FUI.Instance
   -- Each Init makes a new root: only the first opener makes it.
   if IsNil(fui.uiRoot) then fui:Init() end
@@ -54,6 +54,7 @@ function ListWindow.Open()
   view:GetButton("BackButton").OnClick:AddListener(function()
     view:OnExit()
     window:Destroy()
+    if onBack then onBack() end
   end)
   print("Sample: list window open with " .. rows.numItems .. " rows")
   return view

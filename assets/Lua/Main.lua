@@ -1,6 +1,8 @@
--- Sample entry script: shows the road from the host into the scripts and back.
+-- Sample entry script: the app's main screen over the room's scene, built from the sample modules
+-- (docs/sample-tour.md says which module drives which part of the screen).
 local App = require "App"
-local SampleWindow = require "SampleWindow"
+local MainScreen = require "MainScreen"
+local RoomScreens = require "RoomScreens"
 local WebSocketSample = require "WebSocketSample"
 local PingSample = require "PingSample"
 local SampleAudio = require "SampleAudio"
@@ -20,27 +22,37 @@ local ThrowSample = require "ThrowSample"
 local RenderSample = require "RenderSample"
 local StageSample = require "StageSample"
 
+-- The scripted singer's light is on while a line is sung (the first three of its four seconds);
+-- the own member's stays off without a microphone.
+local function Speaking(songMs)
+  MainScreen.Speaking("Singer", songMs % 4000 < 3000)
+end
+
 function Main()
   App.Start()
   SampleAudio.Start()
-  local window = SampleWindow.Open()
+  local main = MainScreen.Open()
+  MainScreen.Speaking("Me", false)
   KaraokeSample.Start()
+  MainScreen.Part(KaraokeSample.root)
+  KaraokeSample.OnTime = Speaking
   WebSocketSample.Start()
-  PingSample.Start()
   RestSample.Run()
   TapPickSample.Start(Avatars)
   ThrowSample.Start(Avatars)
   RenderSample.Start()
   Avatars.Start()
-  StorageSample.Start(window:GetImage("Logo"))
+  StorageSample.Start(main:GetImage("MeHead"))
   SongSample.Run()
   SampleVoice.Start()
   VoiceSample.Start()
   PickSample.Start()
   PhysicsSample.Start()
   FacadeSample.Start()
-  StickSample.Start()
+  MainScreen.Part(StickSample.Start(main).SceneObject)
   StageSample.Start()
+  RoomScreens.Start()
+  PingSample.Start(function() MainScreen.Switch(PingSample.Open) end)
 end
 
 -- Scene loads after the first scene, with the scene's build index.
@@ -52,5 +64,6 @@ function OnApplicationQuit()
   SampleAudio.Stop()
   Avatars.Quit()
   SampleVoice.Stop()
+  FacadeSample.Stop()
   App.Quit()
 end

@@ -1,6 +1,6 @@
 -- Sample walk: a floor with a ledge down to a lower floor, a wall whose "Child" piece hides while it
 -- blocks the view, a box avatar the keys walk (WASD or arrows, space jumps) and the follow camera
--- rig, drawn in the upper-right corner of the window. A mouse drag turns the camera.
+-- rig, drawn in a view at the right of the window, under the room header. A mouse drag turns the camera.
 -- The scene stands behind the main camera, so the main view does not show it.
 local PhysicsSample = {}
 
@@ -34,7 +34,7 @@ local function BuildRig()
   local eye = Child(arm, "RigCamera")
   eye.Transform.LocalRotation = Rotations.Euler(Vector3.New(0, 180, 0))
   local camera = eye:AddComponent(typeof(Camera))
-  camera.Viewport = Rect.New(0.5, 0.76, 0.48, 0.22)
+  camera.Viewport = Rect.New(0.6, 0.64, 0.38, 0.22)
   camera.Depth = 1
   local settings = PortraitSettings.New()
   settings.fov = 60

@@ -1,12 +1,14 @@
 -- Picker sample: its button opens the album picker (on the desktop, the engine's file dialog or a
 -- file dropped on the window); the picked PNG or JPEG is saved as the own head icon, uploaded when
--- the VELMORA_STORE_* settings are set, and shown beside the button from the local icon cache.
+-- the VELMORA_STORE_* settings are set, and shown beside the button from the local icon cache. The
+-- panel opens on the storage screen (Open); Start listens for the picks once.
 local PickSample = {}
 
 local TemplatePath = "UI/PickPanel"
 local waiting = false
+local image = nil
 
-local function show(image)
+local function show()
   local resources = Velmora.GameMain.Manager(typeof(Velmora.ResourcesManager))
   resources:LoadNetWorkSprite(LuaUtils.GetCurIconFileName(), function(sprite)
     image.Color = Color.New(1, 1, 1, 1)
@@ -15,19 +17,24 @@ local function show(image)
   end)
 end
 
-function PickSample.Start()
+-- The picker's panel under parent (a screen's transform).
+function PickSample.Open(parent)
   local template = PackagedAssets.Load(TemplatePath)
   if IsNil(template) then
     error("the panel template '" .. TemplatePath .. "' was not found")
   end
-  local view = template:Instantiate(Framework.UI.FUI.Instance.uiRoot.Normal):GetComponent(typeof(Framework.UI.UIPanel))
+  local view = template:Instantiate(parent):GetComponent(typeof(Framework.UI.UIPanel))
   view:Initialize()
   view:OnEnter()
-  local image = view:GetImage("Picked")
+  image = view:GetImage("Picked")
   view:GetButton("PickButton").OnClick:AddListener(function()
     print("Sample: pick a picture")
     LuaUtils.OpenAlbumAndCrop(1)
   end)
+  return view
+end
+
+function PickSample.Start()
   local events = EventManager.instance
   events:RegisterLuaEventHandler(LuaEventID.OpenFileSuc, function()
     waiting = true
@@ -47,7 +54,7 @@ function PickSample.Start()
     else
       print("Sample: picture uploaded as " .. name)
     end
-    show(image)
+    if not IsNil(image) then show() end
   end)
 end
 

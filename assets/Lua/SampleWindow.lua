@@ -1,21 +1,21 @@
 -- The sample window: opened from its template on the Normal layer; its button pulses the logo and
--- greets the name typed, with a click and a chime; spectrum bars follow the music; its list
--- button opens the list window over it, its chat button the chat window.
-local ListWindow = require "ListWindow"
-local ChatWindow = require "ChatWindow"
+-- greets the name typed, with a click and a chime; spectrum bars follow the music. It opens over
+-- a screen of its own (the main screen's More button), whose back button closes both.
+local SampleScreen = require "SampleScreen"
 local SampleWindow = {}
 local SampleAudio = require "SampleAudio"
 
 local TemplatePath = "UI/SampleWindow"
 
-function SampleWindow.Open()
+function SampleWindow.Open(onBack)
   local fui = Framework.UI.FUI.Instance
-  fui:Init()
+  if IsNil(fui.uiRoot) then fui:Init() end
+  local _, screen = SampleScreen.Open("更多 More", function() return "" end, onBack)
   local template = PackagedAssets.Load(TemplatePath)
   if IsNil(template) then
     error("the window template '" .. TemplatePath .. "' was not found")
   end
-  local view = template:Instantiate(fui.uiRoot.Normal):GetComponent(typeof(Framework.UI.UIPanel))
+  local view = template:Instantiate(screen.Transform):GetComponent(typeof(Framework.UI.UIPanel))
   view:Initialize()
   view:OnEnter()
 
@@ -28,12 +28,6 @@ function SampleWindow.Open()
     if name.Text ~= "" then
       title.Text = "你好，" .. name.Text .. "!"
     end
-  end)
-  view:GetButton("ListButton").OnClick:AddListener(function()
-    ListWindow.Open()
-  end)
-  view:GetButton("ChatButton").OnClick:AddListener(function()
-    ChatWindow.Open()
   end)
   print("Sample: window open")
   return view

@@ -1,7 +1,7 @@
--- Walk controls over the physics sample: the floating stick in the lower-right corner walks the box
--- avatar through its mover (the follow camera, in the upper-right corner, stays behind it), a button
--- clicks with a sound, a spinner turns until both sample avatars are dressed, and a drag on the box
--- avatar in the follow view turns it.
+-- Walk controls over the physics sample: the floating stick in the lower-left corner walks the box
+-- avatar through its mover (the follow camera, in its view at the right, stays behind it), the main
+-- screen's spinner turns until both sample avatars are dressed, and a drag on the box avatar in the
+-- follow view turns it.
 local PhysicsSample = require "PhysicsSample"
 local Avatars = require "Avatars"
 
@@ -20,7 +20,8 @@ local function Step()
   turner.uiCamera = PhysicsSample.rig.Camera
 end
 
-function StickSample.Start()
+-- main: the main screen's view, which holds the spinner. Returns the stick's panel.
+function StickSample.Start(main)
   local template = PackagedAssets.Load(TemplatePath)
   if IsNil(template) then
     error("the panel template '" .. TemplatePath .. "' was not found")
@@ -41,15 +42,13 @@ function StickSample.Start()
     mover:SetMovementForward(0, 0)
   end
 
-  panel:GetUIButton("ClickButton").PointerDownEvent:AddListener(function()
-    print("Sample: click button pressed")
-  end)
-  spinner = panel:GetUICircleLoading("Spinner")
+  spinner = main:GetUICircleLoading("Spinner")
 
   turner = panel:GetUIRotateUserModule("Turner")
   turner.targetObj = PhysicsSample.avatar
   UpdateBeat:Add(Step)
   print("Sample: walk stick ready")
+  return panel
 end
 
 return StickSample

@@ -1,6 +1,18 @@
 -- Object-storage sample: uploads one small picture and shows it back, loaded from the media root,
--- in the given image control as a head icon. Off unless the VELMORA_STORE_* settings are set.
+-- in the given image control as a head icon. Off unless the VELMORA_STORE_* settings are set. What
+-- it printed is kept for its screen (Status).
 local StorageSample = {}
+
+local said = {}
+
+local function Say(text)
+  print(text)
+  said[#said + 1] = text:gsub("^Sample: ", "")
+end
+
+function StorageSample.Status()
+  return table.concat(said, "\n")
+end
 
 -- A 4 x 4 PNG in one colour.
 local Picture = "\137\80\78\71\13\10\26\10\0\0\0\13\73\72\68\82\0\0\0\4\0\0\0\4\8\6\0\0\0\169\241\158\126\0\0\0\18\73\68\65\84\120\218\99\176\57\241\236\63\50\102\32\93\0\0\28\134\46\145\252\120\205\238\0\0\0\0\73\69\78\68\174\66\96\130"
@@ -19,7 +31,7 @@ local function retry(interval, tries, step, giveUp)
       timers():RemoveTimer(id)
     elseif left <= 0 then
       timers():RemoveTimer(id)
-      print(giveUp)
+      Say(giveUp)
     end
   end)
 end
@@ -40,7 +52,7 @@ local function showBack(url, image, path)
       image.Color = Color.New(1, 1, 1, 1)
       image.Sprite = sprite
       os.remove(path)
-      print("Sample: head icon shown " .. sprite.Texture.Width .. "x" .. sprite.Texture.Height)
+      Say("Sample: head icon shown " .. sprite.Texture.Width .. "x" .. sprite.Texture.Height)
     end)
     return false
   end, "Sample: the uploaded picture did not come back")
@@ -50,13 +62,13 @@ end
 local function upload(path, image)
   local ok, result = pcall(LuaUtils.UploadImageToStoreReturnUrl, path, "Sample")
   if ok then
-    print("Sample: picture uploading to " .. result)
+    Say("Sample: picture uploading to " .. result)
     showBack(result, image, path)
     return true
   end
   if string.find(tostring(result), "storage is off", 1, true) then
     os.remove(path)
-    print("Sample: storage sample is off (set VELMORA_STORE_ENDPOINT, VELMORA_STORE_BUCKET, VELMORA_STORE_FILE_SER and the key pair to try it)")
+    Say("Sample: storage sample is off (set VELMORA_STORE_ENDPOINT, VELMORA_STORE_BUCKET, VELMORA_STORE_FILE_SER and the key pair to try it)")
     return true
   end
   return false

@@ -70,8 +70,8 @@ public class KaraokeWindowTests
             {
                 File.WriteAllText(Path.Combine(scripts, Path.GetFileName(file)), File.ReadAllText(file).Replace("deltaTime * 1000", "1000 / 30", StringComparison.Ordinal));
             }
-            // The line sits at the foot of the window, below the avatars (one wears the same pink).
-            var sweeps = new[] { 20, 50, 80 }.Select(frames => Find(Shot(folder, frames, scripts), SweepR, SweepG, SweepB, top: 0.88f, bottom: 0.97f)).ToList();
+            // The line sits above the bottom bar, below the avatars (one wears the same pink).
+            var sweeps = new[] { 20, 50, 80 }.Select(frames => Find(Shot(folder, frames, scripts), SweepR, SweepG, SweepB, top: 0.76f, bottom: 0.83f)).ToList();
 
             Assert.True(sweeps[0].Count > 0, "no swept part at the first time");
             Assert.True(sweeps[0].Right < sweeps[1].Right && sweeps[1].Right < sweeps[2].Right,

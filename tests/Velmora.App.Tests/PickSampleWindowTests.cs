@@ -18,7 +18,12 @@ public sealed class PickSampleWindowTests
         protected override void OnFrame()
         {
             _frames++;
-            if (_frames == 5)
+            if (_frames == 3)
+            {
+                // The picker lives on the storage screen.
+                FUI.Instance!.uiRoot!.Normal!.FindChild("MainScreen")!.SceneObject.GetComponent<UIPanel>()!.GetButton("StoreButton")!.OnClick.Invoke();
+            }
+            else if (_frames == 5)
             {
                 Panel(SceneObject.World).GetButton("PickButton")!.OnClick.Invoke();
             }
@@ -29,7 +34,7 @@ public sealed class PickSampleWindowTests
         }
     }
 
-    private static UIPanel Panel(World world) => FUI.Instance!.uiRoot!.Normal!.FindChild("PickPanel")!.SceneObject.GetComponent<UIPanel>()!;
+    private static UIPanel Panel(World world) => world.Find("PickPanel")!.GetComponent<UIPanel>()!;
 
     [WindowFact]
     [Trait("Category", "Window")]

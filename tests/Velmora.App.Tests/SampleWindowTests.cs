@@ -23,8 +23,8 @@ public class SampleWindowTests
         host.Start();
         host.Step(2);
         var root = FUI.Instance!.uiRoot!;
-        var view = root.Normal!.FindChild("SampleWindow")!.SceneObject.GetComponent<UIPanel>()!;
-        Assert.Equal(MonoUI.EnterName, view.preAnimator);
+        var main = root.Normal!.FindChild("MainScreen")!.SceneObject.GetComponent<UIPanel>()!;
+        Assert.Equal(MonoUI.EnterName, main.preAnimator);
         Assert.Contains(root.UICamera!, host.World.Find(UIRoot.MainCameraName)!.GetComponent<Camera>()!.OverlayStack);
 
         var input = host.World.UI.Input;
@@ -36,20 +36,31 @@ public class SampleWindowTests
             input.MouseDown = false;
             host.Step();
         }
+        // The main screen's More button opens the sample window on a screen of its own.
+        Click(CentreOf(main.GetButton("MoreButton")!));
+        Assert.False(main.SceneObject.ActiveSelf);
+        var view = host.World.Find("SampleWindow")!.GetComponent<UIPanel>()!;
         Click(CentreOf(view.GetInputField("NameInput")!));
         input.Type("Mia");
         host.Step();
         Click(CentreOf(view.GetButton("OkButton")!));
 
         Assert.Equal("你好，Mia!", view.GetText("Title")!.Text);
+        Assert.Equal(MonoUI.EnterName, view.preAnimator);
         Assert.True(view.GetUAComponent("Logo")!.IsPlaying());
 
-        // The list button opens the list window over it; its back button closes it.
-        Click(CentreOf(view.GetButton("ListButton")!));
+        // Its screen's back button closes both and brings the main screen back.
+        Click(CentreOf(host.World.Find("MoreScreen")!.GetComponent<UIPanel>()!.GetButton("BackButton")!));
+        Assert.Null(host.World.Find("SampleWindow"));
+        Assert.True(main.SceneObject.ActiveSelf);
+
+        // The list button opens the list window in place of the main screen; its back button closes it.
+        Click(CentreOf(main.GetButton("ListButton")!));
         var list = root.Normal.FindChild("ListWindow")!.SceneObject.GetComponent<UIPanel>()!;
         Assert.Equal(10000, list.GetUIList("Rows")!.numItems);
         Click(CentreOf(list.GetButton("BackButton")!));
         Assert.Null(root.Normal.FindChild("ListWindow"));
+        Assert.True(main.SceneObject.ActiveSelf);
     }
 
     internal static void Screenshot(string shot, string? scripts = null)
@@ -74,11 +85,21 @@ public class SampleWindowTests
 
     [WindowFact]
     [Trait("Category", "Window")]
-    public void A_screenshot_of_the_app_shows_the_sample_window()
+    public void A_screenshot_of_the_sample_window_shows_its_logo_button_and_text()
     {
         string folder = Directory.CreateTempSubdirectory("velmora-app-shot-").FullName;
+        string scripts = Path.Combine(folder, "Lua");
+        Directory.CreateDirectory(scripts);
+        foreach (string file in Directory.GetFiles(Path.Combine(UIAssets(), "Lua"), "*.lua"))
+        {
+            File.Copy(file, Path.Combine(scripts, Path.GetFileName(file)));
+        }
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), """
+            local SampleWindow = require "SampleWindow"
+            function Main() SampleWindow.Open() end
+            """);
         string shot = Path.Combine(folder, "app.png");
-        Screenshot(shot);
+        Screenshot(shot, scripts);
         var image = Raylib.LoadImage(shot);
         try
         {

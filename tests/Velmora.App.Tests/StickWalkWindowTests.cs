@@ -33,9 +33,9 @@ public sealed class StickWalkWindowTests
         {
             _frame++;
             var input = world.UI.Input;
-            // The stick's reference space is 856 x 1852; its base rests at (758, 120).
+            // The stick's reference space is 856 x 1852; its base rests at (150, 124).
             float scale = world.Screen.Width / 856f;
-            var rest = new Vector2(758, 120) * scale;
+            var rest = new Vector2(150, 124) * scale;
             // The scripts build the walk scene in the first frames.
             if (world.Find("WalkAvatar")?.Transform.Position is not { } avatar)
             {
@@ -79,10 +79,10 @@ public sealed class StickWalkWindowTests
         var image = Raylib.LoadImage(shot);
         try
         {
-            // The follow view in the upper-right corner shows the yellow box avatar from behind, near its middle.
-            var (count, meanX) = Yellow(image, image.Width / 2, (int)(image.Width * 0.98f), (int)(image.Height * 0.02f), (int)(image.Height * 0.24f));
+            // The follow view at the right, under the header, shows the yellow box avatar from behind, near its middle.
+            var (count, meanX) = Yellow(image, (int)(image.Width * 0.6f), (int)(image.Width * 0.98f), (int)(image.Height * 0.14f), (int)(image.Height * 0.36f));
             Assert.True(count > 30, $"the follow view does not show the avatar ({count} pixels)");
-            float viewMiddle = image.Width * 0.74f;
+            float viewMiddle = image.Width * 0.79f;
             Assert.True(MathF.Abs(meanX - viewMiddle) < image.Width * 0.08f, $"the avatar is off the middle of the follow view ({meanX} against {viewMiddle})");
             // The knob is held up the stick, under the pointer.
             var knob = Raylib.GetImageColor(image, (int)drag.KnobPixel.X, image.Height - (int)drag.KnobPixel.Y);

@@ -55,8 +55,8 @@ public sealed class StorageSampleTests
         {
             Assert.Contains($"Sample: picture uploading to {s3rver.Endpoint}/{bucket}/image/Sample/", output);
             Assert.Contains("Sample: head icon shown 4x4", output);
-            var view = FUI.Instance!.uiRoot!.Normal!.FindChild("SampleWindow")!.SceneObject.GetComponent<UIPanel>()!;
-            Assert.Equal(4, view.GetImage("Logo")!.Sprite!.Texture.Width);
+            var view = FUI.Instance!.uiRoot!.Normal!.FindChild("MainScreen")!.SceneObject.GetComponent<UIPanel>()!;
+            Assert.Equal(4, view.GetImage("MeHead")!.Sprite!.Texture.Width);
             Assert.DoesNotContain(S3rverPeer.AccessKeySecret, output);
         }
     }

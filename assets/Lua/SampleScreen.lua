@@ -1,0 +1,34 @@
+-- A screen of its own for a sample that has no window: the dark backdrop, the sample's status text
+-- (refreshed every frame from the given function) and a button back to the main screen.
+local SampleScreen = {}
+
+local TemplatePath = "UI/SampleScreen"
+
+-- Opens the screen; onBack runs once the back button has closed it. Returns the screen's view.
+function SampleScreen.Open(title, statusText, onBack)
+  local template = PackagedAssets.Load(TemplatePath)
+  if IsNil(template) then
+    error("the screen template '" .. TemplatePath .. "' was not found")
+  end
+  local window = template:Instantiate(Framework.UI.FUI.Instance.uiRoot.Normal)
+  window.Name = title:gsub("[^%w]", "") .. "Screen"
+  local view = window:GetComponent(typeof(Framework.UI.UIPanel))
+  view:Initialize()
+  view:OnEnter()
+  view:GetText("Title").Text = title
+  local status = view:GetText("Status")
+  local function Refresh()
+    status.Text = statusText()
+  end
+  Refresh()
+  UpdateBeat:Add(Refresh)
+  view:GetButton("BackButton").OnClick:AddListener(function()
+    UpdateBeat:Remove(Refresh)
+    view:OnExit()
+    window:Destroy()
+    if onBack then onBack() end
+  end)
+  return view, window
+end
+
+return SampleScreen
