@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Running;
 using Velmora.Bench.Audio;
 using Velmora.Bench.Net;
+using Velmora.Bench.Web;
 
 // "kcp-loss [SEEDS]" runs the simulated-link comparison with the Go KCP library; "soak [MINUTES]"
 // the long run of mixed and hostile traffic; anything else goes to BenchmarkDotNet.
@@ -41,6 +42,12 @@ if (args is ["voice-latency", .. var latencyArgs])
 if (args is ["voice-churn", .. var churnArgs])
 {
     return VoiceChurnMeasure.Run(churnArgs);
+}
+
+// "http-serve SIZE" is the download benchmarks' server process.
+if (args is [HttpServeProcess.Verb, .. var serveArgs])
+{
+    return HttpServeProcess.Run(serveArgs);
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
