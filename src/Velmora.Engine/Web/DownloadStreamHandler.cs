@@ -4,7 +4,7 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// Hands the body to a callback on the main thread as it arrives, in order, and keeps nothing: each
-/// call gets the bytes received since the one before (one call per frame at most while data flows).
+/// call gets at most one block of the bytes received since the one before.
 /// The array is lent for the call only: it is reused after the callback returns.
 /// Two blocks of at most <see cref="BlockSize"/> bytes, rented from the request's pool, carry the
 /// body: one waits for the main thread while the other is handed over; when both are full the
@@ -14,9 +14,12 @@ namespace Velmora.Engine;
 public sealed class DownloadStreamHandler : DownloadHandler
 {
     /// <summary>
-    /// The most handed over in one call; at 30 frames a second a transfer moves up to 30 MB/s.
+    /// The most handed over in one call.
     /// </summary>
     public const int BlockSize = 1024 * 1024;
+
+    /// <summary>The most handed over in one frame, block by block; at 30 frames a second, 240 MB/s.</summary>
+    public const int FrameBudget = 8 * BlockSize;
 
     private readonly Action<byte[], int> _onBlock;
     private readonly Action _deliver;
@@ -98,32 +101,52 @@ public sealed class DownloadStreamHandler : DownloadHandler
         }
     }
 
+    // Hands over what is pending, block after block while the worker keeps filling the other one, up
+    // to a frame's budget: one block per frame would cap a transfer at the frame rate times a block.
     private void Deliver()
     {
-        byte[]? data;
-        int length;
-        lock (_gate)
-        {
-            (data, length) = (_pending, _pendingLength);
-            (_pending, _pendingLength, _spare) = (_spare, 0, null);
-            if (_waiting)
-            {
-                _waiting = false;
-                _room.Wake();
-            }
-        }
         try
         {
-            if (length > 0 && !RequestStopped)
+            for (int delivered = 0; delivered < FrameBudget;)
             {
-                _onBlock(data!, length);
+                byte[]? data;
+                int length;
+                lock (_gate)
+                {
+                    (data, length) = (_pending, _pendingLength);
+                    if (length == 0)
+                    {
+                        return;
+                    }
+                    (_pending, _pendingLength, _spare) = (_spare, 0, null);
+                    if (_waiting)
+                    {
+                        _waiting = false;
+                        _room.Wake();
+                    }
+                }
+                try
+                {
+                    if (RequestStopped)
+                    {
+                        return;
+                    }
+                    _onBlock(data!, length);
+                }
+                finally
+                {
+                    lock (_gate)
+                    {
+                        _spare = data;
+                    }
+                }
+                delivered += length;
             }
         }
         finally
         {
             lock (_gate)
             {
-                _spare = data;
                 _queued--;
                 ReleaseWhenIdle();
             }

@@ -73,6 +73,38 @@ public sealed class DownloadStreamHandlerTests : IDisposable
     }
 
     [Fact]
+    public void What_arrives_while_a_block_is_written_is_handed_over_in_the_same_frame_up_to_the_frame_budget()
+    {
+        byte[] body = Content(4 * DownloadStreamHandler.BlockSize + 999);
+        _peer.Serve("/big", body);
+        var received = new MemoryStream();
+        var deliveries = new List<(int Frame, int Length)>();
+        WebRequest? request = null;
+        request = new WebRequest(_peer.Url("/big"), "GET", new DownloadStreamHandler((block, length) =>
+        {
+            deliveries.Add((_fx.World.Clock.FrameCount, length));
+            received.Write(block, 0, length);
+            // A slow write: the worker fills the other block meanwhile.
+            var clock = Stopwatch.StartNew();
+            while (request!.DownloadedBytes <= received.Length && request.DownloadedBytes < body.Length && clock.Elapsed < _patience)
+            {
+                Thread.Sleep(1);
+            }
+        }))
+        { BufferPool = _pool };
+        request.Send(_fx.World);
+        StepUntil(() => request.IsDone && _pool.Out == 0);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(body, received.ToArray());
+        var frames = deliveries.GroupBy(d => d.Frame).ToList();
+        Assert.Contains(frames, frame => frame.Count() > 1);
+        Assert.All(deliveries, d => Assert.InRange(d.Length, 1, DownloadStreamHandler.BlockSize));
+        // The budget is checked before each block, so a frame ends within one block past it.
+        Assert.All(frames, frame => Assert.InRange(frame.Sum(d => d.Length), 1, DownloadStreamHandler.FrameBudget + DownloadStreamHandler.BlockSize));
+    }
+
+    [Fact]
     public void A_transfer_cut_midway_delivers_what_came_before_the_cut_and_returns_its_blocks()
     {
         byte[] body = Content(3 * DownloadStreamHandler.BlockSize);
