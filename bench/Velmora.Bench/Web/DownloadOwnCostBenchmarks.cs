@@ -6,14 +6,15 @@ namespace Velmora.Bench.Web;
 
 /// <summary>
 /// The resumable transfer's own cost: a 50 MB file from a loopback HTTP server in its own process,
-/// into a world whose entry script does nothing (no sample frames), stepped as fast as it goes,
-/// beside System.Net.Http.HttpClient straight to a file from the same server. What this process
-/// allocates is the client side's alone.
+/// into a world whose entry script does nothing (no sample frames), stepped as fast as it goes and
+/// paced at the app's 30 frames a second, beside System.Net.Http.HttpClient straight to a file
+/// from the same server. What this process allocates is the client side's alone.
 /// </summary>
 [MemoryDiagnoser]
 public class DownloadOwnCostBenchmarks
 {
     private const int Size = 50 * 1024 * 1024;
+    private static readonly TimeSpan _frameTime = TimeSpan.FromSeconds(1.0 / 30);
 
     private Process _server = null!;
     private HeadlessHost _host = null!;
@@ -60,17 +61,29 @@ public class DownloadOwnCostBenchmarks
     }
 
     [Benchmark]
-    public long ResumableTransferToFile()
+    public long ResumableTransferToFile() => Transfer(paced: false);
+
+    [Benchmark]
+    public long ResumableTransferToFileAt30FramesASecond() => Transfer(paced: true);
+
+    // Unpaced frames run back to back; paced ones last 1/30 s as in the app, so what one frame hands over bounds the speed.
+    private long Transfer(bool paced)
     {
         string target = Path.Combine(_folder, "resumable.bin");
         var downloader = CDownloader.CreateWebDown(_host.World, _url, CDownloader.GET);
         downloader.FilePath = target;
         bool ended = false;
         downloader.Send(_ => ended = true);
+        var frame = Stopwatch.StartNew();
         while (!ended)
         {
             // A third of a second per frame (the clock's longest step), so the once-a-second check comes every third frame.
             _host.Step(1, 1f / 3f);
+            if (paced && frame.Elapsed < _frameTime)
+            {
+                Thread.Sleep(_frameTime - frame.Elapsed);
+            }
+            frame.Restart();
         }
         downloader.Clear();
         if (downloader.State != CDownloader.DownState.Success)
