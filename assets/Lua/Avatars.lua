@@ -48,7 +48,8 @@ end
 
 function Avatars.Start()
   -- The main camera looks a little down on the room, so the avatars stand above the lyric line.
-  LuaTransformUtils.SetEulerAngle(Camera.Main.Transform, -15, 0, 0)
+  local main = Camera.Main
+  if main then LuaTransformUtils.SetEulerAngle(main.Transform, -15, 0, 0) end
   local floor = SceneObject.New("Floor")
   local ground = floor:AddComponent(typeof(MeshRenderer))
   ground.Mesh = Mesh.Cube()
