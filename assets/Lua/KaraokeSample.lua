@@ -7,14 +7,36 @@ local KaraokeSample = {}
 local TemplatePath = "UI/LyricLine"
 local PlayerUid = "sample-female"
 
--- The sample song's lyrics, the same lines the voice sample names, four seconds each.
-local Lyrics = table.concat({
-  "[00:00.00]Morning light on the harbour",
-  "[00:04.00]Boats are leaving one by one",
-  "[00:08.00]Sing along, the tide is turning",
-  "[00:12.00]Home before the day is done",
-}, "\n")
-local SongLength = 16000
+-- The sample song's lyrics: start time in ms and text, four seconds a line.
+local Lines = {
+  { 0, "Morning light on the harbour" },
+  { 4000, "Boats are leaving one by one" },
+  { 8000, "Sing along, the tide is turning" },
+  { 12000, "Home before the day is done" },
+}
+KaraokeSample.SongLength = 16000
+local SongLength = KaraokeSample.SongLength
+
+-- The song's lyrics as an LRC text.
+local function Lyrics()
+  local lrc = {}
+  for i, line in ipairs(Lines) do
+    lrc[i] = string.format("[%02d:%05.2f]%s", math.floor(line[1] / 60000), line[1] % 60000 / 1000, line[2])
+  end
+  return table.concat(lrc, "\n")
+end
+
+-- The line sung at a song time.
+function KaraokeSample.LineAt(time)
+  time = time % SongLength
+  local text = Lines[1][2]
+  for _, line in ipairs(Lines) do
+    if time >= line[1] then
+      text = line[2]
+    end
+  end
+  return text
+end
 
 local line = nil
 local hud = nil
@@ -23,7 +45,6 @@ local songMs = 0
 local function Tick(deltaTime)
   songMs = (songMs + deltaTime * 1000) % SongLength
   line:UpdateTime(math.floor(songMs))
-  if KaraokeSample.OnTime then KaraokeSample.OnTime(songMs) end
 end
 
 -- A plate: the full name over the head, its first two characters small on the chest.
@@ -56,7 +77,7 @@ function KaraokeSample.Start()
   line = lyric.Transform:Find("Current").SceneObject:GetComponent(typeof(Framework.UI.UILrcText))
   local path = os.tmpname()
   local file = assert(io.open(path, "w"))
-  file:write(Lyrics)
+  file:write(Lyrics())
   file:close()
   line:Play(path)
   UpdateBeat:Add(Tick)

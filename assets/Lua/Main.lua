@@ -22,12 +22,6 @@ local ThrowSample = require "ThrowSample"
 local RenderSample = require "RenderSample"
 local StageSample = require "StageSample"
 
--- The scripted singer's light is on while a line is sung (the first three of its four seconds);
--- the own member's stays off without a microphone.
-local function Speaking(songMs)
-  MainScreen.Speaking("Singer", songMs % 4000 < 3000)
-end
-
 function Main()
   App.Start()
   SampleAudio.Start()
@@ -35,7 +29,6 @@ function Main()
   MainScreen.Speaking("Me", false)
   KaraokeSample.Start()
   MainScreen.Part(KaraokeSample.root)
-  KaraokeSample.OnTime = Speaking
   WebSocketSample.Start()
   RestSample.Run()
   TapPickSample.Start(Avatars)
@@ -44,6 +37,7 @@ function Main()
   Avatars.Start()
   StorageSample.Start(main:GetImage("MeHead"))
   SongSample.Run()
+  SampleVoice.OnSpeaking = MainScreen.Speaking
   SampleVoice.Start()
   VoiceSample.Start()
   PickSample.Start()

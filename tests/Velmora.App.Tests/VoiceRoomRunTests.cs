@@ -45,11 +45,18 @@ public partial class VoiceRoomRunTests
     }
 
     [Fact]
-    public void Without_a_relay_the_voice_sample_says_it_is_off()
+    public void Without_a_relay_the_sample_room_meets_in_the_app_with_a_scripted_singer()
     {
-        using var app = StartApp(relay: null, 3, out var output);
+        using var app = StartApp(relay: null, 90, out var output);
         app.WaitForExit();
-        Assert.Contains("Sample: the voice sample is off (neither VELMORA_VOICE_RELAY nor VELMORA_VOICE_SERVER is set)", output.ToString());
+        string text = output.ToString();
+
+        Assert.Contains("Sample: voice joining room sample in this app, with a scripted singer of Audio/Music/RoomTheme.ogg", text);
+        Assert.Contains("Sample: voice light of Singer on", text);
+        var times = SyncLine().Matches(text).Select(m => int.Parse(m.Groups[2].Value)).ToArray();
+        Assert.True(times.Length >= 2, text);
+        // The singer's song moves on between its messages.
+        Assert.True(times[^1] > times[0], text);
     }
 
     private static string? WaitForPort(StringBuilder output)
@@ -113,6 +120,6 @@ public partial class VoiceRoomRunTests
     [GeneratedRegex(@"Voice relay: listening on port (\d+)")]
     private static partial Regex PortLine();
 
-    [GeneratedRegex(@"Sample: voice sync from (\d+) cmd 1 at \d+ ms: (Morning|Boats|Sing|Home) ")]
+    [GeneratedRegex(@"Sample: voice sync from (\d+) cmd 1 at (\d+) ms: (Morning|Boats|Sing|Home) ")]
     private static partial Regex SyncLine();
 }

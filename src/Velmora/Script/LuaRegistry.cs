@@ -143,6 +143,7 @@ internal static class LuaRegistry
         b.RegisterTypeOnFirstUse(typeof(Res.ArtEnvironmentManager), "Res");
         b.RegisterTypeOnFirstUse(typeof(ChatVoiceMgr), "Velmora");
         b.RegisterDelegateType(typeof(OnRoleVoiceStateChange), "Velmora");
+        b.RegisterTypeOnFirstUse(typeof(SampleSinger), "Velmora");
         // The voice engine behind ChatVoiceMgr.agent, and what its members take.
         foreach (var type in new[] { typeof(VoiceEngine), typeof(ClientRole), typeof(ClientRoleOptions), typeof(AudienceLatencyLevel),
             typeof(DataStreamConfig), typeof(AudioMixingState), typeof(AudioMixingReason), typeof(AudioMixingDualMonoMode),
