@@ -1,6 +1,7 @@
 -- The chat window: the local chat store's conversation between the sample user and a friend, shown
 -- as bubbles on both sides in a virtualised scroll view (drag it or turn the wheel), over a grid of
--- sticker cells. The first run writes a short conversation into the store.
+-- sticker cells. The first run writes a short conversation into the store; the field's text, sent
+-- with the send button, is written to the store as the user's message and shows as a new bubble.
 local ChatWindow = {}
 
 local TemplatePath = "UI/ChatWindow"
@@ -56,6 +57,19 @@ function ChatWindow.Open(onBack)
   end
   messages:GenerateCells(#records)
   messages:JumpTo(#records - 1, ScrollUI.Alignment.Lower)
+
+  local compose = view:GetInputField("Compose")
+  view:GetButton("SendButton").OnClick:AddListener(function()
+    local text = compose.Text
+    if text:match("^%s*$") then return end
+    -- Never before the last message, so the new one sorts last.
+    local time = math.max(LuaUtils.GetNowTimeStamp(), records[#records].OccureTime + 1)
+    records[#records + 1] = Chat.ChatRecordManager.Instance:InsertChatMessageRecord(Me, Friend, time, text, 1, 1, nil)
+    compose.Text = ""
+    messages:GenerateCells(#records)
+    messages:JumpTo(#records - 1, ScrollUI.Alignment.Lower)
+    print("Sample: chat message sent: " .. text)
+  end)
 
   view:GetUIGridView("Stickers"):GenerateCells(60)
 

@@ -20,6 +20,17 @@ public class MainScreenTests
         return host;
     }
 
+    private static void ClickOn(HeadlessHost host, SceneObject obj)
+    {
+        var input = host.World.UI.Input;
+        var (min, max) = RectOf(obj);
+        input.MousePosition = (min + max) / 2;
+        input.MouseDown = true;
+        host.Step();
+        input.MouseDown = false;
+        host.Step();
+    }
+
     private static UIPanel MainView() => FUI.Instance!.uiRoot!.Normal!.FindChild("MainScreen")!.SceneObject.GetComponent<UIPanel>()!;
 
     /// <summary>The box round a control on the screen (a turning one included), in the engine's bottom-up pixels.</summary>
@@ -76,16 +87,7 @@ public class MainScreenTests
     public void Each_bottom_bar_button_opens_its_screen_in_place_of_the_main_one_and_its_back_button_returns(string button, string screen)
     {
         using var host = Started();
-        var input = host.World.UI.Input;
-        void Click(SceneObject obj)
-        {
-            var (min, max) = RectOf(obj);
-            input.MousePosition = (min + max) / 2;
-            input.MouseDown = true;
-            host.Step();
-            input.MouseDown = false;
-            host.Step();
-        }
+        void Click(SceneObject obj) => ClickOn(host, obj);
         var main = MainView();
         Click(main.GetButton(button)!.SceneObject);
 
@@ -100,5 +102,47 @@ public class MainScreenTests
         Assert.True(main.SceneObject.ActiveSelf);
         Assert.NotNull(host.World.Find("LyricLine"));
         Assert.NotNull(host.World.Find("StickPanel"));
+    }
+
+    [Fact]
+    public void The_chat_screens_field_writes_to_the_chat_store_and_the_message_shows_as_the_users_last_bubble()
+    {
+        using var host = Started();
+        var world = host.World;
+        ClickOn(host, MainView().GetButton("ChatButton")!.SceneObject);
+        var chat = world.Find("ChatWindow")!.GetComponent<UIPanel>()!;
+        string[] names = ["Messages", "Compose", "SendButton", "Stickers", "BackButton"];
+        var rects = names.Select(name => (name, RectOf(chat.Transform.FindChild(name)!.SceneObject))).ToList();
+        foreach (var (name, r) in rects)
+        {
+            foreach (var (other, o) in rects.Where(pair => pair.name != name))
+            {
+                Assert.False(r.Min.X < o.Max.X && o.Min.X < r.Max.X && r.Min.Y < o.Max.Y && o.Min.Y < r.Max.Y, $"{name} {r} overlaps {other} {o}");
+            }
+        }
+        var store = Chat.ChatRecordManager.Instance!;
+        int Stored() => store.GetChatRecordPage(2002, 1)!.RecordList.Count;
+        int before = Stored();
+        var compose = chat.GetInputField("Compose")!;
+        var send = chat.GetButton("SendButton")!.SceneObject;
+
+        compose.Text = "   ";
+        ClickOn(host, send);
+        Assert.Equal(before, Stored());
+
+        const string text = "Sure, 八点见 at eight!";
+        compose.Text = text;
+        ClickOn(host, send);
+        host.Step();
+
+        Assert.Equal(before + 1, Stored());
+        Assert.Contains(store.GetChatRecordPage(2002, 1)!.RecordList, r => r.SpeakerID == 1001 && r.ContentRtf == text);
+        Assert.Equal("", compose.Text);
+        // A cell holds both sides' bubbles; the other side's is scaled to nothing.
+        var bubble = world.FindComponents<Label>().Single(l => l.Text == text && l.IsActiveAndEnabled && RectOf(l.SceneObject) is var (a, b) && b.X > a.X);
+        Assert.Equal("SelfBubble", bubble.Transform.Parent!.Parent!.SceneObject.Name);
+        var (min, max) = RectOf(bubble.SceneObject);
+        var messages = rects[0].Item2;
+        Assert.True(min.Y >= messages.Min.Y && max.Y <= messages.Max.Y, $"the new bubble {min}..{max} is outside the messages {messages}");
     }
 }
