@@ -63,12 +63,15 @@ public class KaraokeWindowTests
         {
             // The song clock steps a thirtieth of a second each frame, so the song time does not hang on
             // how fast a busy machine draws; the first line runs four seconds, and these fall a second
-            // apart inside it.
+            // apart inside it. The voice room stays out: its singer's position messages come on the
+            // real clock and would move the line.
             string scripts = Path.Combine(folder, "Lua");
             Directory.CreateDirectory(scripts);
             foreach (string file in Directory.GetFiles(Path.Combine(SampleWindowTests.UIAssets(), "Lua"), "*.lua"))
             {
-                File.WriteAllText(Path.Combine(scripts, Path.GetFileName(file)), File.ReadAllText(file).Replace("deltaTime * 1000", "1000 / 30", StringComparison.Ordinal));
+                string text = File.ReadAllText(file).Replace("deltaTime * 1000", "1000 / 30", StringComparison.Ordinal)
+                    .Replace("  SampleVoice.Start()\n", "", StringComparison.Ordinal);
+                File.WriteAllText(Path.Combine(scripts, Path.GetFileName(file)), text);
             }
             // The line sits above the bottom bar, below the avatars (one wears the same pink).
             var sweeps = new[] { 20, 50, 80 }.Select(frames => Find(Shot(folder, frames, scripts), SweepR, SweepG, SweepB, top: 0.76f, bottom: 0.83f)).ToList();

@@ -9,12 +9,11 @@ namespace Velmora;
 /// place of a voice, over and over); <see cref="SendPosition"/> tells the room where the song is, as
 /// the lyric-sync message a singer's app sends. Main thread only.
 /// </summary>
-public sealed class SampleSinger
+public sealed partial class SampleSinger
 {
     /// <summary>The lyric-sync command of a song that is playing.</summary>
     public const int CmdPlaying = 1;
 
-    private readonly World _world = World.Running;
     private VoiceEngine? _engine;
     private int _stream;
 
