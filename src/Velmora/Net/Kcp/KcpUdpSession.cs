@@ -87,7 +87,7 @@ public sealed class KcpUdpSession
     /// <summary>Milliseconds until the next KCP update is due, 0 when it is; -1 without a conversation.</summary>
     public int MillisecondsToUpdate => _kcp is null ? -1 : Math.Max(0, (int)(_nextUpdateAt - Now));
 
-    /// <summary>Takes in every datagram that arrived and runs the KCP update when it is due.</summary>
+    /// <summary>Takes in every datagram that arrived and lets the conversation flush what is due.</summary>
     public void Update()
     {
         if (_socket is null || _kcp is null)
@@ -96,12 +96,9 @@ public sealed class KcpUdpSession
         }
         ReadDatagrams(_socket, _kcp);
         uint now = Now;
-        // Asked afresh each time: an input since the last update (an acknowledgement that moved the
-        // window, a gap filled) can make the update due before the time the last answer gave.
-        if ((int)(now - _kcp.Check(now)) >= 0)
-        {
-            _kcp.Update(now);
-        }
+        // The session flushes only when something is due (the beat, or an input since the last update
+        // that made waiting cost recovery), so it decides; the next wake-up is asked afresh after it.
+        _kcp.Update(now);
         _nextUpdateAt = _kcp.Check(now);
     }
 
