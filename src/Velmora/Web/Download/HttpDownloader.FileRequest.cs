@@ -36,6 +36,10 @@ public sealed partial class HttpDownloader
 
         public bool m_running;
 
+        // A failed step is shown as Failed only when the attempt has ended, so a retry started on
+        // seeing it never shares this request with the attempt still finishing.
+        private bool _failed;
+
         public float GetProgress() => m_status == Status.Succeed ? 1f : m_progress;
 
         public void Close() => m_running = false;
@@ -47,6 +51,7 @@ public sealed partial class HttpDownloader
             m_status = Status.None;
             m_progress = 0;
             m_fileLength = 0;
+            _failed = false;
             string path = fileInfo.downloadPath;
             bool resume = fileInfo.targetMD5.Length > 0 && GetTargetMD5(path) == fileInfo.targetMD5;
             if (!resume)
@@ -67,8 +72,10 @@ public sealed partial class HttpDownloader
             string md5 = FileUtil.GetFileMD5(path);
             SetCurrentMD5(path, md5);
             yield return new WaitSeconds(WaitStepSeconds);
-            if (m_status == Status.Failed)
+            if (_failed)
             {
+                m_status = Status.Failed;
+                m_running = false;
                 yield break;
             }
             if (m_progress >= 1f)
@@ -187,11 +194,7 @@ public sealed partial class HttpDownloader
 
         private float Ratio(long bytes) => m_fileLength > 0 ? (float)Math.Min(1.0, (double)bytes / m_fileLength) : 1f;
 
-        private void Fail()
-        {
-            m_status = Status.Failed;
-            m_running = false;
-        }
+        private void Fail() => _failed = true;
 
         // The last of comma-separated values counts (some proxies repeat the header).
         private static bool TryReadLength(string? header, out long length)

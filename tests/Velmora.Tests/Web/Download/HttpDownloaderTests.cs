@@ -114,6 +114,25 @@ public sealed class HttpDownloaderTests : IDisposable
     }
 
     [Fact]
+    public void An_attempt_shows_its_failure_only_when_it_has_ended_so_a_retry_on_the_same_request_is_left_alone()
+    {
+        _h.Peer.Serve("/f", _data);
+        var request = new HttpDownloader.FileRequest(_h.Host.World);
+        var missing = new HttpFileInfo { remoteURL = _h.Peer.Url("/missing"), downloadPath = _h.PathIn("missing.bin"), targetMD5 = Md5 };
+        GameMain.Instance!.StartRoutine(request.StartRequest(missing, 1));
+        _h.StepUntil(() => request.m_status == HttpDownloader.FileRequest.Status.Failed, delta: 0.05f);
+        Assert.False(request.m_running);
+
+        // A retry starts at once on the same request, as the downloader's fixed step does.
+        var info = Info(Md5);
+        GameMain.Instance!.StartRoutine(request.StartRequest(info, 0));
+        _h.StepUntil(() => request.m_status == HttpDownloader.FileRequest.Status.Succeed || (Log.Contains("GET bytes=0-") && request.m_status == HttpDownloader.FileRequest.Status.Failed), delta: 0.05f);
+
+        Assert.Equal(HttpDownloader.FileRequest.Status.Succeed, request.m_status);
+        Assert.Equal(_data, File.ReadAllBytes(info.downloadPath));
+    }
+
+    [Fact]
     public void Two_calls_for_one_url_and_path_share_a_transfer_and_the_eleventh_download_waits()
     {
         _h.Peer.Script("/f", HttpReply.Bytes(_data) with { Delay = TimeSpan.FromMilliseconds(300) });
