@@ -7,7 +7,7 @@ namespace Velmora;
 /// <summary>
 /// On a reflective surface: keeps a second camera mirrored about the surface's local horizontal plane,
 /// which renders the scene into a screen-sized texture published as "_ReflectionTexture". One
-/// component at a time is registered for the pipeline's begin-camera-rendering notice.
+/// component at a time in a world is registered for the pipeline's begin-camera-rendering notice.
 /// </summary>
 public sealed class PlannerReflection : Component
 {
@@ -16,11 +16,6 @@ public sealed class PlannerReflection : Component
     private static readonly string _profilerTag = ReflectionCameraName;
     private static string? _profilingSampler;
     private static readonly string _reflectionTextureName = "_ReflectionTexture";
-    /// <summary>Whether some component is registered.</summary>
-    internal static bool m_isReg;
-    // The instance that registered: only its disabling clears the registration, so a second
-    // enabling never subscribes a second handler.
-    private static PlannerReflection? _registered;
 
     private Camera? _reflectionCamera;
     private SceneObject? _reflectionCameraGo;
@@ -36,30 +31,42 @@ public sealed class PlannerReflection : Component
 
     public Camera? reflectionCamera => _reflectionCamera;
 
+    /// <summary>Whether some component of this world is registered.</summary>
+    internal bool m_isReg => RegistrationOf(SceneObject.World).registered is not null;
+
     public RenderTexture? reflectionTexture => _reflectionTexture;
 
     protected override void OnEnable()
     {
-        if (m_isReg)
+        var registration = RegistrationOf(SceneObject.World);
+        if (registration.registered is not null)
         {
             return;
         }
         ConfigureReflectionCamera();
         SceneObject.World.Graphics.BeginCameraRendering += OnBeginCameraRendering;
-        m_isReg = true;
-        _registered = this;
+        registration.registered = this;
     }
 
     protected override void OnDisable()
     {
-        if (_registered != this)
+        var registration = RegistrationOf(SceneObject.World);
+        if (registration.registered != this)
         {
             return;
         }
         _reflectionTexture?.Release();
         SceneObject.World.Graphics.BeginCameraRendering -= OnBeginCameraRendering;
-        m_isReg = false;
-        _registered = null;
+        registration.registered = null;
+    }
+
+    private static Registration RegistrationOf(World world) => world.RunState.Get<Registration>();
+
+    // The instance that registered in a run: only its disabling clears the registration, so a second
+    // enabling never subscribes a second handler.
+    private sealed class Registration
+    {
+        public PlannerReflection? registered;
     }
 
     private Camera? MainCamera => SceneObject.World.Find(UIRoot.MainCameraName)?.GetComponent<Camera>();

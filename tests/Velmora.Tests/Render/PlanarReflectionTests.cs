@@ -6,14 +6,6 @@ using Velmora.Testing;
 
 namespace Velmora.Tests.Render;
 
-/// <summary>The markers and the mirrored camera's registration are process-wide: these tests run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PlanarMarkersCollection
-{
-    public const string Name = "Planar markers";
-}
-
-[Collection(PlanarMarkersCollection.Name)]
 public sealed class PlanarReflectionTests : IDisposable
 {
     private readonly SystemFixture _fixture = new();
@@ -48,10 +40,10 @@ public sealed class PlanarReflectionTests : IDisposable
         return renderer;
     }
 
-    private static PlanarRendererGroups Groups()
+    private PlanarRendererGroups Groups()
     {
         var groups = new PlanarRendererGroups();
-        ReflectPlanar.GetVisiblePlanarGroups(groups);
+        ReflectPlanar.GetVisiblePlanarGroups(_fixture.World, groups);
         return groups;
     }
 
@@ -89,9 +81,9 @@ public sealed class PlanarReflectionTests : IDisposable
     {
         var groups = new PlanarRendererGroups();
         Marker(0);
-        ReflectPlanar.GetVisiblePlanarGroups(groups);
+        ReflectPlanar.GetVisiblePlanarGroups(_fixture.World, groups);
         var first = Assert.Single(groups.rendererGroups);
-        ReflectPlanar.GetVisiblePlanarGroups(groups);
+        ReflectPlanar.GetVisiblePlanarGroups(_fixture.World, groups);
         Assert.Single(groups.rendererGroups);
 
         var a = new PlanarDescriptor { position = Vector3.Zero, normal = Vector3.UnitY };
@@ -317,12 +309,12 @@ public sealed class PlanarReflectionTests : IDisposable
         var second = new SceneObject(_fixture.World, "Second").AddComponent<PlannerReflection>();
         try
         {
-            Assert.True(PlannerReflection.m_isReg);
+            Assert.True(first.m_isReg);
             Assert.Null(second.reflectionCamera);
 
             second.Enabled = false;
             second.Enabled = true;
-            Assert.True(PlannerReflection.m_isReg);
+            Assert.True(first.m_isReg);
 
             // One handler: the reflection camera's frame starts with one mipmap generation.
             var reflectionCamera = first.reflectionCamera!;
@@ -332,7 +324,7 @@ public sealed class PlanarReflectionTests : IDisposable
             Assert.DoesNotContain(_pipeline.Render(_camera, [], new RenderTextureDescriptor(8, 8), []).Commands, c => c.Kind == RenderCommandKind.GenerateMips);
 
             first.Enabled = false;
-            Assert.False(PlannerReflection.m_isReg);
+            Assert.False(first.m_isReg);
             Assert.False(first.reflectionTexture!.IsCreated);
             Assert.DoesNotContain(_pipeline.Render(reflectionCamera, [], new RenderTextureDescriptor(8, 8), []).Commands, c => c.Kind == RenderCommandKind.GenerateMips);
         }
@@ -341,6 +333,25 @@ public sealed class PlanarReflectionTests : IDisposable
             first.Enabled = false;
             second.Enabled = false;
         }
+    }
+
+    [Fact]
+    public void Markers_and_the_mirrored_camera_belong_to_their_world_so_a_second_world_keeps_its_own()
+    {
+        using var other = new SystemFixture();
+        new SceneObject(other.World, UIRoot.MainCameraName).AddComponent<Camera>();
+        var surface = new SceneObject(other.World, "Surface");
+        surface.AddComponent<MeshRenderer>().Mesh = Mesh.Cube();
+        surface.AddComponent<ReflectPlanar>();
+        var mine = new SceneObject(_fixture.World, "Mine").AddComponent<PlannerReflection>();
+        var theirs = new SceneObject(other.World, "Theirs").AddComponent<PlannerReflection>();
+
+        Assert.Empty(Groups().rendererGroups);
+        var groups = new PlanarRendererGroups();
+        ReflectPlanar.GetVisiblePlanarGroups(other.World, groups);
+        Assert.Single(groups.rendererGroups);
+        Assert.NotNull(mine.reflectionCamera);
+        Assert.NotNull(theirs.reflectionCamera);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>

@@ -3,18 +3,13 @@ using Velmora.Engine;
 namespace RenderLab;
 
 /// <summary>Marks an object whose renderer shows screen-space planar reflections; registered while enabled.</summary>
-public sealed class ReflectPlanar : Component
+public sealed partial class ReflectPlanar : Component
 {
-    // In enabling order, each marker once: the first marker of a plane gives its group the plane.
-    private static readonly List<ReflectPlanar> _planars = [];
-
-    public static IReadOnlyCollection<ReflectPlanar> activePlanars => _planars;
-
-    /// <summary>Clears <paramref name="groups"/>, then groups the visible renderer of every registered marker by its plane.</summary>
-    public static void GetVisiblePlanarGroups(PlanarRendererGroups groups)
+    /// <summary>Clears <paramref name="groups"/>, then groups the visible renderer of every marker registered in the world by its plane.</summary>
+    public static void GetVisiblePlanarGroups(World world, PlanarRendererGroups groups)
     {
         groups.Clear();
-        foreach (var planar in _planars)
+        foreach (var planar in PlanarsOf(world))
         {
             if (planar.SceneObject.GetComponent<MaterialRenderer>() is { } renderer && IsVisible(renderer))
             {
@@ -36,11 +31,17 @@ public sealed class ReflectPlanar : Component
 
     protected override void OnEnable()
     {
-        if (!_planars.Contains(this))
+        var planars = PlanarsOf(SceneObject.World);
+        if (!planars.Contains(this))
         {
-            _planars.Add(this);
+            planars.Add(this);
         }
     }
 
-    protected override void OnDisable() => _planars.Remove(this);
+    protected override void OnDisable() => PlanarsOf(SceneObject.World).Remove(this);
+
+    // Each run keeps its own markers, in enabling order, each once: the first marker of a plane gives its group the plane.
+    private static List<ReflectPlanar> PlanarsOf(World world) => world.RunState.Get<Markers>();
+
+    private sealed class Markers : List<ReflectPlanar>;
 }

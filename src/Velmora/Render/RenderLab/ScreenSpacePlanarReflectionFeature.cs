@@ -56,7 +56,7 @@ public sealed class ScreenSpacePlanarReflectionFeature : ScriptableRendererFeatu
             var buffer = context.CommandBuffers.Get(CommandBufferTag);
             try
             {
-                ReflectPlanar.GetVisiblePlanarGroups(_planarRendererGroups);
+                ReflectPlanar.GetVisiblePlanarGroups(data.Camera.SceneObject.World, _planarRendererGroups);
                 foreach (var group in _planarRendererGroups.rendererGroups)
                 {
                     buffer.Clear();
