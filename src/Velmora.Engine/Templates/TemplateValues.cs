@@ -106,6 +106,11 @@ internal static class TemplateValues
             }
             return new AnimationCurve(keys);
         }
+        if (type == typeof(Shader))
+        {
+            string name = Expect(value, JsonValueKind.String, type).GetString()!;
+            return Shader.Find(name) ?? throw new TemplateFormatException($"no shader named '{name}' is declared");
+        }
         if (type == typeof(UIEvent))
         {
             return ReadEvent(value, resolve);

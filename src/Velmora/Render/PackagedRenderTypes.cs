@@ -6,7 +6,7 @@ namespace Velmora;
 
 /// <summary>
 /// What the packaged pipeline configurations use: their renderer features, the shaders of the
-/// full-screen passes and reflections, and the passes of the avatars' shaders (models read from files
+/// full-screen passes, reflections and the lyric sweep, and the passes of the avatars' shaders (models read from files
 /// draw with "Lit"), which have an "Occluded" silhouette pass.
 /// </summary>
 public static class PackagedRenderTypes
@@ -33,6 +33,7 @@ public static class PackagedRenderTypes
         {
             HeightFogPassFeature.ShaderName, AtmosphericFogRenderFeature.ShaderName, RestoreAlpha.ShaderName, OutlineFeature.ShaderName,
             DepthNormalsFeature.ShaderName, BlurBlitter.BoxShaderName, BlurBlitter.GaussianShaderName, PlanarReflectionShader,
+            Framework.UI.UILrcText.SweepShader,
         })
         {
             ShaderPasses.Define(shader, ShaderPasses.Forward);

@@ -266,7 +266,7 @@ internal static class LuaRegistry
             typeof(AnimationClip), typeof(AudioClip), typeof(AudioSource), typeof(AudioType), typeof(AudioMixer),
             typeof(AudioMixerGroup), typeof(Microphone), typeof(Texture), typeof(Sprite),
             typeof(Mesh), typeof(Material), typeof(MaterialRenderer), typeof(MeshRenderer), typeof(SkinnedMeshRenderer),
-            typeof(Light), typeof(Model), typeof(SpringBone), typeof(SpringBoneCollider), typeof(TextMesh), typeof(ShaderReference),
+            typeof(Light), typeof(Model), typeof(SpringBone), typeof(SpringBoneCollider), typeof(TextMesh),
             typeof(Physics), typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(CapsuleCollider),
             typeof(MeshCollider), typeof(CharacterController), typeof(Layers), typeof(Rotations), typeof(ParticleSystem),
             // What the members of the types above take and hand out.

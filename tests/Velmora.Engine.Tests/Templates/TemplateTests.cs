@@ -32,6 +32,7 @@ public sealed class TemplateTests : IDisposable
                 "Self": { "ref": "panel" },
                 "Buttons": [{ "ref": "okButton" }, { "ref": "cancel" }],
                 "Motion": { "Steps": [{ "Name": "in", "Curve": [[0, 0], [1, 2, 0.5, 0.5]] }, {}] },
+                "Look": "Lit",
               }
             }
           ],
@@ -76,6 +77,7 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(["in", "step"], panel.Motion!.Steps.Select(step => step.Name));
         Assert.Equal([new Keyframe(0, 0), new Keyframe(1, 2, 0.5f, 0.5f)], panel.Motion.Steps[0].Curve.Keys);
         Assert.Empty(panel.Motion.Steps[1].Curve.Keys);
+        Assert.Equal("Lit", panel.Look?.Name);
         Assert.Equal("Sign in", panel.TitleAtCreation);
         Assert.Equal(1, panel.CreatedCount);
 
@@ -148,6 +150,7 @@ public sealed class TemplateTests : IDisposable
     [InlineData("\"Motion\": { \"Speed\": 1 }", "Motion has no public field 'Speed'")]
     [InlineData("\"Motion\": [1]", "is no Motion")]
     [InlineData("\"Motion\": { \"Steps\": [{ \"Curve\": [[0, 1, 2]] }] }", "a Keyframe is an array of 4 numbers")]
+    [InlineData("\"Look\": \"No/Such\"", "no shader named 'No/Such' is declared")]
     public void A_field_value_that_does_not_fit_is_refused_at_load(string field, string reason)
     {
         string json = "{ \"name\": \"A\", \"id\": \"root\", \"components\": [ { \"type\": \"Velmora.Engine.Tests.TemplateTests+Panel\", \"fields\": { " + field + " } } ] }";
@@ -247,6 +250,7 @@ public sealed class TemplateTests : IDisposable
         public Component? Self;
         public List<TemplateButton> Buttons = [];
         public Motion? Motion;
+        public Shader? Look;
 
         public float Ratio { get; set; }
 

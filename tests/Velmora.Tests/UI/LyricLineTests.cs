@@ -190,11 +190,13 @@ public sealed class LyricLineTests : IDisposable
         Step();
         Assert.Null(_line.materialEffect);
 
-        _line.shaderTextScrollEffect = new ShaderReference { name = "UI/TextSweep", isSupported = false };
+        PackagedRenderTypes.Declare();
+        var sweep = Shader.Find(UILrcText.SweepShader)!;
+        _line.shaderTextScrollEffect = sweep with { IsSupported = false };
         Step();
         Assert.Null(_line.textComponent!.Material);
 
-        _line.shaderTextScrollEffect.isSupported = true;
+        _line.shaderTextScrollEffect = sweep;
         _line.colorEffect = new Color(1, 0, 0);
         Step();
         var material = _line.textComponent.Material!;

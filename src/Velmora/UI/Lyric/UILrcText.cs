@@ -18,6 +18,9 @@ public sealed partial class UILrcText : UIBehaviour
     public const string EffectBorderWorldPosXProperty = "_EffectBorderWorldPosX";
     public const string ShowEffectProperty = "_ShowEffect";
 
+    /// <summary>The text shader the sweep draws with.</summary>
+    public const string SweepShader = "UI/TextSweep";
+
     /// <summary>Room kept free beside a line, in canvas units.</summary>
     private const int LineMargin = 33;
 
@@ -29,7 +32,7 @@ public sealed partial class UILrcText : UIBehaviour
     public float fEffectScrollSpeed = 2;
 
     [LuaHidden]
-    public ShaderReference? shaderTextScrollEffect;
+    public Shader? shaderTextScrollEffect;
 
     /// <summary>The current line; the text on the same object when unset.</summary>
     [LuaHidden]
@@ -332,15 +335,15 @@ public sealed partial class UILrcText : UIBehaviour
     /// </summary>
     private Material? SweepMaterial()
     {
-        if (shaderTextScrollEffect is not { } shader || !shader.isSupported)
+        if (shaderTextScrollEffect is not { } shader || !shader.IsSupported)
         {
             return materialEffect = null;
         }
-        if (materialEffect is not null && materialEffect.Shader == shader.name)
+        if (materialEffect is not null && materialEffect.Shader == shader.Name)
         {
             return materialEffect;
         }
-        return materialEffect = new Material("TextSweep", shader.name);
+        return materialEffect = new Material("TextSweep", shader.Name);
     }
 
     private void FindLine(long time)
