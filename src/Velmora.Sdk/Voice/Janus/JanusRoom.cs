@@ -11,8 +11,10 @@ namespace Velmora.Sdk.Voice.Janus;
 /// <summary>
 /// A room on a Janus server: a channel is an AudioBridge room, joined as a plain-RTP participant
 /// with Opus. The server mixes everyone else into one stream for each member, so what is heard
-/// arrives as the voice of one sender, <see cref="MixUid"/>; who is talking, and how loud, comes
-/// from the server's events. A channel whose name is a whole number is the room of that id; any
+/// arrives as the voice of one sender, <see cref="MixUid"/>. The server measures no levels of
+/// plain-RTP participants (see <see cref="RtpPacket"/>), so it says nothing of who in the mix is
+/// talking; its talking events come only for members that join the same room over WebRTC, and
+/// those are reported. A channel whose name is a whole number is the room of that id; any
 /// other name is the room of an id made from the name's hash. The room is created on the first
 /// join, with the channel key as its PIN. Data streams are not carried: the server has no plain-RTP
 /// data path. Reports come from the session's and the socket's threads.
@@ -26,6 +28,9 @@ public sealed class JanusRoom : IVoiceRoom
     private const int RoomExists = 486;
     private const int NotAllowed = 489;
     private const int IdExists = 490;
+
+    /// <summary>The average −dBov below which the server judges a member talking.</summary>
+    private const int TalkingLevel = VolumeMeter.SpeakingLevel;
 
     /// <summary>How often a member that has heard nothing yet asks the server to start its mix.</summary>
     private static readonly TimeSpan _primeInterval = TimeSpan.FromMilliseconds(250);
@@ -135,7 +140,7 @@ public sealed class JanusRoom : IVoiceRoom
     {
         if (_joined)
         {
-            SendRtp(packet.Payload, packet.Level);
+            SendRtp(packet.Payload);
         }
     }
 
@@ -211,11 +216,10 @@ public sealed class JanusRoom : IVoiceRoom
                 ["room"] = room,
                 ["sampling_rate"] = VoiceEngine.SampleRate,
                 ["allow_rtp_participants"] = true,
-                ["audiolevel_ext"] = true,
+                // For members on WebRTC, whose levels the server reads: talking is judged over 200 ms.
                 ["audiolevel_event"] = true,
-                // Talking is judged over 200 ms, at speaking levels above -50 dBov.
                 ["audio_active_packets"] = 10,
-                ["audio_level_average"] = 50,
+                ["audio_level_average"] = TalkingLevel,
             };
             if (key.Length > 0)
             {
@@ -269,7 +273,6 @@ public sealed class JanusRoom : IVoiceRoom
                 ["ip"] = local.Address.ToString(),
                 ["port"] = local.Port,
                 ["payload_type"] = RtpPacket.PayloadType,
-                ["audiolevel_ext"] = RtpPacket.AudioLevelId,
                 ["fec"] = true,
             },
         };
@@ -331,9 +334,8 @@ public sealed class JanusRoom : IVoiceRoom
         }
         if (kind is "talking" or "stopped-talking" && data.TryGetProperty("id", out var talker) && talker.GetUInt32() != _uid)
         {
-            int level = kind == "talking" && data.TryGetProperty("audio-level-dBov-avg", out var average)
-                ? (int)Math.Round(average.GetDouble()) : kind == "talking" ? 0 : 127;
-            LevelReported?.Invoke(talker.GetUInt32(), level);
+            // The event says who talks, not how loud: a talker is told at the quietest level judged talking.
+            LevelReported?.Invoke(talker.GetUInt32(), kind == "talking" ? TalkingLevel - 1 : 127);
         }
     }
 
@@ -396,11 +398,11 @@ public sealed class JanusRoom : IVoiceRoom
     {
         if (_joined && !_heard)
         {
-            SendRtp(_silentFrame.Value, 127);
+            SendRtp(_silentFrame.Value);
         }
     }
 
-    private void SendRtp(byte[] payload, int level)
+    private void SendRtp(byte[] payload)
     {
         IPEndPoint? media;
         byte[] packet;
@@ -412,7 +414,7 @@ public sealed class JanusRoom : IVoiceRoom
                 return;
             }
             // The server sees one stream from us, numbered here, whichever encoder the frames come from.
-            packet = RtpPacket.Write(new VoicePacket(_sequence++, _timestamp, payload, level), _ssrc);
+            packet = RtpPacket.Write(new VoicePacket(_sequence++, _timestamp, payload), _ssrc);
             _timestamp += VoiceEncoder.FrameSamples;
         }
         try

@@ -5,33 +5,26 @@ namespace Velmora.Sdk.Voice.Janus;
 
 /// <summary>
 /// RTP framing of a voice frame (RFC 3550) as the media server takes and sends it: Opus under
-/// <see cref="PayloadType"/>, and on what we send the one-byte header extension (RFC 8285) that
-/// carries the frame's audio level (RFC 6464), from which the server tells who is talking.
+/// <see cref="PayloadType"/>. What we send carries no audio-level header extension (RFC 6464): the
+/// server's AudioBridge reads levels only from what its core parsed for WebRTC peers, never from a
+/// plain-RTP participant's packets, so the extension would cost bytes and tell it nothing.
 /// </summary>
 public static class RtpPacket
 {
     public const int PayloadType = 111;
 
-    /// <summary>The extension id under which the audio level goes; told to the server at join.</summary>
-    public const int AudioLevelId = 1;
-
     private const int HeaderBytes = 12;
-    private const int ExtensionBytes = 8;
 
-    /// <summary>An RTP packet of <paramref name="packet"/>, its audio level in the extension (voice marked on any sound).</summary>
+    /// <summary>An RTP packet of <paramref name="packet"/>'s sequence number, timestamp and payload.</summary>
     public static byte[] Write(VoicePacket packet, uint ssrc)
     {
-        var bytes = new byte[HeaderBytes + ExtensionBytes + packet.Payload.Length];
-        bytes[0] = 0x90; // version 2, extension present
+        var bytes = new byte[HeaderBytes + packet.Payload.Length];
+        bytes[0] = 0x80; // version 2
         bytes[1] = PayloadType;
         BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(2), packet.Sequence);
         BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(4), packet.Timestamp);
         BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(8), ssrc);
-        BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(12), 0xBEDE);
-        BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(14), 1);
-        bytes[16] = AudioLevelId << 4; // one byte of data
-        bytes[17] = (byte)((packet.Level < 127 ? 0x80 : 0) | Math.Clamp(packet.Level, 0, 127));
-        packet.Payload.CopyTo(bytes, HeaderBytes + ExtensionBytes);
+        packet.Payload.CopyTo(bytes, HeaderBytes);
         return bytes;
     }
 
