@@ -12,7 +12,8 @@ cd "$(dirname "$0")/.."
 # libopus0: the Opus codec that every voice frame is coded with.
 PACKAGES=(libluajit-5.1-2 libluajit-5.1-dev lua-lpeg lua-cjson lua-socket fonts-wqy-microhei libopenal1 libmp3lame0 libopus0)
 # janus: the media server whose AudioBridge rooms carry voice when VELMORA_VOICE_SERVER is set; its
-# tests start one on loopback. Unpacked into .deps it finds its plugins beside its program.
+# tests start one on loopback. Unpacked into .deps, the tests take its plugins from beside the program
+# into a configuration of their own, and its libraries load through scripts/env.sh's library path.
 PACKAGES+=(janus)
 # The window tests' display (Xvfb, with xkbcomp through its dependencies) and software OpenGL.
 PACKAGES+=(xvfb xauth libgl1 libgl1-mesa-dri)
