@@ -1,5 +1,6 @@
--- Sample avatar scene: a floor, a light and two avatars side by side in front of the main camera,
--- standing whole between the room header and the lyric line.
+-- Sample avatar scene: a floor, a light and two avatars side by side in front of the follow camera
+-- (PhysicsSample), standing whole between the room header and the lyric line; the left one is the
+-- local avatar, the one that walks.
 -- After two seconds the right one swaps its hat; after four the left one's hair changes colour.
 -- A wall stands in front of the right one, and the occluded pass shows its silhouette through it.
 local Avatars = {}
@@ -11,6 +12,7 @@ local timers = Velmora.GameMain.GetManager("Velmora.TimerManager")
 local swayTimer = 0
 local made = {}
 local SCENERY_LAYER = 8
+Avatars.LocalUid = "sample-female"
 
 -- The dressing line names the avatar's kind, an enum handed to scripts.
 local function Dressed(avatar)
@@ -36,27 +38,25 @@ local function Dress(hair, hairColor, headwear, hat, suit)
   return dress
 end
 
--- A slow turn back and forth, so the hair and coat tails swing.
+-- A slow turn back and forth, so the hair and coat tails swing; the local avatar turns as it walks.
 local function Sway()
   local t = Time.SinceStart
   for i, avatar in ipairs(made) do
-    if not IsNil(avatar) then
+    if not IsNil(avatar) and avatar.UID ~= Avatars.LocalUid then
       avatar.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(math.sin(t * 1.5 + i) * 0.5, 0, 0)
     end
   end
 end
 
 function Avatars.Start()
-  -- The main camera looks a little down on the room, so the avatars stand above the lyric line.
-  local main = Camera.Main
-  if main then LuaTransformUtils.SetEulerAngle(main.Transform, -15, 0, 0) end
   local floor = SceneObject.New("Floor")
   local ground = floor:AddComponent(typeof(MeshRenderer))
   ground.Mesh = Mesh.Cube()
   ground.Color = Color.New(0.45, 0.55, 0.45, 1)
   -- Thin, so that its top lies in the plane its reflection marker mirrors about.
-  floor.Transform.LocalPosition = Vector3.New(0, -3.0, -7)
-  floor.Transform.LocalScale = Vector3.New(4, 0.001, 3)
+  -- Its front edge just in front of the avatars, its far edge toward the stage: the floor they walk on.
+  floor.Transform.LocalPosition = Vector3.New(0, -3.0, -11.5)
+  floor.Transform.LocalScale = Vector3.New(12, 0.001, 12)
   RenderSample.Floor(floor)
 
   -- Scenery sits on its own layer, which the occluded pass of the pipeline configurations leaves out.
@@ -74,7 +74,7 @@ function Avatars.Start()
   local sun = SceneObject.New("Sun")
   sun:AddComponent(typeof(Light)):ShineAlong(-0.4, -1, -0.7)
 
-  avatars:CreateSpringBoneAvatar("sample-female", 2, Dress("hair02", "1", "headwear01", "", "suit02"), function(avatar)
+  avatars:CreateSpringBoneAvatar(Avatars.LocalUid, 2, Dress("hair02", "1", "headwear01", "", "suit02"), function(avatar)
     Dressed(avatar)
     Place(avatar, -0.5)
     RenderSample.Select(avatar)

@@ -1,22 +1,38 @@
--- Sample walk: a floor with a ledge down to a lower floor, a wall whose "Child" piece hides while it
--- blocks the view, a box avatar the keys walk (WASD or arrows, space jumps) and the follow camera
--- rig, drawn in a view at the right of the window, under the room header. A mouse drag turns the camera.
--- The scene stands behind the main camera, so the main view does not show it.
+-- Sample walk: the keys (WASD or arrows, space jumps) and the walk stick (StickSample) walk the local
+-- dressed avatar through its mover over a collider floor under both avatars, kept on it by low edges.
+-- The main camera hangs on the follow rig behind the local avatar, a little to its right so that
+-- both avatars stand whole in the middle of the view at the start. A mouse drag turns the rig.
 local PhysicsSample = {}
 
-local ORIGIN_X, ORIGIN_Z = 100, 50
+-- Where the local avatar stands at the start (Avatars places it there).
+local START = Vector3.New(-0.5, -3.0, -6.5)
+-- The walkable floor: its top at the avatars' feet, from just in front of them far toward the stage.
+local FLOOR_CENTER_Z, FLOOR_WIDTH, FLOOR_DEPTH = -11.5, 12, 12
+
+local PortraitView = { fov = 60, arm = 6.43, pivotY = 1.26, pitch = 15 }
+PhysicsSample.PortraitView = PortraitView
+
 local mover, rig
 
-local function Box(name, x, y, z, sx, sy, sz, color, layer)
+local function Solid(name, x, y, z, sx, sy, sz)
   local obj = SceneObject.New(name)
-  obj.Transform.LocalPosition = Vector3.New(ORIGIN_X + x, y, ORIGIN_Z + z)
-  obj.Transform.LocalScale = Vector3.New(sx, sy, sz)
-  obj:AddComponent(typeof(BoxCollider))
-  local look = obj:AddComponent(typeof(MeshRenderer))
-  look.Mesh = Mesh.Cube()
-  look.Color = color
-  obj.Layer = layer or 0
+  obj.Transform.LocalPosition = Vector3.New(x, y, z)
+  local box = obj:AddComponent(typeof(BoxCollider))
+  box.Size = Vector3.New(sx, sy, sz)
+  -- Ground for the mover, passed through by tap picking.
+  obj.Layer = Layers.ShieldRay
   return obj
+end
+
+-- A slab under the visible floor and a low edge round it, seen by nothing but the mover.
+local function BuildGround()
+  local feet = START.Y
+  Solid("WalkFloor", 0, feet - 0.5, FLOOR_CENTER_Z, FLOOR_WIDTH, 1, FLOOR_DEPTH)
+  local front, back = FLOOR_CENTER_Z + FLOOR_DEPTH / 2, FLOOR_CENTER_Z - FLOOR_DEPTH / 2
+  Solid("WalkEdgeFront", 0, feet + 0.5, front + 0.1, FLOOR_WIDTH, 1, 0.2)
+  Solid("WalkEdgeBack", 0, feet + 0.5, back - 0.1, FLOOR_WIDTH, 1, 0.2)
+  Solid("WalkEdgeLeft", -FLOOR_WIDTH / 2 - 0.1, feet + 0.5, FLOOR_CENTER_Z, 0.2, 1, FLOOR_DEPTH)
+  Solid("WalkEdgeRight", FLOOR_WIDTH / 2 + 0.1, feet + 0.5, FLOOR_CENTER_Z, 0.2, 1, FLOOR_DEPTH)
 end
 
 local function Child(parent, name)
@@ -25,39 +41,45 @@ local function Child(parent, name)
   return obj
 end
 
--- Root, pivot, arm end and camera; the camera turns round to look along the rig's forward.
+-- Root at the local avatar's feet, turned to look at the scene; the pivot tilted down; the arm end;
+-- and the main camera under it, turned round to look along the rig's forward.
 local function BuildRig()
   local root = SceneObject.New("CameraRig")
+  root.Transform.LocalPosition = START
+  root.Transform.LocalRotation = Rotations.Euler(Vector3.New(0, 180, 0))
   local pivot = Child(root, "Pivot")
-  pivot.Transform.LocalPosition = Vector3.New(0, 1.6, 0)
+  -- -x is the rig's right: the view looks past the avatar's right shoulder.
+  pivot.Transform.LocalPosition = Vector3.New(-0.5, PortraitView.pivotY, 0)
+  pivot.Transform.LocalRotation = Rotations.Euler(Vector3.New(PortraitView.pitch, 0, 0))
   local arm = Child(pivot, "Collision")
-  local eye = Child(arm, "RigCamera")
-  eye.Transform.LocalRotation = Rotations.Euler(Vector3.New(0, 180, 0))
-  local camera = eye:AddComponent(typeof(Camera))
-  camera.Viewport = Rect.New(0.6, 0.64, 0.38, 0.22)
-  camera.Depth = 1
-  local settings = PortraitSettings.New()
-  settings.fov = 60
-  settings.z = -4
-  settings.pivotY = 1.6
+  local camera = Camera.Main
+  camera.Transform:SetParent(arm.Transform, false)
+  camera.Transform.LocalRotation = Rotations.Euler(Vector3.New(0, 180, 0))
+  local portrait = PortraitSettings.New()
+  portrait.fov = PortraitView.fov
+  portrait.z = -PortraitView.arm
+  portrait.pivotY = PortraitView.pivotY
   local player = root:AddComponent(typeof(PlayerCamera))
   player.Root = root.Transform
   player.Pivot = pivot.Transform
   player.Collision = arm.Transform
   player.Camera = camera
-  player.ObstacleDetection = eye:AddComponent(typeof(CameraObstacleDetection))
-  player.PortraitSettings = settings
-  player.LandscapeSettings = settings
+  player.ObstacleDetection = camera.SceneObject:AddComponent(typeof(CameraObstacleDetection))
+  player.PortraitSettings = portrait
+  player.LandscapeSettings = portrait
   local spring = pivot:AddComponent(typeof(CameraSpringArm))
   spring.Collision = arm.Transform
   spring.Camera = camera
-  spring.TargetLength = 4
+  spring.TargetLength = PortraitView.arm
   spring.SpeedDamp = 0.1
+  -- Yaw 180: the rig looks toward the stage, and forward on the stick walks there.
+  player:SetControlRotation(0, 180)
   return player
 end
 
 -- While the walk stick (StickSample) is held, it gives the mover its input and the drag is its own.
 local function Step()
+  if not mover then return end
   if not PhysicsSample.stickHeld then
     mover:SetMovementForward(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"))
   end
@@ -68,27 +90,25 @@ local function Step()
   mover:OnUpdate()
 end
 
-function PhysicsSample.Start()
-  Box("WalkFloor", 0, -0.5, 0, 12, 1, 12, Color.New(0.5, 0.6, 0.5, 1))
-  Box("LowerFloor", 0, -3.5, 12, 12, 1, 12, Color.New(0.4, 0.45, 0.55, 1))
-  local wall = Box("WalkWall", 0, 1, -4, 4, 2, 0.3, Color.New(0.6, 0.4, 0.3, 1), Layers.Border)
-  Child(wall, "Child")
-
-  local avatar = SceneObject.New("WalkAvatar")
-  avatar.Transform.LocalPosition = Vector3.New(ORIGIN_X, 0, ORIGIN_Z)
-  local body = Child(avatar, "Body")
-  body.Transform.LocalPosition = Vector3.New(0, 0.9, 0)
-  body.Transform.LocalScale = Vector3.New(0.7, 1.8, 0.5)
-  local look = body:AddComponent(typeof(MeshRenderer))
-  look.Mesh = Mesh.Cube()
-  look.Color = Color.New(0.9, 0.75, 0.2, 1)
-  mover = avatar:AddComponent(typeof(PlayerMovement))
+-- The local avatar gets the mover once it stands; the rig follows it from then on.
+local function Walk(avatar)
+  mover = avatar.SceneObject:AddComponent(typeof(PlayerMovement))
   mover.IsLocalPlayer = true
-
-  rig = BuildRig()
-  PhysicsSample.avatar, PhysicsSample.mover, PhysicsSample.rig = avatar, mover, rig
-  rig:SetFollowPlayer(avatar.Transform)
   mover:SetCameraController(rig)
+  rig:SetFollowPlayer(avatar.Transform)
+  PhysicsSample.avatar, PhysicsSample.mover = avatar.SceneObject, mover
+  print("Sample: " .. avatar.UID .. " walks")
+end
+
+function PhysicsSample.Start(avatars)
+  BuildGround()
+  rig = BuildRig()
+  PhysicsSample.rig = rig
+  local before = avatars.OnPlaced
+  avatars.OnPlaced = function(avatar)
+    if before then before(avatar) end
+    if avatar.UID == avatars.LocalUid then Walk(avatar) end
+  end
   UpdateBeat:Add(Step)
 end
 

@@ -1,7 +1,6 @@
--- Walk controls over the physics sample: the floating stick in the lower-left corner walks the box
--- avatar through its mover (the follow camera, in its view at the right, stays behind it), the main
--- screen's spinner turns until both sample avatars are dressed, and a drag on the box avatar in the
--- follow view turns it.
+-- Walk controls over the physics sample: the floating stick in the lower-left corner walks the local
+-- avatar through its mover (the follow camera of the main view stays behind it), the main screen's
+-- spinner turns until both sample avatars are dressed, and a drag on the local avatar turns it.
 local PhysicsSample = require "PhysicsSample"
 local Avatars = require "Avatars"
 
@@ -11,13 +10,14 @@ local TemplatePath = "UI/StickPanel"
 local spinner, turner
 
 -- The spinner stops once the avatars are dressed; the drag-to-turn module looks through the follow
--- camera (its first run took the UI camera).
+-- camera (its first run took the UI camera) at the local avatar once it stands.
 local function Step()
   if spinner.active and (Avatars.dressed or 0) >= 2 then
     spinner.active = false
     spinner.image.Enabled = false
   end
   turner.uiCamera = PhysicsSample.rig.Camera
+  turner.targetObj = PhysicsSample.avatar
 end
 
 -- main: the main screen's view, which holds the spinner. Returns the stick's panel.
@@ -31,21 +31,20 @@ function StickSample.Start(main)
   local panel = template:Instantiate(fui.uiRoot.Normal):GetComponent(typeof(Framework.UI.UIPanel))
   panel:Initialize()
 
-  local mover = PhysicsSample.mover
+  -- The mover comes with the local avatar, once it stands.
   local stick = panel:GetUIJoystick("Stick")
   stick.onStart = function() PhysicsSample.stickHeld = true end
   stick.onMove = function(angle, dx, dy)
-    mover:SetMovementForward(dx / 150, dy / 150)
+    if PhysicsSample.mover then PhysicsSample.mover:SetMovementForward(dx / 150, dy / 150) end
   end
   stick.onEnd = function()
     PhysicsSample.stickHeld = false
-    mover:SetMovementForward(0, 0)
+    if PhysicsSample.mover then PhysicsSample.mover:SetMovementForward(0, 0) end
   end
 
   spinner = main:GetUICircleLoading("Spinner")
 
   turner = panel:GetUIRotateUserModule("Turner")
-  turner.targetObj = PhysicsSample.avatar
   UpdateBeat:Add(Step)
   print("Sample: walk stick ready")
   return panel

@@ -54,9 +54,11 @@ local function OnTouchStart()
   FadeOthers(picked)
 end
 
--- Each avatar gets a box around its body, for the pick ray to meet.
+-- Each avatar gets a box around its body for the pick ray to meet: a trigger, which the walking
+-- avatar's own mover does not stand in.
 local function OnPlaced(avatar)
   local box = avatar.SceneObject:AddComponent(typeof(BoxCollider))
+  box.IsTrigger = true
   box.Center = Vector3.New(0, 0.85, 0)
   box.Size = Vector3.New(0.6, 1.7, 0.5)
   placed[#placed + 1] = avatar

@@ -10,9 +10,10 @@ namespace Velmora.App.Tests;
 public sealed class StickWalkWindowTests
 {
     /// <summary>
-    /// Drags the sample's stick straight up with the mouse, as a user would: down on the stick's rest
-    /// point, up by its radius over a few frames, then held for a second of frames. Notes where the
-    /// avatar and the follow camera are.
+    /// Drags the sample's stick straight up with the mouse, as a user would: once the local avatar
+    /// stands with its mover, down on the stick's rest point, up by its radius over a few frames, then
+    /// held for a second of frames. Notes where the avatar and the main camera are, and where the
+    /// avatar's middle shows on the screen.
     /// </summary>
     private sealed class Drag
     {
@@ -21,43 +22,59 @@ public sealed class StickWalkWindowTests
 
         private int _frame;
 
+        /// <summary>Frames run, counted once the mover is there; the run ends after the held ones.</summary>
+        public bool Done => _frame >= PressFrame + HeldFrames;
+
         public Vector3 AvatarStart { get; private set; }
+
+        public Vector3 CameraStart { get; private set; }
 
         public Vector3 Avatar { get; private set; }
 
         public Vector3 Camera { get; private set; }
 
+        public Vector3 AvatarOnScreenStart { get; private set; }
+
+        public Vector3 AvatarOnScreen { get; private set; }
+
         public Vector2 KnobPixel { get; private set; }
 
         public void Step(World world)
         {
+            // The scripts give the local dressed avatar its mover once it stands.
+            if (world.FindComponents<PlayerMovement>().FirstOrDefault() is not { } mover)
+            {
+                return;
+            }
+            Assert.NotNull(mover.SceneObject.GetComponent<AvatarMain>());
             _frame++;
             var input = world.UI.Input;
             // The stick's reference space is 856 x 1852; its base rests at (150, 124).
             float scale = world.Screen.Width / 856f;
             var rest = new Vector2(150, 124) * scale;
-            // The scripts build the walk scene in the first frames.
-            if (world.Find("WalkAvatar")?.Transform.Position is not { } avatar)
-            {
-                return;
-            }
+            var main = world.Find("Main Camera")!.GetComponent<Engine.Camera>()!;
+            var avatar = mover.Transform.Position;
+            var onScreen = main.WorldToScreenPoint(avatar + new Vector3(0, 0.9f, 0));
             if (_frame < PressFrame)
             {
-                AvatarStart = avatar;
+                (AvatarStart, CameraStart, AvatarOnScreenStart) = (avatar, main.Transform.Position, onScreen);
                 return;
             }
             float lift = Math.Min(_frame - PressFrame, 5) / 5f * 150 * scale;
             input.MousePosition = rest + new Vector2(0, lift);
             input.MouseDown = true;
             KnobPixel = input.MousePosition;
-            Avatar = avatar;
-            Camera = world.Find("RigCamera")!.Transform.Position;
+            (Avatar, Camera, AvatarOnScreen) = (avatar, main.Transform.Position, onScreen);
+            if (Done)
+            {
+                world.RequestQuit();
+            }
         }
     }
 
     [WindowFact]
     [Trait("Category", "Window")]
-    public void A_mouse_drag_up_the_stick_walks_the_avatar_forward_with_the_follow_camera_behind_it()
+    public void A_mouse_drag_up_the_stick_walks_the_dressed_avatar_forward_with_the_main_camera_behind_it()
     {
         using var folder = new TempFolder();
         var drag = new Drag();
@@ -67,23 +84,31 @@ public sealed class StickWalkWindowTests
         };
         string shot = Path.Combine(folder.Path, "walk.png");
 
-        Assert.Null(host.Run(maxFrames: Drag.PressFrame + Drag.HeldFrames, screenshotPath: shot));
+        Assert.Null(host.Run(maxFrames: 1000, screenshotPath: shot));
+        Assert.True(drag.Done, "the run ended before the walk");
 
-        // Forward is +Z with the rig's yaw untouched; the camera stays on the arm behind the avatar.
+        // Forward is the way the main camera looks, level; the camera stays on the arm behind the avatar.
+        var look = drag.AvatarStart - drag.CameraStart;
+        var forward = Vector3.Normalize(look with { Y = 0 });
+        var side = Vector3.Cross(Vector3.UnitY, forward);
         var walked = drag.Avatar - drag.AvatarStart;
-        Assert.True(walked.Z > 1, $"the avatar did not walk forward: {drag.AvatarStart} -> {drag.Avatar}");
-        Assert.True(MathF.Abs(walked.X) < 0.5f, $"the avatar left its line: {walked}");
+        Assert.True(Vector3.Dot(walked, forward) > 1, $"the avatar did not walk forward: {drag.AvatarStart} -> {drag.Avatar}");
+        Assert.True(MathF.Abs(Vector3.Dot(walked, side)) < 0.5f, $"the avatar left its line: {walked}");
         var behind = drag.Avatar - drag.Camera;
-        Assert.True(behind.Z > 2 && MathF.Abs(behind.X) < 1, $"the camera is not behind the avatar: camera {drag.Camera}, avatar {drag.Avatar}");
+        Assert.True(Vector3.Dot(behind, forward) > 2 && MathF.Abs(Vector3.Dot(behind, side)) < 1, $"the camera is not behind the avatar: camera {drag.Camera}, avatar {drag.Avatar}");
+        // The camera followed: the avatar's middle stands where it stood on the screen.
+        Assert.True(Vector2.Distance(new(drag.AvatarOnScreen.X, drag.AvatarOnScreen.Y), new(drag.AvatarOnScreenStart.X, drag.AvatarOnScreenStart.Y)) < 40,
+            $"the avatar moved on the screen from {drag.AvatarOnScreenStart} to {drag.AvatarOnScreen}");
 
         var image = Raylib.LoadImage(shot);
         try
         {
-            // The follow view at the right, under the header, shows the yellow box avatar from behind, near its middle.
-            var (count, meanX) = Yellow(image, (int)(image.Width * 0.6f), (int)(image.Width * 0.98f), (int)(image.Height * 0.14f), (int)(image.Height * 0.36f));
-            Assert.True(count > 30, $"the follow view does not show the avatar ({count} pixels)");
-            float viewMiddle = image.Width * 0.79f;
-            Assert.True(MathF.Abs(meanX - viewMiddle) < image.Width * 0.08f, $"the avatar is off the middle of the follow view ({meanX} against {viewMiddle})");
+            // The main view shows the avatar's red dress round its middle's point on the screen.
+            int x = (int)drag.AvatarOnScreen.X, y = image.Height - (int)drag.AvatarOnScreen.Y;
+            int reach = image.Width / 8;
+            var (count, meanX) = Red(image, x - reach, x + reach, y - reach, y + reach);
+            Assert.True(count > 50, $"the main view does not show the avatar at ({x}, {y}) ({count} pixels)");
+            Assert.True(MathF.Abs(meanX - x) < reach / 2f, $"the avatar is off its point on the screen ({meanX} against {x})");
             // The knob is held up the stick, under the pointer.
             var knob = Raylib.GetImageColor(image, (int)drag.KnobPixel.X, image.Height - (int)drag.KnobPixel.Y);
             Assert.True(knob.R > 220 && knob.G > 220 && knob.B > 230, $"the knob is not under the pointer ({knob.R}, {knob.G}, {knob.B})");
@@ -94,17 +119,17 @@ public sealed class StickWalkWindowTests
         }
     }
 
-    /// <summary>The yellow of the box avatar, its back in shade in a part of the picture: how many pixels and their mean column.</summary>
-    private static (int Count, float MeanX) Yellow(Raylib_cs.Image image, int left, int right, int top, int bottom)
+    /// <summary>The red of the local avatar's dress, lit or in shade, in a part of the picture: how many pixels and their mean column.</summary>
+    private static (int Count, float MeanX) Red(Raylib_cs.Image image, int left, int right, int top, int bottom)
     {
         int count = 0;
         long sumX = 0;
-        for (int y = top; y < bottom; y++)
+        for (int y = Math.Max(top, 0); y < Math.Min(bottom, image.Height); y++)
         {
-            for (int x = left; x < right; x++)
+            for (int x = Math.Max(left, 0); x < Math.Min(right, image.Width); x++)
             {
                 var c = Raylib.GetImageColor(image, x, y);
-                if (c.R > 60 && c.G > 45 && c.B < 40 && c.R > c.G && c.G > c.B * 2)
+                if (c.R > 90 && c.R > c.G * 2.5f && c.R > c.B * 2 && c.G < 110)
                 {
                     count++;
                     sumX += x;
