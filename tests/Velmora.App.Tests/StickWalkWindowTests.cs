@@ -27,7 +27,8 @@ public sealed class StickWalkWindowTests
 
         public Vector3 AvatarStart { get; private set; }
 
-        public Vector3 CameraStart { get; private set; }
+        /// <summary>The way the main camera looks at the start, level.</summary>
+        public Vector3 Forward { get; private set; }
 
         public Vector3 Avatar { get; private set; }
 
@@ -57,7 +58,9 @@ public sealed class StickWalkWindowTests
             var onScreen = main.WorldToScreenPoint(avatar + new Vector3(0, 0.9f, 0));
             if (_frame < PressFrame)
             {
-                (AvatarStart, CameraStart, AvatarOnScreenStart) = (avatar, main.Transform.Position, onScreen);
+                // Cameras look along their own -Z.
+                var look = Vector3.Transform(-Vector3.UnitZ, main.Transform.Rotation);
+                (AvatarStart, Forward, AvatarOnScreenStart) = (avatar, Vector3.Normalize(look with { Y = 0 }), onScreen);
                 return;
             }
             float lift = Math.Min(_frame - PressFrame, 5) / 5f * 150 * scale;
@@ -88,8 +91,7 @@ public sealed class StickWalkWindowTests
         Assert.True(drag.Done, "the run ended before the walk");
 
         // Forward is the way the main camera looks, level; the camera stays on the arm behind the avatar.
-        var look = drag.AvatarStart - drag.CameraStart;
-        var forward = Vector3.Normalize(look with { Y = 0 });
+        var forward = drag.Forward;
         var side = Vector3.Cross(Vector3.UnitY, forward);
         var walked = drag.Avatar - drag.AvatarStart;
         Assert.True(Vector3.Dot(walked, forward) > 1, $"the avatar did not walk forward: {drag.AvatarStart} -> {drag.Avatar}");
