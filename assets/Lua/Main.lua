@@ -21,6 +21,7 @@ local StickSample = require "StickSample"
 local ThrowSample = require "ThrowSample"
 local RenderSample = require "RenderSample"
 local StageSample = require "StageSample"
+local ScreenTypeSample = require "ScreenTypeSample"
 
 function Main()
   App.Start()
@@ -34,6 +35,7 @@ function Main()
   TapPickSample.Start(Avatars)
   ThrowSample.Start(Avatars)
   PhysicsSample.Start(Avatars)
+  ScreenTypeSample.Start(PhysicsSample.rig, main)
   RenderSample.Start()
   Avatars.Start()
   StorageSample.Start(main:GetImage("MeHead"))

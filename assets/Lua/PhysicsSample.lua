@@ -9,8 +9,10 @@ local START = Vector3.New(-0.5, -3.0, -6.5)
 -- The walkable floor: its top at the avatars' feet, from just in front of them far toward the stage.
 local FLOOR_CENTER_Z, FLOOR_WIDTH, FLOOR_DEPTH = -11.5, 12, 12
 
+-- The rig in portrait; landscape (ScreenTypeSample) narrows the field of view, which the wide window
+-- widens, and lowers the pivot so both avatars stand between the header and the bottom bar.
 local PortraitView = { fov = 60, arm = 6.43, pivotY = 1.26, pitch = 15 }
-PhysicsSample.PortraitView = PortraitView
+local LandscapeView = { fov = 50, pivotY = 0.86 }
 
 local mover, rig
 
@@ -59,6 +61,10 @@ local function BuildRig()
   portrait.fov = PortraitView.fov
   portrait.z = -PortraitView.arm
   portrait.pivotY = PortraitView.pivotY
+  local landscape = PortraitSettings.New()
+  landscape.fov = LandscapeView.fov
+  landscape.z = -PortraitView.arm
+  landscape.pivotY = LandscapeView.pivotY
   local player = root:AddComponent(typeof(PlayerCamera))
   player.Root = root.Transform
   player.Pivot = pivot.Transform
@@ -66,7 +72,7 @@ local function BuildRig()
   player.Camera = camera
   player.ObstacleDetection = camera.SceneObject:AddComponent(typeof(CameraObstacleDetection))
   player.PortraitSettings = portrait
-  player.LandscapeSettings = portrait
+  player.LandscapeSettings = landscape
   local spring = pivot:AddComponent(typeof(CameraSpringArm))
   spring.Collision = arm.Transform
   spring.Camera = camera

@@ -3,10 +3,10 @@
 -- spinner turns until both sample avatars are dressed, and a drag on the local avatar turns it.
 local PhysicsSample = require "PhysicsSample"
 local Avatars = require "Avatars"
+local ScreenTypeSample = require "ScreenTypeSample"
 
 local StickSample = {}
 
-local TemplatePath = "UI/StickPanel"
 local spinner, turner
 
 -- The spinner stops once the avatars are dressed; the drag-to-turn module looks through the follow
@@ -22,9 +22,11 @@ end
 
 -- main: the main screen's view, which holds the spinner. Returns the stick's panel.
 function StickSample.Start(main)
-  local template = PackagedAssets.Load(TemplatePath)
+  -- The stick's reference space is read when it is made: landscape has a panel of its own.
+  local path = ScreenTypeSample.Landscape() and "UI/StickPanelLandscape" or "UI/StickPanel"
+  local template = PackagedAssets.Load(path)
   if IsNil(template) then
-    error("the panel template '" .. TemplatePath .. "' was not found")
+    error("the panel template '" .. path .. "' was not found")
   end
   local fui = Framework.UI.FUI.Instance
   if IsNil(fui.uiRoot) then fui:Init() end

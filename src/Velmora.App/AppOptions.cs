@@ -13,14 +13,16 @@ public sealed record AppOptions(
     string? AssetsFolder = null,
     bool ShowHelp = false,
     string? ApiReferencePath = null,
-    IPEndPoint? VoiceRelay = null)
+    IPEndPoint? VoiceRelay = null,
+    bool Landscape = false)
 {
     public const string Usage =
         """
-        usage: Velmora.App [--headless] [--frames N] [--scripts DIR] [--assets DIR] [--data-dir DIR]
-                           [--screenshot FILE] [--log] [--write-api FILE] [--help]
+        usage: Velmora.App [--headless] [--landscape] [--frames N] [--scripts DIR] [--assets DIR]
+                           [--data-dir DIR] [--screenshot FILE] [--log] [--write-api FILE] [--help]
                Velmora.App --voice-relay [ADDRESS:]PORT
           --headless         run without a window (paced at the scripts' frame rate)
+          --landscape        open the window landscape (wider than tall) in place of portrait
           --frames N         quit after N frames
           --scripts DIR      read the scripts from DIR in place of the packaged Lua folder; when DIR is
                              a data folder's Lua folder, that data folder's templates, text assets and
@@ -65,7 +67,7 @@ public sealed record AppOptions(
     /// <summary>Parses the arguments; on a mistake returns null and the reason.</summary>
     public static AppOptions? Parse(string[] args, out string? error)
     {
-        bool headless = false, keepLogOn = false, help = false;
+        bool headless = false, keepLogOn = false, help = false, landscape = false;
         int? frames = null;
         string? scripts = null, assets = null, dataDir = null, screenshot = null, apiReference = null;
         IPEndPoint? relay = null;
@@ -80,6 +82,9 @@ public sealed record AppOptions(
                     break;
                 case "--log":
                     keepLogOn = true;
+                    break;
+                case "--landscape":
+                    landscape = true;
                     break;
                 case "--help" or "-h":
                     help = true;
@@ -149,7 +154,7 @@ public sealed record AppOptions(
         {
             frames ??= ScreenshotFrames;
         }
-        return new AppOptions(headless, frames, scripts, dataDir, screenshot, keepLogOn, assets, help, apiReference, relay);
+        return new AppOptions(headless, frames, scripts, dataDir, screenshot, keepLogOn, assets, help, apiReference, relay, landscape);
     }
 
     /// <summary>A port alone listens on 127.0.0.1 only; port 0 takes a free one.</summary>

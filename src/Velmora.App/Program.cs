@@ -35,6 +35,7 @@ if (options.ApiReferencePath is not null)
 var settings = RunSettings.FromEnvironment() with
 {
     KeepLogOn = options.KeepLogOn,
+    Landscape = options.Landscape,
     ScriptsFolder = options.ScriptsFolder,
     DataOverlays = options.DataOverlays,
 };

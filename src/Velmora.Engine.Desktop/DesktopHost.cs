@@ -7,7 +7,8 @@ using Color = Raylib_cs.Color;
 
 /// <summary>
 /// Runs a world in a native window against the real clock at the target frame rate. The window is
-/// portrait, sized to fit the screen at the design ratio; closing it is the application's quit.
+/// portrait (landscape when the settings ask for it), sized to fit the screen at the design ratio;
+/// closing it is the application's quit.
 /// Raylib is only ever called once the window exists: without a display it would crash the process.
 /// </summary>
 public sealed partial class DesktopHost(World world) : Host(world)
@@ -46,7 +47,8 @@ public sealed partial class DesktopHost(World world) : Host(world)
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
-        Raylib.InitWindow(DesignWidth / 4, DesignHeight / 4, Title);
+        var (designWidth, designHeight) = World.Settings.Landscape ? (DesignHeight, DesignWidth) : (DesignWidth, DesignHeight);
+        Raylib.InitWindow(designWidth / 4, designHeight / 4, Title);
         _screenshotPath = screenshotPath;
         _screenshotFailure = null;
         _showFps = World.Settings.ShowFps;
@@ -58,7 +60,7 @@ public sealed partial class DesktopHost(World world) : Host(world)
         World.Graphics.CaptureCamera = CaptureCamera;
         try
         {
-            FitToScreen();
+            FitToScreen(designWidth, designHeight);
             DesktopAudio.Attach(World);
             Start();
             Run(maxFrames, cancel);
@@ -136,14 +138,19 @@ public sealed partial class DesktopHost(World world) : Host(world)
         Raylib.EndDrawing();
     }
 
-    private static void FitToScreen()
+    /// <summary>Sizes the window to 85% of the screen at the design ratio given, and centres it.</summary>
+    private static void FitToScreen(int designWidth, int designHeight)
     {
         int monitor = Raylib.GetCurrentMonitor();
         int screenHeight = Raylib.GetMonitorHeight(monitor);
-        int height = screenHeight > 0 ? (int)(screenHeight * 0.85) : DesignHeight / 2;
-        int width = height * DesignWidth / DesignHeight;
-        Raylib.SetWindowSize(width, height);
         int screenWidth = Raylib.GetMonitorWidth(monitor);
+        int height = screenHeight > 0 ? (int)(screenHeight * 0.85) : designHeight / 2;
+        if (screenWidth > 0 && height * designWidth / designHeight > screenWidth * 0.85)
+        {
+            height = (int)(screenWidth * 0.85) * designHeight / designWidth;
+        }
+        int width = height * designWidth / designHeight;
+        Raylib.SetWindowSize(width, height);
         if (screenWidth > 0)
         {
             Raylib.SetWindowPosition((screenWidth - width) / 2, (screenHeight - height) / 2);

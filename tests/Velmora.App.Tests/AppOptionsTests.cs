@@ -36,6 +36,7 @@ public class AppOptionsTests
         Assert.Equal(AppOptions.ScreenshotFrames, shot.Frames);
 
         Assert.Equal("docs/api.md", AppOptions.Parse(["--write-api", "docs/api.md"], out _)!.ApiReferencePath);
+        Assert.True(AppOptions.Parse(["--landscape"], out _)!.Landscape);
         Directory.Delete(scripts);
     }
 

@@ -7,9 +7,9 @@ namespace Velmora.App.Tests;
 /// <summary>The sample's main screen in a headless run: its layout and the way to every other screen and back.</summary>
 public class MainScreenTests
 {
-    private static HeadlessHost Started()
+    private static HeadlessHost Started(bool landscape = false)
     {
-        var host = new HeadlessHost([AppScene.Definition], Velmora.Testing.PrivateDataFolder.Settings());
+        var host = new HeadlessHost([AppScene.Definition], Velmora.Testing.PrivateDataFolder.Settings() with { Landscape = landscape });
         host.World.Out = new StringWriter();
         host.Start();
         // The avatars stand once their parts have loaded.
@@ -40,11 +40,14 @@ public class MainScreenTests
         return (corners.Aggregate(Vector2.Min), corners.Aggregate(Vector2.Max));
     }
 
-    [Fact]
-    public void The_main_screens_controls_do_not_overlap_and_both_avatars_stand_whole_between_header_and_bottom_bar()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_main_screens_controls_do_not_overlap_their_text_fits_and_both_avatars_stand_whole_between_header_and_bottom_bar(bool landscape)
     {
-        using var host = Started();
+        using var host = Started(landscape);
         var world = host.World;
+        Assert.Equal(landscape, world.Screen.Width > world.Screen.Height);
         string[] names = ["Room", "Members", "Spinner", "Me", "Singer", "ChatButton", "ListButton", "PingButton", "NetButton", "StoreButton", "MoreButton", "Stick", "Current", "Next"];
         var rects = names.Select(name => (name, RectOf(world.Find(name) ?? throw new InvalidOperationException(name + " is missing")))).ToList();
         for (int i = 0; i < rects.Count; i++)
@@ -59,9 +62,29 @@ public class MainScreenTests
             }
         }
 
-        // Feet to head and a shoulder's width each side, below the header and above the lyric line's next line.
+        // Every text of the screen and the lyric line shows whole: no line dropped at its box's foot,
+        // none wrapped where the text breaks no line, and none running out of the window.
+        var labels = MainView().SceneObject.GetComponentsInChildren<Label>().Concat(world.Find("LyricLine")!.GetComponentsInChildren<Label>())
+            .Where(l => l.IsActiveAndEnabled && l.Text.Length > 0).ToList();
+        Assert.NotEmpty(labels);
+        foreach (var label in labels)
+        {
+            var lines = label.LinesForRect();
+            Assert.True(label.PlacedLines().Count == lines.Count && lines.Count == label.Text.Split('\n').Length,
+                $"'{label.Text}' is cut: {label.PlacedLines().Count} of {lines.Count} lines drawn in {label.RectTransform.Rect}");
+            var (min, max) = RectOf(label.SceneObject);
+            float scale = (max.X - min.X) / label.RectTransform.Rect.Width;
+            foreach (var (line, topLeft) in label.PlacedLines())
+            {
+                float left = min.X + (topLeft.X - label.RectTransform.Rect.X) * scale;
+                Assert.True(left >= 0 && left + line.Width * scale <= world.Screen.Width, $"'{label.Text}' runs out of the window");
+            }
+        }
+
+        // Feet to head and a shoulder's width each side, below the header and above the lyric line's
+        // next line (landscape: above the bottom bar, which holds the lyric line).
         float top = RectOf(world.Find("Header")!).Min.Y;
-        float bottom = RectOf(world.Find("Next")!).Max.Y;
+        float bottom = Math.Max(RectOf(world.Find("Next")!).Max.Y, RectOf(world.Find("BottomBar")!).Max.Y);
         var camera = Camera.Main!;
         var avatars = world.FindComponents<AvatarMain>().ToList();
         Assert.Equal(2, avatars.Count);
@@ -75,6 +98,30 @@ public class MainScreenTests
                     $"{avatar.UID} at {p} is outside the scene's part of the window (0..{world.Screen.Width}, {bottom}..{top})");
             }
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_press_and_drag_on_the_stick_puts_its_base_and_knob_under_the_pointer_in_either_screen_type(bool landscape)
+    {
+        using var host = Started(landscape);
+        var world = host.World;
+        var input = world.UI.Input;
+        SceneObject Part(string name) => world.Find("StickPanel")!.Transform.FindChild("Stick")!.FindChild(name)!.SceneObject;
+        static Vector2 Centre((Vector2 Min, Vector2 Max) r) => (r.Min + r.Max) / 2;
+        // A press a little up and right of the base's rest point, then a drag further up.
+        var down = Centre(RectOf(Part("Base"))) + new Vector2(10, 15);
+        input.MousePosition = down;
+        input.MouseDown = true;
+        host.Step();
+        Assert.True(Vector2.Distance(Centre(RectOf(Part("Base"))), down) < 1.5f, $"the base is not under the press at {down}: {RectOf(Part("Base"))}");
+        var held = down + new Vector2(0, 30);
+        input.MousePosition = held;
+        host.Step();
+        Assert.True(Vector2.Distance(Centre(RectOf(Part("Knob"))), held) < 1.5f, $"the knob is not under the pointer at {held}: {RectOf(Part("Knob"))}");
+        input.MouseDown = false;
+        host.Step();
     }
 
     [Theory]

@@ -97,6 +97,9 @@ public sealed record RunSettings
     /// <summary>Keeps the engine log on whatever start-up says; a developer option of the app.</summary>
     public bool KeepLogOn { get; init; }
 
+    /// <summary>Opens the screen landscape: the design ratio turned, wider than tall.</summary>
+    public bool Landscape { get; init; }
+
     /// <summary>Replaces the reported GPU name (to try the quality tiers of other devices).</summary>
     public string? GpuName { get; init; }
 

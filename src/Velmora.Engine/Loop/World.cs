@@ -24,6 +24,11 @@ public sealed partial class World
         Log = new LogSink(settings.KeepLogOn);
         _scenes = scenes?.ToList() ?? [];
         UI = new UISystem(this);
+        // Until a host measures its window, the screen has the design shape of the run's orientation.
+        if (settings.Landscape)
+        {
+            (Screen.Width, Screen.Height) = (Screen.Height, Screen.Width);
+        }
     }
 
     /// <summary>The settings this run was made with.</summary>
