@@ -15,3 +15,15 @@ public sealed class WindowFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A table of cases that open a real window: skipped, with the reason, when there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!DesktopHost.DisplayAvailable)
+        {
+            Skip = WindowFactAttribute.NoDisplay;
+        }
+    }
+}

@@ -4,7 +4,10 @@ using Velmora.Engine;
 
 namespace Velmora.App.Tests;
 
-/// <summary>The sample's main screen in a headless run: its layout and the way to every other screen and back.</summary>
+/// <summary>
+/// The sample's main screen in a headless run: the walk stick under the pointer and the chat field.
+/// Its layout and the way to every screen and back are checked in the window (MainScreenWindowTests).
+/// </summary>
 public class MainScreenTests
 {
     private static HeadlessHost Started(bool landscape = false)
@@ -43,66 +46,6 @@ public class MainScreenTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_main_screens_controls_do_not_overlap_their_text_fits_and_both_avatars_stand_whole_between_header_and_bottom_bar(bool landscape)
-    {
-        using var host = Started(landscape);
-        var world = host.World;
-        Assert.Equal(landscape, world.Screen.Width > world.Screen.Height);
-        string[] names = ["Room", "Members", "Spinner", "Me", "Singer", "ChatButton", "ListButton", "PingButton", "NetButton", "StoreButton", "MoreButton", "Stick", "Current", "Next"];
-        var rects = names.Select(name => (name, RectOf(world.Find(name) ?? throw new InvalidOperationException(name + " is missing")))).ToList();
-        for (int i = 0; i < rects.Count; i++)
-        {
-            var (name, r) = rects[i];
-            Assert.True(r.Min.X >= 0 && r.Min.Y >= 0 && r.Max.X <= world.Screen.Width && r.Max.Y <= world.Screen.Height, $"{name} leaves the window: {r}");
-            for (int j = i + 1; j < rects.Count; j++)
-            {
-                var (other, o) = rects[j];
-                bool overlap = r.Min.X < o.Max.X && o.Min.X < r.Max.X && r.Min.Y < o.Max.Y && o.Min.Y < r.Max.Y;
-                Assert.False(overlap, $"{name} {r} overlaps {other} {o}");
-            }
-        }
-
-        // Every text of the screen and the lyric line shows whole: no line dropped at its box's foot,
-        // none wrapped where the text breaks no line, and none running out of the window.
-        var labels = MainView().SceneObject.GetComponentsInChildren<Label>().Concat(world.Find("LyricLine")!.GetComponentsInChildren<Label>())
-            .Where(l => l.IsActiveAndEnabled && l.Text.Length > 0).ToList();
-        Assert.NotEmpty(labels);
-        foreach (var label in labels)
-        {
-            var lines = label.LinesForRect();
-            Assert.True(label.PlacedLines().Count == lines.Count && lines.Count == label.Text.Split('\n').Length,
-                $"'{label.Text}' is cut: {label.PlacedLines().Count} of {lines.Count} lines drawn in {label.RectTransform.Rect}");
-            var (min, max) = RectOf(label.SceneObject);
-            float scale = (max.X - min.X) / label.RectTransform.Rect.Width;
-            foreach (var (line, topLeft) in label.PlacedLines())
-            {
-                float left = min.X + (topLeft.X - label.RectTransform.Rect.X) * scale;
-                Assert.True(left >= 0 && left + line.Width * scale <= world.Screen.Width, $"'{label.Text}' runs out of the window");
-            }
-        }
-
-        // Feet to head and a shoulder's width each side, below the header and above the lyric line's
-        // next line (landscape: above the bottom bar, which holds the lyric line).
-        float top = RectOf(world.Find("Header")!).Min.Y;
-        float bottom = Math.Max(RectOf(world.Find("Next")!).Max.Y, RectOf(world.Find("BottomBar")!).Max.Y);
-        var camera = Camera.Main!;
-        var avatars = world.FindComponents<AvatarMain>().ToList();
-        Assert.Equal(2, avatars.Count);
-        foreach (var avatar in avatars)
-        {
-            var feet = avatar.Transform.Position;
-            foreach (var point in new[] { feet + new Vector3(-0.35f, 0, 0), feet + new Vector3(0.35f, 1.8f, 0) })
-            {
-                var p = camera.WorldToScreenPoint(point);
-                Assert.True(p.X > 0 && p.X < world.Screen.Width && p.Y < top && p.Y > bottom - 40,
-                    $"{avatar.UID} at {p} is outside the scene's part of the window (0..{world.Screen.Width}, {bottom}..{top})");
-            }
-        }
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
     public void A_press_and_drag_on_the_stick_puts_its_base_and_knob_under_the_pointer_in_either_screen_type(bool landscape)
     {
         using var host = Started(landscape);
@@ -122,33 +65,6 @@ public class MainScreenTests
         Assert.True(Vector2.Distance(Centre(RectOf(Part("Knob"))), held) < 1.5f, $"the knob is not under the pointer at {held}: {RectOf(Part("Knob"))}");
         input.MouseDown = false;
         host.Step();
-    }
-
-    [Theory]
-    [InlineData("ChatButton", "ChatWindow")]
-    [InlineData("ListButton", "ListWindow")]
-    [InlineData("PingButton", "PingScreen")]
-    [InlineData("NetButton", "WebSocketScreen")]
-    [InlineData("StoreButton", "StorageScreen")]
-    [InlineData("MoreButton", "MoreScreen")]
-    public void Each_bottom_bar_button_opens_its_screen_in_place_of_the_main_one_and_its_back_button_returns(string button, string screen)
-    {
-        using var host = Started();
-        void Click(SceneObject obj) => ClickOn(host, obj);
-        var main = MainView();
-        Click(main.GetButton(button)!.SceneObject);
-
-        var opened = host.World.Find(screen);
-        Assert.NotNull(opened);
-        Assert.False(main.SceneObject.ActiveSelf, "the main screen stays under " + screen);
-        Assert.Null(host.World.Find("LyricLine"));
-        Assert.Null(host.World.Find("StickPanel"));
-
-        Click(opened.GetComponent<UIPanel>()!.GetButton("BackButton")!.SceneObject);
-        Assert.Null(host.World.Find(screen));
-        Assert.True(main.SceneObject.ActiveSelf);
-        Assert.NotNull(host.World.Find("LyricLine"));
-        Assert.NotNull(host.World.Find("StickPanel"));
     }
 
     [Fact]
