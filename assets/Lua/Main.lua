@@ -41,6 +41,7 @@ function Main()
   StorageSample.Start(main:GetImage("MeHead"))
   SongSample.Run()
   SampleVoice.OnSpeaking = MainScreen.Speaking
+  SampleVoice.OnSong = SampleAudio.Hold
   SampleVoice.Start()
   VoiceSample.Start()
   PickSample.Start()
@@ -57,9 +58,10 @@ function OnLevelWasLoaded(buildIndex)
 end
 
 function OnApplicationQuit()
+  -- The voice first: its song's end resumes the music's changes, which SampleAudio.Stop then ends.
+  SampleVoice.Stop()
   SampleAudio.Stop()
   Avatars.Quit()
-  SampleVoice.Stop()
   FacadeSample.Stop()
   App.Quit()
 end

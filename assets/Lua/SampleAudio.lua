@@ -1,5 +1,6 @@
 -- The sample's sound: a music loop that changes every eight seconds, by cross-fade and by fading
--- out and in by turns, and the effects of the sample window's button.
+-- out and in by turns, and the effects of the sample window's button. While the voice room plays a
+-- song (SampleVoice) the music holds, and goes on once the song stops.
 local SampleAudio = {}
 
 local Music = { "Audio/Music/MenuTheme", "Audio/Music/RoomTheme" }
@@ -7,6 +8,7 @@ local timers = Velmora.GameMain.GetManager("Velmora.TimerManager")
 local switchTimer = 0
 local playing = 1
 local crossFade = true
+local held = false
 
 local function SwitchMusic()
   local audio = Velmora.AudioManager.Instance
@@ -22,6 +24,22 @@ function SampleAudio.Start()
   audio:PlayBGM(Music[playing])
   print("Sample: music " .. audio.CurrentMusicClip.Name .. " at volume " .. audio.MusicVolume)
   switchTimer = timers:AddTimer(8000, 0, SwitchMusic)
+end
+
+-- Pauses the music and its changes while a song plays (hold true), resumes both after (false).
+function SampleAudio.Hold(hold)
+  if hold == held then return end
+  held = hold
+  local audio = Velmora.AudioManager.Instance
+  if hold then
+    switchTimer = timers:RemoveTimerSafely(switchTimer)
+    audio:PauseBGM()
+    print("Sample: music paused while the room's song plays")
+  else
+    audio:ResumeBGM()
+    switchTimer = timers:AddTimer(8000, 0, SwitchMusic)
+    print("Sample: music resumed")
+  end
 end
 
 -- The button's click, then a chime once the click has played.

@@ -6,7 +6,8 @@
 -- or set VELMORA_VOICE_SERVER=http://127.0.0.1:8088/janus to meet in a Janus AudioBridge room
 -- (there the voice is heard but the lyric sync does not pass). Either way a lyric-sync message
 -- moves the lyric line, and the room's volume reports light the header's speaking lights through
--- SampleVoice.OnSpeaking(member, speaking), member "Me" or "Singer".
+-- SampleVoice.OnSpeaking(member, speaking), member "Me" or "Singer". SampleVoice.OnSong(playing) is
+-- told when the scripted singer's song starts and stops.
 local SampleVoice = {}
 local KaraokeSample = require "KaraokeSample"
 
@@ -78,6 +79,7 @@ function SampleVoice.Start()
     return
   end
   syncTimer = timers:AddTimer(500, 0, function() singer:SendPosition() end)
+  if SampleVoice.OnSong then SampleVoice.OnSong(true) end
   print("Sample: voice joining room " .. Channel .. " in this app, with a scripted singer of " .. Song)
 end
 
@@ -87,6 +89,7 @@ function SampleVoice.Stop()
     if singer ~= nil then
       singer:Leave()
       singer = nil
+      if SampleVoice.OnSong then SampleVoice.OnSong(false) end
     end
     voice:LeaveChannel()
     voice:DestroyRtc()
