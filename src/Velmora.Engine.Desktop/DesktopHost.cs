@@ -54,6 +54,7 @@ public sealed partial class DesktopHost(World world) : Host(world)
         _showFps = World.Settings.ShowFps;
         _appliedPacing = (int.MinValue, int.MinValue);
         _renderer = new Renderer();
+        UseRealClock(Raylib.GetTime);
         MakeCurrent();
         World.Graphics.ReportedDeviceName = Renderer.GraphicsDeviceName();
         Clipboard.Connect(ReadSystemClipboard, Raylib.SetClipboardText);

@@ -60,7 +60,7 @@ public static class VoiceChurnMeasure
         GC.Collect();
         double heap = GC.GetTotalMemory(true) / 1e6;
         double working = Process.GetCurrentProcess().WorkingSet64 / 1e6;
-        Console.WriteLine($"| {members:N0} | {listener.PlaybackCount} | {listener.Speakers.Count} | {world.Audio.SourceCount} | {heap:F1} MB | {working:F1} MB |");
+        Console.WriteLine($"| {members:N0} | {listener.PlaybackCount} | {listener.SpeakerCount} | {world.Audio.SourceCount} | {heap:F1} MB | {working:F1} MB |");
     }
 
     /// <summary>A room whose members speak when the run says so.</summary>

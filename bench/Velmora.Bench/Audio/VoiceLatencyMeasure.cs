@@ -31,7 +31,7 @@ public static class VoiceLatencyMeasure
         Join(listener, 2);
         using var host = new HeadlessHost();
         host.Start();
-        var playback = new VoicePlayback(new SceneObject(host.World, "listener").AddComponent<AudioSource>(), 1);
+        var playback = new VoicePlayback(new SceneObject(host.World, "listener").AddComponent<AudioSource>(), 1, VoicePlayback.StepLead);
 
         var clock = Stopwatch.StartNew();
         var stream = new SpeakerStream();

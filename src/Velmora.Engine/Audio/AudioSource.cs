@@ -54,6 +54,9 @@ public sealed class AudioSource : Component
 
     public AudioMixerGroup? OutputGroup { get; set; }
 
+    /// <summary>Set through <see cref="AudioSystem.SetFeed"/>, which says what it is for.</summary>
+    internal Action<int>? Feed { get; set; }
+
     /// <summary>Playing and not paused.</summary>
     public bool IsPlaying => _playing && !_paused;
 

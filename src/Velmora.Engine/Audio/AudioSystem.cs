@@ -3,7 +3,8 @@ namespace Velmora.Engine;
 /// <summary>
 /// The world's one software mixer. Sources register themselves; an output pulls the mix in blocks of
 /// 10 ms of stereo float frames at the output's rate. Each playing source is resampled by its pitch
-/// and clip rate (linear interpolation), scaled by its volume and its output group's gain, and added.
+/// and clip rate (linear interpolation), scaled by its volume and its output group's gain, and added;
+/// a source with a feed is fed just before.
 /// A source whose clip is still being decoded stays where it is until the samples arrive. The last
 /// mixed frames are kept for the spectrum. The microphone device sits here too.
 /// </summary>
@@ -69,6 +70,22 @@ public sealed class AudioSystem : IDisposable
         Microphone.OnFrame();
     }
 
+    /// <summary>
+    /// Has <paramref name="feed"/> called before the mixer mixes each block of <paramref name="source"/>,
+    /// on the output's thread and under the mixer's lock, with the block's length in output frames
+    /// (null: no feed). A source whose sound is made as it plays writes the block's samples into its
+    /// clip there, at the pace of the output rather than of the frames. Not reachable from scripts,
+    /// which run on the main thread only.
+    /// </summary>
+    public void SetFeed(AudioSource source, Action<int>? feed)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        lock (Gate)
+        {
+            source.Feed = feed;
+        }
+    }
+
     /// <summary>Mixes one block into <paramref name="stereo"/> (<see cref="BlockFrames"/> × 2 floats, interleaved left/right).</summary>
     public void RenderBlock(float[] stereo)
     {
@@ -82,6 +99,7 @@ public sealed class AudioSystem : IDisposable
             {
                 if (source.IsPlaying && source.Clip is { } clip && clip.SamplesReady)
                 {
+                    Feed(source, frames);
                     MixSource(source, clip, stereo, frames, rate);
                 }
             }
@@ -125,6 +143,20 @@ public sealed class AudioSystem : IDisposable
         lock (Gate)
         {
             _sources.Remove(source);
+        }
+    }
+
+    /// <summary>A feed that throws is logged and dropped, so the output goes on with the rest.</summary>
+    private static void Feed(AudioSource source, int frames)
+    {
+        try
+        {
+            source.Feed?.Invoke(frames);
+        }
+        catch (Exception e)
+        {
+            source.Feed = null;
+            EngineLog.Exception(e);
         }
     }
 

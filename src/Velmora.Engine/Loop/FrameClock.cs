@@ -4,6 +4,7 @@ namespace Velmora.Engine;
 public sealed class FrameClock
 {
     private double _fixedAccumulator;
+    private Func<double>? _realClock;
 
     public float DeltaTime { get; private set; }
 
@@ -23,6 +24,12 @@ public sealed class FrameClock
 
     public double RealTimeSinceStartup { get; private set; }
 
+    /// <summary>
+    /// The real time since start at this moment, in seconds, on any thread: a host on the real clock
+    /// reads it afresh, between frames too; on a manual clock it is the last frame's.
+    /// </summary>
+    public double RealTimeNow => _realClock?.Invoke() ?? RealTimeSinceStartup;
+
     /// <summary>Frames per second the host aims at; -1 lets the host choose.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
@@ -35,6 +42,9 @@ public sealed class FrameClock
         FrameCount++;
         _fixedAccumulator += DeltaTime;
     }
+
+    /// <summary>Called by a host that runs on the real clock, with its clock's reading in seconds (safe on any thread).</summary>
+    internal void UseRealClock(Func<double> read) => _realClock = read;
 
     /// <summary>Takes one fixed step from the accumulated time when one is due.</summary>
     internal bool TakeFixedStep()

@@ -28,7 +28,11 @@ public sealed class HeadlessHost(IEnumerable<SceneDefinition>? scenes = null, Ru
 
     protected override (float Delta, double RealTime) ReadClock()
     {
-        _realClock.Start();
+        if (!_realClock.IsRunning)
+        {
+            _realClock.Start();
+            UseRealClock(() => _realClock.Elapsed.TotalSeconds);
+        }
         double frameStart = _realClock.Elapsed.TotalSeconds;
         float delta = (float)(frameStart - _lastFrameStart);
         _lastFrameStart = frameStart;

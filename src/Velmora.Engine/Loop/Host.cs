@@ -80,6 +80,9 @@ public abstract class Host : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>A host on the real clock gives its reading (seconds, safe on any thread), so work between frames, such as the audio output's, reads the time afresh.</summary>
+    protected void UseRealClock(Func<double> read) => World.Clock.UseRealClock(read);
+
     /// <summary>The unscaled length of the frame about to run and the real time since start, in seconds.</summary>
     protected abstract (float Delta, double RealTime) ReadClock();
 

@@ -12,7 +12,9 @@ namespace Velmora.Sdk.Voice;
 /// room, sends and receives data-stream messages, carries the broadcasters' voice (from the engine
 /// microphone, mono at 48 kHz, as 20 ms Opus frames) and plays the others' voice through a jitter
 /// buffer per speaker and the engine mixer, mixes a local song into the outgoing voice, and reports through three events. Every call
-/// and every event is on the main thread; the room's reports are moved there by the world's queue.
+/// and every event is on the main thread; the room's reports are moved there by the world's queue,
+/// except the voice itself, which goes from the room's thread to the speakers' jitter buffers and
+/// from there to the mixer's thread (<see cref="RemoteSpeaker"/>).
 /// Results are 0 or a negative <see cref="VoiceError"/>.
 /// </summary>
 public sealed partial class VoiceEngine
@@ -28,8 +30,9 @@ public sealed partial class VoiceEngine
     private readonly SongMixer _song;
     private readonly VoiceCapture _capture;
     private readonly VoiceEncoder _encoder = new();
-    private readonly Dictionary<uint, SpeakerStream> _speakers = [];
-    private readonly Dictionary<uint, VoicePlayback> _playbacks = [];
+    // The speakers and the muted ones are shared with the room's thread, under this lock.
+    private readonly Lock _speakersLock = new();
+    private readonly Dictionary<uint, RemoteSpeaker> _speakers = [];
     private readonly HashSet<uint> _mutedRemotes = [];
     private readonly Dictionary<string, JsonElement> _parameters = [];
     private readonly Dictionary<AudioReverbType, int> _reverb = [];
@@ -58,7 +61,7 @@ public sealed partial class VoiceEngine
         room.Joined += uid => Post(() => Joined(uid));
         room.JoinFailed += code => Post(() => JoinFailed(code));
         room.DataReceived += (uid, stream, data) => Post(() => Received(uid, stream, data));
-        room.AudioReceived += (uid, packet) => Post(() => Heard(uid, packet));
+        room.AudioReceived += Heard;
         room.MemberJoined += uid => Post(() => MemberCame(uid));
         room.MemberLeft += uid => Post(() => MemberWent(uid));
         room.LevelReported += (uid, level) => Post(() => LevelTold(uid, level));
@@ -335,13 +338,16 @@ public sealed partial class VoiceEngine
 
     public int MuteRemoteAudioStream(uint uid, bool mute)
     {
-        if (mute)
+        lock (_speakersLock)
         {
-            _mutedRemotes.Add(uid);
-        }
-        else
-        {
-            _mutedRemotes.Remove(uid);
+            if (mute)
+            {
+                _mutedRemotes.Add(uid);
+            }
+            else
+            {
+                _mutedRemotes.Remove(uid);
+            }
         }
         return VoiceError.Ok;
     }
@@ -395,12 +401,10 @@ public sealed partial class VoiceEngine
         _joining = false;
         LocalUid = 0;
         _capture.Stop();
-        foreach (var playback in _playbacks.Values)
+        foreach (var speaker in TakeSpeakers(_ => true))
         {
-            _world.Destroy(playback.Source);
+            Release(speaker);
         }
-        _playbacks.Clear();
-        _speakers.Clear();
         _members.Clear();
         _meter.Clear();
         StopEar();
@@ -537,39 +541,114 @@ public sealed partial class VoiceEngine
         }
 
         _recorder?.Add(outgoing);
+        TakeHeard();
         _recorder?.EndFrame();
-        Play();
-        StepPlaybacks();
-    }
-
-    /// <summary>How many remote speakers hold a player (a source and its clip) now.</summary>
-    internal int PlaybackCount => _playbacks.Count;
-
-    /// <summary>
-    /// Steps the players and releases those of speakers silent for a while, with their jitter
-    /// buffer and decoder, so members who spoke once and left hold nothing; a speaker heard again
-    /// starts afresh.
-    /// </summary>
-    private void StepPlaybacks()
-    {
-        List<uint>? idle = null;
-        foreach (var (uid, playback) in _playbacks)
-        {
-            playback.Step();
-            if (playback.IsIdle)
-            {
-                (idle ??= []).Add(uid);
-            }
-        }
-        foreach (uint uid in idle ?? [])
-        {
-            _world.Destroy(_playbacks[uid].Source);
-            _playbacks.Remove(uid);
-            _speakers.Remove(uid);
-        }
+        StepSpeakers();
         _ear?.Step();
         ReportVolumes();
     }
+
+    /// <summary>How many remote speakers hold a player (a source and its clip) now.</summary>
+    internal int PlaybackCount
+    {
+        get
+        {
+            lock (_speakersLock)
+            {
+                return _speakers.Values.Count(s => s.Playback is not null);
+            }
+        }
+    }
+
+    /// <summary>How many remote speakers have a jitter buffer now.</summary>
+    internal int SpeakerCount
+    {
+        get
+        {
+            lock (_speakersLock)
+            {
+                return _speakers.Count;
+            }
+        }
+    }
+
+    /// <summary>The depth of each remote speaker's jitter buffer now, in ms.</summary>
+    internal double[] SpeakerDepthsMs
+    {
+        get
+        {
+            lock (_speakersLock)
+            {
+                return [.. _speakers.Values.Select(s => s.DepthMs)];
+            }
+        }
+    }
+
+    /// <summary>
+    /// Gives newly heard speakers a player, which the mixer feeds from then on, and releases those of
+    /// speakers silent for a while, with their jitter buffer and decoder, so members who spoke once
+    /// and left hold nothing; a speaker heard again starts afresh.
+    /// </summary>
+    private void StepSpeakers()
+    {
+        RemoteSpeaker[] unheard;
+        lock (_speakersLock)
+        {
+            unheard = [.. _speakers.Values.Where(s => s.Playback is null)];
+        }
+        // Made outside the lock: a source takes the mixer's lock, and the mixer's thread takes a speaker's under it.
+        foreach (var speaker in unheard)
+        {
+            speaker.Attach(_host.AddComponent<AudioSource>());
+        }
+        foreach (var speaker in TakeSpeakers(s => s.Playback?.IsIdle == true))
+        {
+            Release(speaker);
+        }
+    }
+
+    /// <summary>Takes the speakers that match out of the table.</summary>
+    private RemoteSpeaker[] TakeSpeakers(Func<RemoteSpeaker, bool> match)
+    {
+        lock (_speakersLock)
+        {
+            RemoteSpeaker[] taken = [.. _speakers.Values.Where(match)];
+            foreach (var speaker in taken)
+            {
+                _speakers.Remove(speaker.Uid);
+            }
+            return taken;
+        }
+    }
+
+    private void Release(RemoteSpeaker speaker)
+    {
+        if (speaker.Playback is { } playback)
+        {
+            _world.Destroy(playback.Source);
+        }
+    }
+
+    /// <summary>What the mixer decoded since the last step, measured for the volume report and added to the recording.</summary>
+    private void TakeHeard()
+    {
+        RemoteSpeaker[] speakers;
+        lock (_speakersLock)
+        {
+            speakers = [.. _speakers.Values];
+        }
+        float gain = PlaybackGain;
+        foreach (var speaker in speakers)
+        {
+            while (speaker.TryTakeHeard(out short[] pcm))
+            {
+                _meter.Measure(speaker.Uid, pcm);
+                _recorder?.Add(pcm, gain);
+            }
+        }
+    }
+
+    private float PlaybackGain => PlaybackSignalVolume / 100f;
 
     /// <summary>In-ear monitoring: the local voice, as it is sent, to the local output at the monitoring volume.</summary>
     private void Monitor(float[] voice)
@@ -582,7 +661,7 @@ public sealed partial class VoiceEngine
             }
             return;
         }
-        _ear ??= new VoicePlayback(_host.AddComponent<AudioSource>(), LocalUid);
+        _ear ??= new VoicePlayback(_host.AddComponent<AudioSource>(), LocalUid, VoicePlayback.StepLead);
         var pcm = new short[voice.Length];
         for (int i = 0; i < pcm.Length; i++)
         {
@@ -615,10 +694,7 @@ public sealed partial class VoiceEngine
         OnVolumeIndication?.Invoke(speakers, speakers.Length == 0 ? 0 : speakers.Max(s => s.Volume));
     }
 
-    /// <summary>The speakers' jitter buffers, for tests and the volume report.</summary>
-    internal IReadOnlyDictionary<uint, SpeakerStream> Speakers => _speakers;
-
-    /// <summary>The run's real clock in ms, by which packets are timed and played (a test's manual clock in tests).</summary>
+    /// <summary>The run's real clock in ms (a test's manual clock in tests).</summary>
     private double Now => _world.Clock.RealTimeSinceStartup * 1000;
 
     private void Send(float[] samples)
@@ -631,26 +707,6 @@ public sealed partial class VoiceEngine
         _meter.Measure(LocalUid, pcm);
         _encoder.Music = _song.IsActive;
         _encoder.Add(pcm, _room.SendAudio);
-    }
-
-    /// <summary>Decodes the frames that are due from every speaker into its player.</summary>
-    private void Play()
-    {
-        double now = Now;
-        float gain = PlaybackSignalVolume / 100f;
-        foreach (var (uid, speaker) in _speakers)
-        {
-            speaker.Pull(now, pcm =>
-            {
-                if (!_playbacks.TryGetValue(uid, out var playback))
-                {
-                    _playbacks[uid] = playback = new VoicePlayback(_host.AddComponent<AudioSource>(), uid);
-                }
-                playback.Write(pcm, gain);
-                _meter.Measure(uid, pcm);
-                _recorder?.Add(pcm, gain);
-            });
-        }
     }
 
     private void Joined(uint uid)
@@ -684,17 +740,21 @@ public sealed partial class VoiceEngine
         }
     }
 
+    /// <summary>On the room's thread: the packet goes straight into its speaker's jitter buffer, timed as it arrives.</summary>
     private void Heard(uint uid, VoicePacket packet)
     {
-        if (_destroyed || !InChannel || !AudioEnabled || Paused || AllRemoteAudioMuted || _mutedRemotes.Contains(uid))
+        lock (_speakersLock)
         {
-            return;
+            if (_destroyed || !InChannel || !AudioEnabled || Paused || AllRemoteAudioMuted || _mutedRemotes.Contains(uid))
+            {
+                return;
+            }
+            if (!_speakers.TryGetValue(uid, out var speaker))
+            {
+                _speakers[uid] = speaker = new RemoteSpeaker(uid, _world.Clock, () => PlaybackGain);
+            }
+            speaker.Arrive(packet);
         }
-        if (!_speakers.TryGetValue(uid, out var speaker))
-        {
-            _speakers[uid] = speaker = new SpeakerStream();
-        }
-        speaker.Arrive(packet, Now);
     }
 
     private void MemberCame(uint uid)

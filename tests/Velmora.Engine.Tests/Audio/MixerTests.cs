@@ -93,6 +93,37 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
+    public void A_feed_writes_each_block_just_before_it_is_mixed_and_one_that_throws_is_dropped()
+    {
+        var clip = AudioClip.Create("fed", 4800, 1, 48000);
+        var source = NewSource(clip);
+        source.Loop = true;
+        source.Play();
+        var lengths = new List<int>();
+        float level = 0f;
+        Audio.SetFeed(source, frames =>
+        {
+            lengths.Add(frames);
+            level += 0.25f;
+            clip.SetData([.. Enumerable.Repeat(level, frames)], source.TimeSamples);
+        });
+        Assert.Equal(0.25f, Block()[0]);
+        Assert.Equal(0.5f, Block()[^1]);
+        Assert.Equal([Audio.BlockFrames, Audio.BlockFrames], lengths);
+
+        int calls = 0;
+        Audio.SetFeed(source, _ =>
+        {
+            calls++;
+            throw new InvalidOperationException("broken feed");
+        });
+        clip.SetData([.. Enumerable.Repeat(0.1f, 4800)], 0);
+        Assert.Equal(0.1f, Block()[0]);
+        Assert.Equal(0.1f, Block()[0]);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void A_clip_at_another_rate_is_resampled_to_the_output_rate()
     {
         var source = NewSource(AudioFixtures.Constant("slow", 0.5f, 22050, rate: 22050));

@@ -31,6 +31,34 @@ public class HostTests
     }
 
     [Fact]
+    public void The_time_now_stays_at_the_frame_on_a_manual_clock_and_runs_on_within_a_frame_on_the_real_one()
+    {
+        using var host = new HeadlessHost();
+        host.Step(2, 0.25f);
+        Assert.Equal(0.5, host.World.Clock.RealTimeNow);
+
+        double frameStart = 0, later = 0;
+        new SceneObject(host.World, "sleeper").AddComponent<Sleeper>().Slept = () =>
+        {
+            frameStart = host.World.Clock.RealTimeSinceStartup;
+            later = host.World.Clock.RealTimeNow;
+        };
+        host.Run(1);
+        Assert.True(later > frameStart, $"{later} after {frameStart}");
+    }
+
+    private sealed class Sleeper : Component
+    {
+        public Action? Slept { get; set; }
+
+        protected internal override void OnFrame()
+        {
+            Thread.Sleep(5);
+            Slept?.Invoke();
+        }
+    }
+
+    [Fact]
     public void Each_world_has_its_own_run_state_and_leaving_the_last_one_leaves_no_world_for_the_facades()
     {
         var first = new HeadlessHost();

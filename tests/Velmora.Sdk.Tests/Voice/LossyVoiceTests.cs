@@ -9,7 +9,7 @@ namespace Velmora.Sdk.Tests.Voice;
 /// <summary>A tone through the relay to a listener behind a lossy, jittery proxy, in real time.</summary>
 public sealed class LossyVoiceTests
 {
-    private const double ToneHz = 440;
+    internal const double ToneHz = 440;
     private const int Frames = 200;
 
     [Theory]
@@ -47,12 +47,7 @@ public sealed class LossyVoiceTests
             // The speaker sends one frame every 20 ms; the listener plays what is due.
             for (; sent < Frames && sent * JitterBuffer.FrameMs <= clock.Elapsed.TotalMilliseconds; sent++)
             {
-                for (int i = 0; i < frame.Length; i++)
-                {
-                    // A tone that swells and fades as a voice does, so the coder treats it as speech.
-                    double t = (sent * frame.Length + i) / 48000.0;
-                    frame[i] = (short)(10000 * (0.7 + 0.3 * Math.Sin(2 * Math.PI * 3 * t)) * Math.Sin(2 * Math.PI * ToneHz * t));
-                }
+                Tone(frame, sent);
                 encoder.Add(frame, speaker.SendAudio);
             }
             lock (stream)
@@ -72,8 +67,18 @@ public sealed class LossyVoiceTests
         Assert.InRange(stream.Buffer.DepthMs, JitterBuffer.MinDepthMs, JitterBuffer.MaxDepthMs);
     }
 
+    /// <summary>Frame <paramref name="index"/> of a tone that swells and fades as a voice does, so the coder treats it as speech.</summary>
+    internal static void Tone(short[] frame, int index)
+    {
+        for (int i = 0; i < frame.Length; i++)
+        {
+            double t = (index * frame.Length + i) / 48000.0;
+            frame[i] = (short)(10000 * (0.7 + 0.3 * Math.Sin(2 * Math.PI * 3 * t)) * Math.Sin(2 * Math.PI * ToneHz * t));
+        }
+    }
+
     /// <summary>The frequency from the count of upward zero crossings.</summary>
-    private static double Frequency(short[] samples)
+    internal static double Frequency(short[] samples)
     {
         int crossings = 0;
         for (int i = 1; i < samples.Length; i++)
@@ -87,7 +92,7 @@ public sealed class LossyVoiceTests
     }
 
     /// <summary>The longest run of near-silent samples: a gap in what is heard.</summary>
-    private static int LongestQuiet(short[] samples)
+    internal static int LongestQuiet(short[] samples)
     {
         int longest = 0;
         int run = 0;
@@ -99,7 +104,7 @@ public sealed class LossyVoiceTests
         return longest;
     }
 
-    private static void Join(UdpRelayRoom room, uint uid)
+    internal static void Join(UdpRelayRoom room, uint uid)
     {
         using var joined = new ManualResetEventSlim();
         room.Joined += _ => joined.Set();

@@ -39,7 +39,7 @@ public sealed class VoiceSpeakerChurnTests
         Assert.Equal(Wave, mostPlayers);
         Assert.Equal(Wave, mostSources);
         Assert.Equal(0, listener.PlaybackCount);
-        Assert.Empty(listener.Speakers);
+        Assert.Equal(0, listener.SpeakerCount);
         Assert.Equal(baseline, world.World.Audio.SourceCount);
     }
 
