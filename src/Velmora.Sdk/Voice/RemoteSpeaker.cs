@@ -48,6 +48,13 @@ internal sealed class RemoteSpeaker(uint uid, FrameClock clock, Func<float> gain
     public void Attach(AudioSource source)
     {
         var playback = new VoicePlayback(source, uid, VoicePlayback.MixerLead);
+        lock (_lock)
+        {
+            // Frames that came due before the player was made (its step came later than the buffer's
+            // depth after the first packet) are dropped: queued in the player, they would keep the
+            // voice that much late for as long as it goes on without a pause.
+            _stream.Pull(Now, _ => { });
+        }
         source.SceneObject.World.Audio.SetFeed(source, _ => Feed(playback));
         _playback = playback;
     }

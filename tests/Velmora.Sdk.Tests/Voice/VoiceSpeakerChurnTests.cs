@@ -66,8 +66,12 @@ public sealed class VoiceSpeakerChurnTests
         Assert.Equal(0, listener.PlaybackCount);
         Assert.True(first.IsDestroyed);
 
-        room.Speak(7, 0.25f, FramesPerStep);
-        world.Host.Step(2, Frame);
+        // Heard for a few steps: what came due before the new player was made is not played.
+        for (int i = 0; i < 4; i++)
+        {
+            room.Speak(7, 0.25f, FramesPerStep);
+            world.Host.Step(1, Frame);
+        }
         var again = Player(world);
         Assert.NotSame(first, again);
         Assert.True(again.IsPlaying);
