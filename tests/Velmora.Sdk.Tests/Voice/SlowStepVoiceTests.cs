@@ -7,7 +7,7 @@ using Velmora.Sdk.Voice.Relay;
 
 namespace Velmora.Sdk.Tests.Voice;
 
-/// <summary>A tone over a loopback relay to a listener on the headless host's real clock, whose frame step is slow now and then.</summary>
+/// <summary>A listener on the headless host whose frame step is slow now and then: nothing it hears gaps or queues up late.</summary>
 public sealed class SlowStepVoiceTests
 {
     private const int Frames = 150;
@@ -64,6 +64,48 @@ public sealed class SlowStepVoiceTests
         Assert.InRange(LossyVoiceTests.Frequency(settled), LossyVoiceTests.ToneHz - 5, LossyVoiceTests.ToneHz + 5);
         // The mixer never ran past what had been decoded: not even a block of quiet.
         Assert.InRange(LossyVoiceTests.LongestQuiet(settled), 0, 48000 / 100 - 1);
+    }
+
+    [Fact]
+    public void A_player_made_a_slow_step_after_the_first_packets_does_not_queue_the_frames_already_due()
+    {
+        using var world = new VoiceWorld();
+        var listener = world.InProcess("listener");
+        var mouth = new InProcessRoom(world.World);
+        mouth.Join("room", "", 1);
+        listener.JoinChannel(null, "room", "", 2);
+        Assert.True(world.StepUntil(() => listener.InChannel));
+        var packets = new List<VoicePacket>();
+        var encoder = new VoiceEncoder();
+        var frame = new short[VoiceEncoder.FrameSamples];
+        for (int n = 0; n < 60; n++)
+        {
+            LossyVoiceTests.Tone(frame, n);
+            encoder.Add(frame, packets.Add);
+        }
+
+        // Five frames come, then a 100 ms step makes the player; the rest come one a step.
+        for (int n = 0; n < 5; n++)
+        {
+            mouth.SendAudio(packets[n]);
+        }
+        world.Host.Step(1, 0.1f);
+        for (int n = 5; n < packets.Count; n++)
+        {
+            mouth.SendAudio(packets[n]);
+            world.Host.Step(1, JitterBuffer.FrameMs / 1000f);
+        }
+
+        // What waits ahead of the play head is the lead and the frame being played, not the five.
+        var player = Assert.Single(world.World.FindComponents<AudioSource>(true), s => s.Clip?.Name.StartsWith("voice ", StringComparison.Ordinal) == true);
+        var data = new float[player.Clip!.Samples];
+        player.Clip.GetData(data, 0);
+        int queued = 0;
+        for (int quiet = 0; quiet < 48; queued++)
+        {
+            quiet = data[(player.TimeSamples + queued) % data.Length] == 0 ? quiet + 1 : 0;
+        }
+        Assert.InRange(queued - 48, VoicePlayback.MixerLead, VoicePlayback.MixerLead + VoiceEncoder.FrameSamples);
     }
 
     /// <summary>Makes every tenth frame step take 60 ms longer.</summary>
