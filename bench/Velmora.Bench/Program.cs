@@ -32,7 +32,7 @@ if (args is ["voice-codec"])
     return VoiceCodecMeasure.Run();
 }
 
-// "voice-latency [SECONDS]" times bursts of voice from capture to the listener's mixer on loopback.
+// "voice-latency [SECONDS] [slow]" times bursts of voice from capture to two listeners' mixers on loopback, fed by the step and by the mixer.
 if (args is ["voice-latency", .. var latencyArgs])
 {
     return VoiceLatencyMeasure.Run(latencyArgs);
