@@ -13,6 +13,9 @@ namespace Velmora.Sdk.Voice;
 /// </summary>
 internal sealed class RemoteSpeaker(uint uid, FrameClock clock, Func<float> gain)
 {
+    /// <summary>Decoded frames kept for the main thread: 5 s. A main thread stalled longer loses the oldest, not memory.</summary>
+    internal const int HeardLimit = 250;
+
     private readonly Lock _lock = new();
     private readonly SpeakerStream _stream = new();
     private readonly ConcurrentQueue<short[]> _heard = new();
@@ -73,6 +76,10 @@ internal sealed class RemoteSpeaker(uint uid, FrameClock clock, Func<float> gain
             {
                 playback.Write(pcm, gain());
                 _heard.Enqueue(pcm);
+                if (_heard.Count > HeardLimit)
+                {
+                    _heard.TryDequeue(out _);
+                }
             });
         }
     }
