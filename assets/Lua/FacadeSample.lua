@@ -18,7 +18,7 @@ function FacadeSample.Start()
   camera.SceneObject:SetActive(false)
 end
 
--- The panel under parent (a screen's transform).
+-- The panel under parent (a screen's body).
 function FacadeSample.Open(parent)
   local template = PackagedAssets.Load(TemplatePath)
   if IsNil(template) then

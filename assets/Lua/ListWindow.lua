@@ -42,14 +42,9 @@ function ListWindow.Open(onBack)
     logic.itemRect_x = chat.itemRect.X
     logic.itemRect_y = ChatHeights[logic.LogicIndex % #ChatHeights + 1]
   end
+  -- The chat list tells the window's keyboard adapter its free height; lifting stays off, since this
+  -- screen has no text field to bring the keyboard up (lifted, the chat would cover the rows).
   chat:SetNumItems(ChatCount)
-  -- The adapter takes its elements' start places when it first runs, at the next frame: lifting starts after that.
-  local keyboard = view:GetUIKeyBoardAdapter("ListWindow")
-  coroutine.wrap(function()
-    WaitForEndOfFrame()
-    WaitForEndOfFrame()
-    if not IsNil(keyboard) then keyboard.Active = true end
-  end)()
 
   view:GetButton("BackButton").OnClick:AddListener(function()
     view:OnExit()

@@ -17,7 +17,7 @@ local function show()
   end)
 end
 
--- The picker's panel under parent (a screen's transform).
+-- The picker's panel under parent (a screen's body).
 function PickSample.Open(parent)
   local template = PackagedAssets.Load(TemplatePath)
   if IsNil(template) then

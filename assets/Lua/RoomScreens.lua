@@ -15,12 +15,12 @@ local RoomScreens = {}
 
 -- The storage screen: the storage sample's state, the picture picker and the platform facades.
 function RoomScreens.OpenStorage(onBack)
-  local _, screen = SampleScreen.Open("存储 Storage", StorageSample.Status, function()
+  local _, body = SampleScreen.Open("存储 Storage", StorageSample.Status, function()
     FacadeSample.Stop()
     if onBack then onBack() end
   end)
-  PickSample.Open(screen.Transform)
-  FacadeSample.Open(screen.Transform)
+  PickSample.Open(body)
+  FacadeSample.Open(body)
 end
 
 function RoomScreens.OpenWebSocket(onBack)

@@ -10,12 +10,12 @@ local TemplatePath = "UI/SampleWindow"
 function SampleWindow.Open(onBack)
   local fui = Framework.UI.FUI.Instance
   if IsNil(fui.uiRoot) then fui:Init() end
-  local _, screen = SampleScreen.Open("更多 More", function() return "" end, onBack)
+  local _, body = SampleScreen.Open("更多 More", function() return "" end, onBack)
   local template = PackagedAssets.Load(TemplatePath)
   if IsNil(template) then
     error("the window template '" .. TemplatePath .. "' was not found")
   end
-  local view = template:Instantiate(screen.Transform):GetComponent(typeof(Framework.UI.UIPanel))
+  local view = template:Instantiate(body):GetComponent(typeof(Framework.UI.UIPanel))
   view:Initialize()
   view:OnEnter()
 

@@ -193,11 +193,57 @@ public sealed class MainScreenWindowTests
         return false;
     };
 
-    [WindowFact]
-    public void Each_bottom_bar_button_opens_its_screen_in_place_of_the_main_one_and_back_returns_and_the_chat_shows_bubbles_on_both_sides()
+    // Each screen's controls, as paths under the screen: the screens made by SampleScreen share its back button, title and status.
+    private static readonly string[] _sampleScreenControls = ["BackButton", "Title", "Status"];
+    private static readonly (string Button, string Screen, string[] Controls)[] _screens =
+    [
+        ("ChatButton", "ChatWindow", ["BackButton", "Messages", "Tools/Compose", "Tools/SendButton", "Tools/Stickers"]),
+        ("ListButton", "ListWindow", ["BackButton", "RowsView", "ChatPane/ChatView"]),
+        ("PingButton", "PingScreen", _sampleScreenControls),
+        ("NetButton", "WebSocketScreen", _sampleScreenControls),
+        ("StoreButton", "StorageScreen", [.. _sampleScreenControls, "Body/PickPanel/PickButton", "Body/PickPanel/Picked",
+            "Body/FacadePanel/ShotButton", "Body/FacadePanel/Link", "Body/FacadePanel/Place"]),
+        ("MoreButton", "MoreScreen", [.. _sampleScreenControls, "Body/SampleWindow/Background/Spectrum", "Body/SampleWindow/Background/Title",
+            "Body/SampleWindow/Background/Logo", "Body/SampleWindow/Background/NameInput", "Body/SampleWindow/Background/OkButton"]),
+    ];
+
+    /// <summary>
+    /// What is wrong with an open screen's layout: a control outside the window, two controls
+    /// overlapping, a text with a line dropped at its box's foot or a word broken across two lines.
+    /// </summary>
+    private static IEnumerable<string> LayoutFaults(World world, SceneObject screen, string[] paths)
     {
-        (string Button, string Screen)[] screens = [("ChatButton", "ChatWindow"), ("ListButton", "ListWindow"), ("PingButton", "PingScreen"),
-            ("NetButton", "WebSocketScreen"), ("StoreButton", "StorageScreen"), ("MoreButton", "MoreScreen")];
+        var controls = paths.Select(path => (path, RectOf((screen.Transform.Find(path) ?? throw new InvalidOperationException($"{screen.Name} has no {path}")).SceneObject))).ToList();
+        for (int i = 0; i < controls.Count; i++)
+        {
+            var (name, r) = controls[i];
+            if (r.Min.X < 0 || r.Min.Y < 0 || r.Max.X > world.Screen.Width || r.Max.Y > world.Screen.Height)
+            {
+                yield return $"{screen.Name}: {name} {r} leaves the {world.Screen.Width} x {world.Screen.Height} window";
+            }
+            foreach (var (other, o) in controls.Skip(i + 1).Where(c => Overlap(r, c.Item2)))
+            {
+                yield return $"{screen.Name}: {name} {r} overlaps {other} {o}";
+            }
+        }
+        foreach (var label in screen.GetComponentsInChildren<Label>().Where(l => l.IsActiveAndEnabled && l.Text.Length > 0))
+        {
+            var lines = label.LinesForRect();
+            bool brokenWord = lines.Zip(lines.Skip(1)).Any(pair => pair.First.Glyphs.Count > 0 && pair.Second.Glyphs.Count > 0
+                && pair.Second.Glyphs[0].Offset == pair.First.Glyphs[^1].Offset + 1
+                && char.IsAsciiLetterOrDigit(label.Text[pair.First.Glyphs[^1].Offset]) && char.IsAsciiLetterOrDigit(label.Text[pair.Second.Glyphs[0].Offset]));
+            if (label.PlacedLines().Count < lines.Count || brokenWord)
+            {
+                yield return $"{screen.Name}: the text \"{label.Text}\" is cut";
+            }
+        }
+    }
+
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_bottom_bar_button_opens_its_screen_in_place_of_the_main_one_laid_out_in_the_window_and_back_returns_and_the_chat_shows_bubbles_on_both_sides(bool landscape)
+    {
         using var folder = new TempFolder();
         var failures = new List<string>();
         World? running = null;
@@ -211,11 +257,20 @@ public sealed class MainScreenWindowTests
         }
         bool MainShown() => MainView().SceneObject.ActiveSelf && Find("LyricLine") is not null && Find("StickPanel") is not null;
         var steps = new List<Func<World, bool>>();
-        foreach (var (button, screen) in screens)
+        foreach (var (button, screen, controls) in _screens)
         {
             steps.Add(Click(() => MainView().GetButton(button)!.SceneObject));
-            steps.Add(Check(() => Expect(Find(screen) is not null && !MainView().SceneObject.ActiveSelf && Find("LyricLine") is null && Find("StickPanel") is null,
-                $"{button} did not open {screen} in place of the main screen")));
+            // A frame for the screen's layout before it is looked at.
+            steps.Add(_ => false);
+            steps.Add(Check(() =>
+            {
+                Expect(Find(screen) is not null && !MainView().SceneObject.ActiveSelf && Find("LyricLine") is null && Find("StickPanel") is null,
+                    $"{button} did not open {screen} in place of the main screen");
+                if (Find(screen) is { } open)
+                {
+                    failures.AddRange(LayoutFaults(running!, open, controls));
+                }
+            }));
             steps.Add(Click(() => Find(screen)!.GetComponent<UIPanel>()!.GetButton("BackButton")!.SceneObject));
             steps.Add(Check(() => Expect(Find(screen) is null && MainShown(), $"the back button of {screen} did not bring the main screen back")));
         }
@@ -226,7 +281,7 @@ public sealed class MainScreenWindowTests
         int waited = 0;
         steps.Add(_ => ++waited < 10);
         int done = 0;
-        var image = Run(folder, landscape: false, (world, frame) =>
+        var image = Run(folder, landscape, (world, frame) =>
         {
             running = world;
             if (!steps[done](world))
@@ -237,7 +292,7 @@ public sealed class MainScreenWindowTests
         });
         try
         {
-            Assert.Empty(failures);
+            Assert.True(failures.Count == 0, string.Join("\n", failures));
             Assert.Equal(steps.Count, done);
             // The own side's green bubbles stand right of the middle, the other side's grey ones left of it.
             float middle = (messages.Min.X + messages.Max.X) / 2;
