@@ -74,8 +74,8 @@ public class MainScreenTests
         var world = host.World;
         ClickOn(host, MainView().GetButton("ChatButton")!.SceneObject);
         var chat = world.Find("ChatWindow")!.GetComponent<UIPanel>()!;
-        string[] names = ["Messages", "Compose", "SendButton", "Stickers", "BackButton"];
-        var rects = names.Select(name => (name, RectOf(chat.Transform.FindChild(name)!.SceneObject))).ToList();
+        string[] names = ["Messages", "Tools/Compose", "Tools/SendButton", "Tools/Stickers", "BackButton"];
+        var rects = names.Select(name => (name, RectOf(chat.Transform.Find(name)!.SceneObject))).ToList();
         foreach (var (name, r) in rects)
         {
             foreach (var (other, o) in rects.Where(pair => pair.name != name))

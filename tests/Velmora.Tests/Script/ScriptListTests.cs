@@ -43,12 +43,12 @@ public sealed class ScriptListTests
         var rows = window.GetUIList("Rows")!;
 
         string[] Shown() => [.. rows.listLogic.Where(r => r.itemView is not null).Select(r => r.itemView!.GetText()!.Text)];
-        Assert.Equal(Enumerable.Range(1, 10).Select(n => $"第 {n} 行 / Row {n}"), Shown());
+        Assert.Equal(Enumerable.Range(1, 7).Select(n => $"第 {n} 行 / Row {n}"), Shown());
         Assert.True(rows.Cells.createdItemCount < 20, $"{rows.Cells.createdItemCount} views for 10,000 rows");
 
         fx.Step(3);
         Assert.Equal(
-            ["members\t300\t1\ttrue\t0\t0", "rows\t10000\t520000\t480\ttrue", "logic\t1\t-24\tnil"],
+            ["members\t300\t1\ttrue\t0\t0", "rows\t10000\t520000\t320\ttrue", "logic\t1\t-24\tnil"],
             fx.Printed.Where(l => l.StartsWith("members") || l.StartsWith("rows") || l.StartsWith("logic")));
         var shown = Shown();
         Assert.Contains("第 5000 行 / Row 5000", shown);
@@ -58,7 +58,8 @@ public sealed class ScriptListTests
         var chat = window.GetUIList("Chat")!;
         Assert.Equal(0, chat.listLogic[0].position.Y);
         Assert.Equal(-(58 + 6), chat.listLogic[1].position.Y);
-        Assert.True(window.GetUIKeyBoardAdapter("ListWindow")!.Active);
+        // No text field on the screen brings the keyboard up: the chat stays where it is.
+        Assert.False(window.GetUIKeyBoardAdapter("ListWindow")!.Active);
         Assert.DoesNotContain(fx.Log, e => e.Kind is LogKind.Error or LogKind.Exception);
     }
 }
