@@ -12,7 +12,7 @@ using Color = Raylib_cs.Color;
 /// <summary>
 /// The sample's main screen in a real window run: at fixed frames after both avatars stand, what the
 /// frame holds is checked against the layout and the drawn picture, and a user's clicks go to every
-/// other screen and back.
+/// other screen, each laid out whole in the window, and back; in a portrait and a landscape window.
 /// </summary>
 [Collection(InProcessWindowCollection.Name)]
 [Trait("Category", "Window")]
