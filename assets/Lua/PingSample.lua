@@ -4,14 +4,32 @@
 local SampleScreen = require "SampleScreen"
 local PingSample = {}
 
--- The panel on its screen; its back button closes both.
+-- The top of a control in window pixels (bottom up).
+local function TopOf(transform)
+  local corners = transform.SceneObject:GetComponent(typeof(RectTransform)):WorldCorners()
+  local top = 0
+  for i = 0, corners.Length - 1 do
+    top = math.max(top, corners[i].Y)
+  end
+  return top
+end
+
+-- The panel on its screen; its back button closes both. The panel's results scroll above the
+-- screen's foot, where the back button is.
 function PingSample.Open(onBack)
   local holder = SceneObject.New("PingGUI")
   local panel = holder:AddComponent(typeof(PingGUI))
-  SampleScreen.Open("测速 Ping", function() return "" end, function()
+  local foot
+  local view = SampleScreen.Open("测速 Ping", function()
+    if foot then ImmediateGuiArea.BottomInset = TopOf(foot) end
+    return ""
+  end, function()
+    ImmediateGuiArea.BottomInset = 0
     holder:Destroy()
     if onBack then onBack() end
   end)
+  foot = view.SceneObject.Transform:Find("Foot")
+  ImmediateGuiArea.BottomInset = TopOf(foot)
   print("Ping sample: panel open, " .. panel.pingTime .. " echoes per host")
 end
 

@@ -239,6 +239,25 @@ public sealed class MainScreenWindowTests
         }
     }
 
+    /// <summary>What a developer panel (immediate-mode controls over the window) draws over the screen's back button.</summary>
+    private static IEnumerable<string> PanelFaults(World world, SceneObject screen)
+    {
+        var back = RectOf(screen.Transform.Find("BackButton")!.SceneObject);
+        foreach (var c in ImmediateGuiFrame.For(world).Commands)
+        {
+            var drawn = (Min: Vector2.Min(Vector2.Min(c.P0, c.P1), Vector2.Min(c.P2, c.P3)), Max: Vector2.Max(Vector2.Max(c.P0, c.P1), Vector2.Max(c.P2, c.P3)));
+            if (c.Clip is { } clip)
+            {
+                drawn = (Vector2.Max(drawn.Min, new Vector2(clip.X, clip.Y)), Vector2.Min(drawn.Max, new Vector2(clip.XMax, clip.YMax)));
+            }
+            if (drawn.Min.X < drawn.Max.X && drawn.Min.Y < drawn.Max.Y && Overlap(drawn, back))
+            {
+                yield return $"{screen.Name}: the developer panel draws {drawn} over the back button {back}";
+                yield break;
+            }
+        }
+    }
+
     [WindowTheory]
     [InlineData(false)]
     [InlineData(true)]
@@ -260,8 +279,12 @@ public sealed class MainScreenWindowTests
         foreach (var (button, screen, controls) in _screens)
         {
             steps.Add(Click(() => MainView().GetButton(button)!.SceneObject));
-            // A frame for the screen's layout before it is looked at.
-            steps.Add(_ => false);
+            // A frame for the screen's layout before it is looked at; a developer panel gets results enough to fill its scroll view.
+            steps.Add(world =>
+            {
+                world.FindComponent<PingGUI>()?.resultString.AddRange(Enumerable.Range(1, 40).Select(n => $"result {n}"));
+                return false;
+            });
             steps.Add(Check(() =>
             {
                 Expect(Find(screen) is not null && !MainView().SceneObject.ActiveSelf && Find("LyricLine") is null && Find("StickPanel") is null,
@@ -269,6 +292,7 @@ public sealed class MainScreenWindowTests
                 if (Find(screen) is { } open)
                 {
                     failures.AddRange(LayoutFaults(running!, open, controls));
+                    failures.AddRange(PanelFaults(running!, open));
                 }
             }));
             steps.Add(Click(() => Find(screen)!.GetComponent<UIPanel>()!.GetButton("BackButton")!.SceneObject));

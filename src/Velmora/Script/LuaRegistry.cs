@@ -259,7 +259,7 @@ internal static class LuaRegistry
     {
         Type[] types =
         [
-            typeof(SceneObject), typeof(Component), typeof(Transform), typeof(Time), typeof(Input), typeof(Screen),
+            typeof(SceneObject), typeof(Component), typeof(Transform), typeof(Time), typeof(Input), typeof(Screen), typeof(ImmediateGuiArea),
             typeof(ScreenOrientation), typeof(Preferences), typeof(PackagedAssets), typeof(Asset), typeof(TextAsset),
             typeof(AssetRequest), typeof(Scenes), typeof(SceneInfo), typeof(Application), typeof(Vector2),
             typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Matrix4x4), typeof(Animator),

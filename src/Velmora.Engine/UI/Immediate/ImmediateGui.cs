@@ -38,6 +38,9 @@ public sealed class ImmediateGui
 
     public float ScreenHeight { get; private set; }
 
+    /// <summary>Pixels at the foot of the screen that scroll views stop above, so a bar of the UI there stays clear.</summary>
+    public float BottomInset { get; set; }
+
     public Font Font { get; set; } = Font.Default;
 
     public GuiStyle LabelStyle { get; } = new();
@@ -179,12 +182,12 @@ public sealed class ImmediateGui
         return text;
     }
 
-    /// <summary>Starts a scroll view over the rest of the screen; controls until <see cref="EndScrollView"/>
+    /// <summary>Starts a scroll view over the rest of the screen above <see cref="BottomInset"/>; controls until <see cref="EndScrollView"/>
     /// go in it. Dragging inside moves the content; returns the scroll position (Y down from the top).</summary>
     public Vector2 BeginScrollView(Vector2 position)
     {
         int id = _nextId++;
-        var view = new Rect(_left, _y, _width, Math.Max(0, ScreenHeight - _y));
+        var view = new Rect(_left, _y, _width, Math.Max(0, ScreenHeight - BottomInset - _y));
         bool hover = Hit(view);
         if (_pressed && hover && _active < 0)
         {

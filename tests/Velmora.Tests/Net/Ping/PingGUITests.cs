@@ -143,5 +143,22 @@ public sealed class PingGUITests : IDisposable
         Assert.True(limit < 100000 && limit > 400, "the position stops where the content ends");
     }
 
+    [Fact]
+    public void The_results_scroll_above_the_inset_kept_clear_at_the_foot_of_the_window()
+    {
+        for (int i = 0; i < 60; i++)
+        {
+            _panel.resultString.Add("result " + i);
+        }
+        Frame();
+        Assert.Contains(Frame(), c => c.Color == ImmediateGuiFrame.For(_app.World).BoxStyle.Background && c.Clip is { Y: < 300 });
+
+        ImmediateGuiFrame.For(_app.World).BottomInset = 300;
+        var boxes = Frame().Where(c => c.Color == ImmediateGuiFrame.For(_app.World).BoxStyle.Background).ToList();
+
+        Assert.NotEmpty(boxes);
+        Assert.All(boxes, c => Assert.True(c.Clip is { Y: >= 300 }, $"a result draws into the foot: {c.Clip}"));
+    }
+
     public void Dispose() => _app.Dispose();
 }
