@@ -37,7 +37,7 @@ function FacadeSample.Open(parent)
   LuaTransformUtils.AddRegexLinkTextCB(link.Transform, "#room\\d+", function()
     LuaUtils.SetCopyBuffer("room8")
     print("Sample: link tapped; the clipboard holds " .. LuaUtils.GetCopyBuffer())
-  end, 0, 0, 0)
+  end, 110, 180, 255)
 
   local place = view:GetText("Place")
   placeTimer = timers:AddTimer(0, 0, function()
