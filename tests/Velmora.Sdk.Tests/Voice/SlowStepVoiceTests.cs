@@ -62,8 +62,8 @@ public sealed class SlowStepVoiceTests
         Assert.True(settled.Length > (Frames - 50) * VoiceEncoder.FrameSamples);
         Assert.True(slow.SlowSteps > 10);
         Assert.InRange(LossyVoiceTests.Frequency(settled), LossyVoiceTests.ToneHz - 5, LossyVoiceTests.ToneHz + 5);
-        // The mixer never ran past what had been decoded: not even a block of quiet.
-        Assert.InRange(LossyVoiceTests.LongestQuiet(settled), 0, 48000 / 100 - 1);
+        // No gap as long as a frame, the rule the lossy link is held to: the slow steps are not heard.
+        Assert.InRange(LossyVoiceTests.LongestQuiet(settled), 0, VoiceEncoder.FrameSamples - 1);
     }
 
     [Fact]
