@@ -211,8 +211,8 @@ public sealed class TcpConnectionTests : IDisposable
         for (int round = 1; round <= 30; round++)
         {
             _net.Network.CreateConnection(Game, ProtocolType.Tcp, "127.0.0.1", _peer.Port);
-            Assert.True(_net.StepUntilStatus(Game, EConnectionStatus.EConnected));
-            Assert.True(_peer.WaitForClients(round, NetHarness.Patience));
+            Assert.True(_net.StepUntilStatus(Game, EConnectionStatus.EConnected), $"round {round}: not connected ({_net.Connection(Game)?.Status})");
+            Assert.True(_peer.WaitForClients(round, NetHarness.Patience), $"round {round}: the peer accepted {_peer.Accepted}");
             var queue = _net.Connection(Game).mRecvMessageQueue;
             using var flooding = new CancellationTokenSource();
             var flood = new Thread(() =>
@@ -223,7 +223,8 @@ public sealed class TcpConnectionTests : IDisposable
                 }
             });
             flood.Start();
-            Assert.True(SpinWait.SpinUntil(() => { lock (queue) { return queue.Count > 0; } }, NetHarness.Patience));
+            Assert.True(SpinWait.SpinUntil(() => { lock (queue) { return queue.Count > 0; } }, NetHarness.Patience),
+                $"round {round}: nothing received ({_net.Connection(Game)?.Status}, worker over: {(_net.Connection(Game) is TCPConnection { Worker: { } w } ? w.IsOver : null)})");
 
             _net.Network.CloseConnection(Game);
             int left;
