@@ -2,6 +2,7 @@
 -- as bubbles on both sides in a virtualised scroll view (drag it or turn the wheel), over a grid of
 -- sticker cells. The first run writes a short conversation into the store; the field's text, sent
 -- with the send button, is written to the store as the user's message and shows as a new bubble.
+local Panels = require "Panels"
 local ChatWindow = {}
 
 local TemplatePath = "UI/ChatWindow"
@@ -38,16 +39,7 @@ local function Conversation()
 end
 
 function ChatWindow.Open(onBack)
-  local fui = Framework.UI.FUI.Instance
-  if IsNil(fui.uiRoot) then fui:Init() end
-  local template = PackagedAssets.Load(TemplatePath)
-  if IsNil(template) then
-    error("the window template '" .. TemplatePath .. "' was not found")
-  end
-  local window = template:Instantiate(fui.uiRoot.Normal)
-  local view = window:GetComponent(typeof(Framework.UI.UIPanel))
-  view:Initialize()
-  view:OnEnter()
+  local view, window = Panels.Open(TemplatePath)
 
   local records = Conversation()
   local messages = view:GetUIScrollView("Messages")

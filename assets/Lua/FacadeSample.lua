@@ -2,6 +2,7 @@
 -- circles the scene and its position is read as three numbers on every frame; a button saves its
 -- screenshot files into the data folder; a chat line's "#room" link copies the room's name. The
 -- camera is made at start; the panel opens on the storage screen (Open) and Stop ends its updates.
+local Panels = require "Panels"
 local FacadeSample = {}
 
 local TemplatePath = "UI/FacadePanel"
@@ -20,13 +21,7 @@ end
 
 -- The panel under parent (a screen's body).
 function FacadeSample.Open(parent)
-  local template = PackagedAssets.Load(TemplatePath)
-  if IsNil(template) then
-    error("the panel template '" .. TemplatePath .. "' was not found")
-  end
-  local view = template:Instantiate(parent):GetComponent(typeof(Framework.UI.UIPanel))
-  view:Initialize()
-  view:OnEnter()
+  local view = Panels.Open(TemplatePath, parent)
 
   view:GetButton("ShotButton").OnClick:AddListener(function()
     LuaUtils.SaveCutScreenPngByCamera(camera)

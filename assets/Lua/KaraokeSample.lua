@@ -2,6 +2,7 @@
 -- time with the room's song position, and a 3D name plate floats over each avatar and follows it.
 -- The position runs on the song's own clock; a lyric-sync message from another member of the room
 -- (see SampleVoice) moves it to that member's position.
+local Panels = require "Panels"
 local KaraokeSample = {}
 
 local TemplatePath = "UI/LyricLine"
@@ -67,12 +68,7 @@ local function PlateTemplate()
 end
 
 function KaraokeSample.Start()
-  local fui = Framework.UI.FUI.Instance
-  local template = PackagedAssets.Load(TemplatePath)
-  if IsNil(template) then
-    error("the lyric line template '" .. TemplatePath .. "' was not found")
-  end
-  local lyric = template:Instantiate(fui.uiRoot.Normal)
+  local lyric = Panels.Make(TemplatePath)
   KaraokeSample.root = lyric
   line = lyric.Transform:Find("Current").SceneObject:GetComponent(typeof(Framework.UI.UILrcText))
   local path = os.tmpname()

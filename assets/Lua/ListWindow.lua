@@ -1,5 +1,6 @@
 -- The list window: fills a list of 10,000 numbered rows and a chat list of rows of three heights,
 -- and closes again on its back button (then calls onBack, when given).
+local Panels = require "Panels"
 local ListWindow = {}
 
 local TemplatePath = "UI/ListWindow"
@@ -13,17 +14,7 @@ local function Cell(item)
 end
 
 function ListWindow.Open(onBack)
-  local fui = Framework.UI.FUI.Instance
-  -- Each Init makes a new root: only the first opener makes it.
-  if IsNil(fui.uiRoot) then fui:Init() end
-  local template = PackagedAssets.Load(TemplatePath)
-  if IsNil(template) then
-    error("the window template '" .. TemplatePath .. "' was not found")
-  end
-  local window = template:Instantiate(fui.uiRoot.Normal)
-  local view = window:GetComponent(typeof(Framework.UI.UIPanel))
-  view:Initialize()
-  view:OnEnter()
+  local view, window = Panels.Open(TemplatePath)
 
   -- Only the rows in view have a cell: the renderer fills the cell it is given for data item logicIndex.
   local rows = view:GetUIList("Rows")

@@ -2,6 +2,7 @@
 -- buttons open the chat, the list demo, the ping panel, the WebSocket and storage samples and the
 -- first sample window, each as a screen of its own. While another screen is open the main screen's
 -- parts (this panel, the lyric line, the walk stick) hide; its back button shows them again.
+local Panels = require "Panels"
 local MainScreen = {}
 
 local TemplatePath = "UI/MainScreen"
@@ -26,16 +27,8 @@ function MainScreen.Switch(open)
 end
 
 function MainScreen.Open()
-  local fui = Framework.UI.FUI.Instance
-  if IsNil(fui.uiRoot) then fui:Init() end
-  local template = PackagedAssets.Load(TemplatePath)
-  if IsNil(template) then
-    error("the screen template '" .. TemplatePath .. "' was not found")
-  end
-  local window = template:Instantiate(fui.uiRoot.Normal)
-  view = window:GetComponent(typeof(Framework.UI.UIPanel))
-  view:Initialize()
-  view:OnEnter()
+  local window
+  view, window = Panels.Open(TemplatePath)
   MainScreen.Part(window)
   MainScreen.view = view
   print("Sample: main screen open")

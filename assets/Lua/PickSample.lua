@@ -2,6 +2,7 @@
 -- file dropped on the window); the picked PNG or JPEG is saved as the own head icon, uploaded when
 -- the VELMORA_STORE_* settings are set, and shown beside the button from the local icon cache. The
 -- panel opens on the storage screen (Open); Start listens for the picks once.
+local Panels = require "Panels"
 local PickSample = {}
 
 local TemplatePath = "UI/PickPanel"
@@ -19,13 +20,7 @@ end
 
 -- The picker's panel under parent (a screen's body).
 function PickSample.Open(parent)
-  local template = PackagedAssets.Load(TemplatePath)
-  if IsNil(template) then
-    error("the panel template '" .. TemplatePath .. "' was not found")
-  end
-  local view = template:Instantiate(parent):GetComponent(typeof(Framework.UI.UIPanel))
-  view:Initialize()
-  view:OnEnter()
+  local view = Panels.Open(TemplatePath, parent)
   image = view:GetImage("Picked")
   view:GetButton("PickButton").OnClick:AddListener(function()
     print("Sample: pick a picture")

@@ -2,6 +2,7 @@
 -- (refreshed every frame from the given function), a body for the sample's own panel and a button
 -- back to the main screen. The status and the body stand one above the other in a portrait window
 -- and side by side in a landscape one.
+local Panels = require "Panels"
 local SampleScreen = {}
 
 local TemplatePath = "UI/SampleScreen"
@@ -9,15 +10,8 @@ local TemplatePath = "UI/SampleScreen"
 -- Opens the screen; onBack runs once the back button has closed it. Returns the screen's view and
 -- its body, the parent for the sample's own panel.
 function SampleScreen.Open(title, statusText, onBack)
-  local template = PackagedAssets.Load(TemplatePath)
-  if IsNil(template) then
-    error("the screen template '" .. TemplatePath .. "' was not found")
-  end
-  local window = template:Instantiate(Framework.UI.FUI.Instance.uiRoot.Normal)
+  local view, window = Panels.Open(TemplatePath)
   window.Name = title:gsub("[^%w]", "") .. "Screen"
-  local view = window:GetComponent(typeof(Framework.UI.UIPanel))
-  view:Initialize()
-  view:OnEnter()
   view:GetText("Title").Text = title
   local status = view:GetText("Status")
   local function Refresh()

@@ -1,6 +1,7 @@
 -- The sample window: opened from its template on the Normal layer; its button pulses the logo and
 -- greets the name typed, with a click and a chime; spectrum bars follow the music. It opens over
 -- a screen of its own (the main screen's More button), whose back button closes both.
+local Panels = require "Panels"
 local SampleScreen = require "SampleScreen"
 local SampleWindow = {}
 local SampleAudio = require "SampleAudio"
@@ -8,16 +9,8 @@ local SampleAudio = require "SampleAudio"
 local TemplatePath = "UI/SampleWindow"
 
 function SampleWindow.Open(onBack)
-  local fui = Framework.UI.FUI.Instance
-  if IsNil(fui.uiRoot) then fui:Init() end
   local _, body = SampleScreen.Open("更多 More", function() return "" end, onBack)
-  local template = PackagedAssets.Load(TemplatePath)
-  if IsNil(template) then
-    error("the window template '" .. TemplatePath .. "' was not found")
-  end
-  local view = template:Instantiate(body):GetComponent(typeof(Framework.UI.UIPanel))
-  view:Initialize()
-  view:OnEnter()
+  local view = Panels.Open(TemplatePath, body)
 
   local title = view:GetText("Title")
   local name = view:GetInputField("NameInput")

@@ -1,6 +1,7 @@
 -- Walk controls over the physics sample: the floating stick in the lower-left corner walks the local
 -- avatar through its mover (the follow camera of the main view stays behind it), the main screen's
 -- spinner turns until both sample avatars are dressed, and a drag on the local avatar turns it.
+local Panels = require "Panels"
 local PhysicsSample = require "PhysicsSample"
 local Avatars = require "Avatars"
 local ScreenTypeSample = require "ScreenTypeSample"
@@ -24,13 +25,7 @@ end
 function StickSample.Start(main)
   -- The stick's reference space is read when it is made: landscape has a panel of its own.
   local path = ScreenTypeSample.Landscape() and "UI/StickPanelLandscape" or "UI/StickPanel"
-  local template = PackagedAssets.Load(path)
-  if IsNil(template) then
-    error("the panel template '" .. path .. "' was not found")
-  end
-  local fui = Framework.UI.FUI.Instance
-  if IsNil(fui.uiRoot) then fui:Init() end
-  local panel = template:Instantiate(fui.uiRoot.Normal):GetComponent(typeof(Framework.UI.UIPanel))
+  local panel = Panels.Make(path):GetComponent(typeof(Framework.UI.UIPanel))
   panel:Initialize()
 
   -- The mover comes with the local avatar, once it stands.

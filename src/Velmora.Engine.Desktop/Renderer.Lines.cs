@@ -17,11 +17,7 @@ internal sealed partial class Renderer
             return;
         }
         var eye = draw.Camera.Transform.Position;
-        Bind(RenderTargetId.CameraTarget);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        GlDepthMask(false);
-        Rlgl.DisableBackfaceCulling();
+        BeginSeeThrough();
         for (int l = 0; l < draw.Lines.Count; l++)
         {
             var line = draw.Lines[l];
@@ -38,11 +34,7 @@ internal sealed partial class Renderer
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        GlDepthMask(true);
-        Rlgl.DisableDepthTest();
-        _cameraDrawn++;
+        EndSeeThrough();
     }
 
     private static void Segment(LineRenderer line, Vector3 a, Vector3 b, float t0, float t1, Vector3 eye)

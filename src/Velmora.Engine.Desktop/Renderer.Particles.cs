@@ -24,11 +24,7 @@ internal sealed partial class Renderer
         var rotation = draw.Camera.Transform.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
-        Bind(RenderTargetId.CameraTarget);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        GlDepthMask(false);
-        Rlgl.DisableBackfaceCulling();
+        BeginSeeThrough();
         for (int s = 0; s < draw.ParticleSystems.Count; s++)
         {
             var system = draw.ParticleSystems[s];
@@ -48,11 +44,7 @@ internal sealed partial class Renderer
             }
             Rlgl.SetTexture(0);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        GlDepthMask(true);
-        Rlgl.DisableDepthTest();
-        _cameraDrawn++;
+        EndSeeThrough();
     }
 
     private static void DrawQuad(in ParticleQuad quad)

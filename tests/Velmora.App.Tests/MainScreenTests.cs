@@ -2,6 +2,8 @@ using System.Numerics;
 using Framework.UI;
 using Velmora.Engine;
 
+using static Velmora.App.Tests.ScreenRects;
+
 namespace Velmora.App.Tests;
 
 /// <summary>
@@ -32,15 +34,6 @@ public class MainScreenTests
         host.Step();
         input.MouseDown = false;
         host.Step();
-    }
-
-    private static UIPanel MainView() => FUI.Instance!.uiRoot!.Normal!.FindChild("MainScreen")!.SceneObject.GetComponent<UIPanel>()!;
-
-    /// <summary>The box round a control on the screen (a turning one included), in the engine's bottom-up pixels.</summary>
-    private static (Vector2 Min, Vector2 Max) RectOf(SceneObject obj)
-    {
-        var corners = obj.GetComponent<RectTransform>()!.WorldCorners().Select(c => new Vector2(c.X, c.Y)).ToList();
-        return (corners.Aggregate(Vector2.Min), corners.Aggregate(Vector2.Max));
     }
 
     [Theory]
@@ -80,7 +73,7 @@ public class MainScreenTests
         {
             foreach (var (other, o) in rects.Where(pair => pair.name != name))
             {
-                Assert.False(r.Min.X < o.Max.X && o.Min.X < r.Max.X && r.Min.Y < o.Max.Y && o.Min.Y < r.Max.Y, $"{name} {r} overlaps {other} {o}");
+                Assert.False(Overlap(r, o), $"{name} {r} overlaps {other} {o}");
             }
         }
         var store = Chat.ChatRecordManager.Instance!;

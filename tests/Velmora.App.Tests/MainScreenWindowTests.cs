@@ -5,6 +5,8 @@ using Velmora.Engine;
 using Velmora.Engine.Desktop;
 using Velmora.Testing;
 
+using static Velmora.App.Tests.ScreenRects;
+
 namespace Velmora.App.Tests;
 
 using Color = Raylib_cs.Color;
@@ -24,17 +26,6 @@ public sealed class MainScreenWindowTests
     // The buttons' blue, the left avatar's red dress and the right one's blue suit.
     private static readonly (int R, int G, int B) _buttonBlue = (60, 140, 233), _dress = (204, 51, 64), _suit = (51, 89, 204);
 
-    /// <summary>The box round a control on the screen, in the engine's bottom-up pixels.</summary>
-    private static (Vector2 Min, Vector2 Max) RectOf(SceneObject obj)
-    {
-        var corners = obj.GetComponent<RectTransform>()!.WorldCorners().Select(c => new Vector2(c.X, c.Y)).ToList();
-        return (corners.Aggregate(Vector2.Min), corners.Aggregate(Vector2.Max));
-    }
-
-    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
-        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
-
-    private static UIPanel MainView() => FUI.Instance!.uiRoot!.Normal!.FindChild("MainScreen")!.SceneObject.GetComponent<UIPanel>()!;
 
     /// <summary>
     /// Runs the app in the window until <paramref name="step"/> (called each frame once both avatars

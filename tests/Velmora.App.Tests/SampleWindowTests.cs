@@ -10,6 +10,19 @@ namespace Velmora.App.Tests;
 public class SampleWindowTests
 {
     /// <summary>Centre of a graphic on the screen, in the engine's bottom-up pixels.</summary>
+    /// <summary>The packaged scripts copied under the folder, with an entry that opens just that module's window.</summary>
+    private static string ScriptsOpening(string folder, string module)
+    {
+        string scripts = Path.Combine(folder, "Lua");
+        Directory.CreateDirectory(scripts);
+        foreach (string file in Directory.GetFiles(Path.Combine(UIAssets(), "Lua"), "*.lua"))
+        {
+            File.Copy(file, Path.Combine(scripts, Path.GetFileName(file)));
+        }
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), $"local M = require \"{module}\"\nfunction Main() M.Open() end\n");
+        return scripts;
+    }
+
     private static Vector2 CentreOf(Component control)
     {
         var corners = control.SceneObject.GetComponent<RectTransform>()!.WorldCorners();
@@ -88,16 +101,7 @@ public class SampleWindowTests
     public void A_screenshot_of_the_sample_window_shows_its_logo_button_and_text()
     {
         string folder = Directory.CreateTempSubdirectory("velmora-app-shot-").FullName;
-        string scripts = Path.Combine(folder, "Lua");
-        Directory.CreateDirectory(scripts);
-        foreach (string file in Directory.GetFiles(Path.Combine(UIAssets(), "Lua"), "*.lua"))
-        {
-            File.Copy(file, Path.Combine(scripts, Path.GetFileName(file)));
-        }
-        File.WriteAllText(Path.Combine(scripts, "Main.lua"), """
-            local SampleWindow = require "SampleWindow"
-            function Main() SampleWindow.Open() end
-            """);
+        string scripts = ScriptsOpening(folder, "SampleWindow");
         string shot = Path.Combine(folder, "app.png");
         Screenshot(shot, scripts);
         var image = Raylib.LoadImage(shot);
@@ -120,16 +124,7 @@ public class SampleWindowTests
     public void A_screenshot_of_the_list_window_shows_its_rows()
     {
         string folder = Directory.CreateTempSubdirectory("velmora-list-shot-").FullName;
-        string scripts = Path.Combine(folder, "Lua");
-        Directory.CreateDirectory(scripts);
-        foreach (string file in Directory.GetFiles(Path.Combine(UIAssets(), "Lua"), "*.lua"))
-        {
-            File.Copy(file, Path.Combine(scripts, Path.GetFileName(file)));
-        }
-        File.WriteAllText(Path.Combine(scripts, "Main.lua"), """
-            local ListWindow = require "ListWindow"
-            function Main() ListWindow.Open() end
-            """);
+        string scripts = ScriptsOpening(folder, "ListWindow");
         string shot = Path.Combine(folder, "list.png");
         Screenshot(shot, scripts);
         var image = Raylib.LoadImage(shot);
@@ -153,16 +148,7 @@ public class SampleWindowTests
     public void A_screenshot_of_the_chat_window_shows_bubbles_on_both_sides_over_the_grid()
     {
         string folder = Directory.CreateTempSubdirectory("velmora-chat-shot-").FullName;
-        string scripts = Path.Combine(folder, "Lua");
-        Directory.CreateDirectory(scripts);
-        foreach (string file in Directory.GetFiles(Path.Combine(UIAssets(), "Lua"), "*.lua"))
-        {
-            File.Copy(file, Path.Combine(scripts, Path.GetFileName(file)));
-        }
-        File.WriteAllText(Path.Combine(scripts, "Main.lua"), """
-            local ChatWindow = require "ChatWindow"
-            function Main() ChatWindow.Open() end
-            """);
+        string scripts = ScriptsOpening(folder, "ChatWindow");
         string shot = Path.Combine(folder, "chat.png");
         Screenshot(shot, scripts);
         var image = Raylib.LoadImage(shot);

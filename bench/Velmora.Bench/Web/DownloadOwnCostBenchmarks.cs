@@ -51,14 +51,7 @@ public class DownloadOwnCostBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public long HttpClientToFile()
-    {
-        string target = Path.Combine(_folder, "client.bin");
-        using var body = _client.GetStreamAsync(_url).GetAwaiter().GetResult();
-        using var file = new FileStream(target, FileMode.Create, FileAccess.Write);
-        body.CopyTo(file);
-        return file.Length;
-    }
+    public long HttpClientToFile() => HttpClientFile.Fetch(_client, _url, _folder);
 
     [Benchmark]
     public long ResumableTransferToFile() => Transfer(paced: false);

@@ -38,19 +38,6 @@ public sealed class SpeakerStreamTests
         }
 
         Assert.Equal(lost.Length, stream.Buffer.Lost);
-        Assert.InRange(LongestQuiet(heard.Skip(10 * VoiceEncoder.FrameSamples).ToArray()), 0, 48);
-    }
-
-    /// <summary>The longest run of near-silent samples: a gap in what is heard.</summary>
-    private static int LongestQuiet(short[] samples)
-    {
-        int longest = 0;
-        int run = 0;
-        foreach (short sample in samples)
-        {
-            run = Math.Abs((int)sample) < 300 ? run + 1 : 0;
-            longest = Math.Max(longest, run);
-        }
-        return longest;
+        Assert.InRange(LossyVoiceTests.LongestQuiet(heard.Skip(10 * VoiceEncoder.FrameSamples).ToArray()), 0, 48);
     }
 }

@@ -17,7 +17,10 @@ public sealed class ScriptListTests
             string file = $"{name}.template.json";
             ScriptHost.Write(Path.Combine(fx.Assets, "UI", file), File.ReadAllText(Path.Combine(packaged, "UI", file)));
         }
-        fx.Packaged("ListWindow.lua", File.ReadAllText(Path.Combine(packaged, "Lua", "ListWindow.lua")));
+        foreach (string module in new[] { "ListWindow.lua", "Panels.lua" })
+        {
+            fx.Packaged(module, File.ReadAllText(Path.Combine(packaged, "Lua", module)));
+        }
         fx.Packaged("Main.lua", """
             local ListWindow = require "ListWindow"
             function Main()

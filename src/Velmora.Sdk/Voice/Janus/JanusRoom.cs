@@ -426,30 +426,12 @@ public sealed class JanusRoom : IVoiceRoom
         }
     }
 
-    private void Run()
+    private void Run() => DatagramLoop.Run(_socket, 2048, () => _stopping, (datagram, _) =>
     {
-        var buffer = new byte[2048];
-        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-        while (!_stopping)
+        if (_joined && RtpPacket.Read(datagram) is { } packet)
         {
-            int length;
-            try
-            {
-                length = _socket.ReceiveFrom(buffer, ref from);
-            }
-            catch (SocketException) when (!_stopping)
-            {
-                continue;
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-            if (_joined && RtpPacket.Read(buffer.AsSpan(0, length)) is { } packet)
-            {
-                _heard = true;
-                AudioReceived?.Invoke(MixUid, packet);
-            }
+            _heard = true;
+            AudioReceived?.Invoke(MixUid, packet);
         }
-    }
+    });
 }

@@ -167,31 +167,8 @@ public sealed class UdpRelayRoom : IVoiceRoom
         }
     }
 
-    private void Run()
-    {
-        var buffer = new byte[65536];
-        while (!_stopping)
-        {
-            int length;
-            try
-            {
-                length = _socket.Receive(buffer);
-            }
-            catch (SocketException) when (!_stopping)
-            {
-                // The relay is not there (yet): the join's retries go on.
-                continue;
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-            if (length > 0)
-            {
-                Handle(buffer.AsSpan(0, length));
-            }
-        }
-    }
+    // The socket is connected to the relay: only the relay's datagrams arrive.
+    private void Run() => DatagramLoop.Run(_socket, 65536, () => _stopping, (packet, _) => Handle(packet));
 
     private void Handle(ReadOnlySpan<byte> packet)
     {

@@ -73,32 +73,7 @@ public sealed class VoiceRelay : IDisposable
         _thread.Join();
     }
 
-    private void Run()
-    {
-        var buffer = new byte[65536];
-        EndPoint any = new IPEndPoint(LocalEndPoint.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
-        while (!_stopping)
-        {
-            int length;
-            EndPoint from = any;
-            try
-            {
-                length = _socket.ReceiveFrom(buffer, ref from);
-            }
-            catch (SocketException) when (!_stopping)
-            {
-                continue;
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-            if (length > 0)
-            {
-                Handle(buffer.AsSpan(0, length), from);
-            }
-        }
-    }
+    private void Run() => DatagramLoop.Run(_socket, 65536, () => _stopping, Handle);
 
     private void Handle(ReadOnlySpan<byte> packet, EndPoint from)
     {
